@@ -247,7 +247,8 @@ public sealed class Mixer
                     else g.volumeDb = g.fadeTo;
                     gains[i] = DbToGain((float)g.volumeDb);
                 }
-                if (g.fadeDone >= g.fadeTotal) g.volumeDb = g.fadeTo;
+                // The stored level is the one of the next frame.
+                g.volumeDb = g.fadeDone >= g.fadeTotal ? g.fadeTo : g.fadeFrom + (g.fadeTo - g.fadeFrom) * g.fadeDone / g.fadeTotal;
             }
             else gains.Fill(DbToGain((float)g.volumeDb));
 

@@ -231,6 +231,11 @@ public sealed class Playback : IDisposable
             output[2 * i + 1] += (r0 + (r1 - r0) * frac) * g;
             position += step;
         }
+        if (loop && position >= length)
+        {
+            position -= length * Math.Floor(position / length);
+            if (c.IsStreamed) ResetStream();
+        }
     }
 
     void End()
