@@ -1,0 +1,247 @@
+namespace Engine;
+
+/// <summary>Draws a frame; the backend supplies one (the headless default draws nothing).</summary>
+public interface IFrameRenderer
+{
+    void Render();
+}
+
+/// <summary>
+/// The frame loop and the registry of live behaviours.
+/// Frame order: pending scene loads and unloads; input; pre-frame hooks; fixed steps; first frames;
+/// frames; routines; late frames; draw; end-of-frame routines; post-frame hooks; deferred destroys.
+/// </summary>
+public static class EngineRuntime
+{
+    const int MaxFixedStepsPerFrame = 8;
+
+    static readonly List<Behaviour> live = new();
+    static readonly List<Behaviour> pendingFirstFrame = new();
+    static readonly List<Routine> routines = new();
+    static readonly List<object> destroyQueue = new();
+    static readonly List<Behaviour> buffer = new();
+    static readonly List<Routine> routineBuffer = new();
+    static double fixedAccumulator;
+
+    /// <summary>The real clock. Hosts replace it (the headless host uses a manual clock).</summary>
+    public static IClock Clock { get; set; } = new StopwatchClock();
+
+    public static IFrameRenderer? FrameRenderer { get; set; }
+
+    /// <summary>Reads the platform's input for the frame; set by the backend.</summary>
+    public static Action? InputPoller { get; set; }
+
+    /// <summary>Runs after input, before any behaviour (web request polling and the like).</summary>
+    public static event Action? PreFrame;
+
+    /// <summary>Runs after each fixed step's callbacks (physics triggers).</summary>
+    public static event Action? FixedStep;
+
+    /// <summary>Runs after the end-of-frame routines, before deferred destroys.</summary>
+    public static event Action? PostFrame;
+
+    /// <summary>Raised by <see cref="Reset"/> so that static services can drop their state. Handlers stay subscribed.</summary>
+    public static event Action? Resetting;
+
+    public static bool IsInFrame { get; private set; }
+    public static bool QuitRequested { get; private set; }
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public static void RequestQuit() => QuitRequested = true;
+
+    public static int LiveBehaviourCount => live.Count;
+
+    public static void RunFrame(float realDelta)
+    {
+        IsInFrame = true;
+        try
+        {
+            Time.BeginFrame(realDelta);
+            Scenes.ProcessPending();
+            Guard(InputPoller, "Input");
+            Guard(PreFrame, "Pre-frame hook");
+
+            fixedAccumulator += Time.DeltaTime;
+            int steps = 0;
+            while (fixedAccumulator >= Time.FixedDeltaTime && Time.FixedDeltaTime > 0f)
+            {
+                if (steps++ == MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
+                fixedAccumulator -= Time.FixedDeltaTime;
+                ForEachLive(static b => b.OnFixedFrame());
+                Guard(FixedStep, "Fixed step");
+            }
+
+            RunFirstFrames();
+            ForEachLive(static b => b.OnFrame());
+            StepRoutines(endOfFrame: false);
+            ForEachLive(static b => b.OnLateFrame());
+            if (FrameRenderer != null)
+            {
+                try { FrameRenderer.Render(); }
+                catch (Exception e) { Log.Exception("Drawing failed", e); }
+            }
+            StepRoutines(endOfFrame: true);
+            Guard(PostFrame, "Post-frame hook");
+            ProcessDestroys();
+        }
+        finally { IsInFrame = false; }
+    }
+
+    static void Guard(Action? action, string what)
+    {
+        if (action == null) return;
+        foreach (Action handler in action.GetInvocationList())
+        {
+            try { handler(); }
+            catch (Exception e) { Log.Exception(what + " failed", e); }
+        }
+    }
+
+    static void RunFirstFrames()
+    {
+        // Behaviours that come alive during a first frame get theirs in the same pass.
+        int guard = 0;
+        while (pendingFirstFrame.Count > 0 && guard++ < 64)
+        {
+            buffer.Clear();
+            buffer.AddRange(pendingFirstFrame);
+            pendingFirstFrame.Clear();
+            foreach (var b in buffer)
+            {
+                if (b.started || !b.live) continue;
+                b.started = true;
+                Invoke(b, static x => x.OnFirstFrame());
+            }
+        }
+        buffer.Clear();
+    }
+
+    static void ForEachLive(Action<Behaviour> callback)
+    {
+        buffer.Clear();
+        buffer.AddRange(live);
+        foreach (var b in buffer)
+            if (b.live && b.started) Invoke(b, callback);
+        buffer.Clear();
+    }
+
+    internal static void Invoke(Behaviour b, Action<Behaviour> callback)
+    {
+        try { callback(b); }
+        catch (Exception e) { Log.Exception($"{b}: callback failed", e); }
+    }
+
+    internal static void AddRoutine(Routine routine) => routines.Add(routine);
+
+    static void StepRoutines(bool endOfFrame)
+    {
+        routineBuffer.Clear();
+        routineBuffer.AddRange(routines);
+        foreach (var r in routineBuffer)
+        {
+            if (r.IsFinished) continue;
+            if (endOfFrame) { if (r.WaitsForEndOfFrame) r.StepEndOfFrame(); }
+            else r.StepFrame();
+        }
+        routineBuffer.Clear();
+        routines.RemoveAll(static r =>
+        {
+            if (!r.IsFinished) return false;
+            r.Owner.routines.Remove(r);
+            return true;
+        });
+    }
+
+    // ---- activation ----
+
+    internal static void OnObjectActivated(Behaviour b)
+    {
+        if (!b.created)
+        {
+            b.created = true;
+            Invoke(b, static x => x.OnCreate());
+        }
+        RefreshLive(b);
+    }
+
+    internal static void RefreshLive(Behaviour b)
+    {
+        bool should = b.created && !b.IsDestroyed && b.Enabled && b.SceneObject.ActiveInHierarchy;
+        if (should == b.live) return;
+        b.live = should;
+        if (should)
+        {
+            live.Add(b);
+            if (!b.started) pendingFirstFrame.Add(b);
+            Invoke(b, static x => x.OnActivate());
+        }
+        else
+        {
+            live.Remove(b);
+            b.StopAllRoutines();
+            Invoke(b, static x => x.OnDeactivate());
+        }
+    }
+
+    // ---- destruction ----
+
+    internal static void QueueDestroy(object target) => destroyQueue.Add(target);
+
+    static void ProcessDestroys()
+    {
+        int guard = 0;
+        while (destroyQueue.Count > 0 && guard++ < 16)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var item in batch)
+            {
+                switch (item)
+                {
+                    case SceneObject obj: obj.DestroyNow(); break;
+                    case Component c when !c.IsDestroyed: c.SceneObject.RemoveComponentNow(c); break;
+                }
+            }
+        }
+    }
+
+    // ---- application events ----
+
+    public static void RaiseAppPause(bool paused)
+    {
+        IsPaused = paused;
+        ForEachCreated(b => b.OnAppPause(paused));
+    }
+
+    public static void RaiseAppQuit() => ForEachCreated(static b => b.OnAppQuit());
+
+    static void ForEachCreated(Action<Behaviour> callback)
+    {
+        buffer.Clear();
+        buffer.AddRange(live);
+        foreach (var b in buffer) Invoke(b, callback);
+        buffer.Clear();
+    }
+
+    /// <summary>Drops every scene, object, hook and clock state (tests start from here).</summary>
+    public static void Reset()
+    {
+        Scenes.Reset();
+        live.Clear();
+        pendingFirstFrame.Clear();
+        routines.Clear();
+        destroyQueue.Clear();
+        fixedAccumulator = 0;
+        Time.Reset();
+        Clock = new StopwatchClock();
+        FrameRenderer = null;
+        InputPoller = null;
+        PreFrame = null;
+        FixedStep = null;
+        PostFrame = null;
+        QuitRequested = false;
+        IsPaused = false;
+        Guard(Resetting, "Reset hook");
+    }
+}
