@@ -101,7 +101,7 @@ public class BaseBehaviour : Behaviour
                     Log.Error("Unknown component: " + key);
                     continue;
                 }
-                var component = type == typeof(CameraComponent)
+                var component = row.typeString == "camera"
                     ? CreateCameraComponent()
                     : (BaseComponent)SceneObject.AddComponent(type);
                 row.setLinks(this, component);
@@ -139,7 +139,10 @@ public class BaseBehaviour : Behaviour
             pivot.Transform.LocalScale = Vector3.One;
             Transform.SetParent(pivot.Transform, true);
         }
-        return SceneObject.AddComponent<CameraComponent>();
+        var cls = ComponentTypeTable.Find("camera")?.ComponentClass;
+        return cls != null && typeof(CameraComponent).IsAssignableFrom(cls)
+            ? (CameraComponent)SceneObject.AddComponent(cls)
+            : SceneObject.AddComponent<CameraComponent>();
     }
 
     /// <summary>All descendants, depth-first in pre-order (not the object itself).</summary>
