@@ -36,7 +36,7 @@ public class BookObjectTests : PlayerTest
     [Fact]
     public void Scenes_start_inactive_and_nodes_active_under_them()
     {
-        var project = Build(Root(Scene(1, "scene2d", ("nodes", L(Node(2))))));
+        var project = Build(Root(SceneData(1, "scene2d", ("nodes", L(NodeData(2))))));
         var scene = project.scenes![0];
         Assert.True(project.SceneObject.ActiveInHierarchy);
         Assert.False(scene.SceneObject.ActiveSelf);
@@ -50,10 +50,10 @@ public class BookObjectTests : PlayerTest
         // scene 5 holds node 5 (child 7) and node 7; the action with id 7 comes after both nodes
         UseSpyActions("Timer");
         var project = Build(Root(
-            Scene(5, "scene2d",
-                ("nodes", L(Node(5, "outer", ("nodes", L(Node(7, "inner")))), Node(7, "sibling"), Node(9, "nine"))),
-                ("actions", L(Action("Timer", 9, ("name", "timer"))))),
-            Scene(3, "scene2d", ("nodes", L(Node(3, "other"))))));
+            SceneData(5, "scene2d",
+                ("nodes", L(NodeData(5, "outer", ("nodes", L(NodeData(7, "inner")))), NodeData(7, "sibling"), NodeData(9, "nine"))),
+                ("actions", L(ActionData("Timer", 9, ("name", "timer"))))),
+            SceneData(3, "scene2d", ("nodes", L(NodeData(3, "other"))))));
 
         var refs = project.references;
         Assert.IsType<Scene>(refs[5]);                              // the scene registers after its own node 5
@@ -67,7 +67,7 @@ public class BookObjectTests : PlayerTest
     public void Components_follow_the_type_table_and_unknown_kinds_are_logged()
     {
         var node = T(("id", 1), ("components", T(("mesh", T()), ("no_such_kind", T()), ("audio", null), ("curvepath", T()))));
-        var project = Build(Root(Scene(1, "scene2d", ("nodes", L(node)))));
+        var project = Build(Root(SceneData(1, "scene2d", ("nodes", L(node)))));
         var built = (Node)project.scenes![0].children![0];
 
         Assert.IsType<MeshComponent>(built.meshComponent);
@@ -100,7 +100,7 @@ public class BookObjectTests : PlayerTest
         ComponentTypeTable.SetStandIn("button", typeof(Recording));
         ComponentTypeTable.SetStandIn("curvepath", typeof(RecordingCurve));
         var node = T(("components", T(("button", "not a table"), ("curvepath", T()))));
-        var project = Build(Root(Scene(1, "scene2d", ("nodes", L(node)))));
+        var project = Build(Root(SceneData(1, "scene2d", ("nodes", L(node)))));
         var built = (Node)project.scenes![0].children![0];
 
         var button = Assert.IsType<Recording>(built.buttonComponent);
@@ -114,7 +114,7 @@ public class BookObjectTests : PlayerTest
     public void An_empty_components_table_gives_an_empty_array_and_a_missing_one_none()
     {
         var nodeList = L(T(("components", T())), T(("components", 4)));
-        var project = Build(Root(Scene(1, "scene2d", ("nodes", nodeList))));
+        var project = Build(Root(SceneData(1, "scene2d", ("nodes", nodeList))));
         var nodes = project.scenes![0].children!;
         Assert.Empty(nodes[0].components!);
         Assert.Null(nodes[1].components);
@@ -126,7 +126,7 @@ public class BookObjectTests : PlayerTest
     [InlineData("scene2d", false)]
     public void A_camera_in_a_3D_scene_gets_a_pivot_between_node_and_parent(string sceneType, bool pivot)
     {
-        var project = Build(Root(Scene(1, sceneType, ("nodes", L(Node(2, "Cam", ("components", T(("camera", T())))))))));
+        var project = Build(Root(SceneData(1, sceneType, ("nodes", L(NodeData(2, "Cam", ("components", T(("camera", T())))))))));
         var scene = project.scenes![0];
         var cam = (Node)scene.children![0];
 
@@ -141,9 +141,9 @@ public class BookObjectTests : PlayerTest
     public void The_last_camera_in_pre_order_is_the_scene_camera()
     {
         var cam = ("components", (object?)T(("camera", T())));
-        var project = Build(Root(Scene(1, "scene2d", ("nodes", L(
-            Node(2, "A", cam, ("nodes", L(Node(3, "A1", cam)))),
-            Node(4, "B"))))));
+        var project = Build(Root(SceneData(1, "scene2d", ("nodes", L(
+            NodeData(2, "A", cam, ("nodes", L(NodeData(3, "A1", cam)))),
+            NodeData(4, "B"))))));
         var scene = project.scenes![0];
         var a1 = (Node)scene.children![0].children![0];
         Assert.Same(a1.cameraComponent, scene.sceneCamera);
@@ -152,9 +152,9 @@ public class BookObjectTests : PlayerTest
     [Fact]
     public void Descendants_enumerate_depth_first_in_pre_order()
     {
-        var project = Build(Root(Scene(1, "scene2d", ("nodes", L(
-            Node(2, "A", ("nodes", L(Node(3, "A1", ("nodes", L(Node(4, "A1a")))), Node(5, "A2")))),
-            Node(6, "B"))))));
+        var project = Build(Root(SceneData(1, "scene2d", ("nodes", L(
+            NodeData(2, "A", ("nodes", L(NodeData(3, "A1", ("nodes", L(NodeData(4, "A1a")))), NodeData(5, "A2")))),
+            NodeData(6, "B"))))));
         var names = project.scenes![0].ChildrenEnumerator().Select(b => b.SceneObject.Name);
         Assert.Equal(new[] { "A", "A1", "A1a", "A2", "B" }, names);
     }
@@ -162,9 +162,9 @@ public class BookObjectTests : PlayerTest
     [Fact]
     public void Reset_applies_the_authored_transform_with_defaults()
     {
-        var project = Build(Root(Scene(1, "scene2d", ("nodes", L(
-            Node(2, "moved", ("position", new Vector3(1, 2, 3)), ("scale", new Vector3(2, 2, 2)), ("rotation", new Vector3(90, 0, 0))),
-            Node(3, "plain"))))));
+        var project = Build(Root(SceneData(1, "scene2d", ("nodes", L(
+            NodeData(2, "moved", ("position", new Vector3(1, 2, 3)), ("scale", new Vector3(2, 2, 2)), ("rotation", new Vector3(90, 0, 0))),
+            NodeData(3, "plain"))))));
         var scene = project.scenes![0];
         scene.Reset();
         var moved = (Node)scene.children![0];
@@ -183,7 +183,7 @@ public class BookObjectTests : PlayerTest
     {
         ComponentTypeTable.SetStandIn("mesh", typeof(SpyMesh));
         var meshNode = T(("components", T(("mesh", T()))));
-        var project = Build(Root(Scene(1, "scene2d", ("nodes", L(meshNode)))));
+        var project = Build(Root(SceneData(1, "scene2d", ("nodes", L(meshNode)))));
         var node = (Node)project.scenes![0].children![0];
         var mesh = (SpyMesh)node.meshComponent!;
         mesh.Virtual = 4_000_007;
@@ -202,12 +202,12 @@ public class BookObjectTests : PlayerTest
     public void A_wrongly_typed_name_or_id_is_an_invalid_project(string key, object value)
     {
         var node = T((key, value));
-        Assert.Throws<InvalidProjectException>(() => Build(Root(Scene(1, "scene2d", ("nodes", L(node))))));
+        Assert.Throws<InvalidProjectException>(() => Build(Root(SceneData(1, "scene2d", ("nodes", L(node))))));
     }
 
     [Fact]
     public void A_node_entry_that_is_no_table_is_an_invalid_project()
     {
-        Assert.Throws<InvalidProjectException>(() => Build(Root(Scene(1, "scene2d", ("nodes", L(T(), "node"))))));
+        Assert.Throws<InvalidProjectException>(() => Build(Root(SceneData(1, "scene2d", ("nodes", L(T(), "node"))))));
     }
 }

@@ -23,7 +23,7 @@ public static class Tree
 
     public static List<object?> L(params object?[] items) => new(items);
 
-    public static OrderedHashtable Node(int id, string? name = null, params (string key, object? value)[] more)
+    public static OrderedHashtable NodeData(int id, string? name = null, params (string key, object? value)[] more)
     {
         var table = T(("id", id));
         if (name != null) table["name"] = name;
@@ -31,14 +31,14 @@ public static class Tree
         return table;
     }
 
-    public static OrderedHashtable Scene(int id, string type, params (string key, object? value)[] more)
+    public static OrderedHashtable SceneData(int id, string type, params (string key, object? value)[] more)
     {
         var table = T(("id", id), ("type", type), ("actions", L()));
         foreach (var (key, value) in more) table[key] = value;
         return table;
     }
 
-    public static OrderedHashtable Action(string type, int id, params (string key, object? value)[] more)
+    public static OrderedHashtable ActionData(string type, int id, params (string key, object? value)[] more)
     {
         var table = T(("type", type), ("id", id));
         foreach (var (key, value) in more) table[key] = value;
