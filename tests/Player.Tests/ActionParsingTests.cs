@@ -85,15 +85,21 @@ public class ActionParsingTests : PlayerTest
     }
 
     [Fact]
-    public void Actions_are_filed_under_their_exact_class()
+    public void Actions_are_filed_under_their_exact_class_name()
     {
-        ActionTypeTable.SetFactory("Swipe", () => new SpySwipe());
-        UseSpyActions("MathAdd");
-        var scene = One(ActionData("Swipe", 1), ActionData("MathAdd", 2), ActionData("Swipe", 3));
+        UseSpyActions("Swipe", "MathAdd", "Group", "Timer");
+        var scene = One(ActionData("Swipe", 1), ActionData("MathAdd", 2),
+            ActionData("Group", 3, ("actions", L(ActionData("Swipe", 4), ActionData("Timer", 5)))));
 
-        Assert.Equal(new[] { 1, 3 }, scene.GetActionsList(typeof(SpySwipe).FullName!)!.Select(a => a.id));
-        Assert.Equal(new[] { 2 }, scene.GetActionsList(typeof(SpyAction).FullName!)!.Select(a => a.id));
+        Assert.Equal(new[] { 1, 4 }, scene.GetActionsList("BookPlayer.Actions.SwipeAction")!.Select(a => a.id));
+        Assert.Equal(new[] { 2 }, scene.GetActionsList("BookPlayer.Actions.MathAddAction")!.Select(a => a.id));
         Assert.Null(scene.GetActionsList("BookPlayer.Actions.MathAction"));
+        Assert.Null(scene.GetActionsList("BookPlayer.Actions.Swipe"));
+        Assert.Null(scene.GetActionsList(typeof(SpyAction).FullName!));
+
+        var own = new SpySwipe();
+        scene.AddActionToList(own);
+        Assert.Same(own, Assert.Single(scene.GetActionsList(typeof(SpySwipe).FullName!)!));
     }
 
     [Fact]

@@ -220,11 +220,12 @@ public class SceneTests : PlayerTest
     [Fact]
     public void Only_swipe_and_audio_actions_are_polled_while_the_scene_is_active()
     {
-        var scene = LifeCycleScene();
-        var swipe = new SpyAction { name = "swipe" };
-        var audio = new SpyAction { name = "audio" };
-        scene.allSceneActionsWithType[Scene.SWIPE_ACTION] = new List<BaseAction> { swipe };
-        scene.allSceneActionsWithType[Scene.AUDIO_ACTION] = new List<BaseAction> { audio };
+        UseSpyActions("Audio", "Swipe", "Timer", "Group");
+        var scene = One(SceneData(1, "scene2d", ("actions", L(
+            ActionData("Audio", 1, ("name", "audio")),
+            ActionData("Timer", 2, ("name", "timer")),
+            ActionData("Group", 3, ("name", "group"), ("actions", L(ActionData("Swipe", 4, ("name", "swipe")))))))));
+        Journal.Entries.Clear();
 
         Host.Step();
         Assert.Empty(Journal.Entries);
