@@ -37,9 +37,16 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         screenHeight = Raylib_cs.Raylib.GetRenderHeight();
         EnsureFrameTarget(screenWidth, screenHeight);
         BeginState();
+        // Start from what the window shows so far this frame, unless the first screen camera repaints it all.
+        if (!FirstScreenPassClearsAll(list))
+        {
+            Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, 0);
+            Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, frame.Fbo);
+            Gl.BlitFramebuffer(0, 0, screenWidth, screenHeight, 0, 0, screenWidth, screenHeight, Gl.COLOR_BUFFER_BIT, (uint)Gl.NEAREST);
+        }
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, frame.Fbo);
         Gl.Viewport(0, 0, screenWidth, screenHeight);
-        ClearTarget(ClearMode.Color, Color.Black, 0, 0, screenWidth, screenHeight, full: true);
+        ClearTarget(ClearMode.DepthOnly, Color.Black, 0, 0, screenWidth, screenHeight, full: true);
         LastFrameDrawCalls = 0;
         ExecutePasses(list, offscreenOnly: false);
         Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, frame.Fbo);
@@ -47,6 +54,18 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         Gl.BlitFramebuffer(0, 0, screenWidth, screenHeight, 0, 0, screenWidth, screenHeight, Gl.COLOR_BUFFER_BIT, (uint)Gl.NEAREST);
         frameValid = true;
         EndState();
+    }
+
+    bool FirstScreenPassClearsAll(DrawList list)
+    {
+        for (int p = 0; p < list.PassCount; p++)
+        {
+            var pass = list.GetPass(p);
+            if (pass.Target != null) continue;
+            return pass.Clear == ClearMode.Color && pass.Background.a >= 1f && pass.ViewportX <= 0 && pass.ViewportY <= 0
+                && pass.ViewportWidth >= screenWidth && pass.ViewportHeight >= screenHeight;
+        }
+        return false;
     }
 
     public void RenderOffscreen(DrawList list)
