@@ -21,7 +21,15 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
     int screenWidth, screenHeight;
     bool frameValid;
 
-    public GlRenderBackend() { Gl.Load(); }
+    public GlRenderBackend()
+    {
+        Gl.Load();
+        var name = Gl.GetString(Gl.RENDERER);
+        DeviceName = name == null ? "unknown" : Marshal.PtrToStringUTF8((nint)name) ?? "unknown";
+    }
+
+    public string DeviceName { get; }
+    public int ShaderLevel => 40;
 
     public int ScreenWidth => screenWidth > 0 ? screenWidth : Raylib_cs.Raylib.GetRenderWidth();
     public int ScreenHeight => screenHeight > 0 ? screenHeight : Raylib_cs.Raylib.GetRenderHeight();
