@@ -425,4 +425,30 @@ public sealed class RenderPixelTests : IDisposable
         NearRgb(Red, At(px, 0, 0), "the quad");
         NearRgb(cleared ? Green : Blue, At(px, 60, 40), "around the quad");
     }
+
+    [Fact]
+    public void BrokenResourcesAreLeftOutOrReplacedWithoutStoppingTheFrame()
+    {
+        if (Skip()) return;
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            PixelCamera();
+            var missing = new Shader("Test/NoProgram", "no-such-program", BuiltinShaders.DefaultProperties());
+            Quad("no program", -50, 0, 30, 30, new Material(missing));
+            var tex = Texture2D.FromPixels(1, 1, [Red]);
+            tex.Commit();
+            var mat = new Material(Shaders.Find("BookPlayer/Default")!) { MainTexture = tex, Color = Color.Green };
+            Quad("destroyed texture", 0, 0, 30, 30, mat);
+            Quad("fine", 50, 0, 30, 30, Solid(Color.Blue));
+            tex.Destroy();
+            var px = Frame();
+            NearRgb(Black, At(px, -50, 0), "shader without program draws nothing");
+            NearRgb(Green, At(px, 0, 0), "destroyed texture samples as white");
+            NearRgb(Blue, At(px, 50, 0), "later draws go on");
+            Assert.True(sink.Contains(LogLevel.Error, "Test/NoProgram"), "the missing program is logged");
+        }
+        finally { Log.RemoveSink(sink); }
+    }
 }
