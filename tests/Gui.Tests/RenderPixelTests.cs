@@ -451,4 +451,20 @@ public sealed class RenderPixelTests : IDisposable
         }
         finally { Log.RemoveSink(sink); }
     }
+
+    [Theory]
+    [InlineData(BlendMode.Alpha, 128, 0, 128)]
+    [InlineData(BlendMode.Premultiplied, 255, 0, 128)]
+    [InlineData(BlendMode.Additive, 128, 0, 255)]
+    [InlineData(BlendMode.Opaque, 255, 0, 0)]
+    public void BlendModesCombineWithWhatIsBelow(BlendMode blend, byte r, byte g, byte b)
+    {
+        if (Skip()) return;
+        PixelCamera(background: Color.Blue);
+        var mat = Solid(new Color(1, 0, 0, 0.5f));
+        mat.Blend = blend;
+        Quad("half red", 0, 0, 40, 40, mat);
+        var px = Frame();
+        NearRgb(new Color32(r, g, b, 255), At(px, 0, 0), blend.ToString());
+    }
 }
