@@ -115,6 +115,23 @@ public sealed class RenderDrawListTests : EngineTest
     }
 
     [Fact]
+    public void CopiedRenderersDrawOnTheirOwn()
+    {
+        MakeCamera("cam", 0);
+        var original = MakeRenderer("original", order: 0);
+        var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<MeshRenderer>()!;
+        copy.Name = "copy";
+        copy.Materials[0] = new Material(Shaders.Find("BookPlayer/DefaultPopup")!);
+        Host.Step();
+        Assert.Equal(["cam:original.0", "cam:copy.0"], Drawn());
+        Assert.Equal(["BookPlayer/Default", "BookPlayer/DefaultPopup"], backend.Draws.Select(d => d.Shader));
+
+        SceneObject.DestroyImmediate(copy.SceneObject);
+        Host.Step();
+        Assert.Equal(["cam:original.0"], Drawn());
+    }
+
+    [Fact]
     public void DestroyedMeshesAndTargetsAreLeftOut()
     {
         var cam = MakeCamera("cam", 0);
