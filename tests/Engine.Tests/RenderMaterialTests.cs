@@ -90,6 +90,9 @@ public sealed class RenderMaterialTests : IDisposable
         Assert.Equal(BlendMode.Alpha, a.State.Blend);
 
         Shaders.Register(new Shader("Test/Registered", "default", []));
-        Assert.NotNull(Shaders.Find("Test/Registered"));
+        var registered = Shaders.Find("Test/Registered");
+        Assert.NotNull(registered);
+        // a shader given no state draws like the default one (not with a zero-filled state)
+        Assert.Equal((BlendMode.Alpha, CompareFunction.LessEqual, true), (registered.State.Blend, registered.State.DepthTest, registered.State.ColorWrite));
     }
 }
