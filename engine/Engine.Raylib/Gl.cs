@@ -79,6 +79,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, uint, void> BindTexture;
     public static delegate* unmanaged<uint, void> ActiveTexture;
     public static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
+    public static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexSubImage2D;
     public static delegate* unmanaged<uint, uint, int, void> TexParameteri;
     public static delegate* unmanaged<uint, int, void> PixelStorei;
     public static delegate* unmanaged<uint, void> GenerateMipmap;
@@ -163,6 +164,7 @@ internal static unsafe class Gl
         BindTexture = (delegate* unmanaged<uint, uint, void>)P("glBindTexture");
         ActiveTexture = (delegate* unmanaged<uint, void>)P("glActiveTexture");
         TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)P("glTexImage2D");
+        TexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)P("glTexSubImage2D");
         TexParameteri = (delegate* unmanaged<uint, uint, int, void>)P("glTexParameteri");
         PixelStorei = (delegate* unmanaged<uint, int, void>)P("glPixelStorei");
         GenerateMipmap = (delegate* unmanaged<uint, void>)P("glGenerateMipmap");

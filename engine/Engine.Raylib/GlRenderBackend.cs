@@ -399,7 +399,11 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
             Gl.BindTexture(Gl.TEXTURE_2D, gt.Id);
             var bottomUp = FlipRows(px, t2.Width, t2.Height);
             fixed (Color32* p = bottomUp)
-                Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.RGBA8, t2.Width, t2.Height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
+            {
+                // storage is allocated once; later commits (video frames, painted textures) replace the pixels
+                if (gt.ContentVersion < 0) Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.RGBA8, t2.Width, t2.Height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
+                else Gl.TexSubImage2D(Gl.TEXTURE_2D, 0, 0, 0, t2.Width, t2.Height, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
+            }
             if (t2.Mipmaps) Gl.GenerateMipmap(Gl.TEXTURE_2D);
             gt.ContentVersion = t2.ContentVersion;
             gt.SamplerVersion = -1;

@@ -467,4 +467,21 @@ public sealed class RenderPixelTests : IDisposable
         var px = Frame();
         NearRgb(new Color32(r, g, b, 255), At(px, 0, 0), blend.ToString());
     }
+
+    [Fact]
+    public void RecommittedTextureShowsItsNewPixels()
+    {
+        if (Skip()) return;
+        PixelCamera();
+        var tex = Texture2D.FromPixels(2, 2, [Red, Red, Red, Red]);
+        tex.Commit();
+        Quad("painted", 0, 0, 40, 40, new Material(Shaders.Find("BookPlayer/Default")!) { MainTexture = tex });
+        NearRgb(Red, At(Frame(), 0, 0), "first upload");
+        tex.EditPixels().Fill(Green);
+        NearRgb(Red, At(Frame(), 0, 0), "not committed yet");
+        tex.Commit(keepReadable: false);
+        NearRgb(Green, At(Frame(), 0, 0), "committed");
+        Assert.False(tex.IsReadable);
+        Assert.Equal(Enumerable.Repeat(Green, 4), tex.ReadPixels());
+    }
 }
