@@ -1,0 +1,71 @@
+namespace App;
+
+/// <summary>Command-line options of the application.</summary>
+public sealed class AppOptions
+{
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int ScreenshotFrame { get; private set; } = 30;
+    public string Scene { get; private set; } = "start";
+    public string? ContentUrl { get; private set; }
+    public string? ApiUrl { get; private set; }
+    public string? StoreId { get; private set; }
+    public int Width { get; private set; } = 1024;
+    public int Height { get; private set; } = 768;
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage = """
+        Usage: PictureBooks [options]
+          --scene NAME            scene to open (default: start)
+          --content-url URL       content service base address (default: built-in local service)
+          --api-url URL           account API base address
+          --store-id ID           store to show
+          --size WxH              window size (default 1024x768)
+          --frames N              quit after N frames
+          --screenshot PATH       save a PNG of one frame
+          --screenshot-frame N    which frame to save (default 30)
+          --help                  this text
+        """;
+
+    public static AppOptions Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--help" or "-h": o.ShowHelp = true; break;
+                case "--scene": o.Scene = Next() ?? o.Scene; break;
+                case "--content-url": o.ContentUrl = Next(); break;
+                case "--api-url": o.ApiUrl = Next(); break;
+                case "--store-id": o.StoreId = Next(); break;
+                case "--frames":
+                    if (!int.TryParse(Next(), out var frames) || frames < 0) { error = "--frames takes a whole number"; return o; }
+                    o.Frames = frames;
+                    break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--screenshot-frame":
+                    if (!int.TryParse(Next(), out var sf) || sf < 1) { error = "--screenshot-frame takes a number from 1"; return o; }
+                    o.ScreenshotFrame = sf;
+                    break;
+                case "--size":
+                    var parts = (Next() ?? "").Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 160 || h < 120)
+                    { error = "--size takes WIDTHxHEIGHT"; return o; }
+                    o.Width = w; o.Height = h;
+                    break;
+                default:
+                    error = "Unknown option: " + arg;
+                    return o;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Builds the solution and runs every test project. Window and sound tests run under Xvfb with a
+# PulseAudio null sink when those are installed (as .ci/run installs them); otherwise they skip.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+dotnet build PictureBooks.slnx -c Release -nologo -v quiet || { echo "0 passed, 1 failed"; exit 1; }
+
+cleanup=()
+trap 'for c in "${cleanup[@]}"; do eval "$c"; done' EXIT
+
+# A private PulseAudio server with a null sink, so sound can be played and recorded without a card.
+if command -v pulseaudio >/dev/null 2>&1 && [ -z "${PULSE_SERVER:-}" ]; then
+  export XDG_RUNTIME_DIR="$(mktemp -d /tmp/pb-pulse.XXXXXX)"
+  chmod 700 "$XDG_RUNTIME_DIR"
+  if pulseaudio -n --daemonize=yes --exit-idle-time=-1 --disallow-exit \
+       --load="module-null-sink sink_name=test_sink rate=48000" \
+       --load="module-native-protocol-unix" >/dev/null 2>&1; then
+    cleanup+=("pulseaudio --kill >/dev/null 2>&1; rm -rf '$XDG_RUNTIME_DIR'")
+    export PB_TEST_SINK=test_sink
+  fi
+fi
+
+log="$(mktemp /tmp/pb-test.XXXXXX.log)"
+run=(dotnet test PictureBooks.slnx -c Release --no-build -nologo)
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
+fi
+"${run[@]}" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+rm -f "$log"
+echo "$passed passed, $failed failed"
+exit "$status"

@@ -1,0 +1,39 @@
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Gui.Tests;
+
+public class AppWindowTests
+{
+    readonly ITestOutputHelper output;
+    public AppWindowTests(ITestOutputHelper output) { this.output = output; }
+
+    [Fact]
+    public void PlaceholderSceneIsDrawnInTheWindow()
+    {
+        if (!AppRunner.HasDisplay) { output.WriteLine("Skipped: no display."); return; }
+        var shot = Path.Combine(Path.GetTempPath(), $"pb-placeholder-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, log) = AppRunner.Run("--scene", "start", "--frames", "12", "--screenshot", shot, "--screenshot-frame", "10");
+            output.WriteLine(log);
+            Assert.Equal(0, code);
+            var png = AppRunner.ReadPng(shot);
+            Assert.Equal((1024, 768), (png.Width, png.Height));
+            // The title card is amber in the middle of the window; the corners show the dark background.
+            var (r, g, b) = AppRunner.PixelAt(png, 300, 420);
+            Assert.True(r > 230 && g > 170 && g < 210 && b < 90, $"title card colour was {r},{g},{b}");
+            var corner = AppRunner.PixelAt(png, 4, 4);
+            Assert.True(corner.R < 80 && corner.B > 80, $"background colour was {corner}");
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [Fact]
+    public void BadOptionsExitWithUsage()
+    {
+        var (code, log) = AppRunner.Run("--frames", "many");
+        Assert.Equal(2, code);
+        Assert.Contains("Usage:", log);
+    }
+}
