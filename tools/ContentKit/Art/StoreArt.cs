@@ -1,0 +1,122 @@
+using SkiaSharp;
+
+namespace ContentKit.Art;
+
+/// <summary>Covers, screenshots and brand pictures of the store.</summary>
+public static class StoreArt
+{
+    /// <summary>A book cover: the book's picture in a square with a title ribbon and a frame in the brand colour.</summary>
+    public static SKBitmap Cover(PictureSpec art, string title, SKColor brand, int width, int height)
+    {
+        const float D = 600;
+        float dh = D * height / width;
+        var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.White);
+        c.Scale(width / D, height / dh);
+        // The page picture is wider than the cover: paint it so its centre shows.
+        c.Save();
+        float scale = dh / Pictures.PAGE_H;
+        c.Translate(D / 2 - Pictures.PAGE_W * scale / 2, 0);
+        c.Scale(scale);
+        Pictures.Paint(c, art, Pictures.PAGE_W, Pictures.PAGE_H);
+        c.Restore();
+
+        var ribbon = new SKRect(D * 0.06f, dh * 0.04f, D * 0.94f, dh * 0.27f);
+        using (var shadow = Paint.Fill(new SKColor(0, 0, 0, 50)))
+        {
+            c.DrawRoundRect(new SKRoundRect(new SKRect(ribbon.Left + 4, ribbon.Top + 6, ribbon.Right + 4, ribbon.Bottom + 6), 28), shadow);
+        }
+        using (var fill = Paint.Linear(new SKPoint(0, ribbon.Top), new SKPoint(0, ribbon.Bottom), Paint.Lighter(brand, 0.3f), brand))
+        {
+            c.DrawRoundRect(new SKRoundRect(ribbon, 28), fill);
+        }
+        using (var edge = Paint.Stroke(SKColors.White, 5))
+        {
+            c.DrawRoundRect(new SKRoundRect(ribbon, 28), edge);
+        }
+        var inner = new SKRect(ribbon.Left + 18, ribbon.Top + 8, ribbon.Right - 18, ribbon.Bottom - 8);
+        TextArt.DrawCentred(c, title, inner, 54, SKColors.White, Paint.Darker(brand, 0.45f));
+        using (var frame = Paint.Stroke(brand, 18))
+        {
+            c.DrawRoundRect(new SKRoundRect(new SKRect(9, 9, D - 9, dh - 9), 30), frame);
+        }
+        using (var frame2 = Paint.Stroke(SKColors.White, 5))
+        {
+            c.DrawRoundRect(new SKRoundRect(new SKRect(20, 20, D - 20, dh - 20), 22), frame2);
+        }
+        c.Flush();
+        return bmp;
+    }
+
+    /// <summary>A screenshot: the page picture at the screenshot's aspect, with the page's text in a rounded panel.</summary>
+    public static SKBitmap Screenshot(PictureSpec art, string text, int width, int height)
+    {
+        float dh = Pictures.PAGE_H, dw = dh * width / height;
+        var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.White);
+        c.Scale(width / dw, height / dh);
+        c.Save();
+        c.Translate(dw / 2 - Pictures.PAGE_W / 2, 0);
+        Pictures.Paint(c, art, Pictures.PAGE_W, Pictures.PAGE_H);
+        c.Restore();
+        if (text.Length > 0)
+        {
+            var panel = new SKRect(dw / 2 - 420, 24, dw / 2 + 420, 150);
+            using var bg = Paint.Fill(new SKColor(255, 255, 255, 215));
+            c.DrawRoundRect(new SKRoundRect(panel, 24), bg);
+            TextArt.DrawBlock(c, text, new SKRect(panel.Left + 26, panel.Top + 14, panel.Right - 26, panel.Bottom - 10), 30, new SKColor(60, 45, 70));
+        }
+        c.Flush();
+        return bmp;
+    }
+
+    /// <summary>A brand label: a round badge with the brand's mascot and name.</summary>
+    public static SKBitmap BrandLabel(string name, SKColor colour, Hero mascot, int size)
+    {
+        var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.Transparent);
+        c.Scale(size / 400f);
+        using (var disc = Paint.Radial(new SKPoint(160, 140), 260, Paint.Lighter(colour, 0.45f), colour))
+        {
+            c.DrawCircle(200, 200, 190, disc);
+        }
+        using (var ring = Paint.Stroke(SKColors.White, 12))
+        {
+            c.DrawCircle(200, 200, 182, ring);
+        }
+        Characters.Draw(c, mascot, 200, 165, 200);
+        TextArt.DrawCentred(c, name, new SKRect(50, 270, 350, 350), 52, SKColors.White, Paint.Darker(colour, 0.45f));
+        c.Flush();
+        return bmp;
+    }
+
+    /// <summary>A brand banner: a wide strip with the name and a row of the brand's characters.</summary>
+    public static SKBitmap BrandBanner(string name, SKColor colour, IReadOnlyList<Hero> heroes, int width, int height, int seed)
+    {
+        float dw = 1200, dh = dw * height / width;
+        var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var c = new SKCanvas(bmp);
+        c.Scale(width / dw, height / dh);
+        using (var bg = Paint.Linear(new SKPoint(0, 0), new SKPoint(0, dh), Paint.Lighter(colour, 0.55f), colour))
+        {
+            c.DrawRect(0, 0, dw, dh, bg);
+        }
+        var rng = new Random(seed);
+        for (int i = 0; i < 14; i++)
+        {
+            Props.Star(c, (float)rng.NextDouble() * dw, (float)rng.NextDouble() * dh, 18 + (float)rng.NextDouble() * 20, SKColors.White.WithAlpha(160));
+        }
+        Scenery.Clouds(c, dw, dh * 0.6f, 3, rng, SKColors.White.WithAlpha(150));
+        for (int i = 0; i < heroes.Count; i++)
+        {
+            float x = dw * 0.55f + i * (dw * 0.42f / Math.Max(1, heroes.Count));
+            Characters.Draw(c, heroes[i], x + dw * 0.05f, dh * 0.52f, dh * 0.75f, i % 2 == 1);
+        }
+        TextArt.DrawCentred(c, name, new SKRect(30, dh * 0.15f, dw * 0.52f, dh * 0.85f), dh * 0.32f, SKColors.White, Paint.Darker(colour, 0.45f));
+        c.Flush();
+        return bmp;
+    }
+}

@@ -1,0 +1,33 @@
+using ContentKit.Art;
+using SkiaSharp;
+
+namespace ContentKit;
+
+/// <summary>Writes a handful of pictures to look at while working on the art.</summary>
+public static class Samples
+{
+    public static void Write(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var page = PictureSpec.Of(Backdrop.Meadow, 3,
+            new PropSpot(Prop.Tree, 300, 470, 300), new PropSpot(Prop.House, 1000, 480, 260),
+            new Figure(Hero.Bunny, 620, 560, 260), new Figure(Hero.Bird, 820, 300, 90, true));
+        Save(Pictures.Render(page, 1366, 768), Path.Combine(folder, "page.png"));
+        var night = PictureSpec.Of(Backdrop.Night, 5, new PropSpot(Prop.Star, 700, 220, 160), new Figure(Hero.Owl, 400, 560, 240), new Figure(Hero.Bunny, 900, 580, 220, true));
+        Save(Pictures.Render(night, 1366, 768), Path.Combine(folder, "night.png"));
+        Save(StoreArt.Cover(page, "Pip and the Lost Star", new SKColor(240, 110, 90), 512, 512), Path.Combine(folder, "cover.png"));
+        Save(StoreArt.BrandLabel("Tandoril", new SKColor(90, 160, 230), Hero.Bear, 400), Path.Combine(folder, "label.png"));
+        Save(StoreArt.BrandBanner("Tandoril Tales", new SKColor(90, 160, 230), new[] { Hero.Bear, Hero.Fox, Hero.Cat }, 1200, 300, 1), Path.Combine(folder, "banner.png"));
+        foreach (Backdrop b in Enum.GetValues<Backdrop>())
+        {
+            var spec = PictureSpec.Of(b, 11, new Figure(Hero.Fox, 450, 580, 220), new Figure(Hero.Hedgehog, 800, 600, 160, true), new Figure(Hero.Cat, 1000, 590, 200, true), new Figure(Hero.Bear, 250, 600, 240), new Figure(Hero.Fish, 680, 460, 80));
+            Save(Pictures.Render(spec, 683, 384), Path.Combine(folder, "backdrop-" + b + ".png"));
+        }
+    }
+
+    private static void Save(SKBitmap bmp, string path)
+    {
+        File.WriteAllBytes(path, Pictures.Encode(bmp, ImageKind.Png));
+        bmp.Dispose();
+    }
+}
