@@ -339,6 +339,12 @@ public static class BookBuilder
         public string TapSound(TapSound sound)
         {
             string key = "sfx_" + sound.ToString().ToLowerInvariant();
+            if (sound == Books.TapSound.Giggle && ExternalEncoder.Available)
+            {
+                // An MP3 beside the WAV: players that read MP3 take it first, the others fall back to the WAV.
+                byte[] mp3 = Cache.Get("mp3:" + key, () => ExternalEncoder.TryEncode(MakeTapSound(sound), "mp3") ?? Array.Empty<byte>());
+                if (mp3.Length > 0) Book.Files[key + ".mp3"] = mp3;
+            }
             return Add(key, ".wav", () => WavFile.Write(MakeTapSound(sound)), "sfx:" + sound);
         }
 
