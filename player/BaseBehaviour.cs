@@ -134,9 +134,7 @@ public class BaseBehaviour : Behaviour
         {
             var pivot = new SceneObject("Empty " + SceneObject.Name);
             pivot.Transform.SetParent(Transform.Parent, true);
-            pivot.Transform.LocalPosition = Vector3.Zero;
-            pivot.Transform.LocalRotation = Quaternion.Identity;
-            pivot.Transform.LocalScale = Vector3.One;
+            pivot.ResetPRS();
             Transform.SetParent(pivot.Transform, true);
         }
         var cls = ComponentTypeTable.Find("camera")?.ComponentClass;

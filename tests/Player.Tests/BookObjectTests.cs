@@ -210,4 +210,19 @@ public class BookObjectTests : PlayerTest
     {
         Assert.Throws<InvalidProjectException>(() => Build(Root(SceneData(1, "scene2d", ("nodes", L(T(), "node"))))));
     }
+
+    sealed class Sub : BaseComponent { }
+
+    [Theory]
+    [InlineData("Layer", "Layer")]
+    [InlineData("", "Sub")]
+    [InlineData(null, "Sub")]
+    public void A_component_sub_object_is_inactive_under_the_component_object(string? name, string expected)
+    {
+        var owner = new SceneObject("Owner").AddComponent<Sub>();
+        var sub = owner.CreateChild<Sub>(name);
+        Assert.Equal(expected, sub.SceneObject.Name);
+        Assert.False(sub.SceneObject.ActiveSelf);
+        Assert.Same(owner.Transform, sub.Transform.Parent);
+    }
 }
