@@ -7,7 +7,7 @@ namespace Engine.Audio;
 /// An Ogg Opus file opened for reading float samples at 48 kHz, with seeking by frame.
 /// Damaged pages are skipped and a truncated file ends at its last whole page.
 /// </summary>
-public sealed class OpusFile : IDisposable
+public sealed class OpusFile : ISampleReader
 {
     public const int SampleRate = 48000;
     const int MaxFrameSize = 5760;   // 120 ms
