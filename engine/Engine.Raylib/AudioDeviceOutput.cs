@@ -41,6 +41,7 @@ public sealed unsafe class AudioDeviceOutput : IAudioOutput
     /// </summary>
     public static AudioDeviceOutput? TryInstall()
     {
+        if (AudioSystem.Output is AudioDeviceOutput { open: true } running) return running;
         try
         {
             if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();

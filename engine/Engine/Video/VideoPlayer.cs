@@ -24,7 +24,6 @@ public sealed class VideoPlayer : Behaviour
     string? file;
     MovieInfo? info;
     Task<MovieInfo>? probing;
-    int loadId;
     FrameDecoder? frames;
     SoundDecoderProcess? sound;
     Playback? soundPlayback;
@@ -78,7 +77,6 @@ public sealed class VideoPlayer : Behaviour
         Unload();
         Path = path;
         Error = null;
-        loadId++;
         var local = LocalPath(path);
         string? ffmpeg = Ffmpeg.Find(FfmpegPath, "ffmpeg"), ffprobe = Ffmpeg.Find(FfmpegPath, "ffprobe");
         if (local == null) { Fail("only local movie files can be played: " + path); return; }
