@@ -1,0 +1,22 @@
+// Main texture x vertex colour x main colour; popup variants clip to a rectangle in device coordinates.
+in vec2 vUv;
+in vec4 vColor;
+in vec4 vClip;
+
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+#ifdef POPUP_CLIP
+uniform vec4 _PopupClipRect;
+#endif
+
+out vec4 fragColor;
+
+void main()
+{
+#ifdef POPUP_CLIP
+    vec2 ndc = vClip.xy / vClip.w;
+    if (ndc.x < _PopupClipRect.x || ndc.y < _PopupClipRect.y || ndc.x > _PopupClipRect.z || ndc.y > _PopupClipRect.w)
+        discard;
+#endif
+    fragColor = texture(_MainTex, vUv) * vColor * _Color;
+}

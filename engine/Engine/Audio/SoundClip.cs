@@ -1,0 +1,94 @@
+namespace Engine.Audio;
+
+/// <summary>Fills <paramref name="buffer"/> with the next interleaved samples of a streamed clip.</summary>
+public delegate void SampleFill(Span<float> buffer);
+
+/// <summary>Moves a streamed clip's read position to a frame (samples per channel).</summary>
+public delegate void SampleSeek(int frame);
+
+/// <summary>
+/// A sound as float PCM. Either held whole in memory (interleaved samples) or streamed:
+/// decoded while it plays through a fill and a seek callback.
+/// </summary>
+public sealed class SoundClip : IDisposable
+{
+    readonly float[]? samples;
+    readonly SampleFill? fill;
+    readonly SampleSeek? seek;
+    volatile bool disposed;
+
+    /// <summary>Raised once when the clip is disposed (the owner of a streamed decoder closes it here).</summary>
+    public event Action? Disposed;
+
+    public string Name { get; set; }
+    public int Channels { get; }
+    public int Frequency { get; }
+    /// <summary>Length in frames (samples per channel).</summary>
+    public int Frames { get; }
+    public double Length => Frequency > 0 ? (double)Frames / Frequency : 0;
+    public bool IsStreamed => fill != null;
+    public bool IsDisposed => disposed;
+
+    SoundClip(string name, int channels, int frequency, int frames, float[]? samples, SampleFill? fill, SampleSeek? seek)
+    {
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));
+        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        Name = name;
+        Channels = channels;
+        Frequency = frequency;
+        Frames = frames;
+        this.samples = samples;
+        this.fill = fill;
+        this.seek = seek;
+    }
+
+    /// <summary>A clip over interleaved samples (kept, not copied); a trailing partial frame is ignored.</summary>
+    public static SoundClip FromSamples(string name, float[] interleaved, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        return new SoundClip(name, channels, frequency, interleaved.Length / channels, interleaved, null, null);
+    }
+
+    /// <summary>
+    /// A clip fed by callbacks. Streamed clips call <paramref name="fill"/> while they play (on the audio thread);
+    /// otherwise all <paramref name="frames"/> are read at once here.
+    /// </summary>
+    public static SoundClip FromCallbacks(string name, int frames, int channels, int frequency, bool streamed,
+        SampleFill fill, SampleSeek? seek)
+    {
+        ArgumentNullException.ThrowIfNull(fill);
+        if (streamed) return new SoundClip(name, channels, frequency, frames, null, fill, seek);
+        var data = new float[(long)frames * channels];
+        seek?.Invoke(0);
+        const int chunkFrames = 4096;
+        for (int start = 0; start < frames; start += chunkFrames)
+        {
+            int count = Math.Min(chunkFrames, frames - start);
+            fill(data.AsSpan(start * channels, count * channels));
+        }
+        return new SoundClip(name, channels, frequency, frames, data, null, null);
+    }
+
+    /// <summary>Interleaved samples of a clip held in memory; empty for a streamed clip.</summary>
+    public ReadOnlySpan<float> Samples => samples ?? ReadOnlySpan<float>.Empty;
+
+    internal float[]? SampleArray => samples;
+
+    /// <summary>The playback that drives a streamed clip's decoder (one at a time).</summary>
+    internal object? StreamOwner { get; set; }
+
+    internal void Fill(Span<float> buffer) => fill!(buffer);
+    internal void Seek(int frame) => seek?.Invoke(frame);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Disposed?.Invoke();
+        Disposed = null;
+    }
+
+    public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s{(IsStreamed ? ", streamed" : "")})";
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>The application's shader set. Each entry names its GLSL program; "Popup" variants clip to the
+/// global "_PopupClipRect" (normalised device coordinates, x0 y0 x1 y1).</summary>
+public static class BuiltinShaders
+{
+    public const string Prefix = "BookPlayer/";
+    public const string PopupClipDefine = "POPUP_CLIP";
+
+    internal static void RegisterAll()
+    {
+        RegisterWithPopup("Default", "default", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+    }
+
+    public static ShaderProperty[] DefaultProperties() =>
+    [
+        ShaderProperty.Texture("_MainTex"),
+        ShaderProperty.Color("_Color", Color.White),
+    ];
+
+    /// <summary>Registers Prefix + name and Prefix + name + "Popup" (the latter clipped to "_PopupClipRect").</summary>
+    public static void RegisterWithPopup(string name, string program, IEnumerable<ShaderProperty> properties,
+        RenderState state, int queue, params string[] defines)
+    {
+        var props = properties.ToArray();
+        Shaders.Register(new Shader(Prefix + name, program, props, state, queue, defines));
+        var popupProps = props.Append(ShaderProperty.Vector("_PopupClipRect", new Vector4(-1, -1, 1, 1)));
+        Shaders.Register(new Shader(Prefix + name + "Popup", program, popupProps, state, queue, [.. defines, PopupClipDefine]));
+    }
+}

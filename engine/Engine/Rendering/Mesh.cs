@@ -1,0 +1,220 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>Which vertex streams changed since the backend last uploaded them.</summary>
+[Flags]
+public enum MeshStreams
+{
+    None = 0,
+    Positions = 1,
+    Normals = 2,
+    Colors = 4,
+    Uv0 = 8,
+    Uv1 = 16,
+    Indices = 32,
+    All = Positions | Normals | Colors | Uv0 | Uv1 | Indices,
+}
+
+/// <summary>
+/// Triangle mesh: positions, optional normals, RGBA8 colours and two UV sets, one index list per submesh.
+/// Setting a stream of the same length copies into the existing array, so a mesh rebuilt every frame
+/// does not allocate; the backend then updates its buffers in place.
+/// </summary>
+public sealed class Mesh : GpuResource
+{
+    Vector3[] positions = [];
+    Vector3[]? normals;
+    Color32[]? colors;
+    Vector2[]? uv0, uv1;
+    int[][] subMeshes = [[]];
+    int[] subMeshMaxIndex = [-1];
+
+    /// <summary>Bumped on every change; backends compare it with what they uploaded.</summary>
+    public int Version { get; private set; }
+    /// <summary>Bumped when a stream appears, disappears or changes length (buffers must be reallocated).</summary>
+    public int LayoutVersion { get; private set; }
+    /// <summary>Streams changed since the backend last cleared the flags.</summary>
+    public MeshStreams Changed { get; private set; } = MeshStreams.All;
+
+    public Bounds Bounds { get; set; }
+
+    /// <summary>Hint that the mesh is refilled often (backends use stream buffers).</summary>
+    public bool Dynamic { get; set; }
+
+    public Mesh() { }
+    public Mesh(string name) { Name = name; }
+
+    public int VertexCount => positions.Length;
+    public ReadOnlySpan<Vector3> Positions => positions;
+    public ReadOnlySpan<Vector3> Normals => normals;
+    public ReadOnlySpan<Color32> Colors => colors;
+    public ReadOnlySpan<Vector2> Uv0 => uv0;
+    public ReadOnlySpan<Vector2> Uv1 => uv1;
+    public bool HasNormals => normals != null;
+    public bool HasColors => colors != null;
+    public bool HasUv0 => uv0 != null;
+    public bool HasUv1 => uv1 != null;
+
+    public int SubMeshCount
+    {
+        get => subMeshes.Length;
+        set
+        {
+            if (value < 1) value = 1;
+            if (value == subMeshes.Length) return;
+            var old = subMeshes.Length;
+            Array.Resize(ref subMeshes, value);
+            Array.Resize(ref subMeshMaxIndex, value);
+            for (int i = old; i < value; i++) { subMeshes[i] = []; subMeshMaxIndex[i] = -1; }
+            Touch(MeshStreams.Indices, layout: true);
+        }
+    }
+
+    /// <summary>Sets the positions and recomputes the bounds. Other streams whose length no longer
+    /// matches are dropped.</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> src)
+    {
+        bool layout = Fill(ref positions!, src);
+        if (layout)
+        {
+            if (normals != null && normals.Length != src.Length) normals = null;
+            if (colors != null && colors.Length != src.Length) colors = null;
+            if (uv0 != null && uv0.Length != src.Length) uv0 = null;
+            if (uv1 != null && uv1.Length != src.Length) uv1 = null;
+        }
+        RecalculateBounds();
+        Touch(MeshStreams.Positions, layout);
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> src) => SetStream(ref normals, src, MeshStreams.Normals);
+    public void SetColors(ReadOnlySpan<Color32> src) => SetStream(ref colors, src, MeshStreams.Colors);
+    public void SetUv0(ReadOnlySpan<Vector2> src) => SetStream(ref uv0, src, MeshStreams.Uv0);
+    public void SetUv1(ReadOnlySpan<Vector2> src) => SetStream(ref uv1, src, MeshStreams.Uv1);
+
+    /// <summary>Gives every vertex the same colour.</summary>
+    public void SetColors(Color32 c)
+    {
+        bool layout = colors == null || colors.Length != positions.Length;
+        if (layout) colors = new Color32[positions.Length];
+        Array.Fill(colors!, c);
+        Touch(MeshStreams.Colors, layout);
+    }
+
+    void SetStream<T>(ref T[]? dst, ReadOnlySpan<T> src, MeshStreams which)
+    {
+        if (src.Length == 0) { bool had = dst != null; dst = null; if (had) Touch(which, true); return; }
+        if (src.Length != positions.Length)
+            throw new ArgumentException($"Mesh '{Name}': {which} has {src.Length} entries for {positions.Length} vertices");
+        bool layout = dst == null || dst.Length != src.Length;
+        if (layout) dst = new T[src.Length];
+        src.CopyTo(dst);
+        Touch(which, layout);
+    }
+
+    static bool Fill<T>(ref T[] dst, ReadOnlySpan<T> src)
+    {
+        if (dst.Length == src.Length) { src.CopyTo(dst); return false; }
+        dst = src.ToArray();
+        return true;
+    }
+
+    /// <summary>Sets the triangle list of one submesh (three indices per triangle).</summary>
+    public void SetTriangles(int subMesh, ReadOnlySpan<int> indices)
+    {
+        if ((uint)subMesh >= (uint)subMeshes.Length) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        if (indices.Length % 3 != 0) throw new ArgumentException($"Mesh '{Name}': index count {indices.Length} is not a multiple of 3");
+        int max = -1;
+        foreach (var i in indices)
+        {
+            if (i < 0 || i >= positions.Length)
+                throw new ArgumentOutOfRangeException(nameof(indices), $"Mesh '{Name}': index {i} outside 0..{positions.Length - 1}");
+            if (i > max) max = i;
+        }
+        bool layout = Fill(ref subMeshes[subMesh], indices);
+        subMeshMaxIndex[subMesh] = max;
+        Touch(MeshStreams.Indices, layout);
+    }
+
+    public ReadOnlySpan<int> GetTriangles(int subMesh) => subMeshes[subMesh];
+
+    /// <summary>Total index count over all submeshes.</summary>
+    public int IndexCount { get { int n = 0; foreach (var s in subMeshes) n += s.Length; return n; } }
+
+    /// <summary>True when the submesh's indices all address existing vertices (positions may have
+    /// shrunk after the indices were set).</summary>
+    public bool IsSubMeshValid(int subMesh) =>
+        (uint)subMesh < (uint)subMeshes.Length && subMeshMaxIndex[subMesh] < positions.Length;
+
+    public void RecalculateBounds()
+    {
+        if (positions.Length == 0) { Bounds = default; return; }
+        var min = positions[0]; var max = positions[0];
+        for (int i = 1; i < positions.Length; i++)
+        {
+            min = Vector3.Min(min, positions[i]);
+            max = Vector3.Max(max, positions[i]);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Area-weighted vertex normals from all submeshes' triangles.</summary>
+    public void RecalculateNormals()
+    {
+        var n = normals != null && normals.Length == positions.Length ? normals : new Vector3[positions.Length];
+        bool layout = !ReferenceEquals(n, normals);
+        Array.Clear(n);
+        foreach (var tris in subMeshes)
+        {
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                var fn = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+                n[a] += fn; n[b] += fn; n[c] += fn;
+            }
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            var l = n[i].Length();
+            n[i] = l > 1e-12f ? n[i] / l : new Vector3(0, 0, -1);
+        }
+        normals = n;
+        Touch(MeshStreams.Normals, layout);
+    }
+
+    /// <summary>Removes every vertex and index.</summary>
+    public void Clear()
+    {
+        positions = []; normals = null; colors = null; uv0 = null; uv1 = null;
+        for (int i = 0; i < subMeshes.Length; i++) { subMeshes[i] = []; subMeshMaxIndex[i] = -1; }
+        Bounds = default;
+        Touch(MeshStreams.All, true);
+    }
+
+    void Touch(MeshStreams which, bool layout)
+    {
+        Version++;
+        if (layout) LayoutVersion++;
+        Changed |= which;
+    }
+
+    /// <summary>Backend side: returns and clears the changed-stream flags.</summary>
+    public MeshStreams TakeChanges()
+    {
+        var c = Changed;
+        Changed = MeshStreams.None;
+        return c;
+    }
+
+    /// <summary>A quad in the xy plane centred on the origin, facing -z, UVs 0..1, white.</summary>
+    public static Mesh CreateQuad(float width, float height, string name = "Quad")
+    {
+        var m = new Mesh(name);
+        float w = width / 2, h = height / 2;
+        m.SetPositions([new(-w, -h, 0), new(w, -h, 0), new(w, h, 0), new(-w, h, 0)]);
+        m.SetUv0([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
+        m.SetColors(new Color32(255, 255, 255, 255));
+        m.SetTriangles(0, [0, 2, 1, 0, 3, 2]);
+        return m;
+    }
+}
