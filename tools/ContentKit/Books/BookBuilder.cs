@@ -119,7 +119,7 @@ public static class BookBuilder
         // A smiling star that opens the first page when tapped.
         var actions = new List<object?>();
         int starNode = ctx.NextId();
-        string starKey = ctx.Sprite("star", c => Props.Star(c, 0, 0, 200, new SKColor(255, 215, 60)));
+        string starKey = ctx.Sprite("star", c => Props.Star(c, 0, 0, 200, new SKColor(255, 215, 60), glow: false));
         nodes.Add(SpriteNode(ctx, starNode, "Star", starKey, 1130, 560, 170, 2));
         int change = ctx.NextId();
         actions.Add(TapAction(ctx, ctx.NextId(), starNode, TapSound.Bell, Loc.Of("Let's go!", "Поехали!"),
@@ -213,7 +213,7 @@ public static class BookBuilder
 
     private static OrderedHashtable SpriteNode(Context ctx, int id, string name, string key, float x, float y, float size, int order)
     {
-        float quad = size * 240f / 200f; // sprites leave a margin around the 200-unit figure
+        float quad = size * Pictures.SPRITE_BOX / 200f; // sprites leave a margin around the 200-unit figure
         return T(("name", name), ("id", id), ("position", Local(x, y, -0.1f * order)), ("render_order", order),
             ("components", T(("mesh", QuadMesh(key, quad, quad)))));
     }
@@ -250,7 +250,7 @@ public static class BookBuilder
     private static void DrawTappable(SKCanvas c, Tappable t)
     {
         if (t.Hero is Hero h) Characters.Draw(c, h, 0, 0, 200, t.FacingLeft);
-        else if (t.Prop is Prop p) Props.Draw(c, p, 0, p is Prop.Star or Prop.Butterfly or Prop.Apple or Prop.Cloud ? 0 : 100, 200, 1);
+        else if (t.Prop is Prop p) Props.Draw(c, p, 0, p is Prop.Star or Prop.Butterfly or Prop.Apple or Prop.Cloud ? 0 : 100, 200, 1, glow: false);
     }
 
     // ---- media ----
@@ -294,7 +294,7 @@ public static class BookBuilder
 
         public string Sprite(string key, Action<SKCanvas> draw)
         {
-            int px = (int)(256 * Variant.Scale());
+            int px = (int)(320 * Variant.Scale());
             return Add(key, ".png", () =>
             {
                 using var bmp = Pictures.Sprite(px, draw);
