@@ -143,7 +143,16 @@ public sealed class LocalContentServer : IDisposable, IAsyncDisposable
         });
         app.MapGet("/_control/log", () => Results.Text(string.Join("\n", log.Entries.Select(RequestLog.Format)) + "\n", "text/plain"));
 
-        app.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // A port that cannot be bound (or any start failure) must not leave a half-started host behind.
+            ((IDisposable)app).Dispose();
+            throw;
+        }
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         var uri = new Uri(addresses.First());

@@ -21,6 +21,15 @@ public static class DemoBooks
             "#F0A03C", "larkspun-resources", "larkspun-collections", Hero.Cat, new[] { Hero.Cat, Hero.Fish, Hero.Hedgehog }),
     };
 
+    /// <summary>Pictures of the two store-wide groups (every brand, and the reader's own books), in their resource folders.</summary>
+    public static readonly DemoBrand[] Groups =
+    {
+        new(0, "All", Loc.Of("All Books", "Все книги"), Loc.Of("Every book of the store.", "Все книги магазина."),
+            "#F07A5A", "resources", null, Hero.Bear, new[] { Hero.Bunny, Hero.Fox, Hero.Owl }),
+        new(0, "MyBooks", Loc.Of("My Books", "Мои книги"), Loc.Of("The books on this device.", "Книги на этом устройстве."),
+            "#E8A23C", "mybooks", null, Hero.Bunny, new[] { Hero.Cat, Hero.Hedgehog, Hero.Bunny }),
+    };
+
     private static Tappable Tap(Hero h, float x, float y, float size, TapSound s, string en, string ru, bool left = false) =>
         new(x, y, size, s, Loc.Of(en, ru), Hero: h, FacingLeft: left);
 

@@ -73,7 +73,7 @@ public static class DemoStore
         Directory.CreateDirectory(temp);
 
         var cache = new MediaCache();
-        int total = books.Length * (Languages.Length * variants.Length + 1) + DemoBooks.Brands.Length + 2;
+        int total = books.Length * (Languages.Length * variants.Length + 1) + DemoBooks.Brands.Length + DemoBooks.Groups.Length + 2;
         int done = 0;
         void Step(string what)
         {
@@ -108,7 +108,7 @@ public static class DemoStore
         });
         if (!errors.IsEmpty) throw new AggregateException("demo store build failed", errors);
 
-        foreach (var brand in DemoBooks.Brands)
+        foreach (var brand in DemoBooks.Brands.Concat(DemoBooks.Groups))
         {
             WriteBrandPictures(temp, brand, suffixes);
             Step("brand " + brand.Identifier);
@@ -177,7 +177,9 @@ public static class DemoStore
         foreach (string s in suffixes)
         {
             float k = SuffixScale(s);
-            using (var label = StoreArt.BrandLabel(brand.Identifier, colour, brand.Mascot, (int)(200 * k)))
+            // Brand names are the same in every language; the two groups get a sign instead of a word.
+            string mark = brand.Identifier switch { "All" => "\u2605 \u2605 \u2605", "MyBooks" => "\u2665", _ => brand.Identifier };
+            using (var label = StoreArt.BrandLabel(mark, colour, brand.Mascot, (int)(200 * k)))
                 Write(root, $"{brand.ResourcesPath}/label{s}.png", Pictures.Encode(label, ImageKind.Png));
             foreach (string lang in Languages)
             {
