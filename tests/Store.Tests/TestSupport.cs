@@ -39,6 +39,8 @@ public abstract class StoreTest : IDisposable
     protected StoreTest()
     {
         Host = new HeadlessHost();
+        var cache = Path.Combine(AppPaths.TemporaryCachePath, "cache");
+        if (Directory.Exists(cache)) Directory.Delete(cache, true);
         Prefs.DeleteAll();
         foreach (var id in new[] { "store-prefs", "books-prefs", "assets", "cross-promo-data" }) Prefs.Remove(id);
         Preferences.instance = null;
