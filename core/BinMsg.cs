@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections;
 using System.Numerics;
-using System.Text;
 using Engine;
 using RectF = System.Drawing.RectangleF;
 
@@ -42,7 +41,7 @@ public sealed partial class BinMsg
     int objectCounter;
     byte[] data = Array.Empty<byte>();
     List<string>? strings;
-    List<object>? objects;
+    List<object?>? objects;
     Dictionary<string, int>? usedStrings;
     Dictionary<object, int>? usedObjects;
     HashSet<object>? path;

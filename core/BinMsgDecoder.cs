@@ -12,7 +12,7 @@ public sealed partial class BinMsg
         data = message;
         if (data.Length < HEADER_SIZE + 1) return null;
         strings = new List<string>(Math.Min(256 * (data[0] + 1), data.Length));
-        objects = new List<object>(Math.Min(256 * (data[1] + 1), data.Length));
+        objects = new List<object?>(Math.Min(256 * (data[1] + 1), data.Length));
         index = HEADER_SIZE;
         return Get(0);
     }
@@ -366,7 +366,10 @@ public sealed partial class BinMsg
             {
                 ReadName(); // module
                 var className = ReadName();
-                return (FindClass(className) ?? throw new BinMsgException($"Class {className} isn't registered")).Type;
+                var registered = FindClass(className);
+                if (registered != null) return registered.Type;
+                CoreLog.Warning("BinMsg: class " + className + " isn't registered; its elements read as plain values");
+                return typeof(object);
             }
             case 0x30: return typeof(string);
             case 0x31: return typeof(OrderedHashtable);
@@ -379,7 +382,8 @@ public sealed partial class BinMsg
         }
     }
 
-    object GetObject(int depth)
+    // Unknown classes and fields are skipped with a warning, so one stale entry doesn't cost the whole message.
+    object? GetObject(int depth)
     {
         Nest(depth);
         ReadName(); // module: classes are found by their full name
@@ -388,16 +392,25 @@ public sealed partial class BinMsg
         if (fieldCount < 0) throw new BinMsgException($"Negative field count {fieldCount}");
 
         var registered = FindClass(className);
-        object instance = registered != null
-            ? registered.Create()
-            : CreateLegacyCollection(className) ?? throw new BinMsgException($"Class {className} isn't registered");
+        object? instance = registered?.Create() ?? CreateLegacyCollection(className);
+        if (instance == null) CoreLog.Warning("BinMsg: class " + className + " isn't registered; its object reads as null");
 
         for (int i = 0; i < fieldCount; i++)
         {
             var name = ReadName();
             var value = Get(depth + 1);
-            if (registered == null) continue; // a legacy collection has no fields to fill
-            var field = registered.Field(name) ?? throw new BinMsgException($"Class {className} has no field {name}");
+            if (registered == null) continue; // nothing to fill
+            var field = registered.Field(name);
+            if (field == null)
+            {
+                CoreLog.Warning("BinMsg: class " + className + " has no field " + name + "; its value is dropped");
+                continue;
+            }
+            if (value != null && !field.FieldType.IsInstanceOfType(value))
+            {
+                CoreLog.Warning("BinMsg: field " + className + "." + name + " can't hold a " + value.GetType().Name + "; it keeps its default");
+                continue;
+            }
             field.SetValue(instance, Element(field.FieldType, value));
         }
         objects!.Add(instance);

@@ -1,32 +1,29 @@
 using System.Runtime.CompilerServices;
+using Engine;
 
 [assembly: InternalsVisibleTo("Core.Tests")]
 
-/// <summary>Levels of the core library's diagnostics.</summary>
-internal enum CoreLogLevel { Info, Warning, Error, Exception }
-
 /// <summary>
-/// Where the core library's own diagnostics go: the engine's log, plus an optional listener (tests).
+/// Where the core library's own diagnostics go: the engine log, plus an optional listener (tests).
 /// </summary>
 internal static class CoreLog
 {
-    /// <summary>Called with every message before it is handed on.</summary>
-    internal static Action<CoreLogLevel, string>? listener;
+    /// <summary>Called with every message before it goes to the engine log.</summary>
+    internal static Action<LogLevel, string>? listener;
 
-    public static void Info(string message) => Write(CoreLogLevel.Info, message);
-    public static void Warning(string message) => Write(CoreLogLevel.Warning, message);
-    public static void Error(string message) => Write(CoreLogLevel.Error, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Exception(Exception exception)
     {
-        listener?.Invoke(CoreLogLevel.Exception, exception.ToString());
-        Console.Error.WriteLine(exception);
+        listener?.Invoke(LogLevel.Exception, exception.ToString());
+        Log.Exception(exception);
     }
 
-    static void Write(CoreLogLevel level, string message)
+    static void Write(LogLevel level, string message)
     {
         listener?.Invoke(level, message);
-        var writer = level == CoreLogLevel.Info ? Console.Out : Console.Error;
-        writer.WriteLine(level == CoreLogLevel.Info ? message : level + ": " + message);
+        Log.Write(level, message, null);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine.Platform;
 
 /// <summary>
@@ -59,7 +58,7 @@ public static partial class Prefs
         {
             null => default,
             T typed => typed,
-            _ => throw TypeMismatch(value, typeof(T), id),
+            _ => throw new HashtableExtensions.TypeMismatchException(id, value.GetType(), typeof(T)),
         };
     }
 
@@ -129,7 +128,4 @@ public static partial class Prefs
         if (id.IndexOfAny(forbiddenInIds) >= 0 || id.Contains("..", StringComparison.Ordinal) || id.Any(char.IsControl))
             throw new ArgumentException($"\"{id}\" can't be a store id", nameof(id));
     }
-
-    internal static InvalidCastException TypeMismatch(object stored, Type asked, string key) =>
-        new($"Type mismatch for \"{key}\": stored {stored.GetType().Name}, asked for {asked.Name}");
 }

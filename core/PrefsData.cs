@@ -72,19 +72,10 @@ public static partial class Prefs
         }
 
         /// <summary>The stored value when it is a <typeparamref name="T"/>, otherwise <paramref name="defaultValue"/>; never fails.</summary>
-        public T Get<T>(string key, T defaultValue) => data[key] is T value ? value : defaultValue;
+        public T Get<T>(string key, T defaultValue) => data.Get(key, defaultValue);
 
-        /// <summary>The stored value; the zero value when missing or null; a type mismatch for a value of another kind.</summary>
-        public T? Get<T>(string key)
-        {
-            var stored = data[key];
-            return stored switch
-            {
-                null => default,
-                T value => value,
-                _ => throw TypeMismatch(stored, typeof(T), key),
-            };
-        }
+        /// <summary>The stored value; the zero value when missing or null; a <see cref="HashtableExtensions.TypeMismatchException"/> for a value of another kind.</summary>
+        public T? Get<T>(string key) => data.Get<T>(key);
 
         public void Set(string key, object? value)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine;
 using Xunit;
 
 namespace Core.Tests;
@@ -55,8 +56,6 @@ public class BinMsgFailureTests
         new object[] { "string array holding an integer", "61 30 07 01" },
         new object[] { "integer array holding a string", "61 09 21 61" },
         new object[] { "typed list holding the wrong kind", "A1 30 07 01" },
-        new object[] { "unregistered class", "19 21 6D 21 58 07 00" },
-        new object[] { "unregistered element class", "61 1F 21 6D 21 58 00" },
         new object[] { "class name that isn't a string", "19 21 6D 07 01 07 00" },
         new object[] { "null table key", "C1 00 07 01" },
         new object[] { "huge list count with nothing behind it", "9F FF FF FF" },
@@ -74,24 +73,6 @@ public class BinMsgFailureTests
     {
         var e = Assert.Throws<BinMsgException>(() => BinMsg.Decode(BinMsgFixtures.Message(bodyHex)));
         Assert.False(string.IsNullOrEmpty(e.Message), what);
-    }
-
-    [Fact]
-    public void A_field_that_the_class_lacks_fails_the_decode()
-    {
-        var body = "19" + BinMsgFixtures.Text(typeof(StoredPoint).Module.Name) + BinMsgFixtures.Text(typeof(StoredPoint).FullName!)
-            + "0701" + BinMsgFixtures.Text("z") + "0701";
-
-        Assert.Throws<BinMsgException>(() => BinMsg.Decode(BinMsgFixtures.Message(body)));
-    }
-
-    [Fact]
-    public void A_field_value_of_another_kind_fails_the_decode()
-    {
-        var body = "19" + BinMsgFixtures.Text(typeof(StoredPoint).Module.Name) + BinMsgFixtures.Text(typeof(StoredPoint).FullName!)
-            + "0701" + BinMsgFixtures.Text("x") + BinMsgFixtures.Text("text");
-
-        Assert.Throws<BinMsgException>(() => BinMsg.Decode(BinMsgFixtures.Message(body)));
     }
 
     [Theory]
@@ -156,4 +137,53 @@ public class BinMsgFailureTests
     }
 
     sealed class DerivedTable : OrderedHashtable { }
+}
+
+[Collection(AppFoldersCollection.Name)]
+public sealed class BinMsgStaleClassTests : IDisposable
+{
+    readonly List<(LogLevel level, string message)> logged = new();
+
+    public BinMsgStaleClassTests()
+    {
+        BinMsgFixtures.EnsureRegistered();
+        CoreLog.listener = (level, message) => logged.Add((level, message));
+    }
+
+    public void Dispose() => CoreLog.listener = null;
+
+    static string PointHeader(int fields) =>
+        "19" + BinMsgFixtures.Text(typeof(StoredPoint).Module.Name) + BinMsgFixtures.Text(typeof(StoredPoint).FullName!) + "07" + fields.ToString("X2");
+
+    [Fact]
+    public void Objects_of_unknown_classes_read_as_null_and_the_rest_survives()
+    {
+        var unknown = "19" + BinMsgFixtures.Text("Gone.dll") + BinMsgFixtures.Text("Gone.Settings") + "0701" + BinMsgFixtures.Text("v") + "0705";
+        var body = "C4" + BinMsgFixtures.Text("a") + unknown
+            + BinMsgFixtures.Text("b") + "18 07 00"
+            + BinMsgFixtures.Text("c") + "07 01"
+            + BinMsgFixtures.Text("d") + "62 1F" + BinMsgFixtures.Text("Gone.dll") + BinMsgFixtures.Text("Gone.Settings") + "00 00";
+
+        var back = (OrderedHashtable)BinMsg.Decode(BinMsgFixtures.Message(body))!;
+
+        Assert.Null(back["a"]);
+        Assert.Null(back["b"]);
+        Assert.Equal(1, back["c"]);
+        Assert.Equal(new object?[] { null, null }, back["d"]);
+        Assert.Contains(logged, l => l.level == LogLevel.Warning && l.message.Contains("Gone.Settings"));
+    }
+
+    [Theory]
+    [InlineData("a field the class lacks", "z", "07 09")]
+    [InlineData("a value of another kind", "x", "24 74 65 78 74")]
+    public void Stale_fields_are_dropped_and_the_others_kept(string what, string field, string valueHex)
+    {
+        var body = PointHeader(2) + BinMsgFixtures.Text(field) + valueHex + BinMsgFixtures.Text("y") + "07 03";
+
+        var point = Assert.IsType<StoredPoint>(BinMsg.Decode(BinMsgFixtures.Message(body)));
+
+        Assert.Equal(0, point.x);
+        Assert.Equal(3, point.y);
+        Assert.True(logged.Exists(l => l.level == LogLevel.Warning && l.message.Contains(field)), what);
+    }
 }

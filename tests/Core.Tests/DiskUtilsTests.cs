@@ -1,3 +1,4 @@
+using Engine;
 using Xunit;
 
 namespace Core.Tests;
@@ -41,7 +42,7 @@ public sealed class DiskUtilsTests : IDisposable
         Assert.Equal(-1, DiskUtils.GetFreeDiskSpace(Path.Combine(folders.Root, "no", "such", "volume")));
 
         var (level, message) = Assert.Single(folders.Logged);
-        Assert.Equal(CoreLogLevel.Error, level);
+        Assert.Equal(LogLevel.Error, level);
         Assert.StartsWith("DiskUtil: Error occured while trying to get available disk space\n", message);
     }
 
@@ -75,7 +76,7 @@ public sealed class DiskUtilsTests : IDisposable
 
         Assert.Equal(new[] { Path.Combine(folders.Data, "files") }, DiskUtils.GetFilesPaths());
         var (level, message) = Assert.Single(folders.Logged);
-        Assert.Equal(CoreLogLevel.Warning, level);
+        Assert.Equal(LogLevel.Warning, level);
         Assert.StartsWith("DiskUtils: Error occured while trying to get app external files paths.", message);
         Assert.EndsWith("\nbridge down", message);
     }
@@ -217,7 +218,7 @@ public sealed class SysUtilsTests : IDisposable
 
         Assert.False(SysUtils.IsAppInstalled("com.example.other"));
         var (level, message) = Assert.Single(folders.Logged);
-        Assert.Equal(CoreLogLevel.Info, level);
+        Assert.Equal(LogLevel.Info, level);
         Assert.StartsWith("SysUtils: Can't figure out whether app com.example.other is installed. Error:\n", message);
     }
 
@@ -251,7 +252,7 @@ public sealed class SysUtilsTests : IDisposable
 
         Assert.Equal("", SysUtils.GetDeviceId());
         var (level, message) = Assert.Single(folders.Logged);
-        Assert.Equal(CoreLogLevel.Info, level);
+        Assert.Equal(LogLevel.Info, level);
         Assert.StartsWith("SysUtils: Can't get divice id. Error:\n", message);
         Assert.Single(Directory.GetFileSystemEntries(folders.Data));
     }

@@ -1,3 +1,4 @@
+using Engine;
 using Xunit;
 
 namespace Core.Tests;
@@ -5,7 +6,7 @@ namespace Core.Tests;
 [Collection(AppFoldersCollection.Name)]
 public sealed class LoggerTests : IDisposable
 {
-    readonly List<(CoreLogLevel level, string message)> logged = new();
+    readonly List<(LogLevel level, string message)> logged = new();
     readonly bool split = Logger.splitLongMessages;
 
     public LoggerTests()
@@ -39,7 +40,7 @@ public sealed class LoggerTests : IDisposable
     {
         Logger.Log("a", null, 5, 1.5f);
 
-        Assert.Equal((CoreLogLevel.Info, "a\n5\n1.5\n"), Assert.Single(logged));
+        Assert.Equal((LogLevel.Info, "a\n5\n1.5\n"), Assert.Single(logged));
     }
 
     [Fact]
@@ -48,7 +49,7 @@ public sealed class LoggerTests : IDisposable
         Logger.Log();
         Logger.Log(null, null);
 
-        Assert.Equal(new[] { (CoreLogLevel.Info, ""), (CoreLogLevel.Info, "") }, logged);
+        Assert.Equal(new[] { (LogLevel.Info, ""), (LogLevel.Info, "") }, logged);
     }
 
     [Fact]
@@ -61,9 +62,9 @@ public sealed class LoggerTests : IDisposable
         Logger.LogAssertion("{0}", 1);
 
         Assert.Equal(3, logged.Count);
-        Assert.Equal((CoreLogLevel.Error, "bad\n1\n"), logged[0]);
-        Assert.Equal((CoreLogLevel.Warning, "odd\n"), logged[1]);
-        Assert.Equal(CoreLogLevel.Exception, logged[2].level);
+        Assert.Equal((LogLevel.Error, "bad\n1\n"), logged[0]);
+        Assert.Equal((LogLevel.Warning, "odd\n"), logged[1]);
+        Assert.Equal(LogLevel.Exception, logged[2].level);
         Assert.Contains("boom", logged[2].message);
     }
 
@@ -80,8 +81,8 @@ public sealed class LoggerTests : IDisposable
         Logger.Log(text);
         Logger.LogError(text);
 
-        Assert.Equal(pieces, logged.Where(l => l.level == CoreLogLevel.Info).Select(l => l.message.Length));
-        Assert.Equal(text + "\n", string.Concat(logged.Where(l => l.level == CoreLogLevel.Info).Select(l => l.message)));
-        Assert.Equal(letters + 1, Assert.Single(logged, l => l.level == CoreLogLevel.Error).message.Length);
+        Assert.Equal(pieces, logged.Where(l => l.level == LogLevel.Info).Select(l => l.message.Length));
+        Assert.Equal(text + "\n", string.Concat(logged.Where(l => l.level == LogLevel.Info).Select(l => l.message)));
+        Assert.Equal(letters + 1, Assert.Single(logged, l => l.level == LogLevel.Error).message.Length);
     }
 }

@@ -19,7 +19,7 @@ internal sealed class TempAppFolders : IDisposable
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "core-tests-" + Guid.NewGuid().ToString("N"));
     public string Data => Path.Combine(Root, "data");
     public string Cache => Path.Combine(Root, "cache");
-    public List<(CoreLogLevel level, string message)> Logged { get; } = new();
+    public List<(LogLevel level, string message)> Logged { get; } = new();
 
     public TempAppFolders()
     {
@@ -112,8 +112,8 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(0.5f, store.Get("music_volume", 1.0f));
         Assert.Equal(7, store.Get("music_volume", 7));
         Assert.Equal("fallback", store.Get("flag", "fallback"));
-        Assert.Throws<InvalidCastException>(() => store.Get<string>("flag"));
-        Assert.Throws<InvalidCastException>(() => store.Get<int>("music_volume"));
+        Assert.Throws<HashtableExtensions.TypeMismatchException>(() => store.Get<string>("flag"));
+        Assert.Throws<HashtableExtensions.TypeMismatchException>(() => store.Get<int>("music_volume"));
         Assert.Null(store.Get<string>("missing"));
         Assert.Null(store.Get<string>("empty"));
         Assert.Equal(0, store.Get<int>("empty"));
@@ -182,7 +182,7 @@ public sealed class PrefsTests : IDisposable
         Assert.False(reopened.Dirty);
         Assert.Equal(bytes.Length - 3, new FileInfo(StoreFile("cut")).Length); // untouched until the next save
         Assert.Equal(bytes[..(bytes.Length - 3)], File.ReadAllBytes(StoreFile("cut") + ".bad"));
-        Assert.Contains(folders.Logged, l => l.level == CoreLogLevel.Error && l.message.Contains("cut"));
+        Assert.Contains(folders.Logged, l => l.level == LogLevel.Error && l.message.Contains("cut"));
     }
 
     [Theory]
@@ -318,7 +318,7 @@ public sealed class PrefsTests : IDisposable
 
         Assert.Equal(new List<object?> { "a", 1 }, Prefs.Load<List<object?>>("state"));
         Assert.Null(Prefs.Load<List<object?>>("nothing-here"));
-        Assert.Throws<InvalidCastException>(() => Prefs.Load<Hashtable>("state"));
+        Assert.Throws<HashtableExtensions.TypeMismatchException>(() => Prefs.Load<Hashtable>("state"));
 
         Prefs.Remove("state");
         Assert.False(File.Exists(StoreFile("state")));

@@ -1,4 +1,3 @@
-using Engine.Platform;
 
 namespace Engine.Audio;
 
@@ -25,14 +24,14 @@ public sealed class SilentOutput : IAudioOutput
     readonly Mixer mixer;
     readonly Func<double> clock;
     readonly float[] scratch = new float[ChunkFrames * Mixer.OutputChannels];
-    double start;
-    long rendered;
+    double lastNow;
+    double owed; // frames due but not rendered yet (fractional)
 
     public SilentOutput(Mixer mixer, Func<double> clock)
     {
         this.mixer = mixer;
         this.clock = clock;
-        start = clock();
+        lastNow = clock();
     }
 
     public string Name => "silent";
@@ -41,18 +40,16 @@ public sealed class SilentOutput : IAudioOutput
     public void Pump()
     {
         double now = clock();
-        long due = (long)Math.Floor((now - start) * Mixer.OutputRate) - rendered;
-        long max = (long)(MaxCatchUpSeconds * Mixer.OutputRate);
-        if (due > max)
-        {
-            rendered += due - max;
-            due = max;
-        }
+        double delta = now - lastNow;
+        lastNow = now;
+        if (!(delta > 0)) return; // a clock that was replaced or went back renders nothing
+        owed = Math.Min(owed + delta * Mixer.OutputRate, MaxCatchUpSeconds * Mixer.OutputRate);
+        long due = (long)Math.Floor(owed + 1e-6);
+        owed -= due;
         while (due > 0)
         {
             int n = (int)Math.Min(ChunkFrames, due);
             mixer.Render(scratch.AsSpan(0, n * Mixer.OutputChannels));
-            rendered += n;
             due -= n;
         }
     }
@@ -89,8 +86,29 @@ public static class AudioSystem
         }
     }
 
-    static readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
-    static double DefaultClock() => watch.Elapsed.TotalSeconds;
+    static double DefaultClock() => EngineRuntime.Clock.Seconds;
+
+    static AudioSystem()
+    {
+        EngineRuntime.Resetting += () =>
+        {
+            Reset();
+            Hook();
+        };
+        Hook();
+    }
+
+    static bool hooked;
+
+    /// <summary>Makes sure the pump runs once per frame (it is called from the pre-frame hook).</summary>
+    public static void EnsureStarted() { }
+
+    static void Hook()
+    {
+        if (hooked) EngineRuntime.PreFrame -= Pump;
+        EngineRuntime.PreFrame += Pump;
+        hooked = true;
+    }
 
     /// <summary>Replaces the output (the old one is disposed).</summary>
     public static void UseOutput(IAudioOutput newOutput)
@@ -101,7 +119,7 @@ public static class AudioSystem
         if (old != null && !ReferenceEquals(old, newOutput))
         {
             try { old.Dispose(); }
-            catch (Exception e) { PlatformLog.Warning("Closing the sound output failed: " + e.Message); }
+            catch (Exception e) { Log.Warning("Closing the sound output failed: " + e.Message); }
         }
     }
 
@@ -126,7 +144,7 @@ public static class AudioSystem
         try { Output.Pump(); }
         catch (Exception e)
         {
-            PlatformLog.Error($"Sound output {Output.Name} failed, using the silent output: {e.Message}");
+            Log.Error($"Sound output {Output.Name} failed, using the silent output: {e.Message}");
             UseSilentOutput();
         }
         mixer.DeliverEvents();

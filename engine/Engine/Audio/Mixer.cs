@@ -269,13 +269,13 @@ public sealed class Mixer
     /// <summary>Main thread, once per frame: logs render-thread errors and raises the completions seen since the last call.</summary>
     public void DeliverEvents()
     {
-        while (errors.TryDequeue(out var message)) Engine.Platform.PlatformLog.Error(message);
+        while (errors.TryDequeue(out var message)) Log.Error(message);
         eventBuffer.Clear();
         lock (Sync) eventBuffer.AddRange(playbacks);
         foreach (var p in eventBuffer)
         {
             try { p.DeliverFinished(); }
-            catch (Exception e) { Engine.Platform.PlatformLog.Error("Sound completion handler failed: " + e); }
+            catch (Exception e) { Log.Error("Sound completion handler failed: " + e); }
         }
         eventBuffer.Clear();
     }

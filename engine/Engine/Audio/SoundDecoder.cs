@@ -1,4 +1,3 @@
-using Engine.Platform;
 
 namespace Engine.Audio;
 
@@ -52,7 +51,7 @@ public static class SoundDecoder
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            PlatformLog.Error($"Cannot read sound file {path}: {e.Message}");
+            Log.Error($"Cannot read sound file {path}: {e.Message}");
             return null;
         }
         return Decode(data, Path.GetFileNameWithoutExtension(path));
@@ -60,7 +59,7 @@ public static class SoundDecoder
 
     static SoundClip? Fail(string name, string reason)
     {
-        PlatformLog.Error($"Cannot decode sound {name}: {reason}");
+        Log.Error($"Cannot decode sound {name}: {reason}");
         return null;
     }
 

@@ -44,7 +44,11 @@ public static class Pictures
         int i = 0;
         foreach (var p in spec.Props)
         {
+            c.Save();
+            // A rainbow stands behind the far hills: cut it off where the ground begins.
+            if (p.Prop == Prop.Rainbow) c.ClipRect(new SKRect(0, 0, w, h * 0.57f));
             Props.Draw(c, p.Prop, p.X, p.Y, p.Size, spec.Seed * 31 + i++, p.Tint == null ? null : Art.Paint.Hex(p.Tint));
+            c.Restore();
         }
         foreach (var f in spec.Figures.OrderBy(f => f.Y))
         {
