@@ -15,7 +15,8 @@ namespace BookStore.Api;
 public static class ApiJson
 {
     static readonly JsonDocumentOptions readOptions = new() { MaxDepth = 64 };
-    static readonly JsonWriterOptions writeOptions = new() { Indented = false, SkipValidation = false };
+    // Relaxed escaping keeps non-ASCII text readable; the text never goes into HTML.
+    static readonly JsonWriterOptions writeOptions = new() { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The value of a JSON text; false (and null) for empty or invalid text.</summary>
     public static bool TryParse(string? text, out object? value)
