@@ -134,13 +134,25 @@ public sealed class UserPreferences : Behaviour
     public void FillUserData(Hashtable? user)
     {
         if (user == null) return;
-        UserID = user.GetInt("id", 0).ToString(CultureInfo.InvariantCulture);
+        UserID = NumberOrZero(user["id"]).ToString(CultureInfo.InvariantCulture);
         UserName = user.Get("username", "");
         UserEmail = user.Get("email", "");
         if (!string.IsNullOrEmpty(UserEmail)) isSignedIn = true;
         UserFullName = user.Get("fullName", "");
         Save();
     }
+
+    /// <summary>A JSON number as an integer (truncated, clamped); any other kind counts as missing.</summary>
+    static int NumberOrZero(object? value) => value switch
+    {
+        int i => i,
+        float f => Truncate(f),
+        double d => Truncate(d),
+        long l => (int)Math.Clamp(l, int.MinValue, int.MaxValue),
+        _ => 0,
+    };
+
+    static int Truncate(double d) => double.IsNaN(d) ? 0 : (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue);
 
     /// <summary>Drops the account values of a signed-out user (the queue and the launch counter stay).</summary>
     public void ClearUserData()
