@@ -67,11 +67,11 @@ public class PackageDownloadTests : ServiceTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Streaming_requests_transfer_the_same_way(bool noRanges)
+    public void Engine_requests_transfer_the_same_way(bool noRanges)
     {
         ServeFile(PACKAGE, Fixtures.PackageOfSize(SIZE));
         Server.Switches.NoRangeSupport = noRanges;
-        Assets.web = new HttpWebRequestFactory();
+        Assets.packageWeb = EngineWebRequestFactory.Shared;
         Assert.Equal("success", Download().result);
         Assert.Equal(noRanges ? new[] { " bytes=0-2048 200" } : new[] { PROBE, Chunk(0), Chunk(1048576), Chunk(2097152) }, ChunkQueries());
         Assert.True(File.Exists(Path.Combine(BookFolder, "page.png")));
@@ -168,7 +168,7 @@ public class PackageDownloadTests : ServiceTest
     public void Empty_chunk_fails_the_attempt_instead_of_looping()
     {
         ServeFile(PACKAGE, Fixtures.PackageOfSize(SIZE));
-        Assets.web = new EmptyChunks(Assets.web);
+        Assets.packageWeb = new EmptyChunks(Assets.packageWeb);
         var o = Download();
         Assert.Equal(AssetsManager.Error.INVALID_CONNECTION, o.error);
         Assert.Equal(8, Requests("/" + PACKAGE).Count);
