@@ -107,19 +107,19 @@ public static class BookBuilder
         var nodes = new List<object?> { Camera(ctx, C(250, 240, 220)) };
         string bg = ctx.Picture("menu", src.Cover, ImageKind.Jpeg);
         nodes.Add(Quad(ctx, "Background", bg, 683, 384, Pictures.PAGE_W, Pictures.PAGE_H, 0, 0));
-        nodes.Add(TextNode(ctx, "Title", src.Title.For(ctx.Lang), 683, 105, 820, 130, 46, 3, "Center"));
+        nodes.Add(TextNode(ctx, "Title", src.Title.For(ctx.Lang), 683, 105, 760, 130, 46, 3, "Center"));
 
         var accent = Art.Paint.Hex(src.Accent);
         string readKey = ctx.Label("read_to_me", ctx.Lang == "ru" ? "Читать мне" : "Read to me", accent);
         string selfKey = ctx.Label("read_myself", ctx.Lang == "ru" ? "Читаю сам" : "Read myself", accent);
         nodes.Add(Button(ctx, "ReadToMe", "READ_TO_ME", readKey, 470, 690, 300, 96, 3));
         nodes.Add(Button(ctx, "ReadMyself", "READ_MYSELF", selfKey, 896, 690, 300, 96, 3));
-        nodes.Add(Button(ctx, "Exit", "EXIT", ctx.Icon(UiIcon.Exit), 240, 90, 90, 90, 3));
+        nodes.Add(Button(ctx, "Exit", "EXIT", ctx.Icon(UiIcon.Exit), 1136, 90, 90, 90, 3));
 
         // A smiling star that opens the first page when tapped.
         var actions = new List<object?>();
         int starNode = ctx.NextId();
-        string starKey = ctx.Sprite("star", c => Props.Star(c, 0, 0, 200, new SKColor(255, 215, 60)));
+        string starKey = ctx.Sprite("star", c => Props.Star(c, 0, 0, 200, new SKColor(255, 215, 60), glow: false));
         nodes.Add(SpriteNode(ctx, starNode, "Star", starKey, 1130, 560, 170, 2));
         int change = ctx.NextId();
         actions.Add(TapAction(ctx, ctx.NextId(), starNode, TapSound.Bell, Loc.Of("Let's go!", "Поехали!"),
@@ -152,7 +152,7 @@ public static class BookBuilder
             Camera(ctx, C(0, 0, 0)),
             Button(ctx, "Previous", "PREV", ctx.Icon(UiIcon.Previous), 250, 680, 110, 110, 5, anchored: true),
             Button(ctx, "Next", "NEXT", ctx.Icon(UiIcon.Next), 1116, 680, 110, 110, 5, anchored: true),
-            Button(ctx, "Menu", "MAIN_MENU", ctx.Icon(UiIcon.Menu), 240, 88, 90, 90, 5, anchored: true),
+            Button(ctx, "Menu", "MAIN_MENU", ctx.Icon(UiIcon.Menu), 230, 90, 90, 90, 5, anchored: true),
         };
         return T(("name", "Hud"), ("id", id), ("type", "hud"), ("nodes", nodes), ("actions", L()));
     }
@@ -177,7 +177,8 @@ public static class BookBuilder
         string text = page.Text.For(ctx.Lang);
         if (text.Length > 0)
         {
-            nodes.Add(TextNode(ctx, "Text", text, 683, 100, 880, 150, 30, 2, "Center"));
+            // The text panel leaves the top corners to the HUD and menu buttons.
+            nodes.Add(TextNode(ctx, "Text", text, 683, 100, 760, 150, 30, 2, "Center"));
             int narration = ctx.NextId();
             string voice = ctx.Narration("narration_" + (index + 1), text);
             nodes.Add(T(("name", "Narration"), ("id", narration), ("components", T(("audio", T(("key", voice)))))));
@@ -213,7 +214,7 @@ public static class BookBuilder
 
     private static OrderedHashtable SpriteNode(Context ctx, int id, string name, string key, float x, float y, float size, int order)
     {
-        float quad = size * 240f / 200f; // sprites leave a margin around the 200-unit figure
+        float quad = size * Pictures.SPRITE_BOX / 200f; // sprites leave a margin around the 200-unit figure
         return T(("name", name), ("id", id), ("position", Local(x, y, -0.1f * order)), ("render_order", order),
             ("components", T(("mesh", QuadMesh(key, quad, quad)))));
     }
@@ -250,7 +251,7 @@ public static class BookBuilder
     private static void DrawTappable(SKCanvas c, Tappable t)
     {
         if (t.Hero is Hero h) Characters.Draw(c, h, 0, 0, 200, t.FacingLeft);
-        else if (t.Prop is Prop p) Props.Draw(c, p, 0, p is Prop.Star or Prop.Butterfly or Prop.Apple or Prop.Cloud ? 0 : 100, 200, 1);
+        else if (t.Prop is Prop p) Props.Draw(c, p, 0, p is Prop.Star or Prop.Butterfly or Prop.Apple or Prop.Cloud ? 0 : 100, 200, 1, glow: false);
     }
 
     // ---- media ----
@@ -294,7 +295,7 @@ public static class BookBuilder
 
         public string Sprite(string key, Action<SKCanvas> draw)
         {
-            int px = (int)(256 * Variant.Scale());
+            int px = (int)(320 * Variant.Scale());
             return Add(key, ".png", () =>
             {
                 using var bmp = Pictures.Sprite(px, draw);

@@ -78,7 +78,7 @@ public static class Catalog
     private static List<object?> Datasets()
     {
         var list = new List<object?>();
-        foreach (var b in DemoBooks.Brands)
+        foreach (var b in DemoBooks.Brands.Concat(DemoBooks.Groups))
         {
             var images = new List<object?> { T(("name", "label"), ("ext", ".png"), ("version", 1)) };
             foreach (string lang in DemoStore.Languages) images.Add(T(("name", "banner-" + lang), ("ext", ".png"), ("version", 1)));

@@ -21,6 +21,15 @@ public static class DemoBooks
             "#F0A03C", "larkspun-resources", "larkspun-collections", Hero.Cat, new[] { Hero.Cat, Hero.Fish, Hero.Hedgehog }),
     };
 
+    /// <summary>Pictures of the two store-wide groups (every brand, and the reader's own books), in their resource folders.</summary>
+    public static readonly DemoBrand[] Groups =
+    {
+        new(0, "All", Loc.Of("All Books", "Все книги"), Loc.Of("Every book of the store.", "Все книги магазина."),
+            "#F07A5A", "resources", null, Hero.Bear, new[] { Hero.Bunny, Hero.Fox, Hero.Owl }),
+        new(0, "MyBooks", Loc.Of("My Books", "Мои книги"), Loc.Of("The books on this device.", "Книги на этом устройстве."),
+            "#E8A23C", "mybooks", null, Hero.Bunny, new[] { Hero.Cat, Hero.Hedgehog, Hero.Bunny }),
+    };
+
     private static Tappable Tap(Hero h, float x, float y, float size, TapSound s, string en, string ru, bool left = false) =>
         new(x, y, size, s, Loc.Of(en, ru), Hero: h, FacingLeft: left);
 
@@ -113,52 +122,52 @@ public static class DemoBooks
             },
         },
         Short(103, "foxys-big-day", "Tandoril", "#F09040", "Foxy's Big Day", "Большой день лисички",
-            "Foxy tries to do everything in one day.", "Лисичка хочет успеть всё за один день.", Backdrop.Meadow, Hero.Fox,
+            "Foxy tries to do everything in one day.", "Лисичка хочет успеть всё за один день.", Backdrop.Meadow, Hero.Fox, Prop.Kite,
             ("Foxy woke up early. \"Today I will do everything!\"", "Лисичка проснулась рано. «Сегодня я всё успею!»", Backdrop.Meadow),
             ("She ran, she jumped, she flew a bright red kite.", "Она бегала, прыгала и запускала красного змея.", Backdrop.Garden),
             ("In the evening Foxy was tired and happy.", "Вечером Лисичка устала, но была счастлива.", Backdrop.Sunset)),
         Short(104, "good-night-owl", "Peskoven", "#8C78DC", "Good Night, Owl", "Спокойной ночи, совёнок",
-            "Little Owl cannot sleep, so friends come to help.", "Совёнку не спится, и друзья приходят помочь.", Backdrop.Night, Hero.Owl,
+            "Little Owl cannot sleep, so friends come to help.", "Совёнку не спится, и друзья приходят помочь.", Backdrop.Night, Hero.Owl, Prop.Star,
             ("Night came to the forest, but Little Owl was wide awake.", "В лес пришла ночь, а совёнку совсем не спалось.", Backdrop.Night),
             ("Hedgehog sang a soft song about the moon.", "Ёжик спел тихую песенку про луну.", Backdrop.Night),
             ("Little Owl yawned and closed his big eyes. Good night!", "Совёнок зевнул и закрыл большие глаза. Спокойной ночи!", Backdrop.Night)),
         Short(105, "the-sleepy-moon", "Peskoven", "#6F7FD8", "The Sleepy Moon", "Сонная луна",
-            "The moon is too sleepy to shine. Who will wake it up?", "Луна так хочет спать, что не светит. Кто её разбудит?", Backdrop.Night, Hero.Bunny,
+            "The moon is too sleepy to shine. Who will wake it up?", "Луна так хочет спать, что не светит. Кто её разбудит?", Backdrop.Night, Hero.Bunny, Prop.Star,
             ("The moon was so sleepy that it forgot to shine.", "Луна так хотела спать, что забыла светить.", Backdrop.Night),
             ("The stars twinkled: \"Wake up, Moon!\"", "Звёзды замигали: «Проснись, Луна!»", Backdrop.Night),
             ("The moon opened one eye and smiled at everyone.", "Луна открыла один глаз и всем улыбнулась.", Backdrop.Night)),
         Short(106, "hedgehogs-lantern", "Peskoven", "#A07850", "Hedgehog's Lantern", "Фонарик ёжика",
-            "A tiny lantern lights the way home.", "Маленький фонарик освещает дорогу домой.", Backdrop.Forest, Hero.Hedgehog,
+            "A tiny lantern lights the way home.", "Маленький фонарик освещает дорогу домой.", Backdrop.Forest, Hero.Hedgehog, Prop.Lantern,
             ("Hedgehog stayed too long in the forest picking mushrooms.", "Ёжик слишком долго собирал грибы в лесу.", Backdrop.Forest),
             ("It got dark, but Hedgehog had a little lantern.", "Стало темно, но у ёжика был маленький фонарик.", Backdrop.Night),
             ("Step by step, the light led him home.", "Шаг за шагом фонарик привёл его домой.", Backdrop.Night)),
         Short(107, "counting-apples", "Larkspun", "#E0503C", "Counting Apples", "Считаем яблоки",
-            "Count the apples with Kitty: one, two, three!", "Считаем яблоки вместе с котёнком: раз, два, три!", Backdrop.Garden, Hero.Cat,
+            "Count the apples with Kitty: one, two, three!", "Считаем яблоки вместе с котёнком: раз, два, три!", Backdrop.Garden, Hero.Cat, Prop.Apple,
             ("One red apple fell from the tree.", "С дерева упало одно красное яблоко.", Backdrop.Garden),
             ("Two more apples! How many now?", "Ещё два яблока! Сколько теперь?", Backdrop.Garden),
             ("Three apples for three friends!", "Три яблока для трёх друзей!", Backdrop.Meadow)),
         Short(108, "colours-of-the-garden", "Larkspun", "#E86CA0", "Colours of the Garden", "Цвета сада",
-            "Red, yellow, blue: find the colours!", "Красный, жёлтый, синий: найди цвета!", Backdrop.Garden, Hero.Bunny,
+            "Red, yellow, blue: find the colours!", "Красный, жёлтый, синий: найди цвета!", Backdrop.Garden, Hero.Bunny, Prop.Butterfly,
             ("Look at the flowers. Which one is red?", "Посмотри на цветы. Какой из них красный?", Backdrop.Garden),
             ("The sun is yellow and the sky is blue.", "Солнце жёлтое, а небо голубое.", Backdrop.Meadow),
             ("And the grass is green, green, green!", "А трава зелёная-зелёная!", Backdrop.Garden)),
         Short(109, "who-lives-in-the-sea", "Larkspun", "#3C9AD8", "Who Lives in the Sea?", "Кто живёт в море?",
-            "Meet the friends who live under the waves.", "Знакомимся с теми, кто живёт под волнами.", Backdrop.Sea, Hero.Fish,
+            "Meet the friends who live under the waves.", "Знакомимся с теми, кто живёт под волнами.", Backdrop.Sea, Hero.Fish, Prop.Boat,
             ("The sea is big and blue. Who lives there?", "Море большое и синее. Кто в нём живёт?", Backdrop.Sea),
             ("A little orange fish says hello!", "Маленькая оранжевая рыбка говорит: привет!", Backdrop.Sea),
             ("A boat sails by. Goodbye, sea!", "Мимо плывёт кораблик. До свидания, море!", Backdrop.Sea)),
         Short(110, "kitty-and-the-kite", "Tandoril", "#D85A5A", "Kitty and the Kite", "Котёнок и воздушный змей",
-            "A windy day and a runaway kite.", "Ветреный день и убежавший воздушный змей.", Backdrop.Meadow, Hero.Cat,
+            "A windy day and a runaway kite.", "Ветреный день и убежавший воздушный змей.", Backdrop.Meadow, Hero.Cat, Prop.Kite,
             ("The wind was blowing. Kitty took her kite outside.", "Дул ветер. Котёнок взял воздушного змея на улицу.", Backdrop.Meadow),
             ("Whoosh! The kite flew high, high up.", "Ух! Змей взлетел высоко-высоко.", Backdrop.Meadow),
             ("Bird helped bring it back down. Thank you, Bird!", "Птичка помогла его вернуть. Спасибо, птичка!", Backdrop.Garden)),
         Short(111, "snow-day", "Tandoril", "#6AA8D8", "Snow Day", "Снежный день",
-            "The first snow of winter brings friends outside.", "Первый снег зовёт друзей на улицу.", Backdrop.Snow, Hero.Bear,
+            "The first snow of winter brings friends outside.", "Первый снег зовёт друзей на улицу.", Backdrop.Snow, Hero.Bear, Prop.Pine,
             ("In the morning everything was white with snow.", "Утром всё вокруг было белым от снега.", Backdrop.Snow),
             ("Bear and Bunny made tracks in the soft snow.", "Мишка и Зайка оставляли следы на мягком снегу.", Backdrop.Snow),
             ("Then they went home for warm tea.", "А потом пошли домой пить тёплый чай.", Backdrop.Snow)),
         Short(112, "rainy-day-friends", "Larkspun", "#7890B0", "Rainy Day Friends", "Друзья в дождик",
-            "Rain is no reason to be sad.", "Дождик — не повод грустить.", Backdrop.Rainy, Hero.Fox,
+            "Rain is no reason to be sad.", "Дождик — не повод грустить.", Backdrop.Rainy, Hero.Fox, Prop.Bush,
             ("Drip, drop! Rain is falling on the meadow.", "Кап-кап! На поляну падает дождь.", Backdrop.Rainy),
             ("Fox and Cat jump in the puddles.", "Лиса и котёнок прыгают по лужам.", Backdrop.Rainy),
             ("Look, the rain is over! Here comes the sun.", "Смотри, дождь кончился! Выходит солнышко.", Backdrop.Meadow)),
@@ -171,11 +180,10 @@ public static class DemoBooks
     };
 
     private static BookSource Short(int id, string name, string brand, string accent, string titleEn, string titleRu,
-        string descEn, string descRu, Backdrop coverBackdrop, Hero hero, params (string En, string Ru, Backdrop B)[] pages)
+        string descEn, string descRu, Backdrop coverBackdrop, Hero hero, Prop thing, params (string En, string Ru, Backdrop B)[] pages)
     {
         var list = new List<PageSource>();
         var friend = Cast[(id + 1) % Cast.Length] == hero ? Cast[(id + 2) % Cast.Length] : Cast[(id + 1) % Cast.Length];
-        Prop[] extras = { Prop.Tree, Prop.Bush, Prop.Kite, Prop.Lantern, Prop.Apple, Prop.Boat };
         for (int i = 0; i < pages.Length; i++)
         {
             var (en, ru, b) = pages[i];
@@ -188,7 +196,7 @@ public static class DemoBooks
             }
             else
             {
-                items.Add(S(extras[(id + i) % extras.Length], 280, 520, 220));
+                items.Add(S(i % 2 == 0 ? thing : Prop.Tree, 280, thing is Prop.Star or Prop.Butterfly or Prop.Kite ? 330 : 560, thing == Prop.Tree ? 300 : 200));
                 items.Add(F(hero, 560 + i * 40, 610, 240, i % 2 == 1));
                 if (i > 0) items.Add(F(friend, 900, 620, 200, true));
             }
@@ -203,7 +211,11 @@ public static class DemoBooks
         {
             Id = id, Name = name, Brand = brand, Accent = accent,
             Title = Loc.Of(titleEn, titleRu), Description = Loc.Of(descEn, descRu),
-            Cover = Pic(coverBackdrop, id, coverBackdrop == Backdrop.Sea ? F(Hero.Fish, 683, 560, 220) : F(hero, 683, 610, 280)),
+            Cover = coverBackdrop == Backdrop.Sea
+                ? Pic(coverBackdrop, id, S(Prop.Boat, 860, 430, 230), F(Hero.Fish, 600, 580, 300))
+                : Pic(coverBackdrop, id,
+                    S(thing, thing is Prop.Star or Prop.Butterfly or Prop.Kite ? 500 : 440, thing is Prop.Star or Prop.Butterfly or Prop.Kite ? 330 : 600, 210),
+                    F(hero, 700, 620, 280), F(friend, 900, 650, 170, true)),
             Pages = list,
         };
     }

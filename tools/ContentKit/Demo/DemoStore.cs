@@ -73,7 +73,7 @@ public static class DemoStore
         Directory.CreateDirectory(temp);
 
         var cache = new MediaCache();
-        int total = books.Length * (Languages.Length * variants.Length + 1) + DemoBooks.Brands.Length + 2;
+        int total = books.Length * (Languages.Length * variants.Length + 1) + DemoBooks.Brands.Length + DemoBooks.Groups.Length + 2;
         int done = 0;
         void Step(string what)
         {
@@ -108,7 +108,7 @@ public static class DemoStore
         });
         if (!errors.IsEmpty) throw new AggregateException("demo store build failed", errors);
 
-        foreach (var brand in DemoBooks.Brands)
+        foreach (var brand in DemoBooks.Brands.Concat(DemoBooks.Groups))
         {
             WriteBrandPictures(temp, brand, suffixes);
             Step("brand " + brand.Identifier);
@@ -148,13 +148,27 @@ public static class DemoStore
                 for (int i = 0; i < ScreensCount(book); i++)
                 {
                     var page = book.Pages[i];
-                    using (var full = StoreArt.Screenshot(page.Picture, page.Text.For(lang), (int)(534 * k), (int)(300 * k)))
+                    var shown = WithTappables(page);
+                    using (var full = StoreArt.Screenshot(shown, page.Text.For(lang), (int)(534 * k), (int)(300 * k)))
                         Write(root, $"screens/{lang}/{book.Id}-{i}{s}.jpg", Pictures.Encode(full, ImageKind.Jpeg, 85));
-                    using (var thumb = StoreArt.Screenshot(page.Picture, "", (int)(178 * k), (int)(100 * k)))
+                    using (var thumb = StoreArt.Screenshot(shown, "", (int)(178 * k), (int)(100 * k)))
                         Write(root, $"screens/{lang}/thumb-{book.Id}-{i}{s}.jpg", Pictures.Encode(thumb, ImageKind.Jpeg, 85));
                 }
             }
         }
+    }
+
+    /// <summary>The page as the reader sees it: the picture with its tappable cut-outs drawn in.</summary>
+    public static PictureSpec WithTappables(PageSource page)
+    {
+        var props = page.Picture.Props.ToList();
+        var figures = page.Picture.Figures.ToList();
+        foreach (var t in page.Tappables)
+        {
+            if (t.Hero is Hero h) figures.Add(new Figure(h, t.X, t.Y, t.Size, t.FacingLeft));
+            else if (t.Prop is Prop p) props.Add(new PropSpot(p, t.X, p is Prop.Star or Prop.Butterfly or Prop.Apple or Prop.Cloud ? t.Y : t.Y + t.Size / 2, t.Size));
+        }
+        return page.Picture with { Props = props, Figures = figures };
     }
 
     private static void WriteBrandPictures(string root, DemoBrand brand, string[] suffixes)
@@ -163,7 +177,9 @@ public static class DemoStore
         foreach (string s in suffixes)
         {
             float k = SuffixScale(s);
-            using (var label = StoreArt.BrandLabel(brand.Identifier, colour, brand.Mascot, (int)(200 * k)))
+            // Brand names are the same in every language; the two groups get a sign instead of a word.
+            string mark = brand.Identifier switch { "All" => "\u2605 \u2605 \u2605", "MyBooks" => "\u2665", _ => brand.Identifier };
+            using (var label = StoreArt.BrandLabel(mark, colour, brand.Mascot, (int)(200 * k)))
                 Write(root, $"{brand.ResourcesPath}/label{s}.png", Pictures.Encode(label, ImageKind.Png));
             foreach (string lang in Languages)
             {
