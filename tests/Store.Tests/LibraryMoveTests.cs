@@ -163,7 +163,9 @@ public class LibraryMoveTests : StoreTest
     public void One_root_moves_nothing_and_succeeds()
     {
         Put(first, "12/out.data");
-        Assert.Equal("success", Move(Make(first)));
+        var assets = Make(first);
+        assets.freeSpace = _ => -1;
+        Assert.Equal("success", Move(assets));
         Assert.True(File.Exists(Path.Combine(first, "12/out.data")));
     }
 
