@@ -35,12 +35,25 @@ public static class Program
             stop.Wait();
             return 0;
         }
+        if (args.Length == 4 && args[0] == "write-book" && int.TryParse(args[1], out int id))
+        {
+            var source = Demo.DemoBooks.Books.FirstOrDefault(b => b.Id == id);
+            if (source == null)
+            {
+                Console.Error.WriteLine("no demo book " + id);
+                return 1;
+            }
+            var built = Books.BookBuilder.Build(source, args[2], Books.PackageVariant.High, new Books.MediaCache());
+            Books.BookWriter.WriteFolder(built, args[3]);
+            Console.WriteLine("wrote " + Path.GetFullPath(args[3]));
+            return 0;
+        }
         if (args.Length == 2 && args[0] == "samples")
         {
             Samples.Write(args[1]);
             return 0;
         }
-        Console.Error.WriteLine("usage: ContentKit build-demo <outFolder> | serve <outFolder> [port] | samples <outFolder>");
+        Console.Error.WriteLine("usage: ContentKit build-demo <outFolder> | serve <outFolder> [port] | write-book <id> <lang> <folder> | samples <outFolder>");
         return 2;
     }
 }
