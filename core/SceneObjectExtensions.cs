@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 
 /// <summary>The scene-model operations the system repeats everywhere.</summary>
 public static class SceneObjectExtensions
@@ -60,6 +61,27 @@ public static class SceneObjectExtensions
         obj.Transform.SetParent(parent.Transform, keepWorld: true);
         obj.SetActive(active);
         return obj.AddComponent<T>();
+    }
+
+    /// <summary>
+    /// Plays <paramref name="audioClip"/> on the first idle sound source of <paramref name="self"/>'s object, or on a
+    /// new one when all are busy; null (and nothing attached) for a null clip.
+    /// </summary>
+    public static SoundSource? PlaySound(this Behaviour self, SoundClip? audioClip, float volume)
+    {
+        if (audioClip == null) return null;
+        SoundSource? source = null;
+        foreach (var candidate in self.GetComponents<SoundSource>())
+            if (!candidate.IsPlaying) { source = candidate; break; }
+        if (source == null)
+        {
+            source = self.SceneObject.AddComponent<SoundSource>();
+            source.PlayOnActivate = false;
+        }
+        source.Clip = audioClip;
+        source.Volume = volume;
+        source.Play();
+        return source;
     }
 
     /// <summary>Destroys the object of every child of <paramref name="transform"/> at the end of the frame, in child order.</summary>

@@ -101,7 +101,7 @@ public class BaseBehaviour : Behaviour
                     Log.Error("Unknown component: " + key);
                     continue;
                 }
-                var component = type == typeof(CameraComponent)
+                var component = row.typeString == "camera"
                     ? CreateCameraComponent()
                     : (BaseComponent)SceneObject.AddComponent(type);
                 row.setLinks(this, component);
@@ -134,12 +134,13 @@ public class BaseBehaviour : Behaviour
         {
             var pivot = new SceneObject("Empty " + SceneObject.Name);
             pivot.Transform.SetParent(Transform.Parent, true);
-            pivot.Transform.LocalPosition = Vector3.Zero;
-            pivot.Transform.LocalRotation = Quaternion.Identity;
-            pivot.Transform.LocalScale = Vector3.One;
+            pivot.ResetPRS();
             Transform.SetParent(pivot.Transform, true);
         }
-        return SceneObject.AddComponent<CameraComponent>();
+        var cls = ComponentTypeTable.Find("camera")?.ComponentClass;
+        return cls != null && typeof(CameraComponent).IsAssignableFrom(cls)
+            ? (CameraComponent)SceneObject.AddComponent(cls)
+            : SceneObject.AddComponent<CameraComponent>();
     }
 
     /// <summary>All descendants, depth-first in pre-order (not the object itself).</summary>

@@ -69,3 +69,14 @@ public interface IPopupSceneAction
     /// <summary>The id of the popup scene it opens; negative when none.</summary>
     int PopupSceneId { get; }
 }
+
+/// <summary>What the book objects use of the player's shared materials.</summary>
+public interface IMaterialSource
+{
+    /// <summary>
+    /// The shared material of the shader ("BookPlayer/" + name, "Default" when none) and texture keys for
+    /// <paramref name="owner"/>, or none when the shader does not exist.
+    /// </summary>
+    Material? Register(BaseBehaviour owner, string? shaderName, string? mainKey, string? secondaryKey,
+        Action<Material?, object?>? onUpdate, object? userValue);
+}

@@ -24,6 +24,9 @@ public class Player : SettingsBehaviour
     public readonly HashSet<BaseAddon> addons = new();
     public IFlipBook? flipBook;
     public IBookAssets? assetsManager;
+    public IMaterialSource? materialPool;
+    /// <summary>Floor object of augmented-reality scenes, copied into each such scene.</summary>
+    public SceneObject? arFloorTemplate;
     public RenderOrderManager? renderOrderManager;
     public IAudioVolumes? audioManager;
     /// <summary>The reading state table.</summary>

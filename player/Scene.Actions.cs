@@ -36,7 +36,8 @@ public partial class Scene
             result[i] = action;
             if (project != null) project.references[action.id] = action;
             allSceneActions.Add(action);
-            AddActionToList(action);
+            // the table's class name: the action's own, or the one a stand-in factory replaces
+            AddActionToList(action, ActionTypeTable.FullClassName(typeString)!);
 
             var childSlots = ParseActions(element, action);
             action.actions = childSlots?.Where(c => c != null).ToArray()!;
@@ -45,9 +46,10 @@ public partial class Scene
     }
 
     /// <summary>Files an action under the full dotted name of its own class.</summary>
-    public void AddActionToList(BaseAction action)
+    public void AddActionToList(BaseAction action) => AddActionToList(action, action.GetType().FullName!);
+
+    void AddActionToList(BaseAction action, string key)
     {
-        var key = action.GetType().FullName!;
         if (!allSceneActionsWithType.TryGetValue(key, out var list))
             allSceneActionsWithType[key] = list = new List<BaseAction>();
         list.Add(action);

@@ -58,7 +58,7 @@ public partial class Scene
 
     void RegisterPage(string? key, Action<Texture?> onArrival)
     {
-        if (key == null || player?.assetsManager is not { } assets) return;
+        if (string.IsNullOrEmpty(key) || player?.assetsManager is not { } assets) return;
         assets.Register(this, key, onArrival);
         assets.SetResourceTag(key, PAGE_TAG);
     }

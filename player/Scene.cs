@@ -179,8 +179,25 @@ public partial class Scene : BaseBehaviour, IRenderOrder
             popup.Initialize();
         }
 
+        if (project is { Is3D: true, IsAugmentedReality: true } && own["floor_image"] is string floorImage && floorImage.Length > 0)
+            PlaceArFloor(floorImage);
+
         var name = own["name"] as string;
         SceneObject.Name = (string.IsNullOrEmpty(name) ? "" : name + " ") + "(" + type + ")";
+    }
+
+    void PlaceArFloor(string floorImage)
+    {
+        var material = player?.materialPool?.Register(this, null, floorImage, null, null, this);
+        if (arFloor == null && player?.arFloorTemplate is { } template)
+        {
+            arFloor = SceneObject.Instantiate(template, transform);
+            arFloor.Transform.Position = System.Numerics.Vector3.Zero;
+            arFloor.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        }
+        if (material == null) return;
+        material.SetTextureScale(Material.MainTextureName, new System.Numerics.Vector2(-1, -1));
+        if (arFloor?.GetComponentInChildren<MeshRenderer>(true) is { } renderer) renderer.Material = material;
     }
 
     /// <summary>Numbers the nodes in depth-first pre-order for the draw order.</summary>

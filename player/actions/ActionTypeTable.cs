@@ -75,9 +75,34 @@ public static class ActionTypeTable
         }
     }
 
+    static readonly Dictionary<string, Func<BaseAction>> factories = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Makes a listed type string create its actions with <paramref name="factory"/> instead of its class
+    /// (none restores the class); for hosts and tests that stand in for action classes.
+    /// </summary>
+    public static void SetFactory(string typeString, Func<BaseAction>? factory)
+    {
+        if (FullClassName(typeString) == null) throw new ArgumentException("Not an action type string: " + typeString);
+        lock (factories)
+        {
+            if (factory == null) factories.Remove(typeString);
+            else factories[typeString] = factory;
+        }
+    }
+
+    /// <summary>Drops every factory set with <see cref="SetFactory"/>.</summary>
+    public static void ClearFactories()
+    {
+        lock (factories) factories.Clear();
+    }
+
     /// <summary>A new action of the class named by a type string, or none.</summary>
     public static BaseAction? Create(string? typeString)
     {
+        if (typeString != null)
+            lock (factories)
+                if (factories.TryGetValue(typeString, out var factory)) return factory();
         var type = ActionClass(typeString);
         return type == null ? null : (BaseAction)Activator.CreateInstance(type)!;
     }

@@ -23,11 +23,5 @@ public abstract class BaseComponent : Behaviour
     /// <paramref name="name"/> is empty) carrying a new <typeparamref name="T"/>. The caller sets its node
     /// and initialises it.
     /// </summary>
-    public T CreateChild<T>(string? name) where T : BaseComponent, new()
-    {
-        var obj = new SceneObject(string.IsNullOrEmpty(name) ? typeof(T).Name : name);
-        obj.Transform.SetParent(Transform, true);
-        obj.SetActive(false);
-        return obj.AddComponent<T>();
-    }
+    public T CreateChild<T>(string? name) where T : BaseComponent, new() => SceneObject.CreateChild<T>(name, active: false);
 }

@@ -13,6 +13,7 @@ public static class ComponentTypeTable
         public readonly Action<BaseBehaviour, BaseComponent> setLinks;
         internal Type? resolved;
         internal bool looked;
+        internal Type? standIn;
 
         public Row(string typeString, string className, Action<BaseBehaviour, BaseComponent> setLinks)
         {
@@ -26,6 +27,7 @@ public static class ComponentTypeTable
         {
             get
             {
+                if (standIn != null) return standIn;
                 if (!looked)
                 {
                     var type = typeof(BaseComponent).Assembly.GetType("BookPlayer.Components." + className);
@@ -65,6 +67,24 @@ public static class ComponentTypeTable
     };
 
     static readonly Dictionary<string, Row> byType = Rows.ToDictionary(r => r.typeString, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Makes a listed type string create <paramref name="componentClass"/> instead of its own class (none
+    /// restores it); for hosts and tests that stand in for component classes.
+    /// </summary>
+    public static void SetStandIn(string typeString, Type? componentClass)
+    {
+        var row = Find(typeString) ?? throw new ArgumentException("Not a component type string: " + typeString);
+        if (componentClass != null && (!typeof(BaseComponent).IsAssignableFrom(componentClass) || componentClass.IsAbstract))
+            throw new ArgumentException(componentClass + " is not a component class");
+        row.standIn = componentClass;
+    }
+
+    /// <summary>Drops every stand-in set with <see cref="SetStandIn"/>.</summary>
+    public static void ClearStandIns()
+    {
+        foreach (var row in Rows) row.standIn = null;
+    }
 
     /// <summary>The row of an exact, case-sensitive type string, or none.</summary>
     public static Row? Find(string typeString) => byType.GetValueOrDefault(typeString);

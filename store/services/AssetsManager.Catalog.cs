@@ -11,8 +11,12 @@ public sealed partial class AssetsManager
     /// Hands over the kept catalog at once (unless <paramref name="forceReload"/>), then the service's copy when it
     /// differs and is valid. onUpdate(catalog or null, updated, error text) runs once or twice on the main thread.
     /// </summary>
+    /// <summary>Catalog fetches started and not yet through their service copy.</summary>
+    internal int catalogFetchesRunning;
+
     public void LoadData(Action<Data?, bool, string> onUpdate, bool forceReload)
     {
+        catalogFetchesRunning++;
         var fetch = new CatalogFetch(this, onUpdate, forceReload);
         fetch.Start();
     }
@@ -57,6 +61,18 @@ public sealed partial class AssetsManager
         }
 
         void OnServiceCopy(Reply? reply)
+        {
+            try
+            {
+                Answer(reply);
+            }
+            finally
+            {
+                owner.catalogFetchesRunning--;
+            }
+        }
+
+        void Answer(Reply? reply)
         {
             if (reply != null && reply.error != null) errorText += reply.error;
             else if (reply != null && reply.length > 0)

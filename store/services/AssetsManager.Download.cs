@@ -230,7 +230,8 @@ public sealed partial class AssetsManager
             if (offset > total)
             {
                 // Longer than the package: it belongs to something else; start over.
-                file.SetLength(0);
+                file.Dispose();
+                file = new FileStream(packagePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
                 offset = 0;
             }
             NextChunkOrUnpack();

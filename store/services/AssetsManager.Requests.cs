@@ -243,11 +243,12 @@ public sealed partial class AssetsManager
             onComplete?.Invoke();
             return;
         }
+        // Not the exact version: fetch it, also when an older or newer copy would satisfy Load.
         Load(file, version, reply =>
         {
             if (reply == null) Log.Info("AssetsManager: can't load resource " + file);
             onComplete?.Invoke();
-        });
+        }, forceReload: true);
     }
 
     /// <summary>Writes the bytes beside the target first, then moves them into place.</summary>

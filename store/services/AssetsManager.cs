@@ -22,7 +22,7 @@ public sealed partial class AssetsManager : Behaviour
     public string storeID = "";
 
     /// <summary>Where requests go; tests and the platform layer may replace it.</summary>
-    public IWebRequestFactory web = HttpWebRequestFactory.Shared;
+    public IWebRequestFactory web = EngineWebRequestFactory.Shared;
 
     /// <summary>The catalog in use (read by the library move); set by the root controller.</summary>
     public Func<Structure.Data?> catalog = static () => null;

@@ -19,7 +19,7 @@ public sealed class DownloadManager
     readonly IDownloadAlerts? alerts;
 
     /// <summary>Whether the device is connected through Wi-Fi or cable; the platform layer replaces it.</summary>
-    public static Func<bool> onLocalAreaNetwork = static () => true;
+    public static Func<bool> onLocalAreaNetwork = static () => Engine.Net.Network.IsLocalArea;
 
     public DownloadManager(AssetsManager assets, Preferences? preferences, IDownloadAlerts? alerts)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 using Xunit;
 
 namespace Core.Tests;
@@ -110,6 +111,33 @@ public class SceneHelpersTests : EngineTest
         part.Transform.LocalScale = new Vector3(3, 3, 3);
         Assert.Same(part, part.ResetPRS());
         Assert.Equal((Vector3.Zero, Quaternion.Identity, Vector3.One), (part.Transform.LocalPosition, part.Transform.LocalRotation, part.Transform.LocalScale));
+    }
+
+    static SoundClip Clip() => SoundClip.FromSamples("tone", new float[48000], 1, 48000);
+
+    [Fact]
+    public void PlaySound_reuses_an_idle_source_and_adds_one_when_all_play()
+    {
+        var part = Make("obj").AddComponent<Part>();
+        Assert.Null(part.PlaySound(null, 1f));
+        Assert.Empty(part.GetComponents<SoundSource>());
+
+        var busy = part.SceneObject.AddComponent<SoundSource>();
+        var idle = part.SceneObject.AddComponent<SoundSource>();
+        busy.Clip = Clip();
+        busy.Play();
+
+        Assert.Same(idle, part.PlaySound(Clip(), 0.5f));
+        Assert.Equal(0.5f, idle.Volume);
+        Assert.True(idle.IsPlaying);
+
+        var third = part.PlaySound(Clip(), 1f);
+        Assert.NotNull(third);
+        Assert.NotSame(busy, third);
+        Assert.NotSame(idle, third);
+        Assert.False(third!.PlayOnActivate);
+        Assert.True(third.IsPlaying);
+        Assert.Equal(3, part.GetComponents<SoundSource>().Length);
     }
 
     [Fact]

@@ -219,7 +219,7 @@ public class WebRequestTests : EngineTest, IClassFixture<LoopbackServer>
 
         var broken = Finish(NetRequest.Get(server.Base + "/broken"));
         Assert.NotNull(broken.TransportError);
-        Assert.Equal(200, broken.StatusCode); // the status line had arrived
+        Assert.False(broken.Succeeded); // whether the status line arrived before the reset depends on timing
     }
 
     [Fact]

@@ -229,7 +229,7 @@ public sealed class NetRequest : IDisposable
     async Task CopyBodyAsync(Stream body, long length, CancellationTokenSource idle, CancellationToken token)
     {
         if (length > MaxBytes) throw new NetRequestException($"Reply too large ({length} bytes)");
-        var buffer = new MemoryStream(length > 0 ? (int)Math.Min(length, 64 * 1024 * 1024) : 0);
+        var buffer = new MemoryStream(length > 0 ? (int)Math.Min(length, 16 * 1024 * 1024) : 0); // a claimed length is not trusted further
         lock (gate) workerBody = buffer;
         var chunk = new byte[64 * 1024];
         while (true)

@@ -15,6 +15,7 @@ public static class NetRequests
         ConnectTimeout = TimeSpan.FromSeconds(30),
         AutomaticDecompression = DecompressionMethods.None,
         AllowAutoRedirect = true,
+        UseCookies = false, // requests stay independent of each other
         MaxAutomaticRedirections = 10,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
