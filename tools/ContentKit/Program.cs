@@ -1,6 +1,6 @@
 namespace ContentKit;
 
-/// <summary>The kit's command line: "build-demo &lt;outFolder&gt;" builds the demo store, "serve &lt;outFolder&gt; [port]" runs the local content service over it, "samples &lt;outFolder&gt;" writes sample pictures.</summary>
+/// <summary>The kit's command line: "build-demo &lt;outFolder&gt;" builds the demo store, "serve &lt;outFolder&gt; [port]" runs the local content service over it, "write-book &lt;id&gt; &lt;lang&gt; &lt;folder&gt;" writes one book folder, "samples &lt;outFolder&gt;" writes sample pictures.</summary>
 public static class Program
 {
     public static int Main(string[] args)
