@@ -54,10 +54,7 @@ public sealed class HttpApiWebRequests : IApiWebRequests
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
             AllowAutoRedirect = false,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        })
-        {
-            MaxResponseContentBufferSize = MAX_REPLY_BYTES,
-        };
+        });
     }
 
     public IApiWebRequest Send(ApiRequestMessage message)
@@ -87,9 +84,7 @@ public sealed class HttpApiWebRequests : IApiWebRequests
                 using var request = Build(message);
                 using var reply = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
                 code = (int)reply.StatusCode;
-                var bytes = await reply.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
-                if (bytes.Length > MAX_REPLY_BYTES) throw new HttpRequestException("Reply too large");
-                text = Encoding.UTF8.GetString(bytes);
+                text = await ReadTextAsync(reply.Content, cancel.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
@@ -108,6 +103,21 @@ public sealed class HttpApiWebRequests : IApiWebRequests
                 error = e.Message;
             }
             done = true;
+        }
+
+        static async Task<string> ReadTextAsync(HttpContent content, CancellationToken cancel)
+        {
+            if (content.Headers.ContentLength > MAX_REPLY_BYTES) throw new HttpRequestException("Reply too large");
+            await using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            using var kept = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int read;
+            while ((read = await body.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+            {
+                if (kept.Length + read > MAX_REPLY_BYTES) throw new HttpRequestException("Reply too large");
+                kept.Write(chunk, 0, read);
+            }
+            return Encoding.UTF8.GetString(kept.GetBuffer(), 0, (int)kept.Length);
         }
 
         static HttpRequestMessage Build(ApiRequestMessage message)

@@ -124,8 +124,9 @@ public sealed class AccountOperationsTests(AccountServiceFixture service) : Acco
 
         Online = true;
         double online = Engine.Time.RealTimeSinceStartup;
-        Assert.True(Pump(() => ServerRequests("POST", "/users/anonymous-sign-up") > 0, 0.05f));
-        Assert.True(Engine.Time.RealTimeSinceStartup - online <= 1.2);
+        Assert.True(Pump(() => Capture.To("/users/anonymous-sign-up").Length > 0, 0.05f));
+        double waited = Engine.Time.RealTimeSinceStartup - online;
+        Assert.True(waited <= 1.05, "sent after " + waited + " s");
         Assert.True(Pump(() => completions > 0));
         PumpFor(2f);
         Assert.Equal(1, completions);

@@ -186,6 +186,52 @@ public sealed class AccountTransportTests(AccountServiceFixture service) : Accou
     }
 
     [Fact]
+    public void A_waiting_request_renews_a_failing_registration_at_most_once_a_second()
+    {
+        var client = MakeClient(configure: c => c.tokenWaitSeconds = 5f);
+        Server.Switches.NonJson = true;
+        bool? registered = null;
+        client.Initialize("store-1", "en", "2.5.0", null);
+        client.AnonymousSignUp(r => registered = r);
+        Assert.True(Pump(() => registered != null));
+        Assert.False(registered);
+
+        HttpStatus? status = null;
+        client.GetUserRates((_, _) => { });
+        client.Get(Methods.Rates, _ => Assert.Fail("no reply expected"), (s, _) => status = s, true);
+        Assert.True(Pump(() => status != null, 0.05f));
+
+        Assert.Equal(HttpStatus.Unauthorized, status);
+        int registrations = ServerRequests("POST", "/users/anonymous-sign-up");
+        Assert.InRange(registrations, 3, 7);
+        Assert.Equal(0, ServerRequests("GET", "/user/rates"));
+    }
+
+    [Fact]
+    public void Deactivating_the_client_fails_its_open_requests_and_the_registration_goes_on_afterwards()
+    {
+        Server.Switches.DelayMs = 300;
+        var client = MakeClient();
+        int completions = 0;
+        client.Initialize("store-1", "en", "2.5.0", () => completions++);
+        var failures = new List<HttpStatus>();
+        client.GetUserRates((text, ok) => { if (!ok) failures.Add(HttpStatus.ClientClosedRequest); });
+        client.Get(Methods.ServerTime, _ => Assert.Fail("cancelled"), (s, _) => failures.Add(s), false);
+        Host.Step();
+
+        client.SceneObject.SetActive(false);
+        Assert.Equal(new[] { HttpStatus.ClientClosedRequest, HttpStatus.ClientClosedRequest }, failures);
+        Assert.True(client.IsRegistering);
+        PumpFor(2f);
+        Assert.Equal(0, completions);
+
+        Server.Switches.DelayMs = 0;
+        client.SceneObject.SetActive(true);
+        Assert.True(Pump(() => completions == 1));
+        Assert.True(client.userPreferences.IsAuthorized);
+    }
+
+    [Fact]
     public void A_500_with_an_html_page_reaches_the_operation_as_text()
     {
         var client = SignedUpClient();
