@@ -1,0 +1,60 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Backend;
+
+/// <summary>Reads the raylib window's mouse, keyboard and typed characters.</summary>
+public sealed class RaylibInputSource : InputSource
+{
+    static readonly (Key Key, KeyboardKey Raw)[] keyMap =
+    [
+        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
+        (Key.Space, KeyboardKey.Space), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+        (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V), (Key.X, KeyboardKey.X), (Key.Z, KeyboardKey.Z),
+    ];
+
+    static readonly MouseButton[] buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    /// <summary>Desktop raylib mirrors the mouse as a touch; report touches only on touch platforms.</summary>
+    public bool ReportTouches { get; set; }
+
+    public override void Refresh()
+    {
+        ScreenWidth = Raylib.GetScreenWidth();
+        ScreenHeight = Raylib.GetScreenHeight();
+        MousePosition = Raylib.GetMousePosition();
+        for (int i = 0; i < buttons.Length; i++) Buttons[i] = Raylib.IsMouseButtonDown(buttons[i]);
+        Scroll += Raylib.GetMouseWheelMoveV();
+        KeysHeld.Clear();
+        foreach (var (key, raw) in keyMap)
+            if (Raylib.IsKeyDown(raw)) KeysHeld.Add(key);
+        // Key repeats of editing keys arrive as presses; keep them as typed control characters.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) Typed.Append('\b');
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x20 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
+            Typed.Append(char.ConvertFromUtf32(c));
+        }
+        Touches.Clear();
+        if (ReportTouches)
+        {
+            int n = Raylib.GetTouchPointCount();
+            for (int i = 0; i < n; i++)
+                Touches.Add(new TouchPoint { Id = Raylib.GetTouchPointId(i), Position = Raylib.GetTouchPosition(i), Phase = TouchPhase.Moved });
+        }
+    }
+}
+
+public static class RaylibInput
+{
+    /// <summary>Polls the window's input every frame; call once the window is open.</summary>
+    public static void Install()
+    {
+        if (Input.Source is RaylibInputSource) return;
+        Input.Install(new RaylibInputSource());
+    }
+}

@@ -1,0 +1,518 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+public enum CanvasMode
+{
+    /// <summary>Drawn over every camera in screen pixels.</summary>
+    ScreenOverlay,
+    /// <summary>Placed in front of <see cref="Canvas.Camera"/> and drawn by it.</summary>
+    Camera,
+}
+
+public enum CanvasScaling
+{
+    /// <summary>One canvas unit is <see cref="Canvas.ScaleFactor"/> pixels.</summary>
+    ConstantPixelSize,
+    /// <summary>Scales so that <see cref="Canvas.ReferenceResolution"/> fits, matching width or height by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    ReferenceResolution,
+}
+
+/// <summary>Multiplies the alpha of everything under it and can switch off its interaction and ray hits.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    float alpha = 1;
+    public float Alpha { get => alpha; set => alpha = Math.Clamp(value, 0, 1); }
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+    /// <summary>Groups above this one have no effect on it.</summary>
+    public bool IgnoreParentGroups { get; set; }
+
+    /// <summary>Alpha, interactable and raycast blocking of all groups at and above an object.</summary>
+    public static (float Alpha, bool Interactable, bool BlocksRaycasts) Combined(SceneObject obj)
+    {
+        float a = 1; bool interactable = true, blocks = true;
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            bool stop = false;
+            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            {
+                if (!g.IsActiveAndEnabled) continue;
+                a *= g.alpha;
+                interactable &= g.Interactable;
+                blocks &= g.BlocksRaycasts;
+                stop |= g.IgnoreParentGroups;
+            }
+            if (stop || t.SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true }) break;
+        }
+        return (a, interactable, blocks);
+    }
+}
+
+/// <summary>Clips the graphics and ray hits under it to its rectangle.</summary>
+public sealed class RectClip : Behaviour
+{
+    /// <summary>Extra margin outside the rectangle (left, bottom, right, top) still shown.</summary>
+    public Vector4 Softness { get; set; }
+}
+
+/// <summary>
+/// A surface for interface graphics. A root canvas sizes its rectangle from the screen (or its camera's pixel
+/// rectangle) and the scaling rule, gathers the graphics under it in hierarchy order, batches them by texture
+/// and material, and draws them over the screen or in front of its camera. It is also the raycaster of its
+/// graphics, ranked by its sorting order.
+/// </summary>
+public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
+{
+    static readonly List<Canvas> canvases = new();
+    static Material? defaultMaterial;
+
+    CanvasMode mode = CanvasMode.ScreenOverlay;
+    readonly List<Graphic> drawOrder = new();
+    readonly List<Batch> batches = new();
+    int batchCount;
+    readonly Dictionary<Texture, Material> materials = new();
+    CanvasDrawer? drawer;
+
+    public CanvasMode Mode
+    {
+        get => mode;
+        set { if (mode == value) return; mode = value; RefreshRegistration(); }
+    }
+
+    /// <summary>The camera a camera canvas is placed in front of (and whose rays hit its graphics).</summary>
+    public Camera? Camera { get; set; }
+    /// <summary>Distance of a camera canvas from its camera.</summary>
+    public float PlaneDistance { get; set; } = 100f;
+    public int SortingOrder { get; set; }
+    /// <summary>A nested canvas with this set sorts and batches on its own.</summary>
+    public bool OverrideSorting { get; set; }
+    public CanvasScaling Scaling { get; set; } = CanvasScaling.ConstantPixelSize;
+    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+    /// <summary>0 matches width, 1 matches height, between blends (in log space).</summary>
+    public float MatchWidthOrHeight { get; set; }
+    /// <summary>Pixels per canvas unit; computed by the reference-resolution rule.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+    /// <summary>Whether the canvas is its own raycaster.</summary>
+    public bool RaycastsEnabled { get; set; } = true;
+    /// <summary>Hits on graphics facing away from the camera are ignored.</summary>
+    public bool IgnoreReversedGraphics { get; set; } = true;
+
+    public RectTransform RectTransform => Transform as RectTransform
+        ?? throw new InvalidOperationException($"{SceneObject.Name}: a canvas needs a RectTransform");
+
+    public bool IsRootCanvas
+    {
+        get
+        {
+            if (OverrideSorting) return true;
+            for (var p = Transform.Parent; p != null; p = p.Parent)
+                if (p.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return false;
+            return true;
+        }
+    }
+
+    public static IReadOnlyList<Canvas> All => canvases;
+
+    public IReadOnlyList<Graphic> DrawOrder => drawOrder;
+
+    /// <summary>The root canvas that draws <paramref name="g"/>.</summary>
+    public static Canvas? Find(Component g)
+    {
+        for (var t = g.Transform; t != null; t = t.Parent)
+            foreach (var c in t.SceneObject.GetComponents<Canvas>())
+                if (c.IsActiveAndEnabled && c.IsRootCanvas) return c;
+        return null;
+    }
+
+    static Canvas()
+    {
+        EngineRuntime.Resetting += () => { canvases.Clear(); defaultMaterial = null; };
+    }
+
+    protected internal override void OnActivate()
+    {
+        if (!canvases.Contains(this)) canvases.Add(this);
+        RefreshRegistration();
+        _ = PointerSystem.Raycasters; // hooks the interface update
+        UpdateSize();
+    }
+
+    protected internal override void OnDeactivate()
+    {
+        canvases.Remove(this);
+        PointerSystem.RemoveRaycaster(this);
+        RenderWorld.RemoveOverlay(this);
+        if (drawer != null) drawer.Enabled = false;
+    }
+
+    void RefreshRegistration()
+    {
+        if (!IsActiveAndEnabled) return;
+        PointerSystem.AddRaycaster(this);
+        if (mode == CanvasMode.ScreenOverlay)
+        {
+            RenderWorld.AddOverlay(this);
+            if (drawer != null) drawer.Enabled = false;
+        }
+        else
+        {
+            RenderWorld.RemoveOverlay(this);
+            drawer ??= SceneObject.GetComponent<CanvasDrawer>() ?? SceneObject.AddComponent<CanvasDrawer>();
+            drawer.Canvas = this;
+            drawer.Enabled = true;
+        }
+    }
+
+    // ---- sizing ----
+
+    /// <summary>Sizes and places every root canvas from the screen or its camera.</summary>
+    public static void UpdateCanvases()
+    {
+        foreach (var c in canvases.ToArray()) c.UpdateSize();
+    }
+
+    (int W, int H) PixelSize()
+    {
+        if (mode == CanvasMode.Camera && Camera != null)
+        {
+            var (_, _, w, h) = Camera.PixelRect;
+            return (w, h);
+        }
+        return (RenderSystem.Backend != null ? RenderSystem.ScreenWidth : Input.ScreenWidth,
+                RenderSystem.Backend != null ? RenderSystem.ScreenHeight : Input.ScreenHeight);
+    }
+
+    void UpdateSize()
+    {
+        if (!IsRootCanvas || OverrideSorting && Transform.Parent != null) return;
+        var (w, h) = PixelSize();
+        if (w <= 0 || h <= 0) return;
+        if (Scaling == CanvasScaling.ReferenceResolution && ReferenceResolution.X > 0 && ReferenceResolution.Y > 0)
+        {
+            float lw = MathF.Log2(w / ReferenceResolution.X), lh = MathF.Log2(h / ReferenceResolution.Y);
+            ScaleFactor = MathF.Pow(2, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0, 1));
+        }
+        float scale = ScaleFactor > 0 ? ScaleFactor : 1;
+        var rt = RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f);
+        rt.SizeDelta = new Vector2(w / scale, h / scale);
+        if (mode == CanvasMode.Camera && Camera != null)
+        {
+            var cam = Camera;
+            float worldPerPixel = cam.Orthographic
+                ? 2f * cam.OrthoSize / h
+                : 2f * PlaneDistance * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / h;
+            var (px, py, pw, ph) = cam.PixelRect;
+            // the pixel rectangle's centre may sit off the camera axis only when the viewport is not the full target
+            rt.Rotation = cam.Transform.Rotation;
+            rt.Position = cam.Transform.Position + cam.Transform.Forward * PlaneDistance;
+            var s = worldPerPixel * scale;
+            rt.LocalScale = new Vector3(s, s, s);
+            _ = px; _ = py; _ = pw; _ = ph;
+        }
+        else
+        {
+            if (Transform.Parent != null) return;
+            rt.LocalRotation = Quaternion.Identity;
+            rt.LocalScale = new Vector3(scale, scale, 1);
+            rt.LocalPosition = new Vector3(w * 0.5f, h * 0.5f, 0);
+        }
+    }
+
+    // ---- gathering and batching ----
+
+    sealed class Batch
+    {
+        public readonly Mesh Mesh = new("Canvas batch") { Dynamic = true };
+        public Material Material = null!;
+        public readonly List<Vector3> Positions = new();
+        public readonly List<Color32> Colors = new();
+        public readonly List<Vector2> Uv0 = new();
+        public readonly List<Vector2> Uv1 = new();
+        public readonly List<int> Indices = new();
+        public void Clear() { Positions.Clear(); Colors.Clear(); Uv0.Clear(); Uv1.Clear(); Indices.Clear(); }
+    }
+
+    /// <summary>Number of draw batches at the last build.</summary>
+    public int BatchCount => batchCount;
+    public Mesh GetBatchMesh(int i) => batches[i].Mesh;
+    public Material GetBatchMaterial(int i) => batches[i].Material;
+
+    static Material DefaultMaterial
+    {
+        get
+        {
+            if (defaultMaterial == null)
+            {
+                var shader = Shaders.Find(BuiltinShaders.Prefix + "Default") ?? throw new InvalidOperationException("the default shader is missing");
+                defaultMaterial = new Material(shader) { Name = "Interface" };
+            }
+            return defaultMaterial;
+        }
+    }
+
+    Material MaterialFor(Graphic g)
+    {
+        if (g.Material != null) return g.Material;
+        var tex = g.MainTexture;
+        if (!materials.TryGetValue(tex, out var m))
+        {
+            m = new Material(DefaultMaterial) { Name = "Interface " + tex.Name };
+            m.MainTexture = tex;
+            materials[tex] = m;
+        }
+        return m;
+    }
+
+    /// <summary>Gathers, clips and batches the graphics under this canvas (in canvas space).</summary>
+    public void Build()
+    {
+        drawOrder.Clear();
+        batchCount = 0;
+        var toCanvas = Transform.WorldToLocal;
+        Gather(Transform, toCanvas, null, 1f, ref batchCount);
+        for (int i = 0; i < batchCount; i++)
+        {
+            var b = batches[i];
+            b.Mesh.Clear();
+            b.Mesh.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Positions));
+            b.Mesh.SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Colors));
+            b.Mesh.SetUv0(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Uv0));
+            b.Mesh.SetUv1(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Uv1));
+            b.Mesh.SetTriangles(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Indices));
+            b.Mesh.RecalculateBounds();
+        }
+    }
+
+    void Gather(Transform t, in Matrix4x4 toCanvas, Rect? clip, float alpha, ref int count)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        if (t != Transform && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
+        foreach (var g in obj.GetComponents<CanvasGroup>())
+        {
+            if (!g.IsActiveAndEnabled) continue;
+            alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+        }
+        var rc = obj.GetComponent<RectClip>();
+        if (rc is { IsActiveAndEnabled: true } && t is UI.RectTransform crt)
+        {
+            var r = CanvasRect(crt, toCanvas, rc.Softness);
+            clip = clip is { } c ? Rect.Intersect(c, r) : r;
+        }
+        foreach (var g in obj.GetComponents<Graphic>())
+        {
+            if (!g.IsActiveAndEnabled || t is not UI.RectTransform) continue;
+            g.Depth = drawOrder.Count;
+            drawOrder.Add(g);
+            g.ClipRect = clip;
+            if (alpha <= 0) continue;
+            Append(g, toCanvas, clip, alpha, ref count);
+        }
+        for (int i = 0; i < t.ChildCount; i++) Gather(t.GetChild(i), toCanvas, clip, alpha, ref count);
+    }
+
+    static Rect CanvasRect(RectTransform rt, in Matrix4x4 toCanvas, Vector4 softness)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);
+        var min = new Vector2(float.PositiveInfinity); var max = new Vector2(float.NegativeInfinity);
+        foreach (var c in corners)
+        {
+            var p = Vector3.Transform(c, toCanvas);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return Rect.FromMinMax(min - new Vector2(softness.X, softness.Y), max + new Vector2(softness.Z, softness.W));
+    }
+
+    void Append(Graphic g, in Matrix4x4 toCanvas, Rect? clip, float alpha, ref int count)
+    {
+        var vb = g.GetVertices();
+        if (vb.Indices.Count == 0) return;
+        var material = MaterialFor(g);
+        Batch batch;
+        if (count > 0 && batches[count - 1].Material == material) batch = batches[count - 1];
+        else
+        {
+            if (count == batches.Count) batches.Add(new Batch());
+            batch = batches[count++];
+            batch.Clear();
+            batch.Material = material;
+        }
+        var m = g.Transform.LocalToWorld * toCanvas;
+        var verts = vb.Vertices;
+        Span<ClipVertex> tri = stackalloc ClipVertex[3];
+        Span<ClipVertex> poly = stackalloc ClipVertex[9];
+        Span<ClipVertex> tmp = stackalloc ClipVertex[9];
+        var idx = vb.Indices;
+        for (int i = 0; i + 2 < idx.Count; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                var v = verts[idx[i + k]];
+                var c = v.Color;
+                if (alpha < 1) c.a = (byte)MathF.Round(c.a * alpha);
+                tri[k] = new ClipVertex(Vector3.Transform(v.Position, m), c, v.Uv0, v.Uv1);
+            }
+            if (clip is not { } r)
+            {
+                AddTriangle(batch, tri);
+                continue;
+            }
+            int n = Clipping.ClipToRect(tri, r, poly, tmp);
+            for (int k = 1; k + 1 < n; k++)
+            {
+                tri[0] = poly[0]; tri[1] = poly[k]; tri[2] = poly[k + 1];
+                AddTriangle(batch, tri);
+                tri[0] = poly[0];
+            }
+        }
+    }
+
+    static void AddTriangle(Batch b, ReadOnlySpan<ClipVertex> tri)
+    {
+        int baseIndex = b.Positions.Count;
+        for (int k = 0; k < 3; k++)
+        {
+            b.Positions.Add(tri[k].Position);
+            b.Colors.Add(tri[k].Color);
+            b.Uv0.Add(tri[k].Uv0);
+            b.Uv1.Add(tri[k].Uv1);
+        }
+        b.Indices.Add(baseIndex); b.Indices.Add(baseIndex + 1); b.Indices.Add(baseIndex + 2);
+    }
+
+    // ---- drawing ----
+
+    int IScreenOverlay.OverlayOrder => SortingOrder;
+
+    void IScreenOverlay.Submit(DrawList list, int screenWidth, int screenHeight)
+    {
+        if (mode != CanvasMode.ScreenOverlay) return;
+        PrepareForDraw();
+        Submit(list);
+    }
+
+    internal void PrepareForDraw()
+    {
+        UpdateSize();
+        LayoutRebuilder.Update();
+        Build();
+    }
+
+    internal void Submit(DrawList list)
+    {
+        var world = Transform.LocalToWorld;
+        for (int i = 0; i < batchCount; i++)
+            list.Add(batches[i].Mesh, 0, batches[i].Material, world, SortingOrder, this);
+    }
+
+    // ---- raycasting ----
+
+    public Camera? EventCamera => mode == CanvasMode.Camera ? Camera : null;
+
+    public RaycasterRank Rank => new(mode == CanvasMode.ScreenOverlay, Camera?.Depth ?? 0, SortingOrder);
+
+    public void Raycast(PointerEvent e, List<RaycastResult> results)
+    {
+        if (!RaycastsEnabled || !IsRootCanvas) return;
+        if (drawOrder.Count == 0) Build();
+        Ray ray = default;
+        bool useRay = mode == CanvasMode.Camera && Camera != null;
+        if (useRay) ray = Camera!.RayFromScreen(e.Position);
+        var toCanvas = Transform.WorldToLocal;
+        int first = results.Count;
+        for (int i = drawOrder.Count - 1; i >= 0; i--)
+        {
+            var g = drawOrder[i];
+            if (!g.RaycastTarget || !g.IsActiveAndEnabled || g.SceneObject.IsDestroyed) continue;
+            Vector3 world;
+            float distance = 0;
+            var normal = -g.Transform.Forward;
+            if (useRay)
+            {
+                if (!Physics.Collisions.RayPlane(ray, g.Transform.Position, g.Transform.Forward, out distance)) continue;
+                if (IgnoreReversedGraphics && Vector3.Dot(ray.Direction, g.Transform.Forward) <= 0) continue;
+                world = ray.GetPoint(distance);
+            }
+            else world = new Vector3(e.Position, 0);
+            var local3 = g.Transform.InverseTransformPoint(world);
+            if (!g.HitTest(new Vector2(local3.X, local3.Y))) continue;
+            if (g.ClipRect is { } clip)
+            {
+                var cp = Vector3.Transform(world, toCanvas);
+                if (!clip.Contains(new Vector2(cp.X, cp.Y))) continue;
+            }
+            if (!CanvasGroup.Combined(g.SceneObject).BlocksRaycasts) continue;
+            results.Add(new RaycastResult
+            {
+                Object = g.SceneObject, Module = this, Distance = distance, Index = results.Count,
+                Depth = g.Depth, SortingOrder = SortingOrder, WorldPosition = world, WorldNormal = normal,
+                ScreenPosition = e.Position,
+            });
+        }
+        _ = first;
+    }
+}
+
+/// <summary>Draws a camera canvas as part of the scene its camera sees.</summary>
+public sealed class CanvasDrawer : Renderer
+{
+    public Canvas? Canvas { get; internal set; }
+    public override Mesh? DrawMesh => Canvas is { BatchCount: > 0 } c ? c.GetBatchMesh(0) : null;
+
+    protected internal override void Submit(DrawList list)
+    {
+        if (Canvas is not { IsActiveAndEnabled: true, Mode: CanvasMode.Camera } c) return;
+        c.PrepareForDraw();
+        c.Submit(list);
+    }
+}
+
+/// <summary>
+/// The part of the window that is safe from notches and rounded corners, in pixels from the bottom left. The
+/// whole window on desktop; <see cref="Override"/> simulates insets.
+/// </summary>
+public static class SafeArea
+{
+    static SafeArea() => EngineRuntime.Resetting += () => Override = null;
+
+    /// <summary>Insets to simulate (left, bottom, right, top) in pixels; null for none.</summary>
+    public static Vector4? Override { get; set; }
+
+    public static Rect Rect
+    {
+        get
+        {
+            int w = RenderSystem.Backend != null ? RenderSystem.ScreenWidth : Input.ScreenWidth;
+            int h = RenderSystem.Backend != null ? RenderSystem.ScreenHeight : Input.ScreenHeight;
+            var i = Override ?? Vector4.Zero;
+            return new Rect(i.X, i.Y, MathF.Max(0, w - i.X - i.Z), MathF.Max(0, h - i.Y - i.W));
+        }
+    }
+}
+
+/// <summary>Keeps its rectangle on the safe area: anchors follow the safe rectangle as fractions of the screen.</summary>
+public sealed class SafeAreaFitter : Behaviour
+{
+    protected internal override void OnActivate() => Apply();
+    protected internal override void OnFrame() => Apply();
+
+    public void Apply()
+    {
+        if (Transform is not RectTransform rt) return;
+        int w = RenderSystem.Backend != null ? RenderSystem.ScreenWidth : Input.ScreenWidth;
+        int h = RenderSystem.Backend != null ? RenderSystem.ScreenHeight : Input.ScreenHeight;
+        if (w <= 0 || h <= 0) return;
+        var safe = SafeArea.Rect;
+        rt.AnchorMin = new Vector2(safe.X / w, safe.Y / h);
+        rt.AnchorMax = new Vector2(safe.XMax / w, safe.YMax / h);
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+    }
+}

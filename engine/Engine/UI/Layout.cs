@@ -1,0 +1,599 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>Nine points of a rectangle, for aligning content.</summary>
+public enum Alignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+public static class AlignmentExtensions
+{
+    /// <summary>0, 0.5 or 1 across (x, left to right) and down (y, top to bottom).</summary>
+    public static Vector2 Fractions(this Alignment a) => new((int)a % 3 * 0.5f, (int)a / 3 * 0.5f);
+}
+
+/// <summary>Sizes an object reports to the layout pass. Negative values mean "no opinion".</summary>
+public interface ILayoutSource
+{
+    void ComputeInputHorizontal();
+    void ComputeInputVertical();
+    float MinWidth { get; }
+    float PreferredWidth { get; }
+    float FlexibleWidth { get; }
+    float MinHeight { get; }
+    float PreferredHeight { get; }
+    float FlexibleHeight { get; }
+    /// <summary>Among several sources on one object the highest priority with an opinion wins.</summary>
+    int LayoutPriority { get; }
+}
+
+/// <summary>Sets rectangles during the layout pass: its children's (groups) or its own (fitters).</summary>
+public interface ILayoutDriver
+{
+    void ApplyHorizontal();
+    void ApplyVertical();
+}
+
+/// <summary>Lets an object give its own sizes to the layout pass, or leave it.</summary>
+public sealed class LayoutElement : Behaviour, ILayoutSource
+{
+    float minWidth = -1, minHeight = -1, preferredWidth = -1, preferredHeight = -1, flexibleWidth = -1, flexibleHeight = -1;
+    bool ignoreLayout;
+
+    /// <summary>Groups skip this object and leave its rectangle alone.</summary>
+    public bool IgnoreLayout { get => ignoreLayout; set => Set(ref ignoreLayout, value); }
+    public float MinWidth { get => minWidth; set => Set(ref minWidth, value); }
+    public float MinHeight { get => minHeight; set => Set(ref minHeight, value); }
+    public float PreferredWidth { get => preferredWidth; set => Set(ref preferredWidth, value); }
+    public float PreferredHeight { get => preferredHeight; set => Set(ref preferredHeight, value); }
+    public float FlexibleWidth { get => flexibleWidth; set => Set(ref flexibleWidth, value); }
+    public float FlexibleHeight { get => flexibleHeight; set => Set(ref flexibleHeight, value); }
+    public int LayoutPriority { get; set; } = 1;
+
+    public void ComputeInputHorizontal() { }
+    public void ComputeInputVertical() { }
+
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (Transform is RectTransform rt) LayoutRebuilder.MarkForRebuild(rt);
+    }
+
+    protected internal override void OnActivate() { if (Transform is RectTransform rt) LayoutRebuilder.MarkForRebuild(rt); }
+    protected internal override void OnDeactivate() { if (Transform is RectTransform rt) LayoutRebuilder.MarkForRebuild(rt); }
+}
+
+/// <summary>Reads the combined layout sizes of an object.</summary>
+public static class LayoutUtility
+{
+    public static float GetMinSize(RectTransform rt, int axis) =>
+        axis == 0 ? Get(rt, static s => s.MinWidth, 0) : Get(rt, static s => s.MinHeight, 0);
+
+    /// <summary>The preferred size, never below the minimum size.</summary>
+    public static float GetPreferredSize(RectTransform rt, int axis) => axis == 0
+        ? MathF.Max(Get(rt, static s => s.MinWidth, 0), Get(rt, static s => s.PreferredWidth, 0))
+        : MathF.Max(Get(rt, static s => s.MinHeight, 0), Get(rt, static s => s.PreferredHeight, 0));
+
+    public static float GetFlexibleSize(RectTransform rt, int axis) =>
+        axis == 0 ? Get(rt, static s => s.FlexibleWidth, 0) : Get(rt, static s => s.FlexibleHeight, 0);
+
+    public static bool IsIgnored(RectTransform rt)
+    {
+        foreach (var e in rt.SceneObject.GetComponents<LayoutElement>())
+            if (e.IsActiveAndEnabled && e.IgnoreLayout) return true;
+        return false;
+    }
+
+    static float Get(RectTransform rt, Func<ILayoutSource, float> read, float fallback)
+    {
+        float value = fallback;
+        int best = int.MinValue;
+        foreach (var s in rt.SceneObject.GetComponents<ILayoutSource>())
+        {
+            if (s is Behaviour { IsActiveAndEnabled: false }) continue;
+            if (s is LayoutElement { IgnoreLayout: true }) continue;
+            float v = read(s);
+            if (v < 0) continue;
+            if (s.LayoutPriority > best) { best = s.LayoutPriority; value = v; }
+            else if (s.LayoutPriority == best && v > value) value = v;
+        }
+        return value;
+    }
+}
+
+/// <summary>Spacing inside a group's rectangle.</summary>
+public struct Padding
+{
+    public float Left, Right, Top, Bottom;
+    public Padding(float left, float right, float top, float bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
+    public Padding(float all) : this(all, all, all, all) { }
+    public readonly float Horizontal => Left + Right;
+    public readonly float Vertical => Top + Bottom;
+}
+
+/// <summary>
+/// Base of the groups that place their children: padding, child alignment, the laid-out children (active, not
+/// ignoring layout, in sibling order), and the totals per axis the group reports as its own sizes.
+/// </summary>
+public abstract class LayoutGroup : Behaviour, ILayoutSource, ILayoutDriver
+{
+    Padding padding;
+    Alignment childAlignment = Alignment.UpperLeft;
+    readonly Vector2[] totalMin = new Vector2[1], totalPreferred = new Vector2[1], totalFlexible = new Vector2[1];
+    int childSignature;
+
+    protected readonly List<RectTransform> rectChildren = new();
+
+    public Padding Padding { get => padding; set { padding = value; SetDirty(); } }
+    public Alignment ChildAlignment { get => childAlignment; set { if (childAlignment != value) { childAlignment = value; SetDirty(); } } }
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+    public IReadOnlyList<RectTransform> RectChildren => rectChildren;
+
+    public float MinWidth => totalMin[0].X;
+    public float PreferredWidth => totalPreferred[0].X;
+    public float FlexibleWidth => totalFlexible[0].X;
+    public float MinHeight => totalMin[0].Y;
+    public float PreferredHeight => totalPreferred[0].Y;
+    public float FlexibleHeight => totalFlexible[0].Y;
+    public virtual int LayoutPriority => 0;
+
+    public float GetTotalMinSize(int axis) => totalMin[0][axis];
+    public float GetTotalPreferredSize(int axis) => totalPreferred[0][axis];
+    public float GetTotalFlexibleSize(int axis) => totalFlexible[0][axis];
+
+    /// <summary>Collects the laid-out children; groups call this first in their horizontal input.</summary>
+    public virtual void ComputeInputHorizontal()
+    {
+        rectChildren.Clear();
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            if (Transform.GetChild(i) is not RectTransform rt || !rt.SceneObject.ActiveInHierarchy) continue;
+            if (LayoutUtility.IsIgnored(rt)) continue;
+            rectChildren.Add(rt);
+        }
+        childSignature = ChildSignature();
+    }
+
+    public abstract void ComputeInputVertical();
+    public abstract void ApplyHorizontal();
+    public abstract void ApplyVertical();
+
+    protected void SetLayoutInputForAxis(float min, float preferred, float flexible, int axis)
+    {
+        totalMin[0][axis] = min;
+        totalPreferred[0][axis] = preferred;
+        totalFlexible[0][axis] = flexible;
+    }
+
+    /// <summary>Offset from the leading edge (left, or top) at which content of that size starts, by alignment.</summary>
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    {
+        float required = requiredSpaceWithoutPadding + (axis == 0 ? padding.Horizontal : padding.Vertical);
+        float available = RectTransform.Rect.Size[axis];
+        float surplus = available - required;
+        float fraction = childAlignment.Fractions()[axis];
+        return (axis == 0 ? padding.Left : padding.Top) + surplus * fraction;
+    }
+
+    /// <summary>The fraction (0, 0.5, 1) of the alignment along the axis.</summary>
+    protected float GetAlignmentOnAxis(int axis) => childAlignment.Fractions()[axis];
+
+    /// <summary>Places a child at pos from the parent's left (axis 0) or top (axis 1) edge with the given size.</summary>
+    protected static void SetChildAlongAxis(RectTransform? child, int axis, float pos, float size)
+    {
+        if (child == null) return;
+        child.SetInsetAndSizeFromParentEdge(axis == 0 ? RectEdge.Left : RectEdge.Top, pos, size);
+    }
+
+    /// <summary>Places a child at pos keeping its own size along the axis.</summary>
+    protected static void SetChildAlongAxis(RectTransform? child, int axis, float pos)
+    {
+        if (child == null) return;
+        child.SetInsetAndSizeFromParentEdge(axis == 0 ? RectEdge.Left : RectEdge.Top, pos, child.Rect.Size[axis]);
+    }
+
+    public void SetDirty()
+    {
+        if (Transform is RectTransform rt) LayoutRebuilder.MarkForRebuild(rt);
+    }
+
+    /// <summary>True when the set of laid-out children changed since the last pass (activation, adding, removing).</summary>
+    internal bool ChildrenChanged() => ChildSignature() != childSignature;
+
+    int ChildSignature()
+    {
+        var h = new HashCode();
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var c = Transform.GetChild(i);
+            h.Add(c);
+            h.Add(c.SceneObject.ActiveSelf);
+        }
+        return h.ToHashCode();
+    }
+
+    protected internal override void OnActivate() { LayoutRebuilder.Register(this); SetDirty(); }
+    protected internal override void OnDeactivate() { LayoutRebuilder.Unregister(this); if (Transform.Parent is RectTransform p) LayoutRebuilder.MarkForRebuild(p); }
+}
+
+/// <summary>Rows (horizontal) and columns (vertical) of children.</summary>
+public abstract class LinearLayoutGroup : LayoutGroup
+{
+    float spacing;
+    bool expandWidth = true, expandHeight = true, controlWidth = true, controlHeight = true;
+
+    public float Spacing { get => spacing; set { if (spacing != value) { spacing = value; SetDirty(); } } }
+    /// <summary>Every child's flexible size counts as at least 1 along this axis.</summary>
+    public bool ChildForceExpandWidth { get => expandWidth; set { if (expandWidth != value) { expandWidth = value; SetDirty(); } } }
+    public bool ChildForceExpandHeight { get => expandHeight; set { if (expandHeight != value) { expandHeight = value; SetDirty(); } } }
+    /// <summary>The group sets its children's sizes along this axis (otherwise only their positions).</summary>
+    public bool ChildControlWidth { get => controlWidth; set { if (controlWidth != value) { controlWidth = value; SetDirty(); } } }
+    public bool ChildControlHeight { get => controlHeight; set { if (controlHeight != value) { controlHeight = value; SetDirty(); } } }
+
+    protected abstract bool IsVertical { get; }
+
+    public override void ComputeInputHorizontal() { base.ComputeInputHorizontal(); CalcAlongAxis(0, IsVertical); }
+    public override void ComputeInputVertical() => CalcAlongAxis(1, IsVertical);
+    public override void ApplyHorizontal() => SetChildrenAlongAxis(0, IsVertical);
+    public override void ApplyVertical() => SetChildrenAlongAxis(1, IsVertical);
+
+    void ChildSizes(RectTransform child, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
+    {
+        if (!control)
+        {
+            min = 0; preferred = child.Rect.Size[axis]; flexible = 0;
+        }
+        else
+        {
+            min = LayoutUtility.GetMinSize(child, axis);
+            preferred = LayoutUtility.GetPreferredSize(child, axis);
+            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+        }
+        if (expand) flexible = MathF.Max(flexible, 1);
+    }
+
+    protected void CalcAlongAxis(int axis, bool isVertical)
+    {
+        float combinedPadding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
+        bool control = axis == 0 ? controlWidth : controlHeight;
+        bool expand = axis == 0 ? expandWidth : expandHeight;
+        float totalMin = combinedPadding, totalPreferred = combinedPadding, totalFlexible = 0;
+        bool alongOther = isVertical ^ (axis == 1);
+        for (int i = 0; i < rectChildren.Count; i++)
+        {
+            ChildSizes(rectChildren[i], axis, control, expand, out float min, out float preferred, out float flexible);
+            if (alongOther)
+            {
+                totalMin = MathF.Max(min + combinedPadding, totalMin);
+                totalPreferred = MathF.Max(preferred + combinedPadding, totalPreferred);
+                totalFlexible = MathF.Max(flexible, totalFlexible);
+            }
+            else
+            {
+                totalMin += min + spacing;
+                totalPreferred += preferred + spacing;
+                totalFlexible += flexible;
+            }
+        }
+        if (!alongOther && rectChildren.Count > 0)
+        {
+            totalMin -= spacing;
+            totalPreferred -= spacing;
+        }
+        totalPreferred = MathF.Max(totalMin, totalPreferred);
+        SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
+    }
+
+    protected void SetChildrenAlongAxis(int axis, bool isVertical)
+    {
+        float size = RectTransform.Rect.Size[axis];
+        bool control = axis == 0 ? controlWidth : controlHeight;
+        bool expand = axis == 0 ? expandWidth : expandHeight;
+        float alignment = GetAlignmentOnAxis(axis);
+        bool alongOther = isVertical ^ (axis == 1);
+        float combinedPadding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
+        if (alongOther)
+        {
+            float inner = size - combinedPadding;
+            foreach (var child in rectChildren)
+            {
+                ChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+                float s = Math.Clamp(inner, min, flexible > 0 ? size : preferred);
+                float start = GetStartOffset(axis, s);
+                if (control) SetChildAlongAxis(child, axis, start, s);
+                else
+                {
+                    float offset = (s - child.Rect.Size[axis]) * alignment;
+                    SetChildAlongAxis(child, axis, start + offset);
+                }
+            }
+            return;
+        }
+
+        float pos = axis == 0 ? Padding.Left : Padding.Top;
+        float tMin = GetTotalMinSize(axis), tPref = GetTotalPreferredSize(axis), tFlex = GetTotalFlexibleSize(axis);
+        if (tFlex == 0 && size > tPref) pos = GetStartOffset(axis, tPref - combinedPadding);
+        float t = tMin == tPref ? 0 : Math.Clamp((size - tMin) / (tPref - tMin), 0, 1);
+        float extra = size > tPref && tFlex > 0 ? (size - tPref) / tFlex : 0;
+        foreach (var child in rectChildren)
+        {
+            ChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+            float s = min + (preferred - min) * t + flexible * extra;
+            if (control) SetChildAlongAxis(child, axis, pos, s);
+            else
+            {
+                float offset = (s - child.Rect.Size[axis]) * alignment;
+                SetChildAlongAxis(child, axis, pos + offset);
+            }
+            pos += s + spacing;
+        }
+    }
+}
+
+/// <summary>Children side by side, left to right.</summary>
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
+{
+    protected override bool IsVertical => false;
+}
+
+/// <summary>Children one under the other, top to bottom.</summary>
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
+{
+    protected override bool IsVertical => true;
+}
+
+/// <summary>Children in cells of one size, filled row by row or column by column from a corner.</summary>
+public sealed class GridLayoutGroup : LayoutGroup
+{
+    public enum Corner { UpperLeft, UpperRight, LowerLeft, LowerRight }
+    public enum Axis { Horizontal, Vertical }
+    public enum Constraint { Flexible, FixedColumnCount, FixedRowCount }
+
+    Corner startCorner;
+    Axis startAxis;
+    Vector2 cellSize = new(100, 100), spacing;
+    Constraint constraint;
+    int constraintCount = 2;
+
+    public Corner StartCorner { get => startCorner; set { startCorner = value; SetDirty(); } }
+    public Axis StartAxis { get => startAxis; set { startAxis = value; SetDirty(); } }
+    public Vector2 CellSize { get => cellSize; set { cellSize = value; SetDirty(); } }
+    public Vector2 Spacing { get => spacing; set { spacing = value; SetDirty(); } }
+    public Constraint ConstraintMode { get => constraint; set { constraint = value; SetDirty(); } }
+    public int ConstraintCount { get => constraintCount; set { constraintCount = Math.Max(1, value); SetDirty(); } }
+
+    public override void ComputeInputHorizontal()
+    {
+        base.ComputeInputHorizontal();
+        int n = rectChildren.Count;
+        int minColumns, preferredColumns;
+        switch (constraint)
+        {
+            case Constraint.FixedColumnCount: minColumns = preferredColumns = constraintCount; break;
+            case Constraint.FixedRowCount: minColumns = preferredColumns = (int)MathF.Ceiling(n / (float)constraintCount - 0.001f); break;
+            default: minColumns = 1; preferredColumns = (int)MathF.Ceiling(MathF.Sqrt(n)); break;
+        }
+        SetLayoutInputForAxis(
+            Padding.Horizontal + (cellSize.X + spacing.X) * minColumns - spacing.X,
+            Padding.Horizontal + (cellSize.X + spacing.X) * preferredColumns - spacing.X,
+            -1, 0);
+    }
+
+    public override void ComputeInputVertical()
+    {
+        int n = rectChildren.Count;
+        int rows;
+        switch (constraint)
+        {
+            case Constraint.FixedColumnCount: rows = (int)MathF.Ceiling(n / (float)constraintCount - 0.001f); break;
+            case Constraint.FixedRowCount: rows = constraintCount; break;
+            default:
+                float width = RectTransform.Rect.Width;
+                int cellCountX = Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+                rows = (int)MathF.Ceiling(n / (float)cellCountX);
+                break;
+        }
+        float min = Padding.Vertical + (cellSize.Y + spacing.Y) * rows - spacing.Y;
+        SetLayoutInputForAxis(min, min, -1, 1);
+    }
+
+    public override void ApplyHorizontal() => SetCellsAlongAxis(0);
+    public override void ApplyVertical() => SetCellsAlongAxis(1);
+
+    void SetCellsAlongAxis(int axis)
+    {
+        int n = rectChildren.Count;
+        if (axis == 0)
+        {
+            foreach (var child in rectChildren)
+            {
+                child.AnchorMin = new Vector2(0, 1);
+                child.AnchorMax = new Vector2(0, 1);
+                child.SizeDelta = cellSize;
+            }
+            return;
+        }
+        var size = RectTransform.Rect.Size;
+        int cellCountX, cellCountY;
+        if (constraint == Constraint.FixedColumnCount)
+        {
+            cellCountX = constraintCount;
+            cellCountY = n > 0 ? (int)MathF.Ceiling(n / (float)cellCountX - 0.001f) : 1;
+        }
+        else if (constraint == Constraint.FixedRowCount)
+        {
+            cellCountY = constraintCount;
+            cellCountX = n > 0 ? (int)MathF.Ceiling(n / (float)cellCountY - 0.001f) : 1;
+        }
+        else
+        {
+            cellCountX = cellSize.X + spacing.X <= 0 ? int.MaxValue
+                : Math.Max(1, (int)MathF.Floor((size.X - Padding.Horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+            cellCountY = cellSize.Y + spacing.Y <= 0 ? int.MaxValue
+                : Math.Max(1, (int)MathF.Floor((size.Y - Padding.Vertical + spacing.Y + 0.001f) / (cellSize.Y + spacing.Y)));
+        }
+        int cornerX = (int)startCorner % 2, cornerY = (int)startCorner / 2;
+        int cellsPerMainAxis, actualCellCountX, actualCellCountY;
+        if (startAxis == Axis.Horizontal)
+        {
+            cellsPerMainAxis = cellCountX;
+            actualCellCountX = Math.Clamp(cellCountX, 1, Math.Max(1, n));
+            actualCellCountY = Math.Clamp(cellCountY, 1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis));
+        }
+        else
+        {
+            cellsPerMainAxis = cellCountY;
+            actualCellCountY = Math.Clamp(cellCountY, 1, Math.Max(1, n));
+            actualCellCountX = Math.Clamp(cellCountX, 1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis));
+        }
+        var required = new Vector2(
+            actualCellCountX * cellSize.X + (actualCellCountX - 1) * spacing.X,
+            actualCellCountY * cellSize.Y + (actualCellCountY - 1) * spacing.Y);
+        var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));
+        for (int i = 0; i < n; i++)
+        {
+            int px, py;
+            if (startAxis == Axis.Horizontal) { px = i % cellsPerMainAxis; py = i / cellsPerMainAxis; }
+            else { px = i / cellsPerMainAxis; py = i % cellsPerMainAxis; }
+            if (cornerX == 1) px = actualCellCountX - 1 - px;
+            if (cornerY == 1) py = actualCellCountY - 1 - py;
+            SetChildAlongAxis(rectChildren[i], 0, start.X + (cellSize.X + spacing.X) * px, cellSize.X);
+            SetChildAlongAxis(rectChildren[i], 1, start.Y + (cellSize.Y + spacing.Y) * py, cellSize.Y);
+        }
+    }
+}
+
+/// <summary>Sizes its own rectangle to its content's minimum or preferred size.</summary>
+public sealed class SizeFitter : Behaviour, ILayoutDriver
+{
+    public enum Fit { Unconstrained, MinSize, PreferredSize }
+
+    Fit horizontal, vertical;
+    public Fit Horizontal { get => horizontal; set { horizontal = value; SetDirty(); } }
+    public Fit Vertical { get => vertical; set { vertical = value; SetDirty(); } }
+
+    public void ApplyHorizontal() => Apply(0, horizontal);
+    public void ApplyVertical() => Apply(1, vertical);
+
+    void Apply(int axis, Fit fit)
+    {
+        if (fit == Fit.Unconstrained || Transform is not RectTransform rt) return;
+        float size = fit == Fit.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        rt.SetSizeWithCurrentAnchors(axis, size);
+    }
+
+    void SetDirty() { if (Transform is RectTransform rt) LayoutRebuilder.MarkForRebuild(rt); }
+    protected internal override void OnActivate() => SetDirty();
+}
+
+/// <summary>
+/// The dirty-and-rebuild pass. Changes mark the outermost layout root above them; <see cref="Update"/> rebuilds
+/// each marked root: sizes are gathered children first and applied parents first, the horizontal axis before the
+/// vertical one. It runs before pointer events and before drawing.
+/// </summary>
+public static class LayoutRebuilder
+{
+    static readonly HashSet<RectTransform> dirty = new();
+    static readonly List<LayoutGroup> groups = new();
+    static readonly List<RectTransform> order = new();
+    static readonly List<RectTransform> roots = new();
+    static bool rebuilding;
+
+    static LayoutRebuilder() => EngineRuntime.Resetting += () => { dirty.Clear(); groups.Clear(); };
+
+    public static int PendingCount => dirty.Count;
+
+    internal static void Register(LayoutGroup g) { if (!groups.Contains(g)) groups.Add(g); }
+    internal static void Unregister(LayoutGroup g) => groups.Remove(g);
+
+    /// <summary>Marks the layout that <paramref name="rt"/> takes part in for rebuilding.</summary>
+    public static void MarkForRebuild(RectTransform rt)
+    {
+        if (rebuilding || rt.SceneObject == null || rt.SceneObject.IsDestroyed) return;
+        RectTransform? root = null;
+        if (HasDriver(rt)) root = rt;
+        for (var p = rt.Parent as RectTransform; p != null; p = p.Parent as RectTransform)
+        {
+            if (!HasDriver(p)) break;
+            root = p;
+        }
+        if (root != null) dirty.Add(root);
+    }
+
+    static bool HasDriver(RectTransform rt)
+    {
+        foreach (var d in rt.SceneObject.GetComponents<ILayoutDriver>())
+            if (d is not Behaviour b || b.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>Rebuilds every marked layout now.</summary>
+    public static void Update()
+    {
+        foreach (var g in groups)
+            if (g.IsActiveAndEnabled && g.ChildrenChanged()) MarkForRebuild(g.RectTransform);
+        if (dirty.Count == 0) return;
+        roots.Clear();
+        roots.AddRange(dirty);
+        dirty.Clear();
+        foreach (var root in roots) if (!root.SceneObject.IsDestroyed) Rebuild(root);
+        roots.Clear();
+    }
+
+    /// <summary>Lays out the tree under <paramref name="root"/> at once.</summary>
+    public static void Rebuild(RectTransform root)
+    {
+        if (!root.SceneObject.ActiveInHierarchy) return;
+        rebuilding = true;
+        try
+        {
+            order.Clear();
+            Collect(root);
+            for (int i = order.Count - 1; i >= 0; i--) ForSources(order[i], static s => s.ComputeInputHorizontal());
+            foreach (var rt in order) ForDrivers(rt, static d => d.ApplyHorizontal());
+            for (int i = order.Count - 1; i >= 0; i--) ForSources(order[i], static s => s.ComputeInputVertical());
+            foreach (var rt in order) ForDrivers(rt, static d => d.ApplyVertical());
+        }
+        finally
+        {
+            rebuilding = false;
+            order.Clear();
+        }
+    }
+
+    static void Collect(RectTransform rt)
+    {
+        order.Add(rt);
+        for (int i = 0; i < rt.ChildCount; i++)
+            if (rt.GetChild(i) is RectTransform c && c.SceneObject.ActiveInHierarchy) Collect(c);
+    }
+
+    static void ForSources(RectTransform rt, Action<ILayoutSource> call)
+    {
+        foreach (var s in rt.SceneObject.GetComponents<ILayoutSource>())
+        {
+            if (s is Behaviour { IsActiveAndEnabled: false }) continue;
+            try { call(s); } catch (Exception e) { Log.Exception($"{rt.SceneObject.Name}: layout failed", e); }
+        }
+    }
+
+    static void ForDrivers(RectTransform rt, Action<ILayoutDriver> call)
+    {
+        // fitters on the object itself first, then groups that place the children
+        foreach (var d in rt.SceneObject.GetComponents<ILayoutDriver>())
+            if (d is not LayoutGroup && d is not Behaviour { IsActiveAndEnabled: false }) Run(rt, d, call);
+        foreach (var d in rt.SceneObject.GetComponents<ILayoutDriver>())
+            if (d is LayoutGroup { IsActiveAndEnabled: true }) Run(rt, d, call);
+    }
+
+    static void Run(RectTransform rt, ILayoutDriver d, Action<ILayoutDriver> call)
+    {
+        try { call(d); } catch (Exception e) { Log.Exception($"{rt.SceneObject.Name}: layout failed", e); }
+    }
+}
