@@ -16,7 +16,7 @@ public sealed partial class AccountManager : Behaviour
     public const string m_DateTimeformat = "yyyy-MM-dd\\THH:mm:ss\\Z";
 
     /// <summary>The web layer; tests and the platform may replace it.</summary>
-    public static IApiWebRequests webRequests = HttpApiWebRequests.Shared;
+    public static IApiWebRequests webRequests = EngineApiWebRequests.Shared;
 
     /// <summary>Translates a localisation term; the application sets it.</summary>
     public static Func<string, string> translate = static term => term;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Engine.Net;
 
 namespace BookStore.Api;
 
@@ -36,7 +37,33 @@ public interface IApiWebRequests
     IApiWebRequest Send(ApiRequestMessage message);
 }
 
-/// <summary>Account requests over HttpClient.</summary>
+/// <summary>Account requests through the engine's web requests (polled by the engine once per frame).</summary>
+public sealed class EngineApiWebRequests : IApiWebRequests
+{
+    /// <summary>Largest reply body kept; a longer one is a transport failure.</summary>
+    public const int MAX_REPLY_BYTES = 4 << 20;
+
+    public static EngineApiWebRequests Shared { get; } = new();
+
+    public IApiWebRequest Send(ApiRequestMessage message)
+    {
+        var request = new NetRequest(message.method, message.url) { Body = message.body, MaxBytes = MAX_REPLY_BYTES };
+        foreach (var (key, value) in message.headers)
+            if (!request.SetHeader(key, value)) throw new ArgumentException("Header can't be sent: " + key);
+        return new Request(request.Send());
+    }
+
+    sealed class Request(NetRequest request) : IApiWebRequest
+    {
+        public bool IsDone => request.IsDone;
+        public int ResponseCode => request.IsDone ? request.StatusCode : 0;
+        public string? TransportError => request.IsDone ? request.TransportError : null;
+        public string Text => request.IsDone ? request.Text : "";
+        public void Dispose() => request.Dispose();
+    }
+}
+
+/// <summary>Account requests over an HttpClient of their own (a handler may be given, e.g. to watch the wire).</summary>
 public sealed class HttpApiWebRequests : IApiWebRequests
 {
     /// <summary>Largest reply body kept; a longer one is a transport failure.</summary>

@@ -232,6 +232,37 @@ public sealed class AccountTransportTests(AccountServiceFixture service) : Accou
     }
 
     [Fact]
+    public void The_engine_web_requests_carry_the_same_conversation()
+    {
+        AccountManager.webRequests = EngineApiWebRequests.Shared;
+        var client = SignedUpClient();
+        Assert.Equal(client.userPreferences.UserID, Server.Accounts.UserForDevice(DeviceId).Id.ToString());
+
+        bool? stored = null;
+        client.PostUserData("level", Methods.UserDataType.Number, 4, null, null, ok => stored = ok);
+        string? saved = null;
+        Assert.True(Pump(() => stored != null));
+        client.GetSavedUserData((text, _) => saved = text);
+        Assert.True(Pump(() => saved != null));
+        Assert.True(stored);
+        Assert.Contains("\"key\":\"level\"", saved);
+
+        Server.Switches.Html500 = true;
+        string? html = null;
+        client.Get(Methods.UserData, t => html = t, (_, e) => html = "error " + e, true);
+        Assert.True(Pump(() => html != null));
+        Assert.StartsWith("<html>", html);
+        Server.Switches.Html500 = false;
+
+        client.staging = true; // a closed port
+        (HttpStatus, string)? failure = null;
+        client.Get(Methods.ServerTime, _ => Assert.Fail("no reply expected"), (s, t) => failure = (s, t), false);
+        Assert.True(Pump(() => failure != null));
+        Assert.Equal(HttpStatus.RequestTimeout, failure!.Value.Item1);
+        Assert.Empty(Capture.Sent);
+    }
+
+    [Fact]
     public void A_500_with_an_html_page_reaches_the_operation_as_text()
     {
         var client = SignedUpClient();
