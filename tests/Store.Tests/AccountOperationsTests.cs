@@ -322,6 +322,41 @@ public sealed class AccountOperationsTests(AccountServiceFixture service) : Acco
         Assert.Equal(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local), last);
     }
 
+    // reply code, text, transport error, expected result, user id afterwards
+    [Theory]
+    [InlineData(200, "{\"success\": true, \"user\": " + USER + "}", null, true, "7")]
+    [InlineData(401, "{\"success\": false, \"error\": {\"message\": \"Unauthorized\"}}", null, false, "")]
+    [InlineData(500, "<html>error</html>", null, false, "")]
+    [InlineData(0, "", "Connection reset", false, "")]
+    public void User_info_is_taken_only_from_a_successful_reply(int code, string text, string? error, bool ok, string userId)
+    {
+        var canned = new CannedWebRequests();
+        AccountManager.webRequests = canned;
+        var client = MakeClient();
+        client.userPreferences.userKey = TOKEN;
+        canned.Replies.Enqueue((code, text, error));
+
+        bool? result = null;
+        client.GetUserInfo(r => result = r);
+        Assert.True(Pump(() => result != null, maxRealMs: 2000));
+        Assert.Equal(ok, result);
+        Assert.Equal(userId, client.userPreferences.UserID);
+    }
+
+    [Fact]
+    public void The_client_brings_its_own_user_values_when_added_alone()
+    {
+        var client = new SceneObject("Store").AddComponent<AccountManager>();
+        Assert.NotNull(client.userPreferences);
+        Assert.Same(client.userPreferences, client.GetComponent<UserPreferences>());
+        Assert.Same(client, AccountManager.instance);
+        Assert.NotNull(client.userPreferences.prefs);
+
+        var second = new SceneObject("Other").AddComponent<AccountManager>();
+        Assert.Same(client, AccountManager.instance);
+        Assert.False(second.IsDestroyed);
+    }
+
     [Fact]
     public void Accounts_survive_a_restart_of_the_service()
     {
