@@ -106,7 +106,7 @@ public sealed partial class AccountManager : Behaviour
             Log.Error("NULL:: " + request + " / " + key + " / " + value);
             return;
         }
-        if (key.Length == 0 || key.AsSpan().IndexOfAny(":\r\n") >= 0 || value.AsSpan().IndexOfAny("\r\n\0") >= 0)
+        if (key.Length == 0 || key.Any(c => c <= ' ' || c >= 127 || c == ':') || value.AsSpan().IndexOfAny("\r\n\0") >= 0)
         {
             Log.Error("Account request header refused: " + key);
             return;

@@ -334,6 +334,7 @@ public sealed class AccountTransportTests(AccountServiceFixture service) : Accou
     [InlineData("X-Test", null)]
     [InlineData("X-Bad\r\nInjected", "v")]
     [InlineData("X-Test", "v\r\nInjected: 1")]
+    [InlineData("X Injected", "v")]
     public void Missing_or_unsafe_headers_are_logged_and_skipped_and_the_request_goes_on(string? key, string? value)
     {
         var client = SignedUpClient();
