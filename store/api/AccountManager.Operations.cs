@@ -21,8 +21,6 @@ public sealed partial class AccountManager
 
     static bool ReadSuccess(string text) => ApiJson.ParseObject(text) is { } reply && reply.Get("success", false);
 
-    static void Run(Action action) => Safe(action);
-
     // ------------------------------------------------------------ registration and session
 
     /// <summary>Runs once: keeps the client's identity and registers the device anonymously when no session is held.</summary>
@@ -39,13 +37,13 @@ public sealed partial class AccountManager
         {
             AnonymousSignUp(registered =>
             {
-                if (onComplete != null) Run(onComplete);
+                if (onComplete != null) Safe(onComplete);
                 if (registered) RaiseUserData();
             });
         }
         else if (onComplete != null)
         {
-            Run(onComplete);
+            Safe(onComplete);
         }
     }
 
@@ -60,7 +58,7 @@ public sealed partial class AccountManager
     {
         var handlers = onGetUserData;
         if (handlers == null) return;
-        foreach (Action handler in handlers.GetInvocationList()) Run(handler);
+        foreach (Action handler in handlers.GetInvocationList()) Safe(handler);
     }
 
     /// <summary>
@@ -125,7 +123,7 @@ public sealed partial class AccountManager
         var completions = signUpCompletions.ToArray();
         signUpCompletions.Clear();
         foreach (var completion in completions)
-            if (completion != null) Run(() => completion(registered));
+            if (completion != null) Safe(() => completion(registered));
     }
 
     public void SignIn(string email, string password, Action<string?, bool>? onComplete)
@@ -169,17 +167,17 @@ public sealed partial class AccountManager
 
     static void Complete(Action<string?, bool>? onComplete, string? text, bool ok)
     {
-        if (onComplete != null) Run(() => onComplete(text, ok));
+        if (onComplete != null) Safe(() => onComplete(text, ok));
     }
 
     static void CompleteText(Action<string, bool>? onComplete, string text, bool ok)
     {
-        if (onComplete != null) Run(() => onComplete(text, ok));
+        if (onComplete != null) Safe(() => onComplete(text, ok));
     }
 
     static void Complete(Action<bool>? onComplete, bool ok)
     {
-        if (onComplete != null) Run(() => onComplete(ok));
+        if (onComplete != null) Safe(() => onComplete(ok));
     }
 
     public void ForgotPassword(string email, Action<string?, bool>? onComplete) =>
@@ -238,19 +236,19 @@ public sealed partial class AccountManager
                     Log.Warning("Account: unreadable last action date: " + at);
                 }
             }
-            if (onComplete != null) Run(() => onComplete(date));
+            if (onComplete != null) Safe(() => onComplete(date));
         }, (_, _) =>
         {
-            if (onComplete != null) Run(() => onComplete(noDate));
+            if (onComplete != null) Safe(() => onComplete(noDate));
         }, true);
 
     public void GetServerTime(Action? onComplete) =>
         Get(Methods.ServerTime, _ =>
         {
-            if (onComplete != null) Run(onComplete);
+            if (onComplete != null) Safe(onComplete);
         }, (_, _) =>
         {
-            if (onComplete != null) Run(onComplete);
+            if (onComplete != null) Safe(onComplete);
         }, false);
 
     // ------------------------------------------------------------ user data
