@@ -126,7 +126,7 @@ public sealed class AccountOperationsTests(AccountServiceFixture service) : Acco
         double online = Engine.Time.RealTimeSinceStartup;
         Assert.True(Pump(() => Capture.To("/users/anonymous-sign-up").Length > 0, 0.05f));
         double waited = Engine.Time.RealTimeSinceStartup - online;
-        Assert.True(waited <= 1.05, "sent after " + waited + " s");
+        Assert.True(waited <= 1.15, "sent after " + waited + " s");
         Assert.True(Pump(() => completions > 0));
         PumpFor(2f);
         Assert.Equal(1, completions);

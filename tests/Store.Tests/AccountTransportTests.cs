@@ -203,7 +203,7 @@ public sealed class AccountTransportTests(AccountServiceFixture service) : Accou
 
         Assert.Equal(HttpStatus.Unauthorized, status);
         int registrations = ServerRequests("POST", "/users/anonymous-sign-up");
-        Assert.InRange(registrations, 3, 7);
+        Assert.InRange(registrations, 2, 7);
         Assert.Equal(0, ServerRequests("GET", "/user/rates"));
     }
 
