@@ -41,6 +41,7 @@ public interface IButtonPlayer
     /// <summary>A scene switch, an asset load or a page turn of the 3D book is running.</summary>
     bool Busy { get; }
     int GetCurrentPageIndex();
+    Scene? GetCurrentScene();
     Scene? GetCurrentPage();
     void SwitchToScene(Scene? scene, Action? onComplete, bool updatePages);
     void SwitchToMainMenu(Action? onComplete);
