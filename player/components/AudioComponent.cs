@@ -32,7 +32,9 @@ public class AudioComponent : BaseComponent
         audioSource = SceneObject.AddComponent<SoundSource>();
         audioSource.PlayOnActivate = false;
         bool popup = node?.scene?.type is Scene.Type.Popup or Scene.Type.HUDPopup or Scene.Type.HUDFullScreenPopup;
-        audioSource.Group = popup ? ComponentServices.popupAudioGroup : ComponentServices.sceneAudioGroup;
+        audioSource.Group = popup
+            ? ComponentServices.popupAudioGroup ?? AudioSystem.PopupGroup
+            : ComponentServices.sceneAudioGroup ?? AudioSystem.SceneGroup;
 
         var table = data;
         var locale = (node?.player ?? Player.instance)?.locale;
