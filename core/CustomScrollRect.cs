@@ -70,8 +70,18 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
     RectTransform? viewRect_;
     /// <summary>Snap horizontally to content children and report the child in view.</summary>
     public bool centerOnChild;
-    /// <summary>An axis whose content fits in the view does not scroll.</summary>
-    public bool disableIfFits;
+    bool disableIfFits_;
+
+    /// <summary>An axis whose content fits in the view does not scroll; turning it off lets both axes scroll again.</summary>
+    public bool disableIfFits
+    {
+        get => disableIfFits_;
+        set
+        {
+            disableIfFits_ = value;
+            if (!value) horizontalEnabled = verticalEnabled = true;
+        }
+    }
     /// <summary>Scrollbars show only while the content is dragged or moving.</summary>
     public bool hideScrollBars;
 
@@ -211,7 +221,7 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         if (excess.X > 0) { center.X -= excess.X * (pivot.X - 0.5f); size.X = viewBounds.Size.X; }
         if (excess.Y > 0) { center.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = viewBounds.Size.Y; }
         contentBounds = new Box(center, size);
-        if (disableIfFits)
+        if (disableIfFits_)
         {
             verticalEnabled = vertical_ && viewBounds.Size.Y < contentBounds.Size.Y;
             horizontalEnabled = horizontal_ && viewBounds.Size.X < contentBounds.Size.X;
@@ -661,6 +671,8 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         tweenTo = new Vector2(x, y);
         var tween = Tween.Value(time);
         tween.OnUpdate(ScrollStep);
+        // the curve stops a thousandth short of its end: a scroll that runs its course lands on the target
+        tween.OnComplete(() => { if (!IsDestroyed) SetContentAnchoredPosition(tweenTo); });
         tween.Ease(Tween.Ease.easeOutExpo).OnFinal(() =>
         {
             if (ReferenceEquals(scrollTween, tween)) scrollTween = null;
