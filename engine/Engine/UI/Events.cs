@@ -309,9 +309,9 @@ public static class PointerSystem
         var hit = e.CurrentHit.Object;
         results.Clear();
 
+        UpdateHover(e, hit);
         if (held && !e.IsPressed) Press(e, hit);
         if (!held && e.IsPressed) Release(e, hit);
-        UpdateHover(e, hit);
         if (e.IsPressed) DragStep(e);
         if (scroll != Vector2.Zero) ExecuteHierarchy<IScrollHandler>(hit, e, static (h, ev) => h.OnScroll(ev));
     }

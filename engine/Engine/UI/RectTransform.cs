@@ -58,20 +58,8 @@ public class RectTransform : Transform
 
     public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) Change(() => anchorMin = value); } }
     public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) Change(() => anchorMax = value); } }
-    public Vector2 Pivot
-    {
-        get => pivot;
-        set
-        {
-            if (pivot == value) return;
-            // The rectangle stays where it is on screen: the pivot moves inside it.
-            var size = rect.Size;
-            var shift = (value - pivot) * size;
-            pivot = value;
-            SetLocalXY(LocalXY + shift * new Vector2(LocalScale.X, LocalScale.Y));
-            Refresh();
-        }
-    }
+    /// <summary>The point the rectangle turns and scales around; the anchored position stays, so the rectangle moves.</summary>
+    public Vector2 Pivot { get => pivot; set { if (pivot != value) Change(() => pivot = value); } }
     public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta != value) Change(() => sizeDelta = value); } }
 
     /// <summary>The pivot relative to the anchors' reference point.</summary>
