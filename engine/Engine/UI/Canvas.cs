@@ -274,7 +274,8 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         drawOrder.Clear();
         batchCount = 0;
         var toCanvas = Transform.WorldToLocal;
-        Gather(Transform, toCanvas, null, 1f, ref batchCount);
+        Gather(Transform, toCanvas, null, 1f, ref batchCount, true);
+        orderFrame = Time.FrameCount;
         for (int i = 0; i < batchCount; i++)
         {
             var b = batches[i];
@@ -288,7 +289,19 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         }
     }
 
-    void Gather(Transform t, in Matrix4x4 toCanvas, Rect? clip, float alpha, ref int count)
+    int orderFrame = -1;
+
+    /// <summary>Refreshes the draw order (for ray hits) once per frame without building geometry.</summary>
+    void EnsureOrder()
+    {
+        if (orderFrame == Time.FrameCount && drawOrder.Count > 0) return;
+        drawOrder.Clear();
+        int unused = 0;
+        Gather(Transform, Transform.WorldToLocal, null, 1f, ref unused, false);
+        orderFrame = Time.FrameCount;
+    }
+
+    void Gather(Transform t, in Matrix4x4 toCanvas, Rect? clip, float alpha, ref int count, bool geometry)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
@@ -310,10 +323,10 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
             g.Depth = drawOrder.Count;
             drawOrder.Add(g);
             g.ClipRect = clip;
-            if (alpha <= 0) continue;
+            if (alpha <= 0 || !geometry) continue;
             Append(g, toCanvas, clip, alpha, ref count);
         }
-        for (int i = 0; i < t.ChildCount; i++) Gather(t.GetChild(i), toCanvas, clip, alpha, ref count);
+        for (int i = 0; i < t.ChildCount; i++) Gather(t.GetChild(i), toCanvas, clip, alpha, ref count, geometry);
     }
 
     static Rect CanvasRect(RectTransform rt, in Matrix4x4 toCanvas, Vector4 softness)
@@ -421,7 +434,7 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     public void Raycast(PointerEvent e, List<RaycastResult> results)
     {
         if (!RaycastsEnabled || !IsRootCanvas) return;
-        if (drawOrder.Count == 0) Build();
+        EnsureOrder();
         Ray ray = default;
         bool useRay = mode == CanvasMode.Camera && Camera != null;
         if (useRay) ray = Camera!.RayFromScreen(e.Position);

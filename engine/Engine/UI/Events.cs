@@ -336,6 +336,7 @@ public static class PointerSystem
         e.ClickTime = now;
         e.PressedObject = pressed;
         e.PressedObjectBefore = pressed;
+        if (e.Button == 0) Selectable.FocusFromPress(pressed);
         e.ClickTarget = FindHandler<IPointerClickHandler>(hit);
 
         e.DragObject = FindHandler<IDragHandler>(hit);
