@@ -11,7 +11,9 @@ public static class LZF
     const int MAX_LITERAL = 1 << 5;
     const int MAX_OFFSET = 1 << 13;
     const int MAX_MATCH = (1 << 8) + (1 << 3);
-    const int HASH_LOG = 14;
+    const int HASH_LOG = 16;
+
+    [ThreadStatic] static int[]? hashTable;
 
     /// <summary>Compresses <paramref name="input"/>; an empty input gives an empty output.</summary>
     public static byte[] Compress(ReadOnlySpan<byte> input)
@@ -32,8 +34,8 @@ public static class LZF
             throw new ArgumentException("Output buffer too small", nameof(output));
         if (input.IsEmpty) return 0;
 
-        Span<int> table = stackalloc int[1 << HASH_LOG];
-        table.Fill(-1);
+        var table = hashTable ??= new int[1 << HASH_LOG];
+        table.AsSpan().Fill(-1);
 
         int ip = 0, op = 0, literalStart = 0;
         int end = input.Length;
@@ -61,8 +63,9 @@ public static class LZF
                 }
                 output[op++] = (byte)offset;
 
+                // Hash the last two positions of the match, so that runs right after it can be found.
                 int next = ip + length;
-                for (int p = ip + 1; p < next && p + 2 < end; p++) table[Hash(input, p)] = p;
+                for (int p = Math.Max(ip + 1, next - 2); p < next && p + 2 < end; p++) table[Hash(input, p)] = p;
                 ip = next;
                 literalStart = ip;
             }

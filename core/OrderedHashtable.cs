@@ -5,7 +5,7 @@ using System.Collections;
 /// Replacing a value keeps the key's place; removing a key drops it from the order.
 /// </summary>
 [Serializable]
-public class OrderedHashtable : Hashtable
+public class OrderedHashtable : Hashtable, IEnumerable
 {
     readonly List<object> order = new();
 
@@ -17,8 +17,10 @@ public class OrderedHashtable : Hashtable
         get => base[key];
         set
         {
-            if (!base.ContainsKey(key)) order.Add(key);
+            // One probe: the count grows only when the key was new.
+            int before = base.Count;
             base[key] = value;
+            if (base.Count != before) order.Add(key);
         }
     }
 
@@ -30,9 +32,9 @@ public class OrderedHashtable : Hashtable
 
     public override void Remove(object key)
     {
-        if (!base.ContainsKey(key)) return;
+        int before = base.Count;
         base.Remove(key);
-        order.Remove(key);
+        if (base.Count != before) order.Remove(key);
     }
 
     public override void Clear()
@@ -54,6 +56,10 @@ public class OrderedHashtable : Hashtable
     }
 
     public override IDictionaryEnumerator GetEnumerator() => new Enumerator(this);
+
+    // Hashtable's own IEnumerable.GetEnumerator does not go through the override above; LINQ and other
+    // interface callers would see hash order without this.
+    IEnumerator IEnumerable.GetEnumerator() => new Enumerator(this);
 
     public override object Clone()
     {

@@ -394,14 +394,77 @@ public partial class Tween
         }
     }
 
-    /// <summary>
-    /// Reads and writes the anchored position of interface rectangles. The engine has no rectangle transform
-    /// yet, so no transform supports it and an anchored move logs its failure message.
-    /// </summary>
+    /// <summary>Recycled objects kept by class. It does not reset what it keeps.</summary>
+    public class Pool
+    {
+        public sealed class PoolItem
+        {
+            public object?[] items;
+            public int count;
+            public PoolItem(int size) { items = new object?[size]; }
+        }
+
+        readonly int poolSize;
+        readonly Dictionary<Type, PoolItem> pools = new();
+
+        public Pool(int poolSize) { this.poolSize = Math.Max(0, poolSize); }
+
+        /// <summary>Keeps <paramref name="o"/> for reuse; false when its class's pool is full.</summary>
+        public bool Put(object o)
+        {
+            if (!pools.TryGetValue(o.GetType(), out var item)) pools[o.GetType()] = item = new PoolItem(poolSize);
+            if (item.count >= item.items.Length) return false;
+            item.items[item.count++] = o;
+            return true;
+        }
+
+        /// <summary>A kept object of class <typeparamref name="T"/>, or a new one from <paramref name="creator"/>.</summary>
+        public T Get<T>(Func<T> creator) where T : class
+        {
+            if (pools.TryGetValue(typeof(T), out var item) && item.count > 0)
+            {
+                var o = (T)item.items[--item.count]!;
+                item.items[item.count] = null;
+                return o;
+            }
+            return creator();
+        }
+    }
+
+    /// <summary>Recycled objects of one class. It does not reset what it keeps.</summary>
+    public class Pool<T> where T : class
+    {
+        readonly T?[] items;
+        readonly Func<T> callback;
+        int count;
+
+        public Pool(int poolSize, Func<T> callback)
+        {
+            items = new T?[Math.Max(0, poolSize)];
+            this.callback = callback;
+        }
+
+        public T Get()
+        {
+            if (count == 0) return callback();
+            var o = items[--count]!;
+            items[count] = null;
+            return o;
+        }
+
+        public bool Put(T t)
+        {
+            if (count >= items.Length) return false;
+            items[count++] = t;
+            return true;
+        }
+    }
+
+    /// <summary>Reads and writes the anchored position of interface rectangles (z is always 0).</summary>
     static class Anchoring
     {
-        public static bool Supports(Transform t) => false;
-        public static Vector3 Get(Transform t) => Vector3.Zero;
-        public static void Set(Transform t, Vector2 position) { }
+        public static bool Supports(Transform t) => t is Engine.UI.RectTransform;
+        public static Vector3 Get(Transform t) => new(((Engine.UI.RectTransform)t).AnchoredPosition, 0f);
+        public static void Set(Transform t, Vector2 position) => ((Engine.UI.RectTransform)t).AnchoredPosition = position;
     }
 }

@@ -151,8 +151,9 @@ public partial class Tween : Behaviour
     }
 
     /// <summary>For each tag in turn, stops every running tween carrying it.</summary>
-    public static void Stop(string[] tags)
+    public static void Stop(string[]? tags)
     {
+        if (tags == null) return;
         foreach (var tag in tags)
             for (int k = 0; k < count; k++)
             {
@@ -189,13 +190,13 @@ public partial class Tween : Behaviour
 
     public static void Pause(object? target, string? tag) => SetPaused(target, tag, true);
 
-    public static void Pause(string[] tags) => SetPaused(tags, true);
+    public static void Pause(string[]? tags) => SetPaused(tags, true);
 
     public static void Unpause(object? target) => SetPausedByTarget(target, false);
 
     public static void Unpause(object? target, string? tag) => SetPaused(target, tag, false);
 
-    public static void Unpause(string[] tags) => SetPaused(tags, false);
+    public static void Unpause(string[]? tags) => SetPaused(tags, false);
 
     static void SetPausedByTarget(object? target, bool paused)
     {
@@ -218,8 +219,9 @@ public partial class Tween : Behaviour
         }
     }
 
-    static void SetPaused(string[] tags, bool paused)
+    static void SetPaused(string[]? tags, bool paused)
     {
+        if (tags == null) return;
         foreach (var tag in tags)
             for (int k = 0; k < count; k++)
             {
@@ -245,8 +247,9 @@ public partial class Tween : Behaviour
     }
 
     /// <summary>True at the first running tween carrying one of <paramref name="tags"/>.</summary>
-    public static bool IsRunning(string[] tags)
+    public static bool IsRunning(string[]? tags)
     {
+        if (tags == null) return false;
         foreach (var tag in tags)
             for (int k = 0; k < count; k++)
             {

@@ -24,6 +24,7 @@ public sealed unsafe class AudioDeviceOutput : IAudioOutput
     bool open;
     long framesPlayed;
     long lastCallbackTicks = -1;
+    double lastPump = -1;
     string? pendingError;
 
     AudioDeviceOutput() { }
@@ -40,6 +41,7 @@ public sealed unsafe class AudioDeviceOutput : IAudioOutput
     /// </summary>
     public static AudioDeviceOutput? TryInstall()
     {
+        if (AudioSystem.Output is AudioDeviceOutput { open: true } running) return running;
         try
         {
             if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
@@ -99,6 +101,13 @@ public sealed unsafe class AudioDeviceOutput : IAudioOutput
             pendingError = null;
         }
         double elapsed = watch.Elapsed.TotalSeconds;
+        bool resumed = lastPump >= 0 && elapsed - lastPump > 0.5; // the app itself stalled (suspend, debugger, long load)
+        lastPump = elapsed;
+        if (resumed)
+        {
+            if (FramesPlayed > 0) Interlocked.Exchange(ref lastCallbackTicks, watch.ElapsedTicks);
+            return;
+        }
         long played = FramesPlayed;
         long last = Interlocked.Read(ref lastCallbackTicks);
         string? reason = null;

@@ -29,7 +29,10 @@ internal static unsafe class Gl
     public const uint COLOR_ATTACHMENT0 = 0x8CE0, DEPTH_STENCIL_ATTACHMENT = 0x821A, DEPTH24_STENCIL8 = 0x88F0, FRAMEBUFFER_COMPLETE = 0x8CD5;
     public const uint FRAMEBUFFER_BINDING = 0x8CA6, VIEWPORT = 0x0BA2;
 
+    public const uint RENDERER = 0x1F01;
+
     public static delegate* unmanaged<uint> GetError;
+    public static delegate* unmanaged<uint, byte*> GetString;
     public static delegate* unmanaged<uint, void> Enable, Disable;
     public static delegate* unmanaged<uint, uint, uint, uint, void> BlendFuncSeparate;
     public static delegate* unmanaged<uint, void> BlendEquation;
@@ -76,6 +79,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, uint, void> BindTexture;
     public static delegate* unmanaged<uint, void> ActiveTexture;
     public static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
+    public static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexSubImage2D;
     public static delegate* unmanaged<uint, uint, int, void> TexParameteri;
     public static delegate* unmanaged<uint, int, void> PixelStorei;
     public static delegate* unmanaged<uint, void> GenerateMipmap;
@@ -98,6 +102,7 @@ internal static unsafe class Gl
         if (Loaded) return;
         lib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
         GetError = (delegate* unmanaged<uint>)P("glGetError");
+        GetString = (delegate* unmanaged<uint, byte*>)P("glGetString");
         Enable = (delegate* unmanaged<uint, void>)P("glEnable");
         Disable = (delegate* unmanaged<uint, void>)P("glDisable");
         BlendFuncSeparate = (delegate* unmanaged<uint, uint, uint, uint, void>)P("glBlendFuncSeparate");
@@ -159,6 +164,7 @@ internal static unsafe class Gl
         BindTexture = (delegate* unmanaged<uint, uint, void>)P("glBindTexture");
         ActiveTexture = (delegate* unmanaged<uint, void>)P("glActiveTexture");
         TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)P("glTexImage2D");
+        TexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)P("glTexSubImage2D");
         TexParameteri = (delegate* unmanaged<uint, uint, int, void>)P("glTexParameteri");
         PixelStorei = (delegate* unmanaged<uint, int, void>)P("glPixelStorei");
         GenerateMipmap = (delegate* unmanaged<uint, void>)P("glGenerateMipmap");

@@ -21,7 +21,15 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
     int screenWidth, screenHeight;
     bool frameValid;
 
-    public GlRenderBackend() { Gl.Load(); }
+    public GlRenderBackend()
+    {
+        Gl.Load();
+        var name = Gl.GetString(Gl.RENDERER);
+        DeviceName = name == null ? "unknown" : Marshal.PtrToStringUTF8((nint)name) ?? "unknown";
+    }
+
+    public string DeviceName { get; }
+    public int ShaderLevel => 40;
 
     public int ScreenWidth => screenWidth > 0 ? screenWidth : Raylib_cs.Raylib.GetRenderWidth();
     public int ScreenHeight => screenHeight > 0 ? screenHeight : Raylib_cs.Raylib.GetRenderHeight();
@@ -37,9 +45,16 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         screenHeight = Raylib_cs.Raylib.GetRenderHeight();
         EnsureFrameTarget(screenWidth, screenHeight);
         BeginState();
+        // Start from what the window shows so far this frame, unless the first screen camera repaints it all.
+        if (!FirstScreenPassClearsAll(list))
+        {
+            Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, 0);
+            Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, frame.Fbo);
+            Gl.BlitFramebuffer(0, 0, screenWidth, screenHeight, 0, 0, screenWidth, screenHeight, Gl.COLOR_BUFFER_BIT, (uint)Gl.NEAREST);
+        }
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, frame.Fbo);
         Gl.Viewport(0, 0, screenWidth, screenHeight);
-        ClearTarget(ClearMode.Color, Color.Black, 0, 0, screenWidth, screenHeight, full: true);
+        ClearTarget(ClearMode.DepthOnly, Color.Black, 0, 0, screenWidth, screenHeight, full: true);
         LastFrameDrawCalls = 0;
         ExecutePasses(list, offscreenOnly: false);
         Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, frame.Fbo);
@@ -47,6 +62,18 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         Gl.BlitFramebuffer(0, 0, screenWidth, screenHeight, 0, 0, screenWidth, screenHeight, Gl.COLOR_BUFFER_BIT, (uint)Gl.NEAREST);
         frameValid = true;
         EndState();
+    }
+
+    bool FirstScreenPassClearsAll(DrawList list)
+    {
+        for (int p = 0; p < list.PassCount; p++)
+        {
+            var pass = list.GetPass(p);
+            if (pass.Target != null) continue;
+            return pass.Clear == ClearMode.Color && pass.Background.a >= 1f && pass.ViewportX <= 0 && pass.ViewportY <= 0
+                && pass.ViewportWidth >= screenWidth && pass.ViewportHeight >= screenHeight;
+        }
+        return false;
     }
 
     public void RenderOffscreen(DrawList list)
@@ -372,7 +399,11 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
             Gl.BindTexture(Gl.TEXTURE_2D, gt.Id);
             var bottomUp = FlipRows(px, t2.Width, t2.Height);
             fixed (Color32* p = bottomUp)
-                Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.RGBA8, t2.Width, t2.Height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
+            {
+                // storage is allocated once; later commits (video frames, painted textures) replace the pixels
+                if (gt.ContentVersion < 0) Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.RGBA8, t2.Width, t2.Height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
+                else Gl.TexSubImage2D(Gl.TEXTURE_2D, 0, 0, 0, t2.Width, t2.Height, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
+            }
             if (t2.Mipmaps) Gl.GenerateMipmap(Gl.TEXTURE_2D);
             gt.ContentVersion = t2.ContentVersion;
             gt.SamplerVersion = -1;

@@ -190,5 +190,5 @@ internal static unsafe class GlPrograms
 /// <summary>Where backend diagnostics go.</summary>
 internal static class RenderLogSink
 {
-    public static void Error(string message) => Console.Error.WriteLine(message);
+    public static void Error(string message) => Log.Error(message);
 }

@@ -13,14 +13,14 @@ public static class Common
     public static DeviceResolution resolution = DeviceResolution.Unknown;
 
     /// <summary>Screen size in pixels; the platform layer replaces it.</summary>
-    public static Func<(int width, int height)> screenSize = static () => (0, 0);
+    public static Func<(int width, int height)> screenSize = static () => (Engine.Platform.Display.Width, Engine.Platform.Display.Height);
 
     /// <summary>System memory in MB; the platform layer may replace it.</summary>
     public static Func<int> systemMemorySize = static () =>
         (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
     /// <summary>False only when the platform reports the internet as not reachable.</summary>
-    public static Func<bool> internetReachable = static () => true;
+    public static Func<bool> internetReachable = static () => Engine.Net.Network.IsReachable;
 
     /// <summary>Extra device facts for <see cref="GetSystemInfo"/>; the platform layer fills what it knows.</summary>
     public static Func<Hashtable>? deviceFacts;
@@ -127,7 +127,6 @@ public static class AppVersion
 {
     public const int BuildNumber = 745;
 
-    /// <summary>The application's version string; the host may set it.</summary>
-    public static string Version { get; set; } =
-        System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
+    /// <summary>The application's version string as the platform reports it.</summary>
+    public static string Version => Engine.Platform.Device.ApplicationVersion;
 }

@@ -23,7 +23,7 @@ public sealed class Preferences : Behaviour
     public static ILanguageService? localization;
 
     /// <summary>The device's system language (two-letter code); tests replace it.</summary>
-    public static Func<string> systemLanguage = static () => CultureInfo.InstalledUICulture.TwoLetterISOLanguageName;
+    public static Func<string> systemLanguage = static () => Engine.Platform.Device.SystemLanguage;
 
     public event Action? onLanguageChange;
     public event Action? onAudioVolumeChange;

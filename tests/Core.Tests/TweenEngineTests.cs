@@ -316,6 +316,8 @@ public class TweenEngineTests : EngineTest
         Assert.Equal((false, true, false), (aFade.stop, bMove.stop, untagged.stop));
         Assert.False(Tween.IsRunning(new[] { "move" }));
 
+        Tween.Stop(null); // a null binds to the tag form, which does nothing
+        Assert.False(untagged.stop);
         Tween.Stop(b);
         Assert.True(untagged.stop);
         Tween.StopAll();

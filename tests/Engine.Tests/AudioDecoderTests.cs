@@ -366,6 +366,42 @@ public class AudioDecoderTests
         streamed.Dispose();
     }
 
+    [Theory]
+    [InlineData("vorbis")]
+    [InlineData("opus")]
+    public void Long_ogg_clips_stream_with_a_decoder_per_playback(string kind)
+    {
+        var (data, rate) = Make(kind);
+        if (data == null) { output.WriteLine($"skipped: ffmpeg is not installed, no {kind} fixture"); return; }
+        var whole = SoundDecoder.Decode(data, "whole")!;
+        var streamed = SoundDecoder.Decode(data, "streamed", streamAboveSeconds: 0.2)!;
+        Assert.False(whole.IsStreamed);
+        Assert.True(streamed.IsStreamed);
+        Assert.Equal(whole.Frames, streamed.Frames);
+        Assert.Equal((whole.Channels, whole.Frequency), (streamed.Channels, streamed.Frequency));
+
+        // Two playbacks of one clip at once, the second one started later and sought: same sound as from memory.
+        float[] Mix(SoundClip clip)
+        {
+            var mixer = new Mixer();
+            var a = mixer.CreatePlayback();
+            a.Clip = clip;
+            a.Play();
+            var outBuf = new float[20000 * 2];
+            mixer.Render(outBuf.AsSpan(0, 5000 * 2));
+            var b = mixer.CreatePlayback();
+            b.Clip = clip;
+            b.TimeFrames = rate / 4;
+            b.Play();
+            for (int pos = 5000; pos < 20000; pos += 700) mixer.Render(outBuf.AsSpan(pos * 2, Math.Min(700, 20000 - pos) * 2));
+            return outBuf;
+        }
+        var expected = Mix(whole);
+        var actual = Mix(streamed);
+        for (int i = 0; i < expected.Length; i++)
+            Assert.True(Math.Abs(expected[i] - actual[i]) < 0.03, $"sample {i}: {actual[i]} vs {expected[i]}");
+    }
+
     [Fact]
     public void Clip_from_callbacks_reads_everything_when_not_streamed()
     {

@@ -14,6 +14,8 @@ using RenderTexture = Engine.Rendering.RenderTexture;
 using BlendMode = Engine.Rendering.BlendMode;
 using Camera = Engine.Rendering.Camera;
 using TextureFilter = Engine.Rendering.TextureFilter;
+using TextureWrap = Engine.Rendering.TextureWrap;
+using ClearMode = Engine.Rendering.ClearMode;
 
 namespace Gui.Tests;
 
@@ -340,5 +342,146 @@ public sealed class RenderPixelTests : IDisposable
             if (expectInside) inside++; else outside++;
         }
         Assert.Equal((4, 3), (inside, outside));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RefilledMeshIsDrawnWithItsNewGeometry(bool grow)
+    {
+        if (Skip()) return;
+        PixelCamera();
+        var r = Quad("dynamic", 0, 0, 1, 1, Solid(Color.Red));
+        var mesh = new Mesh("dynamic") { Dynamic = true };
+        mesh.SubMeshCount = 2;
+        // two squares, one per submesh, each with its own material
+        void Fill(float dx, int squares)
+        {
+            var pos = new List<Vector3>();
+            var tris = new List<int>[] { [], [] };
+            for (int s = 0; s < squares; s++)
+            {
+                float x0 = -70 + dx + s * 50, y0 = -10;
+                int b = pos.Count;
+                pos.AddRange([new(x0, y0, 0), new(x0 + 20, y0, 0), new(x0 + 20, y0 + 20, 0), new(x0, y0 + 20, 0)]);
+                tris[Math.Min(s, 1)].AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
+            }
+            mesh.SetPositions(pos.ToArray());
+            mesh.SetTriangles(0, tris[0].ToArray());
+            mesh.SetTriangles(1, tris[1].ToArray());
+        }
+        Fill(0, 2);
+        r.Mesh = mesh;
+        r.Materials = [Solid(Color.Red), Solid(Color.Green)];
+        var px = Frame();
+        NearRgb(Red, At(px, -60, 0), "first square, first material");
+        NearRgb(Green, At(px, -10, 0), "second square, second material");
+
+        int layout = mesh.LayoutVersion;
+        Fill(30, grow ? 3 : 2);
+        Assert.Equal(grow, layout != mesh.LayoutVersion);
+        px = Frame();
+        NearRgb(Black, At(px, -60, 0), "old place of the first square");
+        NearRgb(Red, At(px, -30, 0), "first square moved");
+        NearRgb(Green, At(px, 20, 0), "second square moved");
+        NearRgb(grow ? Green : Black, At(px, 70, 0), "third square");
+    }
+
+    [Theory]
+    [InlineData(TextureWrap.Repeat)]
+    [InlineData(TextureWrap.Clamp)]
+    public void TextureScaleAndOffsetFollowTheWrapMode(TextureWrap wrap)
+    {
+        if (Skip()) return;
+        PixelCamera();
+        var tex = Texture2D.FromPixels(2, 1, [Red, Green]);
+        tex.Filter = TextureFilter.Point;
+        tex.Wrap = wrap;
+        tex.Commit();
+        var mat = new Material(Shaders.Find("BookPlayer/Default")!) { MainTexture = tex };
+        mat.SetTextureScale("_MainTex", new Vector2(2, 1));
+        mat.SetTextureOffset("_MainTex", new Vector2(0.5f, 0));
+        Quad("tiled", 0, 0, 160, 40, mat);
+        var px = Frame();
+        // u runs from 0.5 to 2.5 across the quad: green, then (repeat) red, green, red; or (clamp) green to the end
+        var expected = wrap == TextureWrap.Repeat ? new[] { Green, Red, Green, Red } : new[] { Green, Green, Green, Green };
+        for (int i = 0; i < 4; i++) NearRgb(expected[i], At(px, -60 + i * 40, 0), $"quarter {i}");
+    }
+
+    [Theory]
+    [InlineData(ClearMode.DepthOnly, false)]
+    [InlineData(ClearMode.Nothing, false)]
+    [InlineData(ClearMode.Color, true)]
+    public void WhatTheWindowShowedBeforeTheEngineDrawsStaysUnlessACameraClearsIt(ClearMode clear, bool cleared)
+    {
+        if (Skip()) return;
+        PixelCamera(clear: clear, background: Color.Green);
+        Quad("quad", 0, 0, 40, 40, Solid(Color.Red));
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+        host!.Step();
+        Raylib.EndDrawing();
+        var px = ScreenCapture.ReadLastFrame();
+        NearRgb(Red, At(px, 0, 0), "the quad");
+        NearRgb(cleared ? Green : Blue, At(px, 60, 40), "around the quad");
+    }
+
+    [Fact]
+    public void BrokenResourcesAreLeftOutOrReplacedWithoutStoppingTheFrame()
+    {
+        if (Skip()) return;
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            PixelCamera();
+            var missing = new Shader("Test/NoProgram", "no-such-program", BuiltinShaders.DefaultProperties());
+            Quad("no program", -50, 0, 30, 30, new Material(missing));
+            var tex = Texture2D.FromPixels(1, 1, [Red]);
+            tex.Commit();
+            var mat = new Material(Shaders.Find("BookPlayer/Default")!) { MainTexture = tex, Color = Color.Green };
+            Quad("destroyed texture", 0, 0, 30, 30, mat);
+            Quad("fine", 50, 0, 30, 30, Solid(Color.Blue));
+            tex.Destroy();
+            var px = Frame();
+            NearRgb(Black, At(px, -50, 0), "shader without program draws nothing");
+            NearRgb(Green, At(px, 0, 0), "destroyed texture samples as white");
+            NearRgb(Blue, At(px, 50, 0), "later draws go on");
+            Assert.True(sink.Contains(LogLevel.Error, "Test/NoProgram"), "the missing program is logged");
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Theory]
+    [InlineData(BlendMode.Alpha, 128, 0, 128)]
+    [InlineData(BlendMode.Premultiplied, 255, 0, 128)]
+    [InlineData(BlendMode.Additive, 128, 0, 255)]
+    [InlineData(BlendMode.Opaque, 255, 0, 0)]
+    public void BlendModesCombineWithWhatIsBelow(BlendMode blend, byte r, byte g, byte b)
+    {
+        if (Skip()) return;
+        PixelCamera(background: Color.Blue);
+        var mat = Solid(new Color(1, 0, 0, 0.5f));
+        mat.Blend = blend;
+        Quad("half red", 0, 0, 40, 40, mat);
+        var px = Frame();
+        NearRgb(new Color32(r, g, b, 255), At(px, 0, 0), blend.ToString());
+    }
+
+    [Fact]
+    public void RecommittedTextureShowsItsNewPixels()
+    {
+        if (Skip()) return;
+        PixelCamera();
+        var tex = Texture2D.FromPixels(2, 2, [Red, Red, Red, Red]);
+        tex.Commit();
+        Quad("painted", 0, 0, 40, 40, new Material(Shaders.Find("BookPlayer/Default")!) { MainTexture = tex });
+        NearRgb(Red, At(Frame(), 0, 0), "first upload");
+        tex.EditPixels().Fill(Green);
+        NearRgb(Red, At(Frame(), 0, 0), "not committed yet");
+        tex.Commit(keepReadable: false);
+        NearRgb(Green, At(Frame(), 0, 0), "committed");
+        Assert.False(tex.IsReadable);
+        Assert.Equal(Enumerable.Repeat(Green, 4), tex.ReadPixels());
     }
 }

@@ -132,8 +132,17 @@ public sealed class AccountApiTests : IClassFixture<ServiceFixture>
         Assert.True((bool)(await CallJson(HttpMethod.Post, "/user/data", "{\"key\":\"stars\",\"data\":5,\"type\":\"number\"}", tok))["success"]!);
         Assert.True((bool)(await CallJson(HttpMethod.Post, "/user/data", "{\"key\":\"name\",\"data\":\"Mia\",\"type\":\"string\"}", tok))["success"]!);
         Assert.True((bool)(await CallJson(HttpMethod.Post, "/user/data", "{\"key\":\"cfg\",\"data\":\"{\\\"data\\\": \\\"value\\\"}\",\"type\":\"json\"}", tok))["success"]!);
-        var bad = await Call(HttpMethod.Post, "/user/data", "{\"key\":\"x\",\"data\":1,\"type\":\"blob\"}", tok);
-        Assert.Equal(422, bad.Status);
+        foreach (string body in new[]
+        {
+            "{\"key\":\"x\",\"data\":1,\"type\":\"blob\"}",
+            "{\"key\":\"x\",\"data\":\"text\",\"type\":\"number\"}",
+            "{\"key\":\"\",\"data\":1,\"type\":\"number\"}",
+            "{\"key\":\"" + new string('k', 129) + "\",\"data\":1,\"type\":\"number\"}",
+            "{\"key\":\"big\",\"data\":\"" + new string('d', 70000) + "\",\"type\":\"string\"}",
+        })
+        {
+            Assert.Equal(422, (await Call(HttpMethod.Post, "/user/data", body, tok)).Status);
+        }
 
         var all = (JsonArray)(await CallJson(HttpMethod.Get, "/user/data", token: tok))["data"]!;
         Assert.Equal(new[] { "cfg", "name", "stars" }, all.Select(e => (string)e!["key"]!).ToArray());

@@ -11,6 +11,9 @@ namespace ContentService;
 /// <summary>The account API endpoints: JSON requests and replies, token in the "Authorization" header.</summary>
 internal sealed class AccountApi
 {
+    private const int MAX_KEY = 128;
+    private const int MAX_TEXT = 65536;
+
     private readonly AccountStore store;
     private readonly FailureSwitches switches;
 
@@ -94,8 +97,9 @@ internal sealed class AccountApi
             if (Auth(ctx) is not { } a) return Unauthorized();
             var body = await ReadObject(ctx);
             string key = Str(body, "key"), type = Str(body, "type");
-            if (key.Length == 0) return Error(422, "A key is required");
+            if (key.Length == 0 || key.Length > MAX_KEY) return Error(422, "A key of 1 to 128 characters is required");
             JsonNode? data = body?["data"];
+            if (data != null && data.ToJsonString().Length > MAX_TEXT) return Error(422, "The data is too long");
             switch (type)
             {
                 case "number" when data is JsonValue v && v.TryGetValue(out double _):
@@ -128,6 +132,7 @@ internal sealed class AccountApi
             if (Auth(ctx) is not { } a) return Unauthorized();
             JsonNode? body = await ReadNode(ctx);
             if (body is not JsonObject) return Error(422, "The body must be a JSON object");
+            if (key.Length > MAX_KEY || body.ToJsonString().Length > MAX_TEXT) return Error(422, "The key or data is too long");
             store.PutData(a.User.Id, key, "json", JsonValue.Create(body.ToJsonString()).ToJsonString());
             return Json(new JsonObject { ["success"] = true, ["data"] = DataJson(store.GetData(a.User.Id, key)[0]) });
         });
@@ -162,6 +167,7 @@ internal sealed class AccountApi
             var body = await ReadObject(ctx);
             string text = Str(body, "body");
             if (text.Trim().Length == 0) return Error(422, "The review is empty");
+            if (text.Length > MAX_TEXT) return Error(422, "The review is too long");
             store.AddReview(a.User.Id, Str(body, "email"), Str(body, "name"), text);
             return Success();
         });

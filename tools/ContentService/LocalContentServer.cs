@@ -10,6 +10,13 @@ using Microsoft.Extensions.Logging;
 
 namespace ContentService;
 
+/// <summary>A host lifetime that leaves the process's signals alone.</summary>
+internal sealed class EmbeddedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
 /// <summary>Settings of a <see cref="LocalContentServer"/>.</summary>
 public sealed class LocalContentServerOptions
 {
@@ -77,6 +84,8 @@ public sealed class LocalContentServer : IDisposable, IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.Logging.ClearProviders();
+        // The service lives inside the host application: it must not take over the process's Ctrl+C and SIGTERM.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, port);
@@ -134,7 +143,16 @@ public sealed class LocalContentServer : IDisposable, IAsyncDisposable
         });
         app.MapGet("/_control/log", () => Results.Text(string.Join("\n", log.Entries.Select(RequestLog.Format)) + "\n", "text/plain"));
 
-        app.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // A port that cannot be bound (or any start failure) must not leave a half-started host behind.
+            ((IDisposable)app).Dispose();
+            throw;
+        }
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         var uri = new Uri(addresses.First());

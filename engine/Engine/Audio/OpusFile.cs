@@ -7,7 +7,7 @@ namespace Engine.Audio;
 /// An Ogg Opus file opened for reading float samples at 48 kHz, with seeking by frame.
 /// Damaged pages are skipped and a truncated file ends at its last whole page.
 /// </summary>
-public sealed class OpusFile : IDisposable
+public sealed class OpusFile : ISampleReader
 {
     public const int SampleRate = 48000;
     const int MaxFrameSize = 5760;   // 120 ms
@@ -32,6 +32,7 @@ public sealed class OpusFile : IDisposable
     long silence;           // frames of silence still owed for a lost page
     readonly Queue<byte[]> pending = new();
     bool disposed;
+    readonly object gate = new();
 
     public int Channels { get; }
     /// <summary>Length in frames (samples per channel) after the encoder's pre-skip.</summary>
@@ -107,6 +108,11 @@ public sealed class OpusFile : IDisposable
     /// <summary>Reads interleaved samples; returns the number of floats written (a whole number of frames). 0 at the end.</summary>
     public int Read(Span<float> buffer)
     {
+        lock (gate) return ReadLocked(buffer);
+    }
+
+    int ReadLocked(Span<float> buffer)
+    {
         ObjectDisposedException.ThrowIf(disposed, this);
         int written = 0;
         int wantFrames = buffer.Length / Channels;
@@ -125,6 +131,11 @@ public sealed class OpusFile : IDisposable
 
     /// <summary>Moves the read position to <paramref name="frame"/> (clamped to the file).</summary>
     public void Seek(long frame)
+    {
+        lock (gate) SeekLocked(frame);
+    }
+
+    void SeekLocked(long frame)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         frame = Math.Clamp(frame, 0, Frames);
@@ -230,19 +241,26 @@ public sealed class OpusFile : IDisposable
         var clip = SoundClip.FromCallbacks(name, frames, Channels, SampleRate, true,
             buffer =>
             {
-                if (disposed) { buffer.Clear(); return; }
-                int got = Read(buffer);
-                buffer[got..].Clear();
+                lock (gate)
+                {
+                    if (disposed) { buffer.Clear(); return; }
+                    int got = ReadLocked(buffer);
+                    buffer[got..].Clear();
+                }
             },
-            frame => { if (!disposed) Seek(frame); });
+            frame => { lock (gate) if (!disposed) SeekLocked(frame); });
         clip.Disposed += Dispose;
         return clip;
     }
 
+    /// <summary>Closes the file; safe while another thread reads (the mixer of a streamed clip).</summary>
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
-        if (ownsStream) stream.Dispose();
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            if (ownsStream) stream.Dispose();
+        }
     }
 }

@@ -19,6 +19,7 @@ public sealed class Playback : IDisposable
 
     // Streamed clips: a window of decoded frames [bufferStart, bufferStart + bufferFrames).
     float[] streamBuffer = Array.Empty<float>();
+    ISampleReader? reader;          // this playback's own decoder of a clip with readers
     long bufferStart, bufferFrames, streamReadPos = -1;
 
     /// <summary>Raised on the main thread (by <see cref="AudioSystem.Pump"/>) when the clip played to its end.</summary>
@@ -39,6 +40,7 @@ public sealed class Playback : IDisposable
             lock (mixer.Sync)
             {
                 if (ReferenceEquals(clip, value)) return;
+                CloseReader();
                 clip = value;
                 playing = paused = false;
                 position = 0;
@@ -116,6 +118,16 @@ public sealed class Playback : IDisposable
         {
             ThrowIfDisposed();
             if (playing) SeekFrames(0);
+            if (clip is { HasReaders: true, IsDisposed: false } && reader == null)
+            {
+                try { reader = clip.OpenReader(); }
+                catch (Exception e)
+                {
+                    mixer.errors.Enqueue($"Sound {clip.Name} cannot be read: {e.Message}");
+                    return;
+                }
+                ResetStream();
+            }
             playing = true;
             paused = false;
             finishedPending = false;
@@ -152,6 +164,7 @@ public sealed class Playback : IDisposable
             if (disposed) return;
             disposed = true;
             playing = paused = false;
+            CloseReader();
             clip = null;
         }
         mixer.Remove(this);
@@ -163,6 +176,13 @@ public sealed class Playback : IDisposable
     {
         position = Math.Clamp(frame, 0, clip == null ? 0 : clip.Frames);
         ResetStream();
+    }
+
+    void CloseReader()
+    {
+        try { reader?.Dispose(); }
+        catch (Exception e) { mixer.errors.Enqueue("Closing a sound reader failed: " + e.Message); }
+        reader = null;
     }
 
     void ResetStream()
@@ -195,7 +215,8 @@ public sealed class Playback : IDisposable
         if (!playing || paused || disposed) return;
         var c = clip;
         if (c == null || c.IsDisposed || c.Frames == 0) { End(); return; }
-        if (c.IsStreamed && !ReferenceEquals(c.StreamOwner, this)) { Fail(); return; }
+        if (c.IsStreamed && !c.HasReaders && !ReferenceEquals(c.StreamOwner, this)) { Fail(); return; }
+        if (c.HasReaders && reader == null) { Fail(); return; }
 
         int frames = output.Length / Mixer.OutputChannels;
         double step = (double)c.Frequency * pitch / Mixer.OutputRate;
@@ -279,11 +300,22 @@ public sealed class Playback : IDisposable
         }
         else if (streamReadPos != frame)
         {
-            c.Seek((int)frame);
+            if (reader != null) reader.Seek(frame);
+            else c.Seek((int)frame);
         }
         var span = streamBuffer.AsSpan(slot * ch, count * ch);
         span.Clear();
-        c.Fill(span);
+        if (reader != null)
+        {
+            int got = 0;
+            while (got < span.Length)
+            {
+                int n = reader.Read(span[got..]);
+                if (n <= 0) break;
+                got += n;
+            }
+        }
+        else c.Fill(span);
         bufferStart = frame - slot;
         bufferFrames = count + slot;
         streamReadPos = frame + count;

@@ -6,6 +6,15 @@ public delegate void SampleFill(Span<float> buffer);
 /// <summary>Moves a streamed clip's read position to a frame (samples per channel).</summary>
 public delegate void SampleSeek(int frame);
 
+/// <summary>A decoder of its own for one playback of a streamed clip.</summary>
+public interface ISampleReader : IDisposable
+{
+    /// <summary>Reads interleaved samples; returns the floats written, 0 at the end.</summary>
+    int Read(Span<float> buffer);
+    /// <summary>Moves to a frame (samples per channel).</summary>
+    void Seek(long frame);
+}
+
 /// <summary>
 /// A sound as float PCM. Either held whole in memory (interleaved samples) or streamed:
 /// decoded while it plays through a fill and a seek callback.
@@ -15,6 +24,7 @@ public sealed class SoundClip : IDisposable
     readonly float[]? samples;
     readonly SampleFill? fill;
     readonly SampleSeek? seek;
+    readonly Func<ISampleReader>? openReader;
     volatile bool disposed;
 
     /// <summary>Raised once when the clip is disposed (the owner of a streamed decoder closes it here).</summary>
@@ -26,11 +36,15 @@ public sealed class SoundClip : IDisposable
     /// <summary>Length in frames (samples per channel).</summary>
     public int Frames { get; }
     public double Length => Frequency > 0 ? (double)Frames / Frequency : 0;
-    public bool IsStreamed => fill != null;
+    public bool IsStreamed => fill != null || openReader != null;
+    /// <summary>Streamed through a reader per playback, so several playbacks may play it at once.</summary>
+    internal bool HasReaders => openReader != null;
     public bool IsDisposed => disposed;
 
-    SoundClip(string name, int channels, int frequency, int frames, float[]? samples, SampleFill? fill, SampleSeek? seek)
+    SoundClip(string name, int channels, int frequency, int frames, float[]? samples, SampleFill? fill, SampleSeek? seek,
+        Func<ISampleReader>? openReader = null)
     {
+        this.openReader = openReader;
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
         if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));
         if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
@@ -70,6 +84,17 @@ public sealed class SoundClip : IDisposable
         }
         return new SoundClip(name, channels, frequency, frames, data, null, null);
     }
+
+    /// <summary>
+    /// A streamed clip where every playback opens its own reader (on the main thread, when it starts playing).
+    /// </summary>
+    public static SoundClip FromReaders(string name, int frames, int channels, int frequency, Func<ISampleReader> open)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        return new SoundClip(name, channels, frequency, frames, null, null, null, open);
+    }
+
+    internal ISampleReader OpenReader() => openReader!();
 
     /// <summary>Interleaved samples of a clip held in memory; empty for a streamed clip.</summary>
     public ReadOnlySpan<float> Samples => samples ?? ReadOnlySpan<float>.Empty;

@@ -20,11 +20,15 @@ public static class SoundDecoder
         return SoundFormat.Unknown;
     }
 
+    /// <summary>Ogg clips longer than this are decoded while they play (each playback with its own decoder).</summary>
+    public const double DefaultStreamAboveSeconds = 30;
+
     /// <summary>
-    /// Decodes a whole file. Damaged or truncated data gives the part that decoded; data that is not a sound file
-    /// gives null and an error in the log.
+    /// Decodes a file: whole, or, for Ogg Vorbis and Ogg Opus longer than <paramref name="streamAboveSeconds"/>, as a
+    /// streamed clip over the compressed bytes. Damaged or truncated data gives the part that decoded; data that is
+    /// not a sound file gives null and an error in the log.
     /// </summary>
-    public static SoundClip? Decode(byte[] data, string name)
+    public static SoundClip? Decode(byte[] data, string name, double streamAboveSeconds = DefaultStreamAboveSeconds)
     {
         var format = Detect(data);
         try
@@ -32,14 +36,15 @@ public static class SoundDecoder
             return format switch
             {
                 SoundFormat.Wav => WavDecoder.Decode(data, name),
-                SoundFormat.OggOpus => DecodeOpus(data, name),
-                SoundFormat.OggVorbis => DecodeVorbis(data, name),
+                SoundFormat.OggOpus => DecodeOpus(data, name, streamAboveSeconds),
+                SoundFormat.OggVorbis => DecodeVorbis(data, name, streamAboveSeconds),
                 SoundFormat.Mp3 => DecodeMp3(data, name),
                 _ => Fail(name, "unrecognised sound data"),
             };
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Third-party decoders throw all kinds of exceptions on damaged data.
             return Fail(name, e.Message);
         }
     }
@@ -63,17 +68,23 @@ public static class SoundDecoder
         return null;
     }
 
-    static SoundClip DecodeOpus(byte[] data, string name)
+    static SoundClip DecodeOpus(byte[] data, string name, double streamAbove)
     {
         using var file = OpusFile.Open(new MemoryStream(data, false));
+        if (file.Length > streamAbove && file.Frames <= int.MaxValue)
+            return SoundClip.FromReaders(name, (int)file.Frames, file.Channels, OpusFile.SampleRate,
+                () => OpusFile.Open(new MemoryStream(data, false)));
         return file.ToClip(name, streamed: false);
     }
 
-    static SoundClip DecodeVorbis(byte[] data, string name)
+    static SoundClip DecodeVorbis(byte[] data, string name, double streamAbove)
     {
         using var reader = new NVorbis.VorbisReader(new MemoryStream(data, false), true);
         int channels = reader.Channels, rate = reader.SampleRate;
         if (channels < 1 || rate < 1) throw new InvalidDataException("bad Vorbis header");
+        long total = reader.TotalSamples;
+        if (total > 0 && total <= int.MaxValue && (double)total / rate > streamAbove)
+            return SoundClip.FromReaders(name, (int)total, channels, rate, () => new VorbisSampleReader(data));
         var output = new List<float>(Math.Max(0, (int)Math.Min(reader.TotalSamples * channels, 1 << 26)));
         var buffer = new float[4096 * channels];
         while (true)
@@ -115,6 +126,32 @@ public static class SoundDecoder
         var samples = output.GetRange(skip * channels, keep * channels).ToArray();
         return SoundClip.FromSamples(name, samples, channels, rate);
     }
+}
+
+/// <summary>One playback's Vorbis decoder over the file's bytes; damage reads as the end.</summary>
+internal sealed class VorbisSampleReader : ISampleReader
+{
+    readonly NVorbis.VorbisReader reader;
+
+    public VorbisSampleReader(byte[] data) => reader = new NVorbis.VorbisReader(new MemoryStream(data, false), true);
+
+    public int Read(Span<float> buffer)
+    {
+        try
+        {
+            int n = reader.ReadSamples(buffer);
+            return n - n % reader.Channels;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { return 0; }
+    }
+
+    public void Seek(long frame)
+    {
+        try { reader.SeekTo(frame, SeekOrigin.Begin); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    }
+
+    public void Dispose() => reader.Dispose();
 }
 
 /// <summary>What the start of an MP3 file tells: the first frame and the gapless info of an encoder's info frame.</summary>

@@ -47,6 +47,9 @@ public sealed class DrawList
 {
     readonly List<RenderPass> passes = [];
     DrawItem[] items = new DrawItem[256];
+    DrawItem[] scratch = new DrawItem[256];
+    int[] order = new int[256];
+    readonly Order comparer = new();
     int itemCount;
     int passCount;
     RenderPass? open;
@@ -98,15 +101,31 @@ public sealed class DrawList
     {
         var p = open ?? throw new InvalidOperationException("no open pass");
         p.Count = itemCount - p.First;
-        if (p.Count > 1) Array.Sort(items, p.First, p.Count, Order.Instance);
+        if (p.Count > 1) Sort(p.First, p.Count);
         open = null;
     }
 
-    sealed class Order : IComparer<DrawItem>
+    // Sorts indices rather than the (large) items, then moves each item once.
+    void Sort(int first, int count)
     {
-        public static readonly Order Instance = new();
-        public int Compare(DrawItem a, DrawItem b)
+        if (order.Length < count) order = new int[Math.Max(count, order.Length * 2)];
+        if (scratch.Length < count) scratch = new DrawItem[Math.Max(count, scratch.Length * 2)];
+        for (int i = 0; i < count; i++) order[i] = first + i;
+        comparer.Items = items;
+        Array.Sort(order, 0, count, comparer);
+        comparer.Items = null;
+        for (int i = 0; i < count; i++) scratch[i] = items[order[i]];
+        Array.Copy(scratch, 0, items, first, count);
+        Array.Clear(scratch, 0, count);
+    }
+
+    sealed class Order : IComparer<int>
+    {
+        public DrawItem[]? Items;
+        public int Compare(int x, int y)
         {
+            ref readonly var a = ref Items![x];
+            ref readonly var b = ref Items![y];
             if (a.SortingOrder != b.SortingOrder) return a.SortingOrder < b.SortingOrder ? -1 : 1;
             if (a.RenderQueue != b.RenderQueue) return a.RenderQueue < b.RenderQueue ? -1 : 1;
             return a.Sequence.CompareTo(b.Sequence);

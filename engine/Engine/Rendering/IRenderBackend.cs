@@ -7,6 +7,12 @@ public interface IRenderBackend
     int ScreenWidth { get; }
     int ScreenHeight { get; }
 
+    /// <summary>The graphics device's name as its driver reports it.</summary>
+    string DeviceName { get; }
+
+    /// <summary>Shader capability level: 20 basic, 30 with per-pixel depth reads and derivatives, 40 for GL 3.3-class devices.</summary>
+    int ShaderLevel { get; }
+
     /// <summary>Draws a whole frame; passes without target go to the screen.</summary>
     void RenderFrame(DrawList list);
 

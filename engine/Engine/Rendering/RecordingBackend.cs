@@ -27,6 +27,8 @@ public sealed class RecordingBackend : IRenderBackend
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
     public int FramesRendered { get; private set; }
+    public string DeviceName { get; set; } = "headless";
+    public int ShaderLevel { get; set; } = 40;
 
     /// <summary>Draws of the last frame (and of offscreen renders since), in drawing order.</summary>
     public IReadOnlyList<RecordedDraw> Draws => draws;

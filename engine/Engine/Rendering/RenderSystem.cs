@@ -8,4 +8,6 @@ public static class RenderSystem
 
     public static int ScreenWidth => Backend?.ScreenWidth ?? 1024;
     public static int ScreenHeight => Backend?.ScreenHeight ?? 768;
+    public static string DeviceName => Backend?.DeviceName ?? "none";
+    public static int ShaderLevel => Backend?.ShaderLevel ?? 0;
 }

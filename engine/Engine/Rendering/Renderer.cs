@@ -2,8 +2,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Something a camera draws: a mesh with one material per submesh, on its object's layer, ordered by an
-/// integer sorting order (higher draws later, on top). Registers itself while active and enabled
-/// (subclasses overriding OnActivate or OnDeactivate call the base).
+/// integer sorting order (higher draws later, on top). Registers itself while active and enabled.
 /// </summary>
 public abstract class Renderer : Behaviour
 {
@@ -55,8 +54,31 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    protected internal override void OnActivate() => RenderWorld.Add(this);
-    protected internal override void OnDeactivate() => RenderWorld.Remove(this);
+    internal bool Registered;
+
+    protected internal override void OnCopied(Component source)
+    {
+        base.OnCopied(source);
+        Registered = false;
+        materials = (Material[])materials.Clone();
+    }
+
+    protected internal sealed override void OnActivate()
+    {
+        RenderWorld.Add(this);
+        OnRendererActivate();
+    }
+
+    protected internal sealed override void OnDeactivate()
+    {
+        RenderWorld.Remove(this);
+        OnRendererDeactivate();
+    }
+
+    /// <summary>After the renderer became active and enabled (and was registered for drawing).</summary>
+    protected virtual void OnRendererActivate() { }
+    /// <summary>After the renderer became inactive or disabled (and left the draw list).</summary>
+    protected virtual void OnRendererDeactivate() { }
 }
 
 /// <summary>Draws a mesh it holds.</summary>
@@ -88,8 +110,19 @@ public static class RenderWorld
     public static IReadOnlyList<Camera> Cameras => cameras;
     public static IReadOnlyList<IScreenOverlay> Overlays => overlays;
 
-    internal static void Add(Renderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
-    internal static void Remove(Renderer r) => renderers.Remove(r);
+    internal static void Add(Renderer r)
+    {
+        if (r.Registered) return;
+        r.Registered = true;
+        renderers.Add(r);
+    }
+
+    internal static void Remove(Renderer r)
+    {
+        if (!r.Registered) return;
+        r.Registered = false;
+        renderers.Remove(r);
+    }
     internal static void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal static void Remove(Camera c) => cameras.Remove(c);
 
@@ -98,6 +131,7 @@ public static class RenderWorld
 
     public static void Clear()
     {
+        foreach (var r in renderers) r.Registered = false;
         renderers.Clear();
         cameras.Clear();
         overlays.Clear();

@@ -49,7 +49,7 @@ public sealed class SceneRenderer : IFrameRenderer
         list.ScreenWidth = screenWidth;
         list.ScreenHeight = screenHeight;
         cameraOrder.Clear();
-        foreach (var c in cameras) if (c.IsActiveAndEnabled) cameraOrder.Add(c);
+        for (int i = 0; i < cameras.Count; i++) if (cameras[i].IsActiveAndEnabled) cameraOrder.Add(cameras[i]);
         // insertion sort: stable and the list is short
         for (int i = 1; i < cameraOrder.Count; i++)
         {
@@ -58,7 +58,7 @@ public sealed class SceneRenderer : IFrameRenderer
             while (j >= 0 && cameraOrder[j].Depth > c.Depth) { cameraOrder[j + 1] = cameraOrder[j]; j--; }
             cameraOrder[j + 1] = c;
         }
-        foreach (var cam in cameraOrder) AddCameraPass(list, cam, renderers);
+        for (int i = 0; i < cameraOrder.Count; i++) AddCameraPass(list, cameraOrder[i], renderers);
         cameraOrder.Clear();
 
         if (overlays.Count == 0) return;
@@ -87,8 +87,9 @@ public sealed class SceneRenderer : IFrameRenderer
         pass.View = cam.ViewMatrix;
         pass.Projection = cam.ProjectionMatrix;
         int mask = cam.CullingMask;
-        foreach (var r in renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled || (mask & (1 << r.Layer)) == 0) continue;
             try { r.Submit(list); }
             catch (Exception e) { Log.Exception($"{r}: submit failed", e); }

@@ -41,14 +41,19 @@ public readonly record struct StencilState(
     public static StencilState Inside(byte reference) => new(true, reference, CompareFunction.Equal);
 }
 
-/// <summary>Fixed-function state a shader draws with; materials may override blend and stencil.</summary>
+/// <summary>Fixed-function state a shader draws with; materials may override blend and stencil.
+/// Build it with the constructor (or <see cref="Default"/>): a zero-filled value tests depth with Never.</summary>
 public readonly record struct RenderState(
     BlendMode Blend = BlendMode.Alpha,
     CompareFunction DepthTest = CompareFunction.LessEqual,
     bool DepthWrite = false,
     CullMode Cull = CullMode.Off,
     bool ColorWrite = true,
-    StencilState Stencil = default);
+    StencilState Stencil = default)
+{
+    /// <summary>Alpha blending, depth tested (less or equal) but not written, no culling.</summary>
+    public static RenderState Default { get; } = new(BlendMode.Alpha);
+}
 
 public static class RenderQueues
 {
@@ -69,14 +74,14 @@ public sealed class Shader
     readonly Dictionary<string, ShaderProperty> byName;
 
     public Shader(string name, string program, IEnumerable<ShaderProperty> properties,
-        RenderState state = default, int renderQueue = RenderQueues.Transparent, params string[] defines)
+        RenderState? state = null, int renderQueue = RenderQueues.Transparent, params string[] defines)
     {
         Name = name;
         Program = program;
         Properties = properties.ToArray();
         byName = new Dictionary<string, ShaderProperty>(StringComparer.Ordinal);
         foreach (var p in Properties) byName[p.Name] = p;
-        State = state == default ? new RenderState() : state;
+        State = state ?? RenderState.Default;
         RenderQueue = renderQueue;
         Defines = defines;
         InstanceId = Interlocked.Increment(ref nextId);

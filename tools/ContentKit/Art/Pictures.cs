@@ -44,7 +44,11 @@ public static class Pictures
         int i = 0;
         foreach (var p in spec.Props)
         {
+            c.Save();
+            // A rainbow stands behind the far hills: cut it off where the ground begins.
+            if (p.Prop == Prop.Rainbow) c.ClipRect(new SKRect(0, 0, w, h * 0.57f));
             Props.Draw(c, p.Prop, p.X, p.Y, p.Size, spec.Seed * 31 + i++, p.Tint == null ? null : Art.Paint.Hex(p.Tint));
+            c.Restore();
         }
         foreach (var f in spec.Figures.OrderBy(f => f.Y))
         {
@@ -52,14 +56,17 @@ public static class Pictures
         }
     }
 
-    /// <summary>A cut-out on a transparent background: draw is called in a design square of 200 units centred on the origin.</summary>
+    /// <summary>Side of a cut-out's design square; figures drawn at size 200 fit inside with their ears and tails.</summary>
+    public const float SPRITE_BOX = 320;
+
+    /// <summary>A cut-out on a transparent background: draw is called in a design square of <see cref="SPRITE_BOX"/> units centred on the origin.</summary>
     public static SKBitmap Sprite(int pixels, Action<SKCanvas> draw)
     {
         var bmp = new SKBitmap(new SKImageInfo(pixels, pixels, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var c = new SKCanvas(bmp);
         c.Clear(SKColors.Transparent);
-        c.Scale(pixels / 240f);
-        c.Translate(120, 120);
+        c.Scale(pixels / SPRITE_BOX);
+        c.Translate(SPRITE_BOX / 2, SPRITE_BOX / 2);
         draw(c);
         c.Flush();
         return bmp;

@@ -9,8 +9,9 @@ public static class Props
         new(255, 120, 150), new(255, 210, 70), new(180, 130, 255), new(255, 255, 255), new(255, 150, 80), new(120, 180, 255),
     };
 
-    /// <summary>Draws a prop standing (or floating) at x, y; size is roughly its height in design units.</summary>
-    public static void Draw(SKCanvas c, Prop prop, float x, float y, float size, int seed, SKColor? tint = null)
+    /// <summary>Draws a prop standing (or floating) at x, y; size is roughly its height in design units.
+    /// Cut-outs pass glow false: a halo would be cut off at the picture's edge.</summary>
+    public static void Draw(SKCanvas c, Prop prop, float x, float y, float size, int seed, SKColor? tint = null, bool glow = true)
     {
         var rng = new Random(seed);
         switch (prop)
@@ -20,7 +21,7 @@ public static class Props
             case Prop.Flower: Flower(c, x, y, size, FlowerColors[rng.Next(FlowerColors.Length)]); break;
             case Prop.Mushroom: Mushroom(c, x, y, size); break;
             case Prop.House: House(c, x, y, size); break;
-            case Prop.Star: Star(c, x, y, size, tint ?? new SKColor(255, 215, 60)); break;
+            case Prop.Star: Star(c, x, y, size, tint ?? new SKColor(255, 215, 60), glow); break;
             case Prop.Balloon: Balloon(c, x, y, size, tint ?? FlowerColors[rng.Next(FlowerColors.Length)]); break;
             case Prop.Rainbow: Rainbow(c, x, y, size); break;
             case Prop.Butterfly: Butterfly(c, x, y, size, tint ?? FlowerColors[rng.Next(FlowerColors.Length)]); break;
@@ -29,7 +30,7 @@ public static class Props
             case Prop.Kite: Kite(c, x, y, size, tint ?? new SKColor(255, 90, 90)); break;
             case Prop.Cloud: Cloud(c, x, y, size, tint ?? SKColors.White); break;
             case Prop.Bush: Bush(c, x, y, size, tint ?? new SKColor(80, 160, 80)); break;
-            case Prop.Lantern: Lantern(c, x, y, size); break;
+            case Prop.Lantern: Lantern(c, x, y, size, glow); break;
         }
     }
 
@@ -80,7 +81,7 @@ public static class Props
     private static void Mushroom(SKCanvas c, float x, float y, float s)
     {
         using var stem = Paint.Fill(new SKColor(250, 240, 220));
-        c.DrawRoundRect(x - s * 0.15f, y - s * 0.55f, s * 0.3f, s * 0.55f, s * 0.1f, s * 0.1f, stem);
+        c.DrawRoundRect(x - s * 0.15f, y - s * 0.7f, s * 0.3f, s * 0.7f, s * 0.1f, s * 0.1f, stem);
         using var cap = Paint.Radial(new SKPoint(x - s * 0.15f, y - s * 0.75f), s * 0.7f, new SKColor(255, 110, 100), new SKColor(210, 50, 50));
         c.DrawArc(new SKRect(x - s * 0.5f, y - s, x + s * 0.5f, y - s * 0.2f), 180, 180, true, cap);
         using var dot = Paint.Fill(SKColors.White);
@@ -113,10 +114,13 @@ public static class Props
         c.DrawRect(x + s * 0.2f, y - s * 0.92f, s * 0.09f, s * 0.2f, chimney);
     }
 
-    public static void Star(SKCanvas c, float x, float y, float s, SKColor col)
+    public static void Star(SKCanvas c, float x, float y, float s, SKColor col, bool glow = true)
     {
-        using var glow = Paint.Radial(new SKPoint(x, y), s * 1.1f, col.WithAlpha(130), col.WithAlpha(0));
-        c.DrawCircle(x, y, s * 1.1f, glow);
+        if (glow)
+        {
+            using var halo = Paint.Radial(new SKPoint(x, y), s * 1.1f, col.WithAlpha(130), col.WithAlpha(0));
+            c.DrawCircle(x, y, s * 1.1f, halo);
+        }
         using var path = new SKPathBuilder();
         for (int i = 0; i < 10; i++)
         {
@@ -239,10 +243,13 @@ public static class Props
         c.DrawCircle(x, y - s * 0.5f, s * 0.4f, p);
     }
 
-    private static void Lantern(SKCanvas c, float x, float y, float s)
+    private static void Lantern(SKCanvas c, float x, float y, float s, bool glow)
     {
-        using var glow = Paint.Radial(new SKPoint(x, y - s * 0.5f), s, new SKColor(255, 220, 120, 160), new SKColor(255, 220, 120, 0));
-        c.DrawCircle(x, y - s * 0.5f, s, glow);
+        if (glow)
+        {
+            using var halo = Paint.Radial(new SKPoint(x, y - s * 0.5f), s, new SKColor(255, 220, 120, 160), new SKColor(255, 220, 120, 0));
+            c.DrawCircle(x, y - s * 0.5f, s, halo);
+        }
         using var frame = Paint.Fill(new SKColor(80, 60, 50));
         c.DrawRect(x - s * 0.2f, y - s * 0.8f, s * 0.4f, s * 0.08f, frame);
         c.DrawRect(x - s * 0.2f, y - s * 0.1f, s * 0.4f, s * 0.08f, frame);

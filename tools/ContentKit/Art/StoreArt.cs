@@ -63,7 +63,7 @@ public static class StoreArt
         c.Restore();
         if (text.Length > 0)
         {
-            var panel = new SKRect(dw / 2 - 420, 24, dw / 2 + 420, 150);
+            var panel = new SKRect(dw / 2 - 380, 24, dw / 2 + 380, 176);
             using var bg = Paint.Fill(new SKColor(255, 255, 255, 215));
             c.DrawRoundRect(new SKRoundRect(panel, 24), bg);
             TextArt.DrawBlock(c, text, new SKRect(panel.Left + 26, panel.Top + 14, panel.Right - 26, panel.Bottom - 10), 30, new SKColor(60, 45, 70));

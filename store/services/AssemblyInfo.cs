@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Store.Tests")]
+[assembly: InternalsVisibleTo("Bench")]

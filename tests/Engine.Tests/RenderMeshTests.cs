@@ -1,0 +1,90 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Rendering;
+using Xunit;
+
+namespace Engine.Tests;
+
+public sealed class RenderMeshTests
+{
+    static Vector3[] Grid(int n, float z = 0) => Enumerable.Range(0, n).Select(i => new Vector3(i, i % 3, z)).ToArray();
+
+    [Fact]
+    public void RefillWithSameSizesKeepsTheArraysAndTheLayout()
+    {
+        var mesh = new Mesh { Dynamic = true };
+        mesh.SetPositions(Grid(2000));
+        mesh.SetColors(Enumerable.Repeat(new Color32(1, 2, 3, 4), 2000).ToArray());
+        mesh.SetUv0(new Vector2[2000]);
+        mesh.SetTriangles(0, Enumerable.Range(0, 2997).Select(i => i % 2000).ToArray());
+        mesh.TakeChanges();
+        int layout = mesh.LayoutVersion;
+        ref readonly var positions = ref MemoryMarshal.GetReference(mesh.Positions);
+        ref readonly var indices = ref MemoryMarshal.GetReference(mesh.GetTriangles(0));
+
+        mesh.SetPositions(Grid(2000, z: 5));
+        mesh.SetTriangles(0, Enumerable.Range(0, 2997).Select(i => (i * 7) % 2000).ToArray());
+
+        Assert.Equal(layout, mesh.LayoutVersion);
+        Assert.True(Unsafe.AreSame(in positions, in MemoryMarshal.GetReference(mesh.Positions)));
+        Assert.True(Unsafe.AreSame(in indices, in MemoryMarshal.GetReference(mesh.GetTriangles(0))));
+        Assert.Equal(5f, mesh.Positions[1999].Z);
+        Assert.Equal(MeshStreams.Positions | MeshStreams.Indices, mesh.TakeChanges());
+        Assert.Equal(2000, mesh.Colors.Length); // kept: same vertex count
+    }
+
+    [Fact]
+    public void ChangingTheVertexCountReallocatesAndDropsStreamsThatNoLongerFit()
+    {
+        var mesh = new Mesh();
+        mesh.SetPositions(Grid(4));
+        mesh.SetColors(new Color32(9, 9, 9, 9));
+        int layout = mesh.LayoutVersion;
+        mesh.SetPositions(Grid(6));
+        Assert.NotEqual(layout, mesh.LayoutVersion);
+        Assert.False(mesh.HasColors);
+    }
+
+    public static TheoryData<string, Action<Mesh>> BadInput => new()
+    {
+        { "index past the last vertex", m => m.SetTriangles(0, [0, 1, 4]) },
+        { "negative index", m => m.SetTriangles(0, [0, -1, 2]) },
+        { "incomplete triangle", m => m.SetTriangles(0, [0, 1]) },
+        { "colour count differs", m => m.SetColors(new Color32[3]) },
+        { "uv count differs", m => m.SetUv1(new Vector2[5]) },
+        { "submesh out of range", m => m.SetTriangles(1, [0, 1, 2]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void MalformedDataIsRefusedAndTheMeshStaysAsItWas(string what, Action<Mesh> change)
+    {
+        var mesh = Mesh.CreateQuad(2, 2);
+        var before = mesh.GetTriangles(0).ToArray();
+        Assert.ThrowsAny<ArgumentException>(() => change(mesh));
+        Assert.Equal(before, mesh.GetTriangles(0).ToArray());
+        Assert.True(mesh.IsSubMeshValid(0), what);
+    }
+
+    [Fact]
+    public void ShrinkingPositionsUnderExistingIndicesMarksTheSubmeshInvalid()
+    {
+        var mesh = Mesh.CreateQuad(2, 2);
+        mesh.SetPositions(Grid(3));
+        Assert.False(mesh.IsSubMeshValid(0));
+        mesh.SetTriangles(0, [0, 1, 2]);
+        Assert.True(mesh.IsSubMeshValid(0));
+    }
+
+    [Fact]
+    public void BoundsAndNormalsFollowTheGeometry()
+    {
+        var mesh = Mesh.CreateQuad(4, 2);
+        Assert.Equal(new Bounds(Vector3.Zero, new Vector3(4, 2, 0)), mesh.Bounds);
+        mesh.RecalculateNormals();
+        Assert.All(mesh.Normals.ToArray(), n => Assert.Equal(new Vector3(0, 0, -1), n)); // faces a camera looking along +z
+        mesh.SetPositions([new(1, 1, 1), new(3, -1, 2), new(2, 5, -4), new(0, 0, 0)]);
+        Assert.Equal(Bounds.FromMinMax(new Vector3(0, -1, -4), new Vector3(3, 5, 2)), mesh.Bounds);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Collections;
+using System.IO.Compression;
+using ContentKit.Books;
+using ContentKit.Demo;
+
+namespace Tools.Tests;
+
+public sealed class BookBuilderTests
+{
+    private static readonly MediaCache Cache = new();
+
+    private static BuiltBook Build(int id = 101, string lang = "en") =>
+        BookBuilder.Build(DemoBooks.Books.Single(b => b.Id == id), lang, PackageVariant.Low, Cache);
+
+    private static List<Hashtable> Scenes(BuiltBook b) => ((List<object?>)b.Project["scenes"]!).Cast<Hashtable>().ToList();
+
+    [Fact]
+    public void ProjectFileDecodesBackToTheSourceTree()
+    {
+        var book = Build();
+        var files = BookWriter.FolderFiles(book);
+        TreeAssert.Equal(book.Project, BOR.Decode(files["out.data"]));
+        Assert.Equal(files["out.data"], LZF.Decompress(files["out.datalzf"]));
+    }
+
+    [Fact]
+    public void FirstBookHasMenuHudAndSixNarratedPages()
+    {
+        var book = Build();
+        var scenes = Scenes(book);
+        Assert.Equal(new[] { "mainmenu", "hud" }.Concat(Enumerable.Repeat("scene2d", 6)), scenes.Select(s => (string)s["type"]!));
+        Assert.Equal(6, book.Project["converter_version"]);
+        Assert.Equal(new List<object?> { "en" }, book.Project["locales"]);
+
+        var hudTypes = TreeAssert.Tables(scenes[1]).Where(t => t.ContainsKey("ui_type")).Select(t => (string)t["ui_type"]!);
+        Assert.Equal(new[] { "PREV", "NEXT", "MAIN_MENU" }, hudTypes);
+
+        foreach (var page in scenes.Skip(2))
+        {
+            var actions = ((List<object?>)page["actions"]!).Cast<Hashtable>().ToList();
+            Assert.Contains(actions, a => (string)a["type"]! == "Audio" && (bool)a["autostart"]! && (string)a["tag"]! == "narration");
+            Assert.Contains(actions, a => (string)a["type"]! == "TapTween" && ((Hashtable)a["audio"]!)["key"] is string);
+            Assert.Contains(TreeAssert.Tables(page), t => t["content"] is string { Length: > 0 });
+            Assert.Contains((string)page["transition"]!, new[] { "default", "fade", "screen_flip" });
+        }
+    }
+
+    [Fact]
+    public void EveryReferencedKeyAndIdResolves()
+    {
+        var book = Build(102, "ru");
+        var listed = ((List<object?>)book.Project["files"]!).Cast<string>().ToHashSet();
+        Assert.Equal(book.Files.Keys.ToHashSet(), listed);
+        var keys = listed.Select(f => Path.GetFileNameWithoutExtension(f)).ToHashSet();
+
+        var tables = TreeAssert.Tables(book.Project).ToList();
+        foreach (var t in tables.Where(t => t.ContainsKey("key") && t["key"] is string))
+            Assert.Contains((string)t["key"]!, keys);
+
+        var ids = tables.Where(t => t["id"] is int && (t.ContainsKey("components") || t.ContainsKey("type") || t.ContainsKey("nodes"))).Select(t => (int)t["id"]!).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        var actionIds = tables.Where(t => t["type"] is string && t.ContainsKey("autostart") || t["type"] is "ChangeScene").Select(t => (int)t["id"]!).ToHashSet();
+        foreach (var rel in tables.Where(t => t.ContainsKey("action") && t.ContainsKey("in")))
+            Assert.Contains((int)rel["action"]!, actionIds);
+        var change = tables.Single(t => t["type"] is "ChangeScene");
+        Assert.Equal(Scenes(book)[2]["id"], change["scene"]);
+        foreach (var t in tables.Where(t => t.ContainsKey("object") && t["type"] is "Audio"))
+            Assert.Contains(tables, n => n["id"] is int i && i == (int)t["object"]! && n.ContainsKey("components"));
+    }
+
+    [Fact]
+    public void MeshesAreTexturedQuadsInTheirTypedArrays()
+    {
+        var mesh = TreeAssert.Tables(Build().Project).First(t => t.ContainsKey("vertices"));
+        Assert.Equal(4, Assert.IsType<System.Numerics.Vector3[]>(mesh["vertices"]).Length);
+        Assert.Equal(4, Assert.IsType<System.Numerics.Vector2[]>(mesh["uv0"]).Length);
+        Assert.Equal(new[] { 0, 1, 2, 0, 2, 3 }, Assert.IsType<int[]>(Assert.Single((List<object?>)mesh["indices"]!)));
+    }
+
+    [Fact]
+    public void PackageUnzipsToAFolderWithTheProjectAndEveryListedFile()
+    {
+        var book = Build(201, "en");
+        byte[] zip = BookWriter.Package(book);
+        Assert.Equal(zip, BookWriter.Package(Build(201, "en")));
+
+        string dir = Path.Combine(Path.GetTempPath(), "pkg-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            ZipFile.ExtractToDirectory(new MemoryStream(zip), dir);
+            var decoded = (Hashtable)BOR.Decode(LZF.Decompress(File.ReadAllBytes(Path.Combine(dir, "out.datalzf"))))!;
+            foreach (string f in ((List<object?>)decoded["files"]!).Cast<string>())
+                Assert.Equal(book.Files[f], File.ReadAllBytes(Path.Combine(dir, f)));
+            
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,0 +1,376 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using ContentKit.Art;
+using ContentKit.Sound;
+using Engine;
+using SkiaSharp;
+using static ContentKit.Books.Tree;
+
+namespace ContentKit.Books;
+
+/// <summary>The size classes of a book package; the address suffix and the picture scale of each.</summary>
+public enum PackageVariant
+{
+    High,
+    Medium,
+    Low,
+}
+
+public static class PackageVariants
+{
+    public static readonly PackageVariant[] All = { PackageVariant.High, PackageVariant.Medium, PackageVariant.Low };
+
+    /// <summary>The suffix of the package address: "" for high, "-mediumres", "-lowres".</summary>
+    public static string Suffix(this PackageVariant v) => v switch
+    {
+        PackageVariant.Medium => "-mediumres",
+        PackageVariant.Low => "-lowres",
+        _ => "",
+    };
+
+    /// <summary>Pixels per design unit of the pictures in the package.</summary>
+    public static float Scale(this PackageVariant v) => v switch
+    {
+        PackageVariant.Medium => 1.5f,
+        PackageVariant.Low => 1f,
+        _ => 2f,
+    };
+}
+
+/// <summary>A book ready to be written: its project tree and its media files by file name.</summary>
+public sealed class BuiltBook
+{
+    public required OrderedHashtable Project { get; init; }
+    public SortedDictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>Media made once and shared by every language and package of a build (pictures, sounds).</summary>
+public sealed class MediaCache
+{
+    private readonly ConcurrentDictionary<string, Lazy<byte[]>> items = new(StringComparer.Ordinal);
+
+    public byte[] Get(string key, Func<byte[]> make) =>
+        items.GetOrAdd(key, _ => new Lazy<byte[]>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+}
+
+/// <summary>
+/// Turns a <see cref="BookSource"/> into a project tree for one language and package size, with its media.
+/// Layout: one scene unit of the 1024 × 768 page box is <see cref="UNIT"/> local units; y points up, +z away
+/// from the camera; pictures are textured quads whose triangles run (0, 1, 2), (0, 2, 3) from the lower left corner.
+/// </summary>
+public static class BookBuilder
+{
+    public const int CONVERTER_VERSION = 6;
+    public const float UNIT = 0.041f;
+    /// <summary>Camera zoom that fits the 768-unit page height to the screen height (orthographic size 14.5 × zoom).</summary>
+    public const float CAMERA_ZOOM = 768 * UNIT / 2 / 14.5f;
+    public const string FONT = "default";
+    /// <summary>The build time written into every project, fixed so builds are byte-for-byte repeatable.</summary>
+    public static readonly DateTime BuiltAt = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static readonly Color32 White = C(255, 255, 255);
+    private static readonly Color32 Ink = C(60, 45, 70);
+
+    public static BuiltBook Build(BookSource src, string language, PackageVariant variant, MediaCache cache)
+    {
+        var ctx = new Context(src, language, variant, cache);
+        var scenes = new List<object?>();
+        var menuId = ctx.NextId();
+        var hudId = ctx.NextId();
+        var pageIds = src.Pages.Select(_ => ctx.NextId()).ToArray();
+
+        scenes.Add(MainMenu(ctx, menuId, pageIds[0]));
+        scenes.Add(Hud(ctx, hudId));
+        for (int i = 0; i < src.Pages.Count; i++) scenes.Add(Page(ctx, pageIds[i], i));
+
+        var project = T(
+            ("converter_version", CONVERTER_VERSION),
+            ("uuid", src.Uuid),
+            ("name", src.Name),
+            ("id", 1),
+            ("type", "2d"),
+            ("locales", L(language)),
+            ("built_at", BuiltAt),
+            ("title", src.Title.For(language)),
+            ("files", Seq(ctx.Book.Files.Keys)),
+            ("scenes", scenes));
+        var built = new BuiltBook { Project = project };
+        foreach (var kv in ctx.Book.Files) built.Files[kv.Key] = kv.Value;
+        return built;
+    }
+
+    // ---- scenes ----
+
+    private static OrderedHashtable MainMenu(Context ctx, int id, int firstPage)
+    {
+        var src = ctx.Src;
+        var nodes = new List<object?> { Camera(ctx, C(250, 240, 220)) };
+        string bg = ctx.Picture("menu", src.Cover, ImageKind.Jpeg);
+        nodes.Add(Quad(ctx, "Background", bg, 683, 384, Pictures.PAGE_W, Pictures.PAGE_H, 0, 0));
+        nodes.Add(TextNode(ctx, "Title", src.Title.For(ctx.Lang), 683, 105, 760, 130, 46, 3, "Center"));
+
+        var accent = Art.Paint.Hex(src.Accent);
+        string readKey = ctx.Label("read_to_me", ctx.Lang == "ru" ? "Читать мне" : "Read to me", accent);
+        string selfKey = ctx.Label("read_myself", ctx.Lang == "ru" ? "Читаю сам" : "Read myself", accent);
+        nodes.Add(Button(ctx, "ReadToMe", "READ_TO_ME", readKey, 470, 690, 300, 96, 3));
+        nodes.Add(Button(ctx, "ReadMyself", "READ_MYSELF", selfKey, 896, 690, 300, 96, 3));
+        nodes.Add(Button(ctx, "Exit", "EXIT", ctx.Icon(UiIcon.Exit), 1136, 90, 90, 90, 3));
+
+        // A smiling star that opens the first page when tapped.
+        var actions = new List<object?>();
+        int starNode = ctx.NextId();
+        string starKey = ctx.Sprite("star", c => Props.Star(c, 0, 0, 200, new SKColor(255, 215, 60), glow: false));
+        nodes.Add(SpriteNode(ctx, starNode, "Star", starKey, 1130, 560, 170, 2));
+        int change = ctx.NextId();
+        actions.Add(TapAction(ctx, ctx.NextId(), starNode, TapSound.Bell, Loc.Of("Let's go!", "Поехали!"),
+            Rel(change, "Start", "Complete")));
+        actions.Add(T(("type", "ChangeScene"), ("id", change), ("scene", firstPage)));
+        actions.AddRange(MusicActions(ctx));
+
+        return T(("name", "Menu"), ("id", id), ("type", "mainmenu"), ("color", C(250, 240, 220)),
+            ("nodes", nodes), ("actions", actions));
+    }
+
+    private static IEnumerable<object?> MusicActions(Context ctx)
+    {
+        string key = ctx.Sound("music_menu", () => Synth.Melody(MenuTune()), preferOgg: true);
+        yield return T(("type", "Audio"), ("id", ctx.NextId()), ("autostart", true), ("loop", true), ("tag", "music"),
+            ("audio", T(("key", key))));
+    }
+
+    private static IEnumerable<Synth.Note> MenuTune()
+    {
+        int[] tune = { 72, 76, 79, 76, 77, 74, 71, 74, 72, 76, 79, 84, 83, 79, 77, 74 };
+        foreach (int n in tune) yield return new Synth.Note(Synth.NoteHz(n), 0.32);
+        yield return new Synth.Note(0, 0.6);
+    }
+
+    private static OrderedHashtable Hud(Context ctx, int id)
+    {
+        var nodes = new List<object?>
+        {
+            Camera(ctx, C(0, 0, 0)),
+            Button(ctx, "Previous", "PREV", ctx.Icon(UiIcon.Previous), 250, 680, 110, 110, 5, anchored: true),
+            Button(ctx, "Next", "NEXT", ctx.Icon(UiIcon.Next), 1116, 680, 110, 110, 5, anchored: true),
+            Button(ctx, "Menu", "MAIN_MENU", ctx.Icon(UiIcon.Menu), 230, 90, 90, 90, 5, anchored: true),
+        };
+        return T(("name", "Hud"), ("id", id), ("type", "hud"), ("nodes", nodes), ("actions", L()));
+    }
+
+    private static OrderedHashtable Page(Context ctx, int id, int index)
+    {
+        var page = ctx.Src.Pages[index];
+        var nodes = new List<object?> { Camera(ctx, C(255, 255, 255)) };
+        string bg = ctx.Picture("page_" + (index + 1), page.Picture, ImageKind.Webp);
+        nodes.Add(Quad(ctx, "Picture", bg, 683, 384, Pictures.PAGE_W, Pictures.PAGE_H, 0, 0));
+
+        var actions = new List<object?>();
+        for (int t = 0; t < page.Tappables.Count; t++)
+        {
+            var tap = page.Tappables[t];
+            int node = ctx.NextId();
+            string key = ctx.Sprite(SpriteName(tap), c => DrawTappable(c, tap));
+            nodes.Add(SpriteNode(ctx, node, "Tap" + (t + 1), key, tap.X, tap.Y, tap.Size, 1));
+            actions.Add(TapAction(ctx, ctx.NextId(), node, tap.Sound, tap.Word));
+        }
+
+        string text = page.Text.For(ctx.Lang);
+        if (text.Length > 0)
+        {
+            // The text panel leaves the top corners to the HUD and menu buttons.
+            nodes.Add(TextNode(ctx, "Text", text, 683, 100, 760, 150, 30, 2, "Center"));
+            int narration = ctx.NextId();
+            string voice = ctx.Narration("narration_" + (index + 1), text);
+            nodes.Add(T(("name", "Narration"), ("id", narration), ("components", T(("audio", T(("key", voice)))))));
+            actions.Insert(0, T(("type", "Audio"), ("id", ctx.NextId()), ("autostart", true), ("object", narration), ("tag", "narration")));
+        }
+        return T(("name", "Page " + (index + 1)), ("id", id), ("type", "scene2d"), ("transition", page.Transition),
+            ("color", C(255, 255, 255)), ("nodes", nodes), ("actions", actions));
+    }
+
+    // ---- nodes ----
+
+    private static OrderedHashtable Camera(Context ctx, Color32 background) => T(
+        ("name", "Camera"), ("id", ctx.NextId()), ("position", V(0, 0, -10)),
+        ("components", T(("camera", T(("projection", "orthographic"), ("zoom", CAMERA_ZOOM), ("background", background), ("orientation", "landscape"))))));
+
+    /// <summary>Local position of a design point (x right, y down from the top-left of the 1366 × 768 picture).</summary>
+    public static Vector3 Local(float x, float y, float z = 0) => new((x - Pictures.PAGE_W / 2) * UNIT, (Pictures.PAGE_H / 2 - y) * UNIT, z);
+
+    /// <summary>Mesh data of a textured quad of w × h design units centred on the node.</summary>
+    public static OrderedHashtable QuadMesh(string textureKey, float w, float h)
+    {
+        float hw = w * UNIT / 2, hh = h * UNIT / 2;
+        return T(
+            ("materials", L(T(("key", textureKey)))),
+            ("vertices", new[] { V(-hw, -hh, 0), V(hw, -hh, 0), V(hw, hh, 0), V(-hw, hh, 0) }),
+            ("indices", L(new[] { 0, 1, 2, 0, 2, 3 })),
+            ("uv0", new[] { V(0, 0), V(1, 0), V(1, 1), V(0, 1) }));
+    }
+
+    private static OrderedHashtable Quad(Context ctx, string name, string key, float x, float y, float w, float h, int order, float z) => T(
+        ("name", name), ("id", ctx.NextId()), ("position", Local(x, y, z)), ("render_order", order),
+        ("components", T(("mesh", QuadMesh(key, w, h)))));
+
+    private static OrderedHashtable SpriteNode(Context ctx, int id, string name, string key, float x, float y, float size, int order)
+    {
+        float quad = size * Pictures.SPRITE_BOX / 200f; // sprites leave a margin around the 200-unit figure
+        return T(("name", name), ("id", id), ("position", Local(x, y, -0.1f * order)), ("render_order", order),
+            ("components", T(("mesh", QuadMesh(key, quad, quad)))));
+    }
+
+    private static OrderedHashtable TextNode(Context ctx, string name, string text, float x, float y, float w, float h, int fontSize, int order, string align) => T(
+        ("name", name), ("id", ctx.NextId()), ("position", Local(x, y, -0.3f)), ("render_order", order),
+        ("components", T(("ui_text", T(
+            ("content", text), ("font", FONT), ("size", V(w, h)), ("padding", new Vector4(1, 1.5f, 1, 1.5f)),
+            ("has_background", true), ("rounded_corners", true), ("shadow", true),
+            ("background_color", C(255, 255, 255, 230)), ("color", Ink), ("text_align", align),
+            ("font_size", fontSize), ("font_size_min", fontSize - 8), ("font_size_max", fontSize + 12), ("font_size_step", 2))))));
+
+    private static OrderedHashtable Button(Context ctx, string name, string type, string key, float x, float y, float w, float h, int order, bool anchored = false)
+    {
+        string pressed = key + "_active";
+        return T(("name", name), ("id", ctx.NextId()), ("position", Local(x, y, -0.5f)), ("render_order", order),
+            ("components", T(("button", T(("ui_type", type), ("anchored", anchored),
+                ("normal", QuadMesh(key, w, h)), ("active", QuadMesh(pressed, w, h)))))));
+    }
+
+    private static OrderedHashtable TapAction(Context ctx, int id, int node, TapSound sound, Loc word, params OrderedHashtable[] relations)
+    {
+        string key = ctx.TapSound(sound);
+        return T(("type", "TapTween"), ("id", id), ("autostart", true), ("objects", L(node)), ("animate", true),
+            ("scale", V(0.85f, 1.15f)), ("time", 0.15f), ("text", word.For(ctx.Lang)), ("font", FONT),
+            ("text_size", 14f), ("text_color", White), ("stroke_size", 1.5f), ("stroke_color", Ink),
+            ("audio", T(("key", key))), ("relations", relations.Length == 0 ? null : relations.Select(r => (object?)r).ToList()));
+    }
+
+    private static OrderedHashtable Rel(int action, string inPort, string outPort) => T(("action", action), ("in", inPort), ("out", outPort));
+
+    private static string SpriteName(Tappable t) => t.Hero != null ? "tap_" + t.Hero.ToString()!.ToLowerInvariant() + (t.FacingLeft ? "_l" : "") : "tap_" + t.Prop.ToString()!.ToLowerInvariant();
+
+    private static void DrawTappable(SKCanvas c, Tappable t)
+    {
+        if (t.Hero is Hero h) Characters.Draw(c, h, 0, 0, 200, t.FacingLeft);
+        else if (t.Prop is Prop p) Props.Draw(c, p, 0, p is Prop.Star or Prop.Butterfly or Prop.Apple or Prop.Cloud ? 0 : 100, 200, 1, glow: false);
+    }
+
+    // ---- media ----
+
+    /// <summary>Per-build state: ids and the media of one book, language and package size.</summary>
+    private sealed class Context
+    {
+        public BookSource Src { get; }
+        public string Lang { get; }
+        public PackageVariant Variant { get; }
+        public MediaCache Cache { get; }
+        public BuiltBook Book { get; } = new() { Project = new OrderedHashtable() };
+        private int next = 100;
+
+        public Context(BookSource src, string lang, PackageVariant variant, MediaCache cache)
+        {
+            Src = src;
+            Lang = lang;
+            Variant = variant;
+            Cache = cache;
+        }
+
+        public int NextId() => next++;
+
+        private string Add(string key, string ext, Func<byte[]> make, string cacheKey)
+        {
+            Book.Files[key + ext] = Cache.Get(cacheKey, make);
+            return key;
+        }
+
+        public string Picture(string key, PictureSpec spec, ImageKind kind)
+        {
+            float s = Variant.Scale();
+            string ext = kind == ImageKind.Jpeg ? ".jpg" : kind == ImageKind.Png ? ".png" : ".webp";
+            return Add(key, ext, () =>
+            {
+                using var bmp = Pictures.Render(spec, (int)(Pictures.PAGE_W * s), (int)(Pictures.PAGE_H * s));
+                return Pictures.Encode(bmp, kind, 86);
+            }, $"pic:{Src.Id}:{key}:{Variant}:{kind}");
+        }
+
+        public string Sprite(string key, Action<SKCanvas> draw)
+        {
+            int px = (int)(320 * Variant.Scale());
+            return Add(key, ".png", () =>
+            {
+                using var bmp = Pictures.Sprite(px, draw);
+                return Pictures.Encode(bmp, ImageKind.Png);
+            }, $"sprite:{Src.Id}:{key}:{Variant}");
+        }
+
+        public string Icon(UiIcon icon)
+        {
+            string key = "hud_" + icon.ToString().ToLowerInvariant();
+            int px = (int)(128 * Variant.Scale());
+            var colour = Art.Paint.Hex(Src.Accent);
+            foreach (bool pressed in new[] { false, true })
+            {
+                Add(key + (pressed ? "_active" : ""), ".png", () =>
+                {
+                    using var bmp = UiArt.IconButton(icon, pressed, px, colour);
+                    return Pictures.Encode(bmp, ImageKind.Png);
+                }, $"icon:{Src.Accent}:{icon}:{pressed}:{Variant}");
+            }
+            return key;
+        }
+
+        public string Label(string key, string text, SKColor colour)
+        {
+            float s = Variant.Scale();
+            foreach (bool pressed in new[] { false, true })
+            {
+                Add(key + (pressed ? "_active" : ""), ".png", () =>
+                {
+                    using var bmp = UiArt.LabelButton(text, pressed, (int)(300 * s), (int)(96 * s), colour);
+                    return Pictures.Encode(bmp, ImageKind.Png);
+                }, $"label:{Src.Accent}:{key}:{text}:{pressed}:{Variant}");
+            }
+            return key;
+        }
+
+        public string Narration(string key, string text) =>
+            Add(key, ".opus", () => OggOpusFile.Write(Speech.Say(text, Lang, Src.Id * 100 + key.Length).Pad(0.3)),
+                $"voice:{Lang}:{text}");
+
+        public string TapSound(TapSound sound)
+        {
+            string key = "sfx_" + sound.ToString().ToLowerInvariant();
+            if (sound == Books.TapSound.Giggle && ExternalEncoder.Available)
+            {
+                // An MP3 beside the WAV: players that read MP3 take it first, the others fall back to the WAV.
+                byte[] mp3 = Cache.Get("mp3:" + key, () => ExternalEncoder.TryEncode(MakeTapSound(sound), "mp3") ?? Array.Empty<byte>());
+                if (mp3.Length > 0) Book.Files[key + ".mp3"] = mp3;
+            }
+            return Add(key, ".wav", () => WavFile.Write(MakeTapSound(sound)), "sfx:" + sound);
+        }
+
+        public string Sound(string key, Func<Pcm> make, bool preferOgg)
+        {
+            if (preferOgg && ExternalEncoder.Available)
+            {
+                byte[]? ogg = Cache.Get("ogg:" + key, () => ExternalEncoder.TryEncode(make(), "ogg") ?? Array.Empty<byte>());
+                if (ogg.Length > 0)
+                {
+                    Book.Files[key + ".ogg"] = ogg;
+                    return key;
+                }
+            }
+            return Add(key, ".wav", () => WavFile.Write(make()), "wav:" + key);
+        }
+    }
+
+    public static Pcm MakeTapSound(TapSound s) => s switch
+    {
+        TapSound.Pop => Synth.Pop(),
+        TapSound.Bell => Synth.Melody(new[] { new Synth.Note(Synth.NoteHz(84), 0.12), new Synth.Note(Synth.NoteHz(88), 0.12), new Synth.Note(Synth.NoteHz(91), 0.35) }),
+        TapSound.Chirp => Synth.Melody(new[] { new Synth.Note(Synth.NoteHz(96), 0.07), new Synth.Note(Synth.NoteHz(100), 0.07), new Synth.Note(Synth.NoteHz(96), 0.07), new Synth.Note(Synth.NoteHz(103), 0.2) }),
+        TapSound.Splash => Synth.Swish(7),
+        TapSound.Giggle => Synth.Melody(new[] { new Synth.Note(Synth.NoteHz(79), 0.09), new Synth.Note(Synth.NoteHz(83), 0.09), new Synth.Note(Synth.NoteHz(86), 0.09), new Synth.Note(Synth.NoteHz(91), 0.25) }),
+        _ => Synth.Boing(),
+    };
+}

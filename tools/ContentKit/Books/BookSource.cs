@@ -1,0 +1,68 @@
+using ContentKit.Art;
+
+namespace ContentKit.Books;
+
+/// <summary>Sounds the kit can make for taps.</summary>
+public enum TapSound
+{
+    Boing,
+    Pop,
+    Bell,
+    Chirp,
+    Splash,
+    Giggle,
+}
+
+/// <summary>A text in several languages, keyed by language code ("en", "ru").</summary>
+public sealed class Loc : Dictionary<string, string>
+{
+    public Loc() : base(StringComparer.Ordinal) { }
+
+    public static Loc Of(string en, string ru) => new() { ["en"] = en, ["ru"] = ru };
+
+    /// <summary>The text of the language, else the English one, else any.</summary>
+    public string For(string language) =>
+        TryGetValue(language, out string? s) ? s : TryGetValue("en", out s) ? s : Values.FirstOrDefault() ?? "";
+}
+
+/// <summary>Something on a page that answers a tap: a character or a prop drawn as its own cut-out, with a sound and a floating word.</summary>
+public sealed record Tappable(float X, float Y, float Size, TapSound Sound, Loc Word, Hero? Hero = null, Prop? Prop = null, bool FacingLeft = false);
+
+/// <summary>One page of a book: its picture (design units of <see cref="Pictures.PAGE_W"/> × <see cref="Pictures.PAGE_H"/>),
+/// its text (also narrated) and what answers taps.</summary>
+public sealed record PageSource(PictureSpec Picture, Loc Text, IReadOnlyList<Tappable> Tappables, string Transition = "default");
+
+/// <summary>
+/// The readable source of a book or book-game: everything the kit needs to write its project file, media,
+/// package and catalog entry.
+/// </summary>
+public sealed record BookSource
+{
+    public required int Id { get; init; }
+    public required string Name { get; init; }
+    public required Loc Title { get; init; }
+    public required Loc Description { get; init; }
+    /// <summary>The brand's identifier as the catalog names it (a member name of the store's brand type).</summary>
+    public required string Brand { get; init; }
+    /// <summary>"book" or "game".</summary>
+    public string Kind { get; init; } = "book";
+    public int Version { get; init; } = 1;
+    public int ImagesVersion { get; init; } = 1;
+    public string? Keywords { get; init; }
+    public int Order { get; init; }
+    public required PictureSpec Cover { get; init; }
+    public required IReadOnlyList<PageSource> Pages { get; init; }
+    /// <summary>The colour of the book's ribbons and text panels ("#RRGGBB").</summary>
+    public string Accent { get; init; } = "#F07A5A";
+    public IReadOnlyList<string> Languages { get; init; } = new[] { "en", "ru" };
+
+    /// <summary>A stable uuid derived from the book id, so rebuilding keeps the reader's saved state valid.</summary>
+    public string Uuid
+    {
+        get
+        {
+            byte[] h = System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes("book:" + Id + ":" + Name));
+            return new Guid(h).ToString("D");
+        }
+    }
+}

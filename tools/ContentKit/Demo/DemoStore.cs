@@ -1,0 +1,216 @@
+using System.Collections.Concurrent;
+using ContentKit.Art;
+using ContentKit.Books;
+using SkiaSharp;
+using static ContentKit.Books.Tree;
+
+namespace ContentKit.Demo;
+
+/// <summary>What to build; the defaults build the whole demo store.</summary>
+public sealed class DemoStoreOptions
+{
+    /// <summary>Only these book ids (all when null). The catalog still lists only the books built.</summary>
+    public IReadOnlyCollection<int>? BookIds { get; init; }
+
+    /// <summary>Package sizes to build (all three when null).</summary>
+    public IReadOnlyCollection<PackageVariant>? Variants { get; init; }
+
+    /// <summary>Picture suffixes to build ("", "@2x", "@3x" when null).</summary>
+    public IReadOnlyCollection<string>? Suffixes { get; init; }
+
+    /// <summary>Parallel workers; 0 uses half the processors.</summary>
+    public int Workers { get; init; }
+}
+
+/// <summary>
+/// Builds the demo store into "{outFolder}/{STORE_ID}": the catalog "data.bor", covers, screenshots, brand and
+/// collection pictures and one package per book, language and size. The same sources always give the same bytes.
+/// </summary>
+public static class DemoStore
+{
+    public const string STORE_ID = "demo";
+    /// <summary>Raise when the demo content changes, so first-run builds are redone.</summary>
+    public const int CONTENT_VERSION = 1;
+    public const int BUILD_NUMBER = 745;
+    public static readonly string[] Languages = { "en", "ru" };
+    public static readonly string[] AllSuffixes = { "", "@2x", "@3x" };
+    private const string STAMP = ".complete";
+
+    /// <summary>The store folder inside outFolder.</summary>
+    public static string StoreFolder(string outFolder) => Path.Combine(outFolder, STORE_ID);
+
+    /// <summary>Whether a complete store of the current content version is in outFolder.</summary>
+    public static bool IsBuilt(string outFolder)
+    {
+        string stamp = Path.Combine(StoreFolder(outFolder), STAMP);
+        return File.Exists(stamp) && File.ReadAllText(stamp).Trim() == Stamp();
+    }
+
+    /// <summary>Builds the store unless a complete one of this content version is there. Returns the store folder.</summary>
+    public static string EnsureBuilt(string outFolder, Action<double, string>? progress = null)
+    {
+        if (IsBuilt(outFolder))
+        {
+            progress?.Invoke(1, "ready");
+            return StoreFolder(outFolder);
+        }
+        return Build(outFolder, progress);
+    }
+
+    /// <summary>
+    /// Builds the store into a temporary folder beside the target and then puts it in place, so a store folder is
+    /// either complete or absent. progress gets a fraction 0..1 and a short message, from the building threads.
+    /// </summary>
+    public static string Build(string outFolder, Action<double, string>? progress = null, DemoStoreOptions? options = null)
+    {
+        options ??= new DemoStoreOptions();
+        var books = DemoBooks.Books.Where(b => options.BookIds == null || options.BookIds.Contains(b.Id)).ToArray();
+        var variants = (options.Variants ?? PackageVariants.All).ToArray();
+        var suffixes = (options.Suffixes ?? AllSuffixes).ToArray();
+        string target = StoreFolder(outFolder);
+        string temp = target + ".building";
+        if (Directory.Exists(temp)) Directory.Delete(temp, true);
+        Directory.CreateDirectory(temp);
+
+        var cache = new MediaCache();
+        int total = books.Length * (Languages.Length * variants.Length + 1) + DemoBooks.Brands.Length + DemoBooks.Groups.Length + 2;
+        int done = 0;
+        void Step(string what)
+        {
+            int d = Interlocked.Increment(ref done);
+            progress?.Invoke(Math.Min(1.0, (double)d / total), what);
+        }
+        progress?.Invoke(0, "starting");
+
+        int workers = options.Workers > 0 ? options.Workers : Math.Max(1, Environment.ProcessorCount / 2);
+        var po = new ParallelOptions { MaxDegreeOfParallelism = workers };
+        var errors = new ConcurrentQueue<Exception>();
+        Parallel.ForEach(books, po, book =>
+        {
+            try
+            {
+                WriteStorePictures(temp, book, suffixes);
+                Step("pictures of " + book.Name);
+                foreach (string lang in Languages)
+                {
+                    foreach (var v in variants)
+                    {
+                        var built = BookBuilder.Build(book, lang, v, cache);
+                        Write(temp, $"files/{book.Id}-{lang}-webp{v.Suffix()}.zip", BookWriter.Package(built));
+                        Step($"{book.Name} {lang}{v.Suffix()}");
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                errors.Enqueue(e);
+            }
+        });
+        if (!errors.IsEmpty) throw new AggregateException("demo store build failed", errors);
+
+        foreach (var brand in DemoBooks.Brands.Concat(DemoBooks.Groups))
+        {
+            WriteBrandPictures(temp, brand, suffixes);
+            Step("brand " + brand.Identifier);
+        }
+        WriteCollectionPictures(temp, suffixes);
+        Step("collections");
+        Write(temp, "data.bor", BOR.Encode(Catalog.Build(books)));
+        File.WriteAllText(Path.Combine(temp, STAMP), Stamp());
+        Step("catalog");
+
+        if (Directory.Exists(target)) Directory.Delete(target, true);
+        Directory.Move(temp, target);
+        progress?.Invoke(1, "ready");
+        return target;
+    }
+
+    /// <summary>What a built store was made from: the content version, this kit's build and the helper programs found,
+    /// so a changed kit or a newly installed speech engine leads to a rebuild.</summary>
+    private static string Stamp() => string.Join(" ", "content", CONTENT_VERSION,
+        typeof(DemoStore).Assembly.ManifestModule.ModuleVersionId.ToString("N"),
+        Sound.Speech.Engine != null ? "speech" : "murmur", Sound.ExternalEncoder.Available ? "ffmpeg" : "managed");
+
+    public static float SuffixScale(string suffix) => suffix switch { "@2x" => 2, "@3x" => 3, _ => 1 };
+
+    /// <summary>How many screenshots a book's preview shows.</summary>
+    public static int ScreensCount(BookSource b) => Math.Min(3, b.Pages.Count);
+
+    private static void WriteStorePictures(string root, BookSource book, string[] suffixes)
+    {
+        var accent = Paint.Hex(book.Accent);
+        foreach (string lang in Languages)
+        {
+            string title = book.Title.For(lang);
+            foreach (string s in suffixes)
+            {
+                float k = SuffixScale(s);
+                using (var cover = StoreArt.Cover(book.Cover, title, accent, (int)(256 * k), (int)(256 * k)))
+                    Write(root, $"covers/{lang}/{book.Id}{s}.jpg", Pictures.Encode(cover, ImageKind.Jpeg, 88));
+                using (var big = StoreArt.Cover(book.Cover, title, accent, (int)(400 * k), (int)(300 * k)))
+                    Write(root, $"covers/{lang}/{book.Id}-2{s}.jpg", Pictures.Encode(big, ImageKind.Jpeg, 88));
+                for (int i = 0; i < ScreensCount(book); i++)
+                {
+                    var page = book.Pages[i];
+                    var shown = WithTappables(page);
+                    using (var full = StoreArt.Screenshot(shown, page.Text.For(lang), (int)(534 * k), (int)(300 * k)))
+                        Write(root, $"screens/{lang}/{book.Id}-{i}{s}.jpg", Pictures.Encode(full, ImageKind.Jpeg, 85));
+                    using (var thumb = StoreArt.Screenshot(shown, "", (int)(178 * k), (int)(100 * k)))
+                        Write(root, $"screens/{lang}/thumb-{book.Id}-{i}{s}.jpg", Pictures.Encode(thumb, ImageKind.Jpeg, 85));
+                }
+            }
+        }
+    }
+
+    /// <summary>The page as the reader sees it: the picture with its tappable cut-outs drawn in.</summary>
+    public static PictureSpec WithTappables(PageSource page)
+    {
+        var props = page.Picture.Props.ToList();
+        var figures = page.Picture.Figures.ToList();
+        foreach (var t in page.Tappables)
+        {
+            if (t.Hero is Hero h) figures.Add(new Figure(h, t.X, t.Y, t.Size, t.FacingLeft));
+            else if (t.Prop is Prop p) props.Add(new PropSpot(p, t.X, p is Prop.Star or Prop.Butterfly or Prop.Apple or Prop.Cloud ? t.Y : t.Y + t.Size / 2, t.Size));
+        }
+        return page.Picture with { Props = props, Figures = figures };
+    }
+
+    private static void WriteBrandPictures(string root, DemoBrand brand, string[] suffixes)
+    {
+        var colour = Paint.Hex(brand.Colour);
+        foreach (string s in suffixes)
+        {
+            float k = SuffixScale(s);
+            // Brand names are the same in every language; the two groups get a sign instead of a word.
+            string mark = brand.Identifier switch { "All" => "\u2605 \u2605 \u2605", "MyBooks" => "\u2665", _ => brand.Identifier };
+            using (var label = StoreArt.BrandLabel(mark, colour, brand.Mascot, (int)(200 * k)))
+                Write(root, $"{brand.ResourcesPath}/label{s}.png", Pictures.Encode(label, ImageKind.Png));
+            foreach (string lang in Languages)
+            {
+                using var banner = StoreArt.BrandBanner(brand.Name.For(lang), colour, brand.Friends, (int)(600 * k), (int)(150 * k), brand.Id);
+                Write(root, $"{brand.ResourcesPath}/banner-{lang}{s}.png", Pictures.Encode(banner, ImageKind.Png));
+            }
+        }
+    }
+
+    private static void WriteCollectionPictures(string root, string[] suffixes)
+    {
+        foreach (var col in Catalog.Collections)
+        {
+            var brand = DemoBooks.Brands.First(b => b.Identifier == col.Brand);
+            foreach (string s in suffixes)
+            {
+                float k = SuffixScale(s);
+                using var bmp = StoreArt.BrandBanner(col.Title.For("en"), Paint.Hex(brand.Colour), brand.Friends.Reverse().ToArray(), (int)(480 * k), (int)(160 * k), col.Id.Length);
+                Write(root, $"collections/{col.Id}{s}.png", Pictures.Encode(bmp, ImageKind.Png));
+            }
+        }
+    }
+
+    private static void Write(string root, string relative, byte[] bytes)
+    {
+        string path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+}
