@@ -276,9 +276,12 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     float min, max = 1, value;
     bool wholeNumbers;
 
-    public RectTransform? FillRect { get; set; }
-    public RectTransform? HandleRect { get; set; }
-    public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    RectTransform? fillRect, handleRect;
+    SliderDirection direction;
+
+    public RectTransform? FillRect { get => fillRect; set { fillRect = value; UpdateVisuals(); } }
+    public RectTransform? HandleRect { get => handleRect; set { handleRect = value; UpdateVisuals(); } }
+    public SliderDirection Direction { get => direction; set { direction = value; UpdateVisuals(); } }
     public Signal<float> ValueChanged { get; } = new();
 
     public float MinValue { get => min; set { min = value; Set(this.value, false); } }
@@ -359,8 +362,11 @@ public sealed class Scrollbar : Selectable, IInitializePotentialDragHandler, IBe
     float value, size = 0.2f;
     Vector2 grabOffset;
 
-    public RectTransform? HandleRect { get; set; }
-    public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    RectTransform? handleRect;
+    SliderDirection direction;
+
+    public RectTransform? HandleRect { get => handleRect; set { handleRect = value; UpdateVisuals(); } }
+    public SliderDirection Direction { get => direction; set { direction = value; UpdateVisuals(); } }
     /// <summary>0 for continuous, else the number of positions.</summary>
     public int NumberOfSteps { get; set; }
     public Signal<float> ValueChanged { get; } = new();
