@@ -6,7 +6,12 @@ using Xunit.Abstractions;
 
 namespace Gui.Tests;
 
+/// <summary>Runs alone: other windows opening meanwhile could take the keyboard focus.</summary>
+[CollectionDefinition("gallery", DisableParallelization = true)]
+public sealed class GalleryCollection { }
+
 /// <summary>Drives the widget gallery through real window input (xdotool) and reads the results back.</summary>
+[Collection("gallery")]
 public class WidgetGalleryTests
 {
     readonly ITestOutputHelper output;
@@ -102,13 +107,18 @@ public class WidgetGalleryTests
             Assert.True(WaitFor("Gallery: slider 0.7") || WaitFor("Gallery: slider 0.75"), "the slider did not follow the drag");
 
             Click(Center(GalleryScene.InputRect));
+            Xdo("windowfocus", window);
             Xdo("type", "--delay", "60", "Hello Мир");
             Thread.Sleep(300);
-            Xdo("key", "Return");
+            Xdo("keydown", "Return");
+            Thread.Sleep(100);
+            Xdo("keyup", "Return");
             Assert.True(WaitFor("Gallery: submitted \"Hello Мир\""), "typed text did not arrive:\n" + string.Join("\n", lines.Where(l => l.StartsWith("Gallery"))));
             Assert.True(WaitFor("Gallery: screenshot"), "no screenshot");
 
-            Xdo("key", "Escape");
+            Xdo("keydown", "Escape");
+            Thread.Sleep(100);
+            Xdo("keyup", "Escape");
             Assert.True(app.WaitForExit(20_000), "the app did not quit on Escape");
             Assert.Equal(0, app.ExitCode);
 

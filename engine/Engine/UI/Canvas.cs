@@ -73,6 +73,7 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     readonly List<Batch> batches = new();
     int batchCount;
     readonly Dictionary<Texture, Material> materials = new();
+    static readonly List<Texture> staleTextures = new();
     CanvasDrawer? drawer;
 
     public CanvasMode Mode
@@ -180,8 +181,7 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
             var (_, _, w, h) = Camera.PixelRect;
             return (w, h);
         }
-        return (RenderSystem.Backend != null ? RenderSystem.ScreenWidth : Input.ScreenWidth,
-                RenderSystem.Backend != null ? RenderSystem.ScreenHeight : Input.ScreenHeight);
+        return UIUtility.ScreenSize;
     }
 
     void UpdateSize()
@@ -271,6 +271,9 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     /// <summary>Gathers, clips and batches the graphics under this canvas (in canvas space).</summary>
     public void Build()
     {
+        foreach (var t in materials.Keys) if (t.IsDestroyed) staleTextures.Add(t);
+        foreach (var t in staleTextures) materials.Remove(t);
+        staleTextures.Clear();
         drawOrder.Clear();
         batchCount = 0;
         var toCanvas = Transform.WorldToLocal;
@@ -502,8 +505,7 @@ public static class SafeArea
     {
         get
         {
-            int w = RenderSystem.Backend != null ? RenderSystem.ScreenWidth : Input.ScreenWidth;
-            int h = RenderSystem.Backend != null ? RenderSystem.ScreenHeight : Input.ScreenHeight;
+            var (w, h) = UIUtility.ScreenSize;
             var i = Override ?? Vector4.Zero;
             return new Rect(i.X, i.Y, MathF.Max(0, w - i.X - i.Z), MathF.Max(0, h - i.Y - i.W));
         }
@@ -519,8 +521,7 @@ public sealed class SafeAreaFitter : Behaviour
     public void Apply()
     {
         if (Transform is not RectTransform rt) return;
-        int w = RenderSystem.Backend != null ? RenderSystem.ScreenWidth : Input.ScreenWidth;
-        int h = RenderSystem.Backend != null ? RenderSystem.ScreenHeight : Input.ScreenHeight;
+        var (w, h) = UIUtility.ScreenSize;
         if (w <= 0 || h <= 0) return;
         var safe = SafeArea.Rect;
         rt.AnchorMin = new Vector2(safe.X / w, safe.Y / h);

@@ -24,8 +24,8 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     protected Vector2 velocity;
     protected bool dragging;
     protected Vector2 pointerStartLocalCursor, contentStartPosition;
-    Vector2 prevPosition;
-    Bounds2 prevContentBounds, prevViewBounds;
+    protected Vector2 prevPosition;
+    protected Bounds2 prevContentBounds, prevViewBounds;
     Scrollbar? horizontalBar, verticalBar;
 
     public RectTransform? Content { get; set; }

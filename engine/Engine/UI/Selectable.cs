@@ -39,6 +39,12 @@ public sealed class Signal<T>
 
 public static class UIUtility
 {
+    /// <summary>The screen in pixels: the drawing backend's while frames are drawn, else the input's.</summary>
+    public static (int Width, int Height) ScreenSize =>
+        EngineRuntime.FrameRenderer != null && RenderSystem.Backend != null
+            ? (RenderSystem.ScreenWidth, RenderSystem.ScreenHeight)
+            : (Input.ScreenWidth, Input.ScreenHeight);
+
     /// <summary>
     /// A screen point (pixels, y up) in a rectangle's own space: straight for screen overlays (camera null), through
     /// the camera's ray onto the rectangle's plane otherwise.
