@@ -206,20 +206,20 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
             float worldPerPixel = cam.Orthographic
                 ? 2f * cam.OrthoSize / h
                 : 2f * PlaneDistance * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / h;
-            var (px, py, pw, ph) = cam.PixelRect;
-            // the pixel rectangle's centre may sit off the camera axis only when the viewport is not the full target
-            rt.Rotation = cam.Transform.Rotation;
-            rt.Position = cam.Transform.Position + cam.Transform.Forward * PlaneDistance;
+            var rotation = cam.Transform.Rotation;
+            var position = cam.Transform.Position + cam.Transform.Forward * PlaneDistance;
             var s = worldPerPixel * scale;
-            rt.LocalScale = new Vector3(s, s, s);
-            _ = px; _ = py; _ = pw; _ = ph;
+            // set only on change: every write marks the whole tree under the canvas
+            if (rt.Rotation != rotation) rt.Rotation = rotation;
+            if (rt.Position != position) rt.Position = position;
+            if (rt.LocalScale != new Vector3(s, s, s)) rt.LocalScale = new Vector3(s, s, s);
         }
         else
         {
             if (Transform.Parent != null) return;
-            rt.LocalRotation = Quaternion.Identity;
-            rt.LocalScale = new Vector3(scale, scale, 1);
-            rt.LocalPosition = new Vector3(w * 0.5f, h * 0.5f, 0);
+            if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+            if (rt.LocalScale != new Vector3(scale, scale, 1)) rt.LocalScale = new Vector3(scale, scale, 1);
+            if (rt.LocalPosition != new Vector3(w * 0.5f, h * 0.5f, 0)) rt.LocalPosition = new Vector3(w * 0.5f, h * 0.5f, 0);
         }
     }
 
