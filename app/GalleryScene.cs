@@ -99,6 +99,14 @@ public static class GalleryScene
             text.RectTransform.OffsetMin = new Vector2(10, 0);
         }
 
+        bool scrolled = false;
+        scroll.ValueChanged.AddListener(p =>
+        {
+            if (scrolled || p.Y > 0.9f) return;
+            scrolled = true;
+            Log.Info("Gallery: scrolled");
+        });
+
         var dropdown = Place(WidgetFactory.Dropdown(root, "Dropdown", ["English", "Русский", "Deutsch"], 22), DropdownRect);
         dropdown.ValueChanged.AddListener(v => Log.Info("Gallery: language " + dropdown.Options[v]));
 

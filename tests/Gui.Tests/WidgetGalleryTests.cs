@@ -106,6 +106,17 @@ public class WidgetGalleryTests
             Xdo("mouseup", "1");
             Assert.True(WaitFor("Gallery: slider 0.7") || WaitFor("Gallery: slider 0.75"), "the slider did not follow the drag");
 
+            var (sx, sy) = Center(GalleryScene.ScrollRect);
+            Xdo("mousemove", "--window", window, sx.ToString(), sy.ToString());
+            Thread.Sleep(120);
+            Xdo("click", "--repeat", "4", "--delay", "60", "5"); // wheel toward the user
+            Assert.True(WaitFor("Gallery: scrolled"), "the wheel did not scroll the list");
+
+            var d = GalleryScene.DropdownRect;
+            Click(Center(d));
+            Click((d.X + d.W / 2, d.Y + d.H + (int)(1.5 * 32))); // the second option, under the first
+            Assert.True(WaitFor("Gallery: language Русский"), "the dropdown did not choose");
+
             Click(Center(GalleryScene.InputRect));
             Xdo("windowfocus", window);
             Xdo("type", "--delay", "60", "Hello Мир");
