@@ -55,6 +55,21 @@ public class LayoutTests : EngineTest
     }
 
     [Fact]
+    public void NewChildrenSitAtTheirAnchorsAndReparentingKeepsTheirPlace()
+    {
+        var parent = Rt("parent", null, new Vector2(200, 100));
+        parent.Pivot = Vector2.Zero;
+        var child = Rt("child", parent, new Vector2(10, 10));
+        Assert.Equal(Vector2.Zero, child.AnchoredPosition);
+        Assert.Equal(new Vector3(100, 50, 0), child.Position); // the parent's centre
+        var other = Rt("other", null, new Vector2(50, 50));
+        other.Position = new Vector3(300, 0, 0);
+        child.SetParent(other);
+        Assert.Equal(new Vector3(100, 50, 0), child.Position);
+        Assert.Equal(new Vector2(-200, 50), child.AnchoredPosition);
+    }
+
+    [Fact]
     public void ScaledAndTurnedParentCarriesWorldCorners()
     {
         var parent = Rt("parent", null, new Vector2(100, 100));

@@ -43,7 +43,8 @@ public enum RectEdge { Left, Right, Top, Bottom }
 /// points (fractions of the parent's size), a pivot (fraction of its own size), the anchored position (pivot
 /// relative to the anchors' reference point) and the size delta (size minus the distance between the anchors).
 /// The local position's x and y follow from these; when the parent's rectangle changes, children keep their
-/// anchored values. Re-parenting keeps the local position (and so the anchored position follows the new parent).
+/// anchored values. The first parent keeps the anchored position; later re-parenting keeps the local position
+/// (and so the anchored position follows the new parent).
 /// </summary>
 public class RectTransform : Transform
 {
@@ -231,6 +232,7 @@ public class RectTransform : Transform
     }
 
     Transform? lastParent;
+    bool parented;
 
     protected override void OnHierarchyChanged()
     {
@@ -239,8 +241,13 @@ public class RectTransform : Transform
         try
         {
             if (lastParent is RectTransform old && old != Parent) LayoutRebuilder.MarkForRebuild(old);
+            bool first = !parented && Parent != null;
+            // a new object keeps its anchored position on its first parent (centred by default)
+            var anchored = first ? LocalXY : default;
             lastParent = Parent;
+            if (Parent != null) parented = true;
             Refresh();
+            if (first) AnchoredPosition = anchored;
         }
         finally { applying = false; }
     }
