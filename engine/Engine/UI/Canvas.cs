@@ -282,13 +282,12 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         for (int i = 0; i < batchCount; i++)
         {
             var b = batches[i];
-            b.Mesh.Clear();
+            // refilled in place: the streams keep their arrays while the vertex count stays
             b.Mesh.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Positions));
             b.Mesh.SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Colors));
             b.Mesh.SetUv0(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Uv0));
             b.Mesh.SetUv1(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Uv1));
             b.Mesh.SetTriangles(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Indices));
-            b.Mesh.RecalculateBounds();
         }
     }
 
@@ -309,25 +308,21 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         if (t != Transform && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
-        foreach (var g in obj.GetComponents<CanvasGroup>())
-        {
-            if (!g.IsActiveAndEnabled) continue;
-            alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-        }
+        // one group and one graphic per object (GetComponent does not allocate)
+        if (obj.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group)
+            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         var rc = obj.GetComponent<RectClip>();
         if (rc is { IsActiveAndEnabled: true } && t is UI.RectTransform crt)
         {
             var r = CanvasRect(crt, toCanvas, rc.Softness);
             clip = clip is { } c ? Rect.Intersect(c, r) : r;
         }
-        foreach (var g in obj.GetComponents<Graphic>())
+        if (obj.GetComponent<Graphic>() is { IsActiveAndEnabled: true } g && t is UI.RectTransform)
         {
-            if (!g.IsActiveAndEnabled || t is not UI.RectTransform) continue;
             g.Depth = drawOrder.Count;
             drawOrder.Add(g);
             g.ClipRect = clip;
-            if (alpha <= 0 || !geometry) continue;
-            Append(g, toCanvas, clip, alpha, ref count);
+            if (alpha > 0 && geometry) Append(g, toCanvas, clip, alpha, ref count);
         }
         for (int i = 0; i < t.ChildCount; i++) Gather(t.GetChild(i), toCanvas, clip, alpha, ref count, geometry);
     }
