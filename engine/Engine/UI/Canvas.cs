@@ -36,13 +36,12 @@ public sealed class CanvasGroup : Behaviour
         for (var t = obj.Transform; t != null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
             {
-                if (!g.IsActiveAndEnabled) continue;
                 a *= g.alpha;
                 interactable &= g.Interactable;
                 blocks &= g.BlocksRaycasts;
-                stop |= g.IgnoreParentGroups;
+                stop = g.IgnoreParentGroups;
             }
             if (stop || t.SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true }) break;
         }
