@@ -773,3 +773,18 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         catch (Exception e) { Log.Exception("Scroll completion failed", e); }
     }
 }
+
+/// <summary>Binds the interface layer's <see cref="Scrollbar"/> to a <see cref="CustomScrollRect"/>.</summary>
+public sealed class ScrollbarBinding : IScrollRectBar
+{
+    public Scrollbar Bar { get; }
+
+    public ScrollbarBinding(Scrollbar bar) => Bar = bar ?? throw new ArgumentNullException(nameof(bar));
+
+    public float Size { get => Bar.Size; set => Bar.Size = value; }
+    public float Value => Bar.Value;
+    public void SetValueWithoutNotify(float value) => Bar.SetValueWithoutNotify(value);
+    public void AddValueListener(Action<float> listener) => Bar.ValueChanged.AddListener(listener);
+    public void RemoveValueListener(Action<float> listener) => Bar.ValueChanged.RemoveListener(listener);
+    public Graphic? HandleGraphic => Bar.HandleRect?.SceneObject.GetComponent<Graphic>();
+}

@@ -234,6 +234,26 @@ public class ScrollRectTests : ScrollTestBase
     }
 
     [Fact]
+    public void The_interface_scrollbar_binds_both_ways()
+    {
+        var scroll = Pager(Canvas.Transform, 100, 100, 5, out var content);
+        var track = Rect("track", Canvas.Transform, 100, 310, 200, 12);
+        var handle = Rect("handle", track, 0, 0, 10, 12);
+        handle.SceneObject.AddComponent<SolidGraphic>();
+        var bar = track.SceneObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        var binding = new ScrollbarBinding(bar);
+        scroll.horizontalScrollbar = binding;
+        Assert.Same(handle.SceneObject.GetComponent<Graphic>(), binding.HandleGraphic);
+        content.AnchoredPosition = new Vector2(-200, 0);
+        Host.Step(Dt);
+        Assert.Equal(0.25f, bar.Value, 3);
+        Assert.Equal(0.2f, bar.Size, 3);
+        bar.Value = 0.75f;
+        Assert.Equal(-600f, content.AnchoredPosition.X, 2);
+    }
+
+    [Fact]
     public void Hidden_scrollbars_show_while_dragging_and_fade_out_at_rest()
     {
         var scroll = Pager(Canvas.Transform, 100, 100, 5, out _);

@@ -100,6 +100,29 @@ public class WidgetTests : InterfaceTest
     }
 }
 
+public class WidgetCopyTests : InterfaceTest
+{
+    [Fact]
+    public void Copies_of_a_graphic_build_their_own_geometry_and_labels_their_own_settings()
+    {
+        var template = Rect("dot", Canvas.Transform, 0, 0, 10, 10).SceneObject;
+        var solid = template.AddComponent<SolidGraphic>();
+        solid.Color = new Color(1, 1, 1, 0.25f);
+        var label = template.AddComponent<Label>();
+        label.FontSize = 12;
+        Assert.Equal(64, solid.GetVertices().Vertices[0].Color.a);
+        var a = SceneObject.Instantiate(template, Canvas.Transform);
+        var b = SceneObject.Instantiate(template, Canvas.Transform);
+        a.GetComponent<SolidGraphic>()!.Color = Color.White;
+        a.GetComponent<Label>()!.FontSize = 30;
+        Assert.Equal(255, a.GetComponent<SolidGraphic>()!.GetVertices().Vertices[0].Color.a);
+        Assert.Equal(64, b.GetComponent<SolidGraphic>()!.GetVertices().Vertices[0].Color.a);
+        Assert.Equal(64, solid.GetVertices().Vertices[0].Color.a);
+        Assert.Equal(12, label.FontSize);
+        Assert.Equal(12, b.GetComponent<Label>()!.FontSize);
+    }
+}
+
 public class WidgetBuildDateTests : InterfaceTest
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "builddate-" + Guid.NewGuid().ToString("N"));
