@@ -213,8 +213,9 @@ public sealed class LayoutDemo : Behaviour
     int centred = -1;
     string? pagerReport, listReport;
     bool tilesMoving;
+    int removedAt;
 
-    static string F(float v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+    static string F(float v) => (MathF.Round(v, 1) + 0f).ToString("0.#", CultureInfo.InvariantCulture);
 
     /// <summary>A rectangle on screen as "x,y,w,h" in window pixels from the top left.</summary>
     static string ScreenRect(RectTransform rt)
@@ -225,7 +226,11 @@ public sealed class LayoutDemo : Behaviour
         return $"{F(c[0].X)},{F(h - c[1].Y)},{F(c[2].X - c[0].X)},{F(c[1].Y - c[0].Y)}";
     }
 
-    public void TileRemoved() => tilesMoving = true;
+    public void TileRemoved()
+    {
+        tilesMoving = true;
+        removedAt = frames;
+    }
 
     protected override void OnFirstFrame()
     {
@@ -274,7 +279,8 @@ public sealed class LayoutDemo : Behaviour
                 if (!first) Report(report);
             }
         }
-        if (tilesMoving && !AnyTileMoving())
+        // the tile goes at the end of its frame; the next layout pass starts the slides
+        if (tilesMoving && frames > removedAt + 2 && !AnyTileMoving())
         {
             tilesMoving = false;
             var first = Tiles.RectChildren.FirstOrDefault(c => !c.SceneObject.IsDestroyed);
