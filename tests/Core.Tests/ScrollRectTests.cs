@@ -180,6 +180,16 @@ public class ScrollRectTests : ScrollTestBase
         Assert.False(pager.isDragging);
     }
 
+    [Theory]
+    [InlineData(10f, 0f, 0f)]      // a view without size gives no stretch (no division by zero)
+    [InlineData(-10f, -5f, 0f)]
+    [InlineData(200f, 200f, 71.0f)] // a pull of one view size stretches about a third of it
+    [InlineData(-200f, 200f, -71.0f)]
+    public void Pulling_past_an_edge_stretches_less_than_the_pull(float over, float size, float stretch)
+    {
+        Assert.Equal(stretch, CustomScrollRect.RubberDelta(over, size), 0);
+    }
+
     [Fact]
     public void An_axis_whose_content_fits_does_not_scroll()
     {
