@@ -5,8 +5,13 @@ namespace App;
 /// <summary>Registers the application's scenes and opens the first one.</summary>
 public static class AppScenes
 {
+    /// <summary>Where the store's content comes from; set at start.</summary>
+    public static ContentBootstrap? Content { get; private set; }
+
     public static void Start(AppOptions options)
     {
+        Content = ContentBootstrap.Start(options);
+        Engine.Backend.RaylibHost.WindowClosing += () => Content?.Dispose();
         Scenes.Register("start", PlaceholderScene.Build);
         if (!Scenes.Load(options.Scene))
         {

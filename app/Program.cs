@@ -31,6 +31,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
         };
+        DeviceBackend.Install();
         return RaylibHost.Run(window, () => AppScenes.Start(options));
     }
 }

@@ -63,6 +63,13 @@ public static class SceneObjectExtensions
         return obj.AddComponent<T>();
     }
 
+    /// <summary>Centres an interface element on its anchors (anchored position zero); other objects are left alone.</summary>
+    public static T CenterInParent<T>(this T component) where T : Component
+    {
+        if (component.Transform is Engine.UI.RectTransform rect) rect.AnchoredPosition = Vector2.Zero;
+        return component;
+    }
+
     /// <summary>
     /// Plays <paramref name="audioClip"/> on the first idle sound source of <paramref name="self"/>'s object, or on a
     /// new one when all are busy; null (and nothing attached) for a null clip.

@@ -1,18 +1,13 @@
-using System.Security.Cryptography;
 using Engine.Platform;
 
 /// <summary>Device queries: installed apps and the device's id. They never fail toward their caller.</summary>
 public static class SysUtils
 {
-    const string DEVICE_ID_FILE = "device-id.txt";
-
     /// <summary>Asks the system whether a package is installed; there are no Android packages elsewhere (tests may replace it).</summary>
     internal static Func<string, bool> packageQuery = static _ => false;
 
     /// <summary>Gives the device's id; replaceable by the platform's own device services.</summary>
     public static Func<string>? deviceIdSource;
-
-    static string? deviceId;
 
     /// <summary>Whether the app of that package name is installed; false when it isn't or the query fails (logged).</summary>
     public static bool IsAppInstalled(string app)
@@ -50,37 +45,11 @@ public static class SysUtils
     }
 
     /// <summary>
-    /// The raw query behind <see cref="GetDeviceId"/>: the platform's id when a source is set, otherwise a
-    /// random 64-bit id in hex, made once and kept in the persistent data folder.
+    /// The raw query behind <see cref="GetDeviceId"/>: the source when one is set, otherwise the platform's
+    /// device id (random, made once and kept in the persistent data folder).
     /// </summary>
-    public static string GetAndroidDeviceId()
-    {
-        if (deviceIdSource != null) return deviceIdSource();
-        if (deviceId != null) return deviceId;
-
-        var path = Path.Combine(AppPaths.PersistentDataPath, DEVICE_ID_FILE);
-        if (File.Exists(path))
-        {
-            var stored = File.ReadAllText(path).Trim();
-            if (IsDeviceId(stored)) return deviceId = stored;
-        }
-        var made = RandomNumberGenerator.GetHexString(16, lowercase: true);
-        var temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, made);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-        return deviceId = made;
-    }
-
-    static bool IsDeviceId(string s) => s.Length == 16 && s.All(Uri.IsHexDigit);
+    public static string GetAndroidDeviceId() => deviceIdSource != null ? deviceIdSource() : Device.DeviceId;
 
     /// <summary>Forgets the id read so far (tests).</summary>
-    internal static void ForgetDeviceId() => deviceId = null;
+    internal static void ForgetDeviceId() => Device.ForgetDeviceId();
 }

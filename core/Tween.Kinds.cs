@@ -460,14 +460,11 @@ public partial class Tween
         }
     }
 
-    /// <summary>
-    /// Reads and writes the anchored position of interface rectangles. The engine has no rectangle transform
-    /// yet, so no transform supports it and an anchored move logs its failure message.
-    /// </summary>
+    /// <summary>Reads and writes the anchored position of interface rectangles (z is always 0).</summary>
     static class Anchoring
     {
-        public static bool Supports(Transform t) => false;
-        public static Vector3 Get(Transform t) => Vector3.Zero;
-        public static void Set(Transform t, Vector2 position) { }
+        public static bool Supports(Transform t) => t is Engine.UI.RectTransform;
+        public static Vector3 Get(Transform t) => new(((Engine.UI.RectTransform)t).AnchoredPosition, 0f);
+        public static void Set(Transform t, Vector2 position) => ((Engine.UI.RectTransform)t).AnchoredPosition = position;
     }
 }

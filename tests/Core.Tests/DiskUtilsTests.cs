@@ -223,38 +223,26 @@ public sealed class SysUtilsTests : IDisposable
     }
 
     [Fact]
-    public void The_device_id_is_made_once_and_kept_across_runs()
+    public void The_device_id_is_the_platforms_and_kept_across_runs()
     {
         var id = SysUtils.GetDeviceId();
         SysUtils.ForgetDeviceId(); // as after a restart
 
-        Assert.Matches("^[0-9a-f]{16}$", id);
+        Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, SysUtils.GetDeviceId());
+        Assert.Equal(Engine.Platform.Device.DeviceId, id);
         Assert.Single(Directory.GetFiles(folders.Data));
     }
 
     [Fact]
-    public void A_damaged_id_file_is_replaced_by_a_new_id()
+    public void A_failing_id_source_gives_the_empty_string_and_an_information_line()
     {
-        Directory.CreateDirectory(folders.Data);
-        File.WriteAllText(Path.Combine(folders.Data, "device-id.txt"), "not an id");
-
-        var id = SysUtils.GetDeviceId();
-
-        Assert.Matches("^[0-9a-f]{16}$", id);
-        Assert.Equal(id, File.ReadAllText(Path.Combine(folders.Data, "device-id.txt")));
-    }
-
-    [Fact]
-    public void A_device_id_that_cant_be_kept_gives_the_empty_string_and_an_information_line()
-    {
-        Directory.CreateDirectory(Path.Combine(folders.Data, "device-id.txt")); // a folder where the file should go
+        SysUtils.deviceIdSource = () => throw new IOException("no id here");
 
         Assert.Equal("", SysUtils.GetDeviceId());
         var (level, message) = Assert.Single(folders.Logged);
         Assert.Equal(LogLevel.Info, level);
         Assert.StartsWith("SysUtils: Can't get divice id. Error:\n", message);
-        Assert.Single(Directory.GetFileSystemEntries(folders.Data));
     }
 
     [Fact]

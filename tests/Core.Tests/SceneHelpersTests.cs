@@ -113,6 +113,21 @@ public class SceneHelpersTests : EngineTest
         Assert.Equal((Vector3.Zero, Quaternion.Identity, Vector3.One), (part.Transform.LocalPosition, part.Transform.LocalRotation, part.Transform.LocalScale));
     }
 
+    [Fact]
+    public void CenterInParent_zeroes_the_anchored_position_of_interface_elements_only()
+    {
+        var rect = new Engine.UI.RectTransform();
+        var ui = new SceneObject("ui", null, rect).AddComponent<Part>();
+        rect.AnchoredPosition = new Vector2(5, 6);
+        Assert.Same(ui, ui.CenterInParent());
+        Assert.Equal(Vector2.Zero, rect.AnchoredPosition);
+
+        var plain = Make("plain").AddComponent<Part>();
+        plain.Transform.LocalPosition = new Vector3(5, 6, 7);
+        plain.CenterInParent();
+        Assert.Equal(new Vector3(5, 6, 7), plain.Transform.LocalPosition);
+    }
+
     static SoundClip Clip() => SoundClip.FromSamples("tone", new float[48000], 1, 48000);
 
     [Fact]

@@ -240,6 +240,33 @@ public class TweenKindsTests : EngineTest
     }
 
     [Fact]
+    public void An_anchored_move_changes_only_x_and_y_of_the_anchored_position()
+    {
+        var canvas = new SceneObject("canvas", null, new Engine.UI.RectTransform());
+        var rect = new Engine.UI.RectTransform();
+        var element = new SceneObject("element", canvas.Transform, rect);
+        rect.AnchoredPosition = new Vector2(10, 20);
+        rect.LocalPosition = rect.LocalPosition with { Z = 7f };
+        var tween = Tween.Move(element, 0.5f).ToX(30f).ToZ(99f).Anchored().Ease(Tween.EaseType.linear).Start();
+        Host.Run(2, 0.25f);
+        Assert.Equal(new Vector2(20, 20), rect.AnchoredPosition);
+        Host.Run(2, 0.25f);
+        Assert.True(tween.stop);
+        Assert.Equal(new Vector2(30, 20), rect.AnchoredPosition);
+        Assert.Equal(7f, rect.LocalPosition.Z);
+    }
+
+    [Fact]
+    public void SetProgress_on_an_anchored_move_that_never_started_fails_and_logs()
+    {
+        var rect = new Engine.UI.RectTransform();
+        var element = new SceneObject("element", null, rect);
+        Tween.Move(element, 1f).ToX(30f).Anchored().SetProgress(1f);
+        Assert.Equal(Vector2.Zero, rect.AnchoredPosition);
+        Assert.True(Logged.Contains(LogLevel.Info, "target is null on TweenMove"));
+    }
+
+    [Fact]
     public void Targets_may_be_components_or_scene_objects()
     {
         var obj = Make("obj");

@@ -86,7 +86,7 @@ public sealed class UserPreferencesTests(AccountServiceFixture service) : Accoun
             again.Init();
             Assert.Equal(1, DeviceEvents(again));
 
-            AppVersion.Version = version + ".1";
+            Engine.Platform.Device.ApplicationVersionOverride = version + ".1";
             var upgraded = MakePreferences();
             upgraded.Init();
             upgraded.Init();
@@ -95,7 +95,7 @@ public sealed class UserPreferencesTests(AccountServiceFixture service) : Accoun
         }
         finally
         {
-            AppVersion.Version = version;
+            Engine.Platform.Device.ApplicationVersionOverride = null;
         }
 
         static int DeviceEvents(UserPreferences p) =>
