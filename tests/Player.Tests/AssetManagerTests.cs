@@ -453,3 +453,57 @@ public class AssetManagerTests : AssetTest
         public void Unload() => Unloads++;
     }
 }
+
+/// <summary>A book folder on disk read through the engine's file requests.</summary>
+public class AssetManagerFolderTests : PlayerTest
+{
+    readonly string folder = Directory.CreateTempSubdirectory("book-folder").FullName;
+
+    public override void Dispose()
+    {
+        Directory.Delete(folder, true);
+        base.Dispose();
+    }
+
+    void Pump(Func<bool> until)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "not done in time");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_compressed_book_folder_opens_and_its_files_load_from_disk()
+    {
+        var project = Tree.T(("uuid", "disk-book"), ("files", Tree.L("pics/a.png", "b.wav")));
+        File.WriteAllBytes(Path.Combine(folder, "out.datalzf"), LZF.Compress(BOR.Encode(project)));
+        Directory.CreateDirectory(Path.Combine(folder, "pics"));
+        File.WriteAllBytes(Path.Combine(folder, "pics", "a.png"), Media.Png(5, 3));
+        File.WriteAllBytes(Path.Combine(folder, "b.wav"), Media.Wav(1));
+
+        var assets = Player.SceneObject.AddComponent<AssetsManager>();
+        assets.player = Player;
+        Hashtable? opened = null;
+        assets.Initialize(folder, t => opened = t, () => throw new InvalidOperationException("did not open"));
+        Pump(() => opened != null);
+        Assert.Equal("disk-book", opened!["uuid"]);
+
+        var scene = new SceneObject("Page").AddComponent<Scene>();
+        scene.id = 3;
+        Texture? picture = null;
+        SoundClip? sound = null;
+        assets.Register<Texture>(scene, "pics/a", t => picture = t);
+        assets.Register<SoundClip>(scene, "b", c => sound = c);
+        bool done = false;
+        assets.Load(scene, () => done = true);
+        Pump(() => done);
+        Assert.Equal(5, picture!.Width);
+        Assert.Equal(8000, sound!.Frames);
+        assets.UnloadAll();
+        Assert.Null(picture);
+    }
+}
