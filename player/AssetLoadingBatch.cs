@@ -62,6 +62,7 @@ public partial class AssetsManager
             if (record.type == Type.ExternalImage && imageLoader != null)
             {
                 record.path = file;
+                imageLoader.requests = requests;
                 record.webpLoader = imageLoader.Get(record.key, file);
                 record.webpLoader.Load();
                 loadingResources.Add(record);

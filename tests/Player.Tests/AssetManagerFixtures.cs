@@ -112,7 +112,6 @@ public abstract class AssetTest : PlayerTest
         Assets = Player.SceneObject.AddComponent<AssetsManager>();
         Assets.player = Player;
         Assets.requests = Requests;
-        Assets.imageLoader!.requests = Requests;
         Player.assetsManager = Assets;
     }
 
