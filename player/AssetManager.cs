@@ -426,7 +426,8 @@ public partial class AssetsManager : Behaviour, IBookAssets
 
     public bool HasFileName(string name) => files != null && files.Contains(name);
 
-    public string GetAssetPath(string key) => path + "/" + key;
+    /// <summary>The book folder joined with <paramref name="key"/> (no extension lookup); none for a name that would leave the folder.</summary>
+    public string? GetAssetPath(string key) => IsSafeFileName(key) ? path + "/" + key : null;
 
     public void SetResourceTag(string key, string tag)
     {

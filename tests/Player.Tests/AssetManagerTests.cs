@@ -34,7 +34,23 @@ public class AssetManagerTests : AssetTest
         { "plain file that is no table", null, BOR.Encode(Tree.L(1, 2)), false },
         { "plain file that is truncated", null, Book[..(Book.Length / 2)], false },
         { "project without a file list", null, BOR.Encode(Tree.T(("uuid", "x"))), false },
+        { "compressed stream that expands past the limit", Bomb(), Book, false },
     };
+
+    /// <summary>One literal, then back-references of 264 bytes each: a few MiB that expand past 512 MiB.</summary>
+    static byte[] Bomb()
+    {
+        const int matches = 2_100_000;
+        var bytes = new byte[2 + matches * 3];
+        bytes[1] = (byte)'a';
+        for (int i = 0; i < matches; i++)
+        {
+            bytes[2 + i * 3] = 0xE0;
+            bytes[3 + i * 3] = 0xFF;
+            bytes[4 + i * 3] = 0x00;
+        }
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(ProjectFiles))]
@@ -88,6 +104,8 @@ public class AssetManagerTests : AssetTest
         Assert.False(Assets.HasResource(key));
         Assert.False(Assets.HasFileName(name));
         Assert.True(Assets.HasFileName("ok.png"));
+        Assert.Null(Assets.GetAssetPath(name));
+        Assert.Equal(FOLDER + "/movies/intro.mp4", Assets.GetAssetPath("movies/intro.mp4"));
         Assert.True(Logs.Contains(LogLevel.Error, name));
     }
 
