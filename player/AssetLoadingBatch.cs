@@ -16,7 +16,8 @@ public partial class AssetsManager
     /// file into its payload, retries failed and stalled downloads, takes grouped files out of their archives at
     /// the end, adds one reference per key that received a payload, runs the callbacks and then completes.
     /// </summary>
-    public IEnumerator LoadResources(IEnumerable<string> keys, Action? onComplete, Func<string, string?, bool>? loadCallback)
+    public IEnumerator LoadResources(IEnumerable<string> keys, Action? onComplete, Func<string, string?, bool>? loadCallback,
+        Action<Resource>? referenced = null)
     {
         var keyList = keys.Distinct(StringComparer.Ordinal).ToList();
         var loadingResources = new List<Resource>();
@@ -32,6 +33,7 @@ public partial class AssetsManager
             if (record.referenceCount >= 1)
             {
                 record.referenceCount++;
+                referenced?.Invoke(record);
                 record.Invoke();
                 continue;
             }
@@ -54,6 +56,7 @@ public partial class AssetsManager
                     record.loading = false;
                     record.asset = (opus as IOpusLoader)?.audioClip;
                     record.referenceCount++;
+                    referenced?.Invoke(record);
                     record.Invoke();
                     continue;
                 }
@@ -93,6 +96,7 @@ public partial class AssetsManager
                     {
                         record.referenceCount++;
                         record.asset = record.webpLoader.GetTexture();
+                        referenced?.Invoke(record);
                         record.Invoke();
                         record.loaded = true;
                         record.loading = false;
@@ -119,7 +123,10 @@ public partial class AssetsManager
                             record.loading = false;
                             if (record.type != Type.Bundle && (record.asset != null || record.data != null
                                     || record.assetBundle != null || record.objectData != null))
+                            {
                                 record.referenceCount++;
+                                referenced?.Invoke(record);
+                            }
                             record.Invoke();
                         }
                         else
@@ -193,6 +200,7 @@ public partial class AssetsManager
             {
                 archive.referenceCount++;
                 record.referenceCount++;
+                referenced?.Invoke(record);
             }
             record.Invoke();
         }

@@ -612,6 +612,10 @@ public partial class AssetsManager : Behaviour, IBookAssets
     public void Load(IEnumerable<string> keys, Action? onComplete) =>
         StartRoutine(LoadResources(keys, onComplete, null));
 
+    /// <summary>A batch of keys that reports each reference it adds, so the caller can give back exactly its own.</summary>
+    public void Load(IEnumerable<string> keys, Action? onComplete, Action<Resource> referenced) =>
+        StartRoutine(LoadResources(keys, onComplete, null, referenced));
+
     public void Unload(IEnumerable<string> keys)
     {
         foreach (var key in keys.ToArray())

@@ -97,7 +97,8 @@ public class GlobalAudio : Behaviour
         public bool isPlaying;
         public bool isPreparing;
         public float fadeTime = 1.0f;
-        bool holdsReference, stopping;
+        AssetsManager.Resource? heldResource;
+        bool stopping, finished;
         float targetVolume;
 
         public bool IsPlaying => isPlaying;
@@ -130,13 +131,17 @@ public class GlobalAudio : Behaviour
             var owner = (object?)player?.project ?? player;
             if (assets == null || owner == null) return;
             assetRegister = assets.Register<SoundClip>(owner, audioKey, OnClip);
-            assets.Load(new[] { audioKey }, null);
+            assets.Load(new[] { audioKey }, null, resource =>
+            {
+                // A reference that arrives after the track has gone is given back at once.
+                if (finished) assets.Unload(resource);
+                else heldResource = resource;
+            });
         }
 
         void OnClip(SoundClip? clip)
         {
             if (clip == null || IsDestroyed || SceneObject.IsDestroyed || isPlaying || stopping || audioSource == null) return;
-            holdsReference = true;
             isPlaying = true;
             isPreparing = false;
             audioSource.Clip = clip;
@@ -168,14 +173,15 @@ public class GlobalAudio : Behaviour
         {
             isPlaying = false;
             if (audioSource != null && !audioSource.IsDestroyed) audioSource.Stop();
+            finished = true;
             var assets = Assets;
-            if (assets != null && audioKey != null)
+            if (assets != null)
             {
-                // The track's load added one reference: that one goes, and the callback leaves without another.
-                if (holdsReference && assets.resources.TryGetValue(audioKey, out var resource)) assets.Unload(resource);
+                // Only the reference the track's own load added goes; the callback leaves without another release.
+                if (heldResource != null) assets.Unload(heldResource);
                 if (assetRegister is AssetsManager.BaseCallback callback) assets.Forget(callback);
             }
-            holdsReference = false;
+            heldResource = null;
             assetRegister = null;
             audioKey = null;
             if (!SceneObject.IsDestroyed) SceneObject.Destroy(SceneObject);

@@ -130,4 +130,36 @@ public class GlobalAudioTests : AssetTest
         Run(1.2);
         Assert.Equal(0.5f, track.Volume, 2);
     }
+
+    [Fact]
+    public void A_track_stopped_before_its_clip_arrives_gives_the_late_reference_back()
+    {
+        Requests.Serve(URL + "song.wav", Media.Wav(30), frames: 150);
+        var track = global.Play("song", true, 1f, 1f, "music", null);
+        global.Stop();
+        Run(1.2);
+        Assert.True(track.IsDestroyed);
+        Run(2.5);
+        Assert.Equal(0, Refs("song"));
+        Assert.Null(Assets.resources["song"].asset);
+    }
+
+    [Fact]
+    public void A_track_whose_clip_another_batch_fetches_takes_no_reference_of_that_batch()
+    {
+        Requests.Serve(URL + "song.wav", Media.Wav(30), frames: 20);
+        var page = MakeScene(5);
+        Assets.Register<Engine.Audio.SoundClip>(page, "song", _ => { });
+        bool pageLoaded = false;
+        Assets.Load(page, () => pageLoaded = true);
+        var track = global.Play("song", true, 1f, 1f, "music", null);
+        StepUntil(() => pageLoaded);
+        Assert.True(track.IsPlaying);
+        Assert.Equal(1, Refs("song"));
+
+        global.Stop();
+        Run(1.2);
+        Assert.True(track.IsDestroyed);
+        Assert.Equal(1, Refs("song"));
+    }
 }
