@@ -66,14 +66,23 @@ public sealed class AssetArchive
         }
 
         var assetName = Path.GetFileNameWithoutExtension(name);
-        object? asset = kind switch
+        object? asset;
+        try
         {
-            AssetsManager.Type.Image or AssetsManager.Type.ExternalImage => DecodeTexture(bytes, assetName),
-            AssetsManager.Type.Audio or AssetsManager.Type.ExternalAudio => SoundDecoder.Decode(bytes, assetName),
-            AssetsManager.Type.Binary => bytes,
-            AssetsManager.Type.LZFCompressedData => AssetsManager.DecodeCompressedTree(bytes, name),
-            _ => null,
-        };
+            asset = kind switch
+            {
+                AssetsManager.Type.Image or AssetsManager.Type.ExternalImage => DecodeTexture(bytes, assetName),
+                AssetsManager.Type.Audio or AssetsManager.Type.ExternalAudio => SoundDecoder.Decode(bytes, assetName),
+                AssetsManager.Type.Binary => bytes,
+                AssetsManager.Type.LZFCompressedData => AssetsManager.DecodeCompressedTree(bytes, name),
+                _ => null,
+            };
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("Cannot decode " + name + " from its archive: " + e.Message);
+            return null;
+        }
         if (asset != null) taken.Add(asset);
         return asset;
     }

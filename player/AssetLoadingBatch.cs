@@ -212,6 +212,23 @@ public partial class AssetsManager
     /// <summary>Turns downloaded bytes into the record's payload by its kind; false when they cannot be read.</summary>
     bool TakePayload(Resource record, byte[] bytes)
     {
+        try
+        {
+            return MakePayload(record, bytes);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("Cannot read " + record.path + ": " + e.Message);
+            record.asset = null;
+            record.data = null;
+            record.objectData = null;
+            record.assetBundle = null;
+            return false;
+        }
+    }
+
+    bool MakePayload(Resource record, byte[] bytes)
+    {
         switch (record.type)
         {
             case Type.Binary:

@@ -112,6 +112,12 @@ public class ScreenOrientationManager : Behaviour
         }
     }
 
+    /// <summary>The lock as a number, kept by the player while a book is open.</summary>
+    public int CurrentLock => (int)orientation;
+
+    /// <summary>Puts back a lock read from <see cref="CurrentLock"/>.</summary>
+    public void RestoreLock(int value) => Orientation = (ScreenOrientation)value;
+
     /// <summary>Once the screen shows the forced side, the device may turn it within the allowed family again.</summary>
     protected override void OnFrame() => CheckOrientation();
 

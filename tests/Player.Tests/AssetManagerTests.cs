@@ -400,6 +400,31 @@ public class AssetManagerTests : AssetTest
         Assert.Equal(4000, sound!.Frames);
     }
 
+    [Theory]
+    [InlineData("pic.png", "pic", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 })]
+    [InlineData("snd.wav", "snd", new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 9, 9, 9, 9, (byte)'W', (byte)'A', (byte)'V', (byte)'E' })]
+    [InlineData("snd.mp3", "snd", new byte[] { (byte)'I', (byte)'D', (byte)'3', 4, 0, 0, 0, 0, 0, 0, 0xFF, 0xFB, 0x90 })]
+    [InlineData("tree.borlzf", "tree", new byte[] { 0x05, 1, 2 })]
+    [InlineData("g.bundle", "x", new byte[] { (byte)'P', (byte)'K', 3, 4, 0, 0 })]
+    public void A_file_whose_bytes_cannot_be_read_ends_without_a_payload(string file, string key, byte[] bytes)
+    {
+        bool grouped = file.EndsWith(".bundle");
+        Open(grouped ? ProjectTable(new[] { "other.png" }, "g:x.png") : ProjectTable(new[] { file }));
+        Requests.Serve(URL + file, bytes);
+        var page = MakeScene(1);
+        var calls = new List<object?>();
+        Assets.Register<object>(page, key, v => calls.Add(v));
+        bool done = false;
+        Assets.Load(page, () => done = true);
+        StepUntil(() => done, 20);
+
+        Assert.Empty(calls);
+        Assert.Equal(0, Refs(key));
+        Assert.Equal(1, Requests.Count(URL + file));
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error);
+        Assert.False(Assets.Loading);
+    }
+
     [Fact]
     public void Two_files_of_one_group_come_out_of_one_archive_request()
     {

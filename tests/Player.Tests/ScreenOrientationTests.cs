@@ -67,6 +67,16 @@ public class ScreenOrientationTests : PlayerTest
     }
 
     [Fact]
+    public void A_lock_kept_as_a_number_is_restored()
+    {
+        int kept = manager.CurrentLock;
+        manager.Orientation = Lock.Portrait;
+        manager.RestoreLock(kept);
+        Assert.Equal(Lock.Landscape, manager.Orientation);
+        Assert.Equal(new[] { Lock.Portrait, Lock.Landscape }, heard);
+    }
+
+    [Fact]
     public void Automatic_rotation_comes_back_only_once_the_forced_side_is_shown()
     {
         manager.Orientation = Lock.Portrait;
