@@ -505,6 +505,8 @@ public partial class AssetsManager : Behaviour, IBookAssets
     /// <summary>One release of the callback's resource; the callback leaves the resource and its scope's count.</summary>
     public void UnRegister(BaseCallback callback)
     {
+        // A callback that already left releases nothing more (an owner may be unregistered twice).
+        if (!callback.resource.callbacks.Contains(callback)) return;
         Unload(callback.resource);
         callback.resource.callbacks.Remove(callback);
         if (scopeDependencies.TryGetValue(callback.scope, out var keys) && keys.TryGetValue(callback.resource.key, out var count))

@@ -130,6 +130,28 @@ public class AssetManagerTests : AssetTest
         Assert.Throws<ArgumentException>(() => Assets.UnRegister("not a token"));
     }
 
+    [Fact]
+    public void Unregistering_releases_one_reference_per_registration_however_often_it_is_asked()
+    {
+        Open(ProjectTable(new[] { "a.png" }));
+        Requests.Serve(URL + "a.png", Media.Png());
+        var page = MakeScene(1);
+        var other = MakeScene(2);
+        var token = Assets.Register<Texture>(page, "a", _ => { });
+        Assets.Register<Texture>(other, "a", _ => { });
+        Assets.Load(page, null);
+        StepUntil(() => !Assets.Loading);
+        Assets.Load(other, null);
+        Assert.Equal(2, Refs("a"));
+
+        Assets.UnRegister(page);
+        Assets.UnRegister(page);
+        Assets.UnRegister(token);
+        Assert.Equal(1, Refs("a"));
+        Assert.False(Assets.scopeDependencies[1].ContainsKey("a"));
+        Assert.NotNull(Assets.resources["a"].asset);
+    }
+
     /// <summary>Pages A and B share k; a is A's alone, b is B's alone, p is A's and tagged "page".</summary>
     [Fact]
     public void A_page_turn_moves_the_references_count_by_count()
