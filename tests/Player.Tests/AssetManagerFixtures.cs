@@ -122,9 +122,9 @@ public abstract class AssetTest : PlayerTest
         if (groups.Length > 0)
         {
             var g = new OrderedHashtable();
-            foreach (var spec in groups)
+            foreach (var group in groups)
             {
-                var parts = spec.Split(':');
+                var parts = group.Split(':');
                 g[parts[0]] = Tree.L(parts[1].Split(',').Cast<object?>().ToArray());
             }
             table["groups"] = g;
