@@ -27,8 +27,24 @@ public sealed class FakePlayerAssets : IPlayerAssets
     public void Initialize(string folder, Action<Hashtable>? onComplete, Action? onFail)
     {
         Calls.Add("initialize " + folder);
-        if (Root != null) onComplete?.Invoke(Root);
+        // a fresh tree each time, as a file read gives: building a book consumes parts of it
+        if (Root != null) onComplete?.Invoke((Hashtable)Copy(Root)!);
         else onFail?.Invoke();
+    }
+
+    static object? Copy(object? value)
+    {
+        switch (value)
+        {
+            case Hashtable table:
+                var copy = new OrderedHashtable();
+                foreach (DictionaryEntry e in table) copy[e.Key] = Copy(e.Value);
+                return copy;
+            case List<object?> list:
+                return list.Select(Copy).ToList();
+            default:
+                return value;
+        }
     }
 
     public void Load(Project? project, Action? onComplete)
