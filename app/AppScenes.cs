@@ -5,9 +5,16 @@ namespace App;
 /// <summary>Registers the application's scenes and opens the first one.</summary>
 public static class AppScenes
 {
+    /// <summary>Where the store's content comes from; set at start.</summary>
+    public static ContentBootstrap? Content { get; private set; }
+
     public static void Start(AppOptions options)
     {
+        // a book opened straight from a folder needs no content service
+        Content = options.BookFolder == null ? ContentBootstrap.Start(options) : null;
+        Engine.Backend.RaylibHost.WindowClosing += () => Content?.Dispose();
         Scenes.Register("start", PlaceholderScene.Build);
+        GalleryScene.Register(options);
         PlayerTestLauncher.Register(options);
         if (!Scenes.Load(options.Scene))
         {

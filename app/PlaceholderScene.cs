@@ -70,5 +70,26 @@ sealed class PlaceholderRenderer : IFrameRenderer
                 Raylib.DrawText(card.Caption, (int)(rect.X + (rect.Width - tw) / 2), (int)(rect.Y + (rect.Height - size) / 2), size, new Raylib_cs.Color(60, 40, 30, 255));
             }
         }
+        DrawContentStatus(w, h);
+    }
+
+    static void DrawContentStatus(int w, int h)
+    {
+        var content = AppScenes.Content;
+        if (content == null) return;
+        var (progress, message) = content.Status;
+        string line = content.Error ?? (content.IsReady
+            ? (content.IsLocal ? "Demo store served at " : "Content service: ") + content.ContentUrl
+            : message + "...");
+        int size = Math.Max(14, h / 36);
+        int tw = Raylib.MeasureText(line, size);
+        var ink = content.Error != null ? new Raylib_cs.Color(255, 170, 170, 255) : new Raylib_cs.Color(240, 236, 255, 255);
+        Raylib.DrawText(line, (w - tw) / 2, (int)(h * 0.9f), size, ink);
+        if (!content.IsReady && content.Error == null)
+        {
+            var bar = new Rectangle(w * 0.3f, h * 0.9f + size + 8, w * 0.4f, 10);
+            Raylib.DrawRectangleRounded(bar, 1f, 6, new Raylib_cs.Color(255, 255, 255, 60));
+            Raylib.DrawRectangleRounded(bar with { Width = (float)(bar.Width * progress) }, 1f, 6, new Raylib_cs.Color(250, 200, 70, 255));
+        }
     }
 }

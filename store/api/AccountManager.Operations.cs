@@ -10,6 +10,7 @@ public sealed partial class AccountManager
 
     readonly List<Action<bool>?> signUpCompletions = new();
     bool signUpRunning;
+    double nextRenewal;
 
     /// <summary>Whether an anonymous registration is under way (it repeats until it gets a session).</summary>
     public bool IsRegistering => signUpRunning;
@@ -19,8 +20,6 @@ public sealed partial class AccountManager
     static Hashtable? Member(Hashtable? table, string key) => table?.Get<Hashtable?>(key, null);
 
     static bool ReadSuccess(string text) => ApiJson.ParseObject(text) is { } reply && reply.Get("success", false);
-
-    static void Call(Action call) => Safe(call);
 
     // ------------------------------------------------------------ registration and session
 
@@ -38,13 +37,13 @@ public sealed partial class AccountManager
         {
             AnonymousSignUp(registered =>
             {
-                if (onComplete != null) Call(onComplete);
+                if (onComplete != null) Safe(onComplete);
                 if (registered) RaiseUserData();
             });
         }
         else if (onComplete != null)
         {
-            Call(onComplete);
+            Safe(onComplete);
         }
     }
 
@@ -59,7 +58,7 @@ public sealed partial class AccountManager
     {
         var handlers = onGetUserData;
         if (handlers == null) return;
-        foreach (Action handler in handlers.GetInvocationList()) Call(handler);
+        foreach (Action handler in handlers.GetInvocationList()) Safe(handler);
     }
 
     /// <summary>
@@ -74,15 +73,17 @@ public sealed partial class AccountManager
         SignUpAttempt();
     }
 
-    /// <summary>Registers again when no usable session is held and no registration is under way.</summary>
+    /// <summary>Registers again when no usable session is held and no registration is under way (at most once a second).</summary>
     internal void RenewSession()
     {
-        if (signUpRunning || userPreferences.IsAuthorized) return;
-        AnonymousSignUp(registered =>
-        {
-            if (registered) RaiseUserData();
-        });
+        if (signUpRunning || userPreferences.IsAuthorized || Engine.Time.RealTimeSinceStartup < nextRenewal) return;
+        RegisterAgain();
     }
+
+    void RegisterAgain() => AnonymousSignUp(registered =>
+    {
+        if (registered) RaiseUserData();
+    });
 
     void SignUpAttempt()
     {
@@ -118,10 +119,11 @@ public sealed partial class AccountManager
     void FinishSignUp(bool registered)
     {
         signUpRunning = false;
+        nextRenewal = Engine.Time.RealTimeSinceStartup + 1.0;
         var completions = signUpCompletions.ToArray();
         signUpCompletions.Clear();
         foreach (var completion in completions)
-            if (completion != null) Call(() => completion(registered));
+            if (completion != null) Safe(() => completion(registered));
     }
 
     public void SignIn(string email, string password, Action<string?, bool>? onComplete)
@@ -165,17 +167,17 @@ public sealed partial class AccountManager
 
     static void Complete(Action<string?, bool>? onComplete, string? text, bool ok)
     {
-        if (onComplete != null) Call(() => onComplete(text, ok));
+        if (onComplete != null) Safe(() => onComplete(text, ok));
     }
 
     static void CompleteText(Action<string, bool>? onComplete, string text, bool ok)
     {
-        if (onComplete != null) Call(() => onComplete(text, ok));
+        if (onComplete != null) Safe(() => onComplete(text, ok));
     }
 
     static void Complete(Action<bool>? onComplete, bool ok)
     {
-        if (onComplete != null) Call(() => onComplete(ok));
+        if (onComplete != null) Safe(() => onComplete(ok));
     }
 
     public void ForgotPassword(string email, Action<string?, bool>? onComplete) =>
@@ -198,7 +200,7 @@ public sealed partial class AccountManager
             userPreferences.isSignedIn = false;
             userPreferences.ClearSession();
             userPreferences.ClearUserData();
-            RenewSession();
+            RegisterAgain();
             Complete(onComplete, reply.Get("success", false));
         }, (_, _) => Complete(onComplete, false));
 
@@ -234,19 +236,19 @@ public sealed partial class AccountManager
                     Log.Warning("Account: unreadable last action date: " + at);
                 }
             }
-            if (onComplete != null) Call(() => onComplete(date));
+            if (onComplete != null) Safe(() => onComplete(date));
         }, (_, _) =>
         {
-            if (onComplete != null) Call(() => onComplete(noDate));
+            if (onComplete != null) Safe(() => onComplete(noDate));
         }, true);
 
     public void GetServerTime(Action? onComplete) =>
         Get(Methods.ServerTime, _ =>
         {
-            if (onComplete != null) Call(onComplete);
+            if (onComplete != null) Safe(onComplete);
         }, (_, _) =>
         {
-            if (onComplete != null) Call(onComplete);
+            if (onComplete != null) Safe(onComplete);
         }, false);
 
     // ------------------------------------------------------------ user data

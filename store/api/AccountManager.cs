@@ -16,7 +16,7 @@ public sealed partial class AccountManager : Behaviour
     public const string m_DateTimeformat = "yyyy-MM-dd\\THH:mm:ss\\Z";
 
     /// <summary>The web layer; tests and the platform may replace it.</summary>
-    public static IApiWebRequests webRequests = HttpApiWebRequests.Shared;
+    public static IApiWebRequests webRequests = EngineApiWebRequests.Shared;
 
     /// <summary>Translates a localisation term; the application sets it.</summary>
     public static Func<string, string> translate = static term => term;
@@ -57,6 +57,8 @@ public sealed partial class AccountManager : Behaviour
     {
         userPreferences.Init();
         if (enableSyncEvents) syncRoutine = StartRoutine(SyncEvents());
+        // A registration cut off by a deactivation goes on.
+        if (signUpRunning) SignUpAttempt();
     }
 
     protected override void OnDeactivate()
@@ -64,6 +66,8 @@ public sealed partial class AccountManager : Behaviour
         userPreferences.Save();
         StopRoutine(syncRoutine);
         syncRoutine = null;
+        CancelCalls();
+        Tween.Stop(this);
         uploadInFlight = false;
     }
 
@@ -102,7 +106,7 @@ public sealed partial class AccountManager : Behaviour
             Log.Error("NULL:: " + request + " / " + key + " / " + value);
             return;
         }
-        if (key.Length == 0 || key.AsSpan().IndexOfAny(":\r\n") >= 0 || value.AsSpan().IndexOfAny("\r\n\0") >= 0)
+        if (key.Length == 0 || key.Any(c => c <= ' ' || c >= 127 || c == ':') || value.AsSpan().IndexOfAny("\r\n\0") >= 0)
         {
             Log.Error("Account request header refused: " + key);
             return;
@@ -137,29 +141,70 @@ public sealed partial class AccountManager : Behaviour
 
     /// <summary>A body request whose reply callback also gets the HTTP status.</summary>
     internal void Send(string method, string path, object? body, Hashtable? headers, bool authorization,
-        Action<string, int>? onReply, Action<HttpStatus, string>? onError) =>
-        Begin(PostRoutine(path, BodyText(body), headers, authorization, onReply, onError, method), onError);
+        Action<string, int>? onReply, Action<HttpStatus, string>? onError)
+    {
+        var call = new Call(onReply, onError);
+        Begin(call, PostRoutine(call, path, body == null ? null : ApiJson.Write(body), headers, authorization, method));
+    }
 
     /// <summary>A query whose reply callback also gets the HTTP status.</summary>
-    internal void Query(string path, Action<string, int>? onReply, Action<HttpStatus, string>? onError, bool needUserKey) =>
-        Begin(GetRoutine(path, onReply, onError, needUserKey), onError);
-
-    static string? BodyText(object? body) => body switch
+    internal void Query(string path, Action<string, int>? onReply, Action<HttpStatus, string>? onError, bool needUserKey)
     {
-        null => null,
-        string s => s,
-        _ => ApiJson.Write(body),
-    };
+        var call = new Call(onReply, onError);
+        Begin(call, GetRoutine(call, path, needUserKey));
+    }
 
-    void Begin(IEnumerator routine, Action<HttpStatus, string>? onError)
+    /// <summary>One request's completion: exactly one of its callbacks runs, once.</summary>
+    sealed class Call(Action<string, int>? onReply, Action<HttpStatus, string>? onError)
+    {
+        public IApiWebRequest? web;
+        public bool Finished { get; private set; }
+
+        public void Reply(string text, int code)
+        {
+            if (Finished) return;
+            Finished = true;
+            if (onReply != null) Safe(() => onReply(text, code));
+        }
+
+        public void Fail(HttpStatus status, string error)
+        {
+            if (Finished) return;
+            Finished = true;
+            if (onError != null) Safe(() => onError(status, error));
+        }
+    }
+
+    readonly List<Call> calls = new();
+
+    void Begin(Call call, IEnumerator routine)
     {
         if (!IsActiveAndEnabled)
         {
             Log.Error("Account request not sent: the account client is inactive");
-            Safe(() => onError?.Invoke(HttpStatus.ServiceUnavailable, "Account client inactive"));
+            call.Fail(HttpStatus.ServiceUnavailable, "Account client inactive");
             return;
         }
-        StartRoutine(routine);
+        calls.Add(call);
+        StartRoutine(Tracked(call, routine));
+    }
+
+    IEnumerator Tracked(Call call, IEnumerator routine)
+    {
+        yield return routine;
+        calls.Remove(call);
+    }
+
+    /// <summary>Requests die with the client's routines: each reports a failure instead of never completing.</summary>
+    void CancelCalls()
+    {
+        var open = calls.ToArray();
+        calls.Clear();
+        foreach (var call in open)
+        {
+            call.web?.Dispose();
+            call.Fail(HttpStatus.ClientClosedRequest, "Request cancelled");
+        }
     }
 
     /// <summary>Plain HTTP only to this machine; anything else must be HTTPS so tokens and passwords stay private.</summary>
@@ -167,27 +212,26 @@ public sealed partial class AccountManager : Behaviour
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 
-    bool Refuse(string url, Action<HttpStatus, string>? onError)
+    bool Refuse(Call call, string url)
     {
         if (!Common.InternetAvailable())
         {
-            Safe(() => onError?.Invoke(HttpStatus.NotFound, translate("check_internet_connection")));
+            call.Fail(HttpStatus.NotFound, translate("check_internet_connection"));
             return true;
         }
         if (!IsSafeAddress(url))
         {
             Log.Error("Account request refused: not an HTTPS address: " + url);
-            Safe(() => onError?.Invoke(HttpStatus.RequestTimeout, "Insecure or invalid address"));
+            call.Fail(HttpStatus.RequestTimeout, "Insecure or invalid address");
             return true;
         }
         return false;
     }
 
-    IEnumerator PostRoutine(string path, string? json, Hashtable? headers, bool authorization,
-        Action<string, int>? onReply, Action<HttpStatus, string>? onError, string method)
+    IEnumerator PostRoutine(Call call, string path, string? json, Hashtable? headers, bool authorization, string method)
     {
         string url = BaseUrl + path;
-        if (Refuse(url, onError)) yield break;
+        if (Refuse(call, url)) yield break;
         Logger.Log("Send Post", url, ApiJson.Redact(json));
 
         var request = new ApiRequestMessage
@@ -207,19 +251,19 @@ public sealed partial class AccountManager : Behaviour
             while (wait.Pending()) yield return WaitEndOfFrame.Instance;
             if (wait.Token == null)
             {
-                Safe(() => onError?.Invoke(HttpStatus.Unauthorized, "No session"));
+                call.Fail(HttpStatus.Unauthorized, "No session");
                 yield break;
             }
             SetHeader(request, "Authorization", wait.Token);
         }
 
-        yield return Exchange(request, "Result Post | ", onReply, onError);
+        yield return Exchange(call, request, "Result Post | ");
     }
 
-    IEnumerator GetRoutine(string path, Action<string, int>? onReply, Action<HttpStatus, string>? onError, bool needUserKey)
+    IEnumerator GetRoutine(Call call, string path, bool needUserKey)
     {
         string url = BaseUrl + path;
-        if (Refuse(url, onError)) yield break;
+        if (Refuse(call, url)) yield break;
         Logger.Log("Send Get", url);
 
         var request = new ApiRequestMessage { method = "GET", url = url };
@@ -229,16 +273,16 @@ public sealed partial class AccountManager : Behaviour
             while (wait.Pending()) yield return WaitEndOfFrame.Instance;
             if (wait.Token == null)
             {
-                Safe(() => onError?.Invoke(HttpStatus.Unauthorized, "No session"));
+                call.Fail(HttpStatus.Unauthorized, "No session");
                 yield break;
             }
             SetHeader(request, "Authorization", wait.Token);
         }
 
-        yield return Exchange(request, "Result Get | ", onReply, onError);
+        yield return Exchange(call, request, "Result Get | ");
     }
 
-    IEnumerator Exchange(ApiRequestMessage request, string logTitle, Action<string, int>? onReply, Action<HttpStatus, string>? onError)
+    IEnumerator Exchange(Call call, ApiRequestMessage request, string logTitle)
     {
         IApiWebRequest web;
         try
@@ -247,23 +291,20 @@ public sealed partial class AccountManager : Behaviour
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or UriFormatException or NotSupportedException)
         {
-            Safe(() => onError?.Invoke(HttpStatus.RequestTimeout, e.Message));
+            call.Fail(HttpStatus.RequestTimeout, e.Message);
             yield break;
         }
-        try
-        {
-            while (!web.IsDone) yield return null;
-            int code = web.ResponseCode;
-            string text = web.Text;
-            Logger.Log(logTitle + code.ToString(CultureInfo.InvariantCulture) + " " + StatusName(code), request.url);
-            Logger.Log(ApiJson.Redact(text));
-            if (web.TransportError is { } error) Safe(() => onError?.Invoke(ToHttpStatus(code), error));
-            else Safe(() => onReply?.Invoke(text, code));
-        }
-        finally
-        {
-            web.Dispose();
-        }
+        call.web = web;
+        while (!web.IsDone) yield return null;
+        int code = web.ResponseCode;
+        string text = web.Text;
+        string? error = web.TransportError;
+        web.Dispose();
+        call.web = null;
+        Logger.Log(logTitle + code.ToString(CultureInfo.InvariantCulture) + " " + StatusName(code), request.url);
+        Logger.Log(ApiJson.Redact(text));
+        if (error != null) call.Fail(ToHttpStatus(code), error);
+        else call.Reply(text, code);
     }
 
     /// <summary>A completion that throws must not take the request's routine or the frame with it.</summary>

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Engine.Net;
 
 namespace BookStore.Api;
 
@@ -36,7 +37,33 @@ public interface IApiWebRequests
     IApiWebRequest Send(ApiRequestMessage message);
 }
 
-/// <summary>Account requests over HttpClient.</summary>
+/// <summary>Account requests through the engine's web requests (polled by the engine once per frame).</summary>
+public sealed class EngineApiWebRequests : IApiWebRequests
+{
+    /// <summary>Largest reply body kept; a longer one is a transport failure.</summary>
+    public const int MAX_REPLY_BYTES = 4 << 20;
+
+    public static EngineApiWebRequests Shared { get; } = new();
+
+    public IApiWebRequest Send(ApiRequestMessage message)
+    {
+        var request = new NetRequest(message.method, message.url) { Body = message.body, MaxBytes = MAX_REPLY_BYTES };
+        foreach (var (key, value) in message.headers)
+            if (!request.SetHeader(key, value)) throw new ArgumentException("Header can't be sent: " + key);
+        return new Request(request.Send());
+    }
+
+    sealed class Request(NetRequest request) : IApiWebRequest
+    {
+        public bool IsDone => request.IsDone;
+        public int ResponseCode => request.IsDone ? request.StatusCode : 0;
+        public string? TransportError => request.IsDone ? request.TransportError : null;
+        public string Text => request.IsDone ? request.Text : "";
+        public void Dispose() => request.Dispose();
+    }
+}
+
+/// <summary>Account requests over an HttpClient of their own (a handler may be given, e.g. to watch the wire).</summary>
 public sealed class HttpApiWebRequests : IApiWebRequests
 {
     /// <summary>Largest reply body kept; a longer one is a transport failure.</summary>
@@ -54,10 +81,7 @@ public sealed class HttpApiWebRequests : IApiWebRequests
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
             AllowAutoRedirect = false,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        })
-        {
-            MaxResponseContentBufferSize = MAX_REPLY_BYTES,
-        };
+        });
     }
 
     public IApiWebRequest Send(ApiRequestMessage message)
@@ -87,9 +111,7 @@ public sealed class HttpApiWebRequests : IApiWebRequests
                 using var request = Build(message);
                 using var reply = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
                 code = (int)reply.StatusCode;
-                var bytes = await reply.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
-                if (bytes.Length > MAX_REPLY_BYTES) throw new HttpRequestException("Reply too large");
-                text = Encoding.UTF8.GetString(bytes);
+                text = await ReadTextAsync(reply.Content, cancel.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
@@ -108,6 +130,21 @@ public sealed class HttpApiWebRequests : IApiWebRequests
                 error = e.Message;
             }
             done = true;
+        }
+
+        static async Task<string> ReadTextAsync(HttpContent content, CancellationToken cancel)
+        {
+            if (content.Headers.ContentLength > MAX_REPLY_BYTES) throw new HttpRequestException("Reply too large");
+            await using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            using var kept = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int read;
+            while ((read = await body.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+            {
+                if (kept.Length + read > MAX_REPLY_BYTES) throw new HttpRequestException("Reply too large");
+                kept.Write(chunk, 0, read);
+            }
+            return Encoding.UTF8.GetString(kept.GetBuffer(), 0, (int)kept.Length);
         }
 
         static HttpRequestMessage Build(ApiRequestMessage message)

@@ -74,7 +74,14 @@ public sealed class UserPreferences : Behaviour
         }
     }
 
-    Prefs.Data Store => prefs ?? throw new InvalidOperationException("UserPreferences used before Init");
+    Prefs.Data Store
+    {
+        get
+        {
+            if (prefs == null) Init();
+            return prefs!;
+        }
+    }
 
     // ------------------------------------------------------------ session
 

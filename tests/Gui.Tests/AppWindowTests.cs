@@ -15,7 +15,7 @@ public class AppWindowTests
         var shot = Path.Combine(Path.GetTempPath(), $"pb-placeholder-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, log) = AppRunner.Run("--scene", "start", "--frames", "12", "--screenshot", shot, "--screenshot-frame", "10");
+            var (code, log) = AppRunner.Run("--scene", "start", "--content-url", "http://127.0.0.1:9", "--frames", "12", "--screenshot", shot, "--screenshot-frame", "10");
             output.WriteLine(log);
             Assert.Equal(0, code);
             var png = AppRunner.ReadPng(shot);

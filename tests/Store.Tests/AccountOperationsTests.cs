@@ -124,8 +124,9 @@ public sealed class AccountOperationsTests(AccountServiceFixture service) : Acco
 
         Online = true;
         double online = Engine.Time.RealTimeSinceStartup;
-        Assert.True(Pump(() => ServerRequests("POST", "/users/anonymous-sign-up") > 0, 0.05f));
-        Assert.True(Engine.Time.RealTimeSinceStartup - online <= 1.2);
+        Assert.True(Pump(() => Capture.To("/users/anonymous-sign-up").Length > 0, 0.05f));
+        double waited = Engine.Time.RealTimeSinceStartup - online;
+        Assert.True(waited <= 1.15, "sent after " + waited + " s");
         Assert.True(Pump(() => completions > 0));
         PumpFor(2f);
         Assert.Equal(1, completions);
@@ -319,6 +320,41 @@ public sealed class AccountOperationsTests(AccountServiceFixture service) : Acco
         client.GetUserLastActionDate(d => last = d);
         Assert.True(Pump(() => last != null));
         Assert.Equal(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local), last);
+    }
+
+    // reply code, text, transport error, expected result, user id afterwards
+    [Theory]
+    [InlineData(200, "{\"success\": true, \"user\": " + USER + "}", null, true, "7")]
+    [InlineData(401, "{\"success\": false, \"error\": {\"message\": \"Unauthorized\"}}", null, false, "")]
+    [InlineData(500, "<html>error</html>", null, false, "")]
+    [InlineData(0, "", "Connection reset", false, "")]
+    public void User_info_is_taken_only_from_a_successful_reply(int code, string text, string? error, bool ok, string userId)
+    {
+        var canned = new CannedWebRequests();
+        AccountManager.webRequests = canned;
+        var client = MakeClient();
+        client.userPreferences.userKey = TOKEN;
+        canned.Replies.Enqueue((code, text, error));
+
+        bool? result = null;
+        client.GetUserInfo(r => result = r);
+        Assert.True(Pump(() => result != null, maxRealMs: 2000));
+        Assert.Equal(ok, result);
+        Assert.Equal(userId, client.userPreferences.UserID);
+    }
+
+    [Fact]
+    public void The_client_brings_its_own_user_values_when_added_alone()
+    {
+        var client = new SceneObject("Store").AddComponent<AccountManager>();
+        Assert.NotNull(client.userPreferences);
+        Assert.Same(client.userPreferences, client.GetComponent<UserPreferences>());
+        Assert.Same(client, AccountManager.instance);
+        Assert.NotNull(client.userPreferences.prefs);
+
+        var second = new SceneObject("Other").AddComponent<AccountManager>();
+        Assert.Same(client, AccountManager.instance);
+        Assert.False(second.IsDestroyed);
     }
 
     [Fact]

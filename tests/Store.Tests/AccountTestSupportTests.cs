@@ -117,7 +117,7 @@ public abstract class AccountTestBase : IDisposable
         Log.RemoveSink(LogSink);
         Host.Dispose();
         AccountManager.instance = null;
-        AccountManager.webRequests = HttpApiWebRequests.Shared;
+        AccountManager.webRequests = EngineApiWebRequests.Shared;
         AccountManager.translate = static term => term;
         Common.internetReachable = static () => true;
         SysUtils.deviceIdSource = null;

@@ -186,6 +186,83 @@ public sealed class AccountTransportTests(AccountServiceFixture service) : Accou
     }
 
     [Fact]
+    public void A_waiting_request_renews_a_failing_registration_at_most_once_a_second()
+    {
+        var client = MakeClient(configure: c => c.tokenWaitSeconds = 5f);
+        Server.Switches.NonJson = true;
+        bool? registered = null;
+        client.Initialize("store-1", "en", "2.5.0", null);
+        client.AnonymousSignUp(r => registered = r);
+        Assert.True(Pump(() => registered != null));
+        Assert.False(registered);
+
+        HttpStatus? status = null;
+        client.GetUserRates((_, _) => { });
+        client.Get(Methods.Rates, _ => Assert.Fail("no reply expected"), (s, _) => status = s, true);
+        Assert.True(Pump(() => status != null, 0.05f));
+
+        Assert.Equal(HttpStatus.Unauthorized, status);
+        int registrations = ServerRequests("POST", "/users/anonymous-sign-up");
+        Assert.InRange(registrations, 2, 7);
+        Assert.Equal(0, ServerRequests("GET", "/user/rates"));
+    }
+
+    [Fact]
+    public void Deactivating_the_client_fails_its_open_requests_and_the_registration_goes_on_afterwards()
+    {
+        Server.Switches.DelayMs = 300;
+        var client = MakeClient();
+        int completions = 0;
+        client.Initialize("store-1", "en", "2.5.0", () => completions++);
+        var failures = new List<HttpStatus>();
+        client.GetUserRates((text, ok) => { if (!ok) failures.Add(HttpStatus.ClientClosedRequest); });
+        client.Get(Methods.ServerTime, _ => Assert.Fail("cancelled"), (s, _) => failures.Add(s), false);
+        Host.Step();
+
+        client.SceneObject.SetActive(false);
+        Assert.Equal(new[] { HttpStatus.ClientClosedRequest, HttpStatus.ClientClosedRequest }, failures);
+        Assert.True(client.IsRegistering);
+        PumpFor(2f);
+        Assert.Equal(0, completions);
+
+        Server.Switches.DelayMs = 0;
+        client.SceneObject.SetActive(true);
+        Assert.True(Pump(() => completions == 1));
+        Assert.True(client.userPreferences.IsAuthorized);
+    }
+
+    [Fact]
+    public void The_engine_web_requests_carry_the_same_conversation()
+    {
+        AccountManager.webRequests = EngineApiWebRequests.Shared;
+        var client = SignedUpClient();
+        Assert.Equal(client.userPreferences.UserID, Server.Accounts.UserForDevice(DeviceId).Id.ToString());
+
+        bool? stored = null;
+        client.PostUserData("level", Methods.UserDataType.Number, 4, null, null, ok => stored = ok);
+        string? saved = null;
+        Assert.True(Pump(() => stored != null));
+        client.GetSavedUserData((text, _) => saved = text);
+        Assert.True(Pump(() => saved != null));
+        Assert.True(stored);
+        Assert.Contains("\"key\":\"level\"", saved);
+
+        Server.Switches.Html500 = true;
+        string? html = null;
+        client.Get(Methods.UserData, t => html = t, (_, e) => html = "error " + e, true);
+        Assert.True(Pump(() => html != null));
+        Assert.StartsWith("<html>", html);
+        Server.Switches.Html500 = false;
+
+        client.staging = true; // a closed port
+        (HttpStatus, string)? failure = null;
+        client.Get(Methods.ServerTime, _ => Assert.Fail("no reply expected"), (s, t) => failure = (s, t), false);
+        Assert.True(Pump(() => failure != null));
+        Assert.Equal(HttpStatus.RequestTimeout, failure!.Value.Item1);
+        Assert.Empty(Capture.Sent);
+    }
+
+    [Fact]
     public void A_500_with_an_html_page_reaches_the_operation_as_text()
     {
         var client = SignedUpClient();
@@ -257,6 +334,7 @@ public sealed class AccountTransportTests(AccountServiceFixture service) : Accou
     [InlineData("X-Test", null)]
     [InlineData("X-Bad\r\nInjected", "v")]
     [InlineData("X-Test", "v\r\nInjected: 1")]
+    [InlineData("X Injected", "v")]
     public void Missing_or_unsafe_headers_are_logged_and_skipped_and_the_request_goes_on(string? key, string? value)
     {
         var client = SignedUpClient();

@@ -131,6 +131,29 @@ public sealed class DemoStoreTests : IClassFixture<SmallStoreFixture>
     }
 
     [Fact]
+    public void EnsureBuiltKeepsACompleteStoreAndRefusesAForeignStamp()
+    {
+        string catalog = Path.Combine(f.Store, "data.bor");
+        var before = File.GetLastWriteTimeUtc(catalog);
+        var seen = new List<(double, string)>();
+        Assert.Equal(f.Store, DemoStore.EnsureBuilt(f.Out, (p, m) => seen.Add((p, m))));
+        Assert.Equal(before, File.GetLastWriteTimeUtc(catalog));
+        Assert.Equal(new[] { (1.0, "ready") }, seen);
+
+        string other = Path.Combine(Path.GetTempPath(), "stamp-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(other, DemoStore.STORE_ID));
+        File.WriteAllText(Path.Combine(other, DemoStore.STORE_ID, ".complete"), "content 0");
+        try
+        {
+            Assert.False(DemoStore.IsBuilt(other));
+        }
+        finally
+        {
+            Directory.Delete(other, true);
+        }
+    }
+
+    [Fact]
     public async Task TheServiceServesTheBuiltStore()
     {
         using var server = ContentService.LocalContentServer.Start(f.Out, 0, new ContentService.LocalContentServerOptions

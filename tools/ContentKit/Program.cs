@@ -1,6 +1,6 @@
 namespace ContentKit;
 
-/// <summary>The kit's command line: "build-demo &lt;outFolder&gt;" builds the demo store, "serve &lt;outFolder&gt; [port]" runs the local content service over it, "samples &lt;outFolder&gt;" writes sample pictures.</summary>
+/// <summary>The kit's command line: "build-demo &lt;outFolder&gt;" builds the demo store, "serve &lt;outFolder&gt; [port]" runs the local content service over it, "write-book &lt;id&gt; &lt;lang&gt; &lt;folder&gt;" writes one book folder, "samples &lt;outFolder&gt;" writes sample pictures.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -35,12 +35,25 @@ public static class Program
             stop.Wait();
             return 0;
         }
+        if (args.Length == 4 && args[0] == "write-book" && int.TryParse(args[1], out int id))
+        {
+            var source = Demo.DemoBooks.Books.FirstOrDefault(b => b.Id == id);
+            if (source == null)
+            {
+                Console.Error.WriteLine("no demo book " + id);
+                return 1;
+            }
+            var built = Books.BookBuilder.Build(source, args[2], Books.PackageVariant.High, new Books.MediaCache());
+            Books.BookWriter.WriteFolder(built, args[3]);
+            Console.WriteLine("wrote " + Path.GetFullPath(args[3]));
+            return 0;
+        }
         if (args.Length == 2 && args[0] == "samples")
         {
             Samples.Write(args[1]);
             return 0;
         }
-        Console.Error.WriteLine("usage: ContentKit build-demo <outFolder> | serve <outFolder> [port] | samples <outFolder>");
+        Console.Error.WriteLine("usage: ContentKit build-demo <outFolder> | serve <outFolder> [port] | write-book <id> <lang> <folder> | samples <outFolder>");
         return 2;
     }
 }

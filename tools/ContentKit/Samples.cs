@@ -18,6 +18,15 @@ public static class Samples
         Save(StoreArt.Cover(page, "Pip and the Lost Star", new SKColor(240, 110, 90), 512, 512), Path.Combine(folder, "cover.png"));
         Save(StoreArt.BrandLabel("Tandoril", new SKColor(90, 160, 230), Hero.Bear, 400), Path.Combine(folder, "label.png"));
         Save(StoreArt.BrandBanner("Tandoril Tales", new SKColor(90, 160, 230), new[] { Hero.Bear, Hero.Fox, Hero.Cat }, 1200, 300, 1), Path.Combine(folder, "banner.png"));
+        foreach (var book in Demo.DemoBooks.Books.Where(b => b.Id is 101 or 102))
+        {
+            for (int i = 0; i < book.Pages.Count; i++)
+            {
+                var bookPage = book.Pages[i];
+                Save(StoreArt.Screenshot(Demo.DemoStore.WithTappables(bookPage), bookPage.Text.For(book.Languages[0]), 683, 384),
+                    Path.Combine(folder, $"book-{book.Id}-page-{i + 1}.png"));
+            }
+        }
         foreach (Backdrop b in Enum.GetValues<Backdrop>())
         {
             var spec = PictureSpec.Of(b, 11, new Figure(Hero.Fox, 450, 580, 220), new Figure(Hero.Hedgehog, 800, 600, 160, true), new Figure(Hero.Cat, 1000, 590, 200, true), new Figure(Hero.Bear, 250, 600, 240), new Figure(Hero.Fish, 680, 460, 80));

@@ -47,7 +47,7 @@ public static class Scenery
             case Backdrop.Meadow:
             case Backdrop.Garden:
                 Sky(c, w, h, new SKColor(120, 195, 250), new SKColor(215, 240, 255));
-                Sun(c, w * 0.82f, h * 0.17f, h * 0.09f, new SKColor(255, 220, 80));
+                Sun(c, w * 0.85f, h * 0.25f, h * 0.085f, new SKColor(255, 220, 80));
                 Clouds(c, w, h * 0.3f, 4, rng, SKColors.White);
                 Hills(c, w, h, horizon - h * 0.08f, new SKColor(140, 210, 120), new SKColor(100, 180, 90), rng, 0.09f);
                 Hills(c, w, h, horizon + h * 0.04f, new SKColor(110, 195, 95), new SKColor(70, 160, 70), rng, 0.06f);
@@ -59,7 +59,7 @@ public static class Scenery
                 break;
             case Backdrop.Forest:
                 Sky(c, w, h, new SKColor(150, 210, 200), new SKColor(230, 245, 220));
-                Sun(c, w * 0.2f, h * 0.15f, h * 0.07f, new SKColor(255, 235, 140));
+                Sun(c, w * 0.17f, h * 0.27f, h * 0.07f, new SKColor(255, 235, 140));
                 for (int layer = 0; layer < 3; layer++)
                 {
                     var col = Paint.Mix(new SKColor(70, 130, 90), new SKColor(40, 100, 60), layer / 2f);
@@ -78,14 +78,14 @@ public static class Scenery
             case Backdrop.Night:
                 Sky(c, w, h, new SKColor(20, 30, 80), new SKColor(70, 70, 140));
                 Stars(c, w, horizon, rng, 90);
-                Moon(c, w * 0.78f, h * 0.18f, h * 0.08f);
+                Moon(c, w * 0.84f, h * 0.3f, h * 0.075f);
                 Hills(c, w, h, horizon - h * 0.05f, new SKColor(70, 70, 130), new SKColor(50, 50, 100), rng, 0.08f);
                 Hills(c, w, h, horizon + h * 0.06f, new SKColor(50, 90, 90), new SKColor(30, 60, 70), rng, 0.05f);
                 Grass(c, w, h, horizon + h * 0.12f, new SKColor(40, 80, 70), rng, 40);
                 break;
             case Backdrop.Sea:
                 Sky(c, w, h, new SKColor(110, 190, 245), new SKColor(220, 240, 255));
-                Sun(c, w * 0.15f, h * 0.16f, h * 0.08f, new SKColor(255, 225, 90));
+                Sun(c, w * 0.16f, h * 0.26f, h * 0.075f, new SKColor(255, 225, 90));
                 Clouds(c, w, h * 0.28f, 3, rng, SKColors.White);
                 Water(c, w, h, h * 0.5f);
                 Sand(c, w, h, h * 0.82f);

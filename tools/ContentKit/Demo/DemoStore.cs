@@ -125,7 +125,11 @@ public static class DemoStore
         return target;
     }
 
-    private static string Stamp() => "content " + CONTENT_VERSION;
+    /// <summary>What a built store was made from: the content version, this kit's build and the helper programs found,
+    /// so a changed kit or a newly installed speech engine leads to a rebuild.</summary>
+    private static string Stamp() => string.Join(" ", "content", CONTENT_VERSION,
+        typeof(DemoStore).Assembly.ManifestModule.ModuleVersionId.ToString("N"),
+        Sound.Speech.Engine != null ? "speech" : "murmur", Sound.ExternalEncoder.Available ? "ffmpeg" : "managed");
 
     public static float SuffixScale(string suffix) => suffix switch { "@2x" => 2, "@3x" => 3, _ => 1 };
 
