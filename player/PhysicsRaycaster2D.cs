@@ -84,7 +84,7 @@ namespace BookPlayer.Misc
             float length = camera.FarClip - camera.NearClip;
             int needed = Math.Max(8, PhysicsWorld.Colliders.Count);
             if (hitsArray.Length < needed) hitsArray = new RayHit[needed];
-            int count = Collisions.Raycast(ray, hitsArray, length, finalEventMask, includeTriggers: true);
+            int count = Collisions.Raycast(ray, hitsArray, length, finalEventMask);
 
             hits.Clear();
             for (int i = 0; i < count; i++)
