@@ -93,7 +93,8 @@ namespace BookPlayer.Misc
                 var prev = current;
                 var piece = BreakPartIfNeeded(word, current);
                 current = current + piece + " ";
-                if (Width(current) > maxWidth) current = prev.TrimEnd() + Environment.NewLine + piece + " ";
+                // a first word that is too wide gets no empty line before it
+                if (Width(current) > maxWidth && prev.Length > 0) current = prev.TrimEnd() + Environment.NewLine + piece + " ";
                 SetText(current);
             }
             SetText(current);
