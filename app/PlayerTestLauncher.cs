@@ -14,11 +14,7 @@ public static class PlayerTestLauncher
         PlayerTestScene.NextPages = options.BookNextPages;
         Scenes.Register(PlayerTestScene.Name, scene =>
         {
-            if (RaylibHost.IsOpen)
-            {
-                if (EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
-                RaylibInput.Install();
-            }
+            if (RaylibHost.IsOpen && EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
             PlayerTestScene.Build(scene);
         });
     }
