@@ -169,6 +169,30 @@ public class PlayerTests : PlayerHostTest
     }
 
     [Fact]
+    public void An_unloaded_book_is_no_longer_reachable()
+    {
+        var gone = OpenAndClose();
+        for (int i = 0; i < 3 && gone.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference OpenAndClose()
+    {
+        Open(Book(), T(("current-page-index", 0)));
+        Player.NextPage();
+        RunSeconds(2);
+        var weak = new WeakReference(Player.project);
+        Player.Unload(null);
+        Run(5);
+        return weak;
+    }
+
+    [Fact]
     public void Unload_during_a_switch_waits_for_it_before_stopping_the_scenes()
     {
         Open(Book(), T(("current-page-index", 0)));
