@@ -58,6 +58,28 @@ public class SceneSwitchTests : PlayerHostTest
     }
 
     [Fact]
+    public void An_immediate_switch_runs_only_the_first_effect_step_and_releases_before_the_middle()
+    {
+        ActionTypeTable.SetFactory("SceneAction", () => new SpySceneAction());
+        var root = Book();
+        ((List<object?>)root["scenes"]!)[1] = Special(2, "hud", "Hud", ("actions", L(ActionData("SceneAction", 60))));
+        Open(root, T(("current-page-index", 0)));
+        Switch.defaultEffect = Switch.GetEffect<RecordingEffect>();
+        Journal.Entries.Clear();
+        Switch.ImmediateSwitch(SceneNamed("Page 1"), SceneNamed("Page 2"), () => Journal.Note("middle"), () => Journal.Note("complete"));
+        Assert.Equal(new[]
+        {
+            "effect.PreProcess",
+            "assets.switch Page 1 -> Page 2 keeps page True",
+            "sceneAction Hud -> Page 2",
+            "assets.unload Page 1 page",
+            "middle",
+            "complete",
+        }, Journal.Entries.Where(e => !e.StartsWith("camera")));
+        Assert.False(SceneNamed("Page 1").SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_first_scene_of_a_book_has_no_old_scene_to_stop_or_unload()
     {
         Open(RootOf(Page(10, "Only")));
