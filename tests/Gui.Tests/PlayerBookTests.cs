@@ -43,6 +43,25 @@ public class PlayerBookTests
         return folder;
     }
 
+    [Theory]
+    [InlineData("abc", true, 2, "http://builds/abc-webp-lowres", "abc-webp")]
+    [InlineData("abc", false, 1, "http://builds/abc-mediumres", "abc")]
+    [InlineData("a_b-9", false, 0, "http://builds/a_b-9", "a_b-9")]
+    public void Typed_book_ids_give_the_package_address_and_the_state_key(string id, bool webP, int quality, string address, string stateId)
+    {
+        Assert.True(PlayerTest.PlayerTest.IsValidBookId(id));
+        Assert.Equal(address, PlayerTest.PlayerTest.PackageAddress("http://builds/", id, webP, quality, out var key));
+        Assert.Equal(stateId, key);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("../etc")]
+    [InlineData("a/b")]
+    [InlineData("id?x=1")]
+    [InlineData("книга")]
+    public void Typed_ids_with_other_characters_are_refused(string id) => Assert.False(PlayerTest.PlayerTest.IsValidBookId(id));
+
     [Fact]
     public void A_book_folder_opens_in_the_player_and_turns_to_page_two()
     {
