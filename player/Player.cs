@@ -60,6 +60,7 @@ public partial class Player : SettingsBehaviour
     public HashSet<BaseAddon> addons = new();
     public IFlipBook? flipBook;
     public SceneSwitch? sceneSwitch;
+    public SceneSwitch.Effect defaultSceneSwitchEffect;
     /// <summary>The asset manager; the player's own steps need an <see cref="IPlayerAssets"/>.</summary>
     public IBookAssets? assetsManager;
     /// <summary>The audio manager; the player's own steps need an <see cref="IPlayerAudio"/>.</summary>

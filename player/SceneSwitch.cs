@@ -19,6 +19,14 @@ public partial class SceneSwitch : Behaviour
         Backward = 1,
     }
 
+    /// <summary>The player's preferred switch effect.</summary>
+    public enum Effect
+    {
+        Fade = 0,
+        FlipBook = 1,
+        FlipScreen = 2,
+    }
+
     public const string SCENE_VOLUME = "sceneVolume";
     public const string POPUP_VOLUME = "popupVolume";
     public const string SCENE_ACTION = "BookPlayer.Actions.SceneAction";
@@ -49,7 +57,10 @@ public partial class SceneSwitch : Behaviour
         if (player?.project is { Is3D: true } && player.flipBook != null && !forceFade && FindEffectClass("Flip3DBookEffect") is { } flip)
             defaultEffect = GetEffect(flip);
         else
+        {
             defaultEffect = GetEffect<ScreenFadeEffect>();
+            if (player != null && player.defaultSceneSwitchEffect == Effect.FlipBook) player.defaultSceneSwitchEffect = Effect.Fade;
+        }
     }
 
     /// <summary>The single instance of an effect class, made on first use.</summary>
