@@ -278,7 +278,22 @@ public class PlayerTest : Behaviour
         copy.SetActive(true);
     }
 
-    public void ShowContents() => contents?.SetActive(true);
+    /// <summary>Shows the contents panel; disabled pages are marked "disabled".</summary>
+    public void ShowContents()
+    {
+        contents?.SetActive(true);
+        var scenes = player?.project?.scenes;
+        if (scenes == null || contentsWrapper == null) return;
+        var wrapper = contentsWrapper.Transform;
+        // child k of the wrapper stands for scene k - 1: the template comes first
+        for (int k = 1; k < wrapper.ChildCount && k - 1 < scenes.Length; k++)
+        {
+            var scene = scenes[k - 1];
+            var item = wrapper.GetChild(k);
+            if (item.ChildCount < 2 || item.GetChild(1).SceneObject.GetComponent<Label>() is not { } note) continue;
+            note.Text = scene.type is Scene.Type.Scene3D or Scene.Type.Scene2D && !scene.isEnabled ? "disabled" : "";
+        }
+    }
 
     public void HideContents() => contents?.SetActive(false);
 
