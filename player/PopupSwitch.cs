@@ -24,8 +24,8 @@ public partial class SceneSwitch
                 FadeAudio(POPUP_VOLUME, 1);
                 OpenCamera(scene, () =>
                 {
-                    onMiddle?.Invoke();
-                    scene.StartPlaying();
+                    Guard(onMiddle);
+                    Guard(scene, static s => s.StartPlaying());
                     onComplete();
                 });
             }));
@@ -43,10 +43,10 @@ public partial class SceneSwitch
             FadeAudio(POPUP_VOLUME, 1);
             OpenCamera(scene, () =>
             {
-                onMiddle?.Invoke();
+                Guard(onMiddle);
                 fade.Process(() => fade.PostProcess(() =>
                 {
-                    scene.StartPlaying();
+                    Guard(scene, static s => s.StartPlaying());
                     onComplete();
                 }));
             });
@@ -73,33 +73,33 @@ public partial class SceneSwitch
             fade.direction = Direction.Backward;
             fade.PreProcess(() => CloseCamera(scene, () =>
             {
-                scene.StopPlaying();
+                Guard(scene, static s => s.StopPlaying());
                 scene.SceneObject.SetActive(false);
                 if (Book is { } book) book.AccelerometerEnabled = true;
                 StopHud(companion);
-                onMiddle?.Invoke();
+                Guard(onMiddle);
                 FadeAudio(SCENE_VOLUME, 1);
                 UnloadPopupScene(scene, () => fade.Process(() => fade.PostProcess(() =>
                 {
                     onComplete();
-                    scene.DoneCloseScene();
+                    Guard(scene, static s => s.DoneCloseScene());
                 })));
             }));
             return;
         }
 
-        onMiddle?.Invoke();
+        Guard(onMiddle);
         FadeAudio(SCENE_VOLUME, 1);
         CloseCamera(scene, () =>
         {
-            scene.StopPlaying();
+            Guard(scene, static s => s.StopPlaying());
             scene.SceneObject.SetActive(false);
             StopHud(companion);
             if (Book is { } book) book.AccelerometerEnabled = true;
             UnloadPopupScene(scene, () =>
             {
                 onComplete();
-                scene.DoneCloseScene();
+                Guard(scene, static s => s.DoneCloseScene());
             });
         });
     }
@@ -124,9 +124,9 @@ public partial class SceneSwitch
 
     static void Activate(Scene scene)
     {
-        scene.PreparePlaying();
+        Guard(scene, static s => s.PreparePlaying());
         scene.SceneObject.SetActive(true);
-        scene.AwakeActions();
+        Guard(scene, static s => s.AwakeActions());
     }
 
     /// <summary>The companion HUD scene is shown with the popup but never started.</summary>

@@ -116,18 +116,18 @@ public partial class SceneSwitch : Behaviour
         FadeAudio(SCENE_VOLUME, 0);
         WaitForHudToHide(() =>
         {
-            oldScene?.StopPlaying();
+            Guard(oldScene, static s => s.StopPlaying());
             void Pre() => effect.PreProcess(() => SwitchAssets(oldScene, newScene, () =>
             {
                 if (oldScene != null) oldScene.SceneObject.SetActive(false);
-                newScene.PreparePlaying();
+                Guard(newScene, static s => s.PreparePlaying());
                 newScene.SceneObject.SetActive(true);
-                newScene.AwakeActions();
+                Guard(newScene, static s => s.AwakeActions());
                 player?.project?.UpdateEnvironmentVisibility(newScene);
                 bool reveal = effect.ObjectsRevealingRequired && newScene.type == Scene.Type.Scene3D;
                 if (reveal) PrepareRevealing(newScene);
                 SetCameraView(newScene);
-                onMiddle?.Invoke();
+                Guard(onMiddle);
                 InvokeChangeSceneActions(newScene);
                 effect.Process(() =>
                 {
@@ -157,21 +157,21 @@ public partial class SceneSwitch : Behaviour
         effect.oldScene = oldScene;
         effect.newScene = newScene;
         player?.SetGlobalRaycasterScene(null);
-        oldScene?.StopPlaying();
+        Guard(oldScene, static s => s.StopPlaying());
         FadeAudio(SCENE_VOLUME, 0);
         void Pre() => effect.PreProcess(() => SwitchAssets(oldScene, newScene, () =>
         {
             if (oldScene != null) oldScene.SceneObject.SetActive(false);
-            newScene.PreparePlaying();
+            Guard(newScene, static s => s.PreparePlaying());
             newScene.SceneObject.SetActive(true);
-            newScene.AwakeActions();
+            Guard(newScene, static s => s.AwakeActions());
             player?.project?.UpdateEnvironmentVisibility(newScene);
             InvokeChangeSceneActions(newScene);
             if (effect.ObjectsRevealingRequired) PrepareRevealing(newScene);
             SetCameraView(newScene);
             UnloadScene(oldScene, OnlyPage, () => { });
             FadeAudio(SCENE_VOLUME, 1);
-            onMiddle?.Invoke();
+            Guard(onMiddle);
             if (effect.ObjectsRevealingRequired) RevealObjects(newScene, () => Finish(newScene, onComplete));
             else Finish(newScene, onComplete);
         }));
@@ -187,15 +187,15 @@ public partial class SceneSwitch : Behaviour
         FadeAudio(SCENE_VOLUME, 0);
         WaitForHudToHide(() =>
         {
-            scene.StopPlaying();
+            Guard(scene, static s => s.StopPlaying());
             effect.PreProcess(() =>
             {
                 scene.SceneObject.SetActive(false);
-                scene.PreparePlaying();
+                Guard(scene, static s => s.PreparePlaying());
                 scene.SceneObject.SetActive(true);
-                scene.AwakeActions();
+                Guard(scene, static s => s.AwakeActions());
                 if (scene.type != Scene.Type.Popup) SetCameraView(scene);
-                onMiddle?.Invoke();
+                Guard(onMiddle);
                 InvokeChangeSceneActions(scene);
                 effect.Process(() =>
                 {
@@ -210,10 +210,41 @@ public partial class SceneSwitch : Behaviour
         });
     }
 
+    /// <summary>
+    /// Runs one scene step; a failing step is logged and the switch goes on, so that a faulty object of a book
+    /// cannot leave the player switching for ever.
+    /// </summary>
+    internal static void Guard(Scene? scene, Action<Scene> step)
+    {
+        if (scene == null) return;
+        try
+        {
+            step(scene);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Scene " + scene.SceneObject.Name + ": " + e.Message);
+            Log.Exception(e);
+        }
+    }
+
+    internal static void Guard(Action? step)
+    {
+        if (step == null) return;
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
     void Finish(Scene newScene, Action onComplete)
     {
         player?.SetGlobalRaycasterScene(newScene);
-        newScene.StartPlaying();
+        Guard(newScene, static s => s.StartPlaying());
         onComplete();
     }
 
@@ -271,7 +302,7 @@ public partial class SceneSwitch : Behaviour
             var list = scene.GetActionsList(SCENE_ACTION);
             if (list == null) continue;
             foreach (var action in list.ToArray())
-                if (action is ISceneChangeListener listener) listener.OnSceneChange(target);
+                if (action is ISceneChangeListener listener) Guard(() => listener.OnSceneChange(target));
         }
     }
 

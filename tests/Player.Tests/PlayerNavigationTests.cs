@@ -67,6 +67,25 @@ public class PlayerNavigationTests : PlayerHostTest
     }
 
     [Fact]
+    public void A_page_whose_objects_fail_to_reset_still_opens_and_navigation_goes_on()
+    {
+        ComponentTypeTable.SetStandIn("mesh", typeof(FailingMesh));
+        var broken = Page(11, "Page 2");
+        broken["nodes"] = L(Camera(), NodeData(40, "Broken", ("components", T(("mesh", T())))));
+        var root = Book();
+        ((List<object?>)root["scenes"]!)[3] = broken;
+        Open(root, T(("current-page-index", 0)));
+        Player.NextPage();
+        RunSeconds(SwitchTime);
+        Assert.Equal("Page 2", Current());
+        Assert.False(Player.loading);
+        Assert.Contains(Logs.Entries, e => e.Message.Contains("broken on reset"));
+        Player.NextPage();
+        RunSeconds(SwitchTime);
+        Assert.Equal("Page 3", Current());
+    }
+
+    [Fact]
     public void Page_index_out_of_range_completes_at_once()
     {
         At(0);
@@ -276,6 +295,11 @@ public class PlayerNavigationTests : PlayerHostTest
         if (prev is { } p) Assert.Equal(p, ((Node)Player.project.references[30]).visible);
         if (next is { } n) Assert.Equal(n, ((Node)Player.project.references[31]).visible);
     }
+}
+
+public sealed class FailingMesh : MeshComponent
+{
+    public override void Reset() => throw new InvalidOperationException("broken on reset");
 }
 
 public sealed class FakeNavigationButton : BookPlayer.Components.BaseComponent, INavigationButton
