@@ -16,6 +16,7 @@ public static class AppScenes
         Engine.Backend.RaylibHost.WindowClosing += () => Content?.Dispose();
         Scenes.Register("start", PlaceholderScene.Build);
         GalleryScene.Register(options);
+        LayoutDemoScene.Register(options);
         PlayerTestLauncher.Register(options);
         if (!Scenes.Load(options.Scene))
         {
