@@ -210,6 +210,9 @@ public class PlayerTest : Behaviour
         binding.onGetBindValue += OnGetBindValue;
         binding.onGetAdStatus -= OnGetAdStatus;
         binding.onGetAdStatus += OnGetAdStatus;
+        binding.GetVideoPlayer ??= obj => VideoCtrl.GetVideoPlayer(obj);
+        binding.GetTexture2DFromWebP ??= ImageLoader.DecodeWebP;
+        binding.GetOpusAudioClip ??= path => OpusCtrl.GetOpusAudioClip(path);
     }
 
     void OnHidePopup(string? name, bool start, bool complete)

@@ -22,8 +22,6 @@ public static class PlayerTestScene
 
     public static void Build(AppScene scene)
     {
-        BookPlayer.Player.assetsFactory ??= _ => new BookFolderReader();
-
         var cameraObject = new SceneObject("Backdrop camera");
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
         var camera = cameraObject.AddComponent<Camera>();
@@ -37,6 +35,9 @@ public static class PlayerTestScene
         player.playerStoreBinding = binding;
         player.audioMixer = AudioSystem.Mixer;
         player.fonts = new[] { Engine.Text.Font.Default };
+        var pool = root.AddComponent<MaterialPool>();
+        pool.player = player;
+        player.materialPool = pool;
 
         var hudCanvas = Canvas("HUD", 10);
         var hud = hudCanvas.SceneObject.AddComponent<HUD>();

@@ -63,14 +63,15 @@ public partial class Player : SettingsBehaviour
     public SceneSwitch.Effect defaultSceneSwitchEffect;
     /// <summary>The asset manager; the player's own steps need an <see cref="IPlayerAssets"/>.</summary>
     public IBookAssets? assetsManager;
-    /// <summary>The audio manager; the player's own steps need an <see cref="IPlayerAudio"/>.</summary>
+    /// <summary>The audio manager (an <see cref="AudioManager"/> unless a host or test supplies another).</summary>
     public IAudioVolumes? audioManager;
 
     public IPlayerAssets? Assets => assetsManager as IPlayerAssets;
-    public IPlayerAudio? Audio => audioManager as IPlayerAudio;
     public RenderOrderManager? renderOrderManager;
     public QualityManager? qualityManager;
-    public IScreenOrientationLock? screenOrientationManager;
+    public ScreenOrientationManager? screenOrientationManager;
+    /// <summary>Stands in for the screen orientation manager's lock where one is set (tests, other hosts).</summary>
+    public IScreenOrientationLock? orientationLock;
     public DateTime builtTime;
     /// <summary>The reading state table: the host's own table when it is kept.</summary>
     public Hashtable? state;
@@ -103,9 +104,52 @@ public partial class Player : SettingsBehaviour
         }
         renderOrderManager ??= SceneObject.GetComponent<RenderOrderManager>() ?? SceneObject.AddComponent<RenderOrderManager>();
         qualityManager ??= new QualityManager();
+        screenOrientationManager ??= SceneObject.GetComponent<ScreenOrientationManager>() ?? SceneObject.AddComponent<ScreenOrientationManager>();
     }
 
     public bool Loaded => project != null && loaded;
+
+    T AddManager<T>(Action<T> link) where T : Behaviour, new()
+    {
+        var manager = SceneObject.GetComponent<T>() ?? SceneObject.AddComponent<T>();
+        link(manager);
+        return manager;
+    }
+
+    int CurrentOrientationLock => orientationLock?.CurrentLock ?? screenOrientationManager?.CurrentLock ?? 0;
+
+    void RestoreOrientationLock(int value)
+    {
+        if (orientationLock != null) orientationLock.RestoreLock(value);
+        else screenOrientationManager?.RestoreLock(value);
+    }
+
+    void SetAudioTag(string tag, bool value)
+    {
+        switch (audioManager)
+        {
+            case IPlayerAudio own: own.Set(tag, value); break;
+            case AudioManager audio: audio.Set(tag, value); break;
+        }
+    }
+
+    void RemoveAllAudio()
+    {
+        switch (audioManager)
+        {
+            case IPlayerAudio own: own.RemoveAll(); break;
+            case AudioManager audio: audio.RemoveAll(); break;
+        }
+    }
+
+    void RemoveAllMaterials()
+    {
+        switch (materialPool)
+        {
+            case IPlayerMaterials own: own.RemoveAll(); break;
+            case MaterialPool pool: pool.RemoveAll(); break;
+        }
+    }
 
     public static bool IsVersionSupported(int version) => Array.IndexOf(SUPPORTED_CONVERTER_VERSIONS, version) >= 0;
 
@@ -119,9 +163,14 @@ public partial class Player : SettingsBehaviour
         isPopupProject = false;
         player = this;
         transform = Transform;
-        audioManager ??= audioFactory?.Invoke(this);
-        Audio?.Initialize();
-        assetsManager ??= assetsFactory?.Invoke(this);
+        audioManager ??= audioFactory?.Invoke(this) ?? (IAudioVolumes)AddManager<AudioManager>(m => m.player = this);
+        switch (audioManager)
+        {
+            case IPlayerAudio own: own.Initialize(); break;
+            case AudioManager audio: audio.Initialize(); break;
+        }
+        assetsManager ??= assetsFactory?.Invoke(this) ?? AddManager<AssetsManager>(m => m.player = this);
+        if (materialPool is MaterialPool pool) pool.player ??= this;
         base.Initialize();
     }
 
@@ -138,7 +187,7 @@ public partial class Player : SettingsBehaviour
         try
         {
             Initialize();
-            initialScreenOrientation = screenOrientationManager?.CurrentLock ?? 0;
+            initialScreenOrientation = CurrentOrientationLock;
         }
         catch (Exception e)
         {
@@ -154,6 +203,11 @@ public partial class Player : SettingsBehaviour
             busy = false;
             onFail?.Invoke(Error.FailedToLoad);
             return;
+        }
+        if (assets is AssetsManager reader && hud != null)
+        {
+            var bar = hud;
+            reader.loadingProgress = v => bar.LoadingProgress = v;
         }
         bool answered = false;
         assets.Initialize(path,
@@ -190,7 +244,7 @@ public partial class Player : SettingsBehaviour
         {
             locale = root["locales"] is IList locales && ListedAsString(locales, locale) ? locale : "default";
             builtTime = root["built_at"] is DateTime builtAt ? builtAt : default;
-            Audio?.Set("tips", false);
+            SetAudioTag("tips", false);
 
             var uuid = root["uuid"] as string;
             if (given == null || (given["uuid"] is string givenUuid && givenUuid != uuid)) given = new OrderedHashtable();
@@ -396,11 +450,11 @@ public partial class Player : SettingsBehaviour
     {
         var built = project;
         built?.SceneObject.SetActive(false);
-        screenOrientationManager?.RestoreLock(initialScreenOrientation);
+        RestoreOrientationLock(initialScreenOrientation);
         Tween.Stop(new[] { HUDPanel.TWEEN_TAG });
         renderOrderManager?.RemoveAll();
-        (materialPool as IPlayerMaterials)?.RemoveAll();
-        Audio?.RemoveAll();
+        RemoveAllMaterials();
+        RemoveAllAudio();
         Assets?.UnloadAll();
         if (built != null) SceneObject.Destroy(built.SceneObject);
         if (flipBook is Component book)

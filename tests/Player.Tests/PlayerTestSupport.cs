@@ -228,7 +228,7 @@ public abstract class PlayerHostTest : IDisposable
         Player = obj.AddComponent<BookPlayer.Player>();
         Player.audioMixer = Mixer.CreateDefault();
         Player.materialPool = new FakeMaterials();
-        Player.screenOrientationManager = new FakeOrientation();
+        Player.orientationLock = new FakeOrientation();
         Binding = obj.AddComponent<PlayerStoreBinding>();
         Binding.player = Player;
         Player.playerStoreBinding = Binding;
