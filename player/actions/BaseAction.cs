@@ -88,9 +88,11 @@ public class BaseAction
 
     public virtual void Awake() => ForChildren(static c => c.Awake());
 
+    /// <summary>Starts an auto-starting action; only a group also auto-starts its children.</summary>
     public virtual void AutoStart()
     {
         if (autoStart) Start();
+        if (this is GroupAction) ForChildren(static c => c.AutoStart());
     }
 
     /// <summary>A valued input; the base drops the value and takes the plain input of the same name.</summary>
