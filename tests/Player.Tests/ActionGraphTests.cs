@@ -195,7 +195,7 @@ public abstract class ActionTest : PlayerTest
         for (float t = 0; t < seconds - 1e-4f; t += dt) Host.Step(dt);
     }
 
-    protected static List<string> Noted() => Journal.Entries.ToList();
+    protected static List<string> Noted() => Journal.Entries.Where(e => !e.StartsWith("player.", StringComparison.Ordinal)).ToList();
 }
 
 public class ActionGraphTests : ActionTest
