@@ -13,6 +13,7 @@ public static class AppScenes
         Content = ContentBootstrap.Start(options);
         Engine.Backend.RaylibHost.WindowClosing += () => Content?.Dispose();
         Scenes.Register("start", PlaceholderScene.Build);
+        GalleryScene.Register(options);
         if (!Scenes.Load(options.Scene))
         {
             Log.Error("Unknown scene " + options.Scene + "; opening the start scene.");

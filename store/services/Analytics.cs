@@ -11,6 +11,9 @@ public static class Analytics
 {
     public static AnalyticsReportType reportsEnabled;
 
+    /// <summary>The account values of the account client, when there is one.</summary>
+    public static Api.UserPreferences? userPreferences => Api.AccountManager.instance?.userPreferences;
+
     public static void ReportEvent(string eventName) { }
 
     public static void ReportEvent(string eventName, Hashtable? parameters) { }

@@ -177,7 +177,7 @@ public sealed partial class AssetsManager
 
         void SendProbe()
         {
-            web = owner.web.Get(address, new WebRequestOptions
+            web = owner.packageWeb.Get(address, new WebRequestOptions
             {
                 headers = new() { ["Range"] = "bytes=0-" + PROBE_LAST_BYTE.ToString(CultureInfo.InvariantCulture) },
                 maxBodyBytes = PROBE_LAST_BYTE + 1,
@@ -247,7 +247,7 @@ public sealed partial class AssetsManager
             }
             string from = offset.ToString(CultureInfo.InvariantCulture);
             asked = Math.Min(CHUNK_SIZE, total - offset);
-            web = owner.web.Get(address + "?index=" + from, new WebRequestOptions
+            web = owner.packageWeb.Get(address + "?index=" + from, new WebRequestOptions
             {
                 headers = new() { ["Range"] = "bytes=" + from + "-" + (offset + CHUNK_SIZE - 1).ToString(CultureInfo.InvariantCulture) },
                 maxBodyBytes = CHUNK_SIZE,

@@ -45,7 +45,8 @@ public sealed partial class AssetsManager
         {
             Log.Error("AssetsManager: can't measure the library: " + e.Message);
         }
-        if (freeSpace(job.dataPath) < needed)
+        // Nothing to move needs no space, also when the free space can't be read (-1).
+        if (needed > 0 && freeSpace(job.dataPath) < needed)
         {
             Log.Error("AssetsManager: Not enough disk space on path " + job.dataPath + ".");
             onFail(Error.NOT_ENOUGH_DISK_SPACE);

@@ -232,6 +232,10 @@ public sealed partial class AssetsManager
         Join(url + file).Subscribe(onComplete, handler);
     }
 
+    /// <summary>The versioned cached read, handing over the picture decoded as a texture (null when there is none).</summary>
+    public void LoadTexture(string file, int version, Action<Engine.Rendering.Texture2D?> onComplete, bool forceReload = false) =>
+        Load(file, version, reply => onComplete(reply == null || reply.error != null ? null : Engine.Rendering.Texture2D.Decode(reply.bytes, file)), forceReload);
+
     /// <summary>Start-up prefetch: fetches unless the copy exists with exactly this version.</summary>
     public void LoadResources(string file, int version, Action? onComplete)
     {

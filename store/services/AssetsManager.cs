@@ -21,8 +21,11 @@ public sealed partial class AssetsManager : Behaviour
     public string baseProductionUrl = "";
     public string storeID = "";
 
-    /// <summary>Where requests go; tests and the platform layer may replace it.</summary>
+    /// <summary>Where the catalog and picture requests go; tests and the platform layer may replace it.</summary>
     public IWebRequestFactory web = EngineWebRequestFactory.Shared;
+
+    /// <summary>Where package chunks go: streamed requests with pooled buffers, so memory stays flat over a package.</summary>
+    public IWebRequestFactory packageWeb = HttpWebRequestFactory.Shared;
 
     /// <summary>The catalog in use (read by the library move); set by the root controller.</summary>
     public Func<Structure.Data?> catalog = static () => null;

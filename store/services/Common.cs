@@ -91,7 +91,7 @@ public static class Common
             ["deviceType"] = "Desktop",
             ["deviceName"] = Environment.MachineName,
             ["deviceModel"] = RuntimeInformation.OSArchitecture.ToString(),
-            ["deviceUniqueIdentifier"] = "",
+            ["deviceUniqueIdentifier"] = Engine.Platform.Device.DeviceId,
             ["graphicsDeviceID"] = 0,
             ["graphicsDeviceName"] = "",
             ["graphicsDeviceType"] = "",

@@ -13,14 +13,22 @@ public interface ILanguageService
     bool TrySetCurrentLanguage(string code);
 }
 
+/// <summary>The engine's localisation service.</summary>
+public sealed class EngineLanguageService : ILanguageService
+{
+    public void RefreshSources() => Engine.Localization.Locale.Refresh();
+
+    public bool TrySetCurrentLanguage(string code) => Engine.Localization.Locale.TrySetCurrent(code);
+}
+
 /// <summary>The store's typed settings with defaults, their change events and the two shared stores.</summary>
 public sealed class Preferences : Behaviour
 {
     public static Preferences? instance;
     public static bool localizationManagerInitialized;
 
-    /// <summary>The localisation service; the application sets it.</summary>
-    public static ILanguageService? localization;
+    /// <summary>The localisation service (the engine's by default).</summary>
+    public static ILanguageService? localization = new EngineLanguageService();
 
     /// <summary>The device's system language (two-letter code); tests replace it.</summary>
     public static Func<string> systemLanguage = static () => Engine.Platform.Device.SystemLanguage;

@@ -56,6 +56,9 @@ public sealed class HttpWebRequestFactory : IWebRequestFactory
 
     readonly HttpClient client;
 
+    /// <summary>Time allowed without any data arriving; the whole transfer may take longer.</summary>
+    public static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(60);
+
     public HttpWebRequestFactory(HttpMessageHandler? handler = null)
     {
         client = new HttpClient(handler ?? new SocketsHttpHandler
@@ -65,7 +68,7 @@ public sealed class HttpWebRequestFactory : IWebRequestFactory
             MaxConnectionsPerServer = 8,
         })
         {
-            Timeout = TimeSpan.FromSeconds(60),
+            Timeout = Timeout.InfiniteTimeSpan, // each request watches its own idle time
         };
     }
 
@@ -81,6 +84,7 @@ public sealed class HttpWebRequestFactory : IWebRequestFactory
     {
         readonly CancellationTokenSource cancel = new();
         volatile bool done;
+        volatile bool aborted;
         volatile float progress;
         string? error;
         int status;
@@ -130,6 +134,7 @@ public sealed class HttpWebRequestFactory : IWebRequestFactory
                 if (options.headers != null)
                     foreach (var (k, v) in options.headers)
                         message.Headers.TryAddWithoutValidation(k, v);
+                cancel.CancelAfter(IdleTimeout);
                 using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
                 status = (int)reply.StatusCode;
                 headers = reply.Headers;
@@ -142,7 +147,7 @@ public sealed class HttpWebRequestFactory : IWebRequestFactory
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
-                error = "Request aborted";
+                error = aborted ? "Request aborted" : "Request timed out";
             }
             catch (Exception e)
             {
@@ -165,6 +170,7 @@ public sealed class HttpWebRequestFactory : IWebRequestFactory
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = larger;
                 }
+                cancel.CancelAfter(IdleTimeout);
                 int read = await body.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, max) - length), cancel.Token).ConfigureAwait(false);
                 if (read == 0) break;
                 length += read;
@@ -180,8 +186,10 @@ public sealed class HttpWebRequestFactory : IWebRequestFactory
             {
                 await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
                 int read;
-                while ((read = await body.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
+                while (true)
                 {
+                    cancel.CancelAfter(IdleTimeout);
+                    if ((read = await body.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) <= 0) break;
                     await file.WriteAsync(chunk.AsMemory(0, read), cancel.Token).ConfigureAwait(false);
                     fileBytes += read;
                     if (expected > 0) progress = (float)Math.Min(1.0, (double)fileBytes / expected.Value);
@@ -198,7 +206,9 @@ public sealed class HttpWebRequestFactory : IWebRequestFactory
 
         public void Abort()
         {
-            if (!done) cancel.Cancel();
+            if (done) return;
+            aborted = true;
+            cancel.Cancel();
         }
 
         public void Dispose()

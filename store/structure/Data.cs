@@ -30,7 +30,7 @@ public sealed class Data
             if (root["languages"] is not Hashtable languageTables) return null;
             return Build(root, languageTables);
         }
-        catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error("Data: the catalog can't be used: " + e.Message);
             return null;

@@ -106,6 +106,22 @@ public class DownloadQueueTests : ServiceTest
     }
 
     [Fact]
+    public void Cancelling_while_unpacking_lets_the_book_finish_and_install()
+    {
+        queue.Download(B(1));
+        queue.Download(B(2));
+        bool cancelled = false;
+        B(1).onUpdateDownloadProgress += (_, p) =>
+        {
+            if (p >= 0.9f && p < 1f && !cancelled) { cancelled = true; queue.Cancel(B(1)); }
+        };
+        RunUntil(() => Assets.IsBookDownloaded(B(2)));
+        Assert.True(cancelled);
+        Assert.True(Assets.IsBookDownloaded(B(1)));
+        Assert.Equal(new[] { "True:1", "False:1" }, told[1].TakeLast(2));
+    }
+
+    [Fact]
     public void A_failure_alerts_after_the_next_book_has_started()
     {
         File.Delete(Path.Combine(StoreFolder, "files/1-en-webp-mediumres.zip"));

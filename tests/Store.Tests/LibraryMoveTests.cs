@@ -132,21 +132,21 @@ public class LibraryMoveTests : StoreTest
     [Fact]
     public void Cancel_during_a_copy_removes_the_copies_and_keeps_the_sources()
     {
-        for (int i = 0; i < 200; i++) Put(first, $"12/f{i:000}", 20_000);
+        for (int i = 0; i < 1000; i++) Put(first, $"12/f{i:000}", 20_000);
         Put(second, "7/mine.txt");
         Put(first, "7/out.data");
         var job = new AssetsManager.MoveJob { paths = new() { first, second }, dataPath = second, bookIds = new[] { 12, 7 } };
         var worker = new Thread(() => AssetsManager.RunMove(job));
         worker.Start();
-        var firstCopy = Path.Combine(second, "12", "f000");
-        while (!File.Exists(firstCopy) && !job.done) Thread.SpinWait(10);
+        var copyFolder = Path.Combine(second, "12");
+        while (!job.done && !(Directory.Exists(copyFolder) && Directory.EnumerateFiles(copyFolder).Any())) Thread.SpinWait(10);
         Volatile.Write(ref job.cancel, true);
         worker.Join();
         Assert.True(job.canceled);
         Assert.False(job.failed);
         Assert.False(Directory.Exists(Path.Combine(second, "12")));
         Assert.True(File.Exists(Path.Combine(second, "7/mine.txt")));
-        Assert.Equal(200, Directory.GetFiles(Path.Combine(first, "12")).Length);
+        Assert.Equal(1000, Directory.GetFiles(Path.Combine(first, "12")).Length);
     }
 
     [Fact]
@@ -163,7 +163,9 @@ public class LibraryMoveTests : StoreTest
     public void One_root_moves_nothing_and_succeeds()
     {
         Put(first, "12/out.data");
-        Assert.Equal("success", Move(Make(first)));
+        var assets = Make(first);
+        assets.freeSpace = _ => -1;
+        Assert.Equal("success", Move(assets));
         Assert.True(File.Exists(Path.Combine(first, "12/out.data")));
     }
 

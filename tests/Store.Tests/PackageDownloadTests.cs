@@ -67,11 +67,11 @@ public class PackageDownloadTests : ServiceTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Streaming_requests_transfer_the_same_way(bool noRanges)
+    public void Engine_requests_transfer_the_same_way(bool noRanges)
     {
         ServeFile(PACKAGE, Fixtures.PackageOfSize(SIZE));
         Server.Switches.NoRangeSupport = noRanges;
-        Assets.web = new HttpWebRequestFactory();
+        Assets.packageWeb = EngineWebRequestFactory.Shared;
         Assert.Equal("success", Download().result);
         Assert.Equal(noRanges ? new[] { " bytes=0-2048 200" } : new[] { PROBE, Chunk(0), Chunk(1048576), Chunk(2097152) }, ChunkQueries());
         Assert.True(File.Exists(Path.Combine(BookFolder, "page.png")));
@@ -168,7 +168,7 @@ public class PackageDownloadTests : ServiceTest
     public void Empty_chunk_fails_the_attempt_instead_of_looping()
     {
         ServeFile(PACKAGE, Fixtures.PackageOfSize(SIZE));
-        Assets.web = new EmptyChunks(Assets.web);
+        Assets.packageWeb = new EmptyChunks(Assets.packageWeb);
         var o = Download();
         Assert.Equal(AssetsManager.Error.INVALID_CONNECTION, o.error);
         Assert.Equal(8, Requests("/" + PACKAGE).Count);
@@ -263,6 +263,54 @@ public class PackageDownloadTests : ServiceTest
         Assets.UnzipProgressCallback(message);
         if (path == null) Assert.True(Assets.unzipProgressMap == null || Assets.unzipProgressMap.Count == 0);
         else Assert.Equal(fraction, Assets.unzipProgressMap![path]);
+    }
+
+    [Fact]
+    public void Progress_halfway_through_the_second_chunk()
+    {
+        var script = new Scripted();
+        Assets.packageWeb = script;
+        var o = Start();
+        RunUntil(() => script.ranges.Count == 3);
+        Host.Step();
+        Assert.Equal(0.9f * (1048576 + 0.5f * 1048576) / SIZE, o.progress[^1], 4);
+        Assert.Equal(0.566f, o.progress[^1], 3);
+        Assert.Equal(new[] { "bytes=0-2048", "bytes=0-1048575", "bytes=1048576-2097151" }, script.ranges);
+        o.cancel!();
+        Host.Step();
+        Assert.Equal("cancel", o.result);
+        Assert.Equal(1048576, new FileInfo(PackageFile).Length);
+    }
+
+    /// <summary>Answers the probe and the first chunk at once; the second chunk stays half way.</summary>
+    sealed class Scripted : IWebRequestFactory
+    {
+        public readonly List<string> ranges = new();
+
+        public IWebRequest Get(string url, WebRequestOptions? options = null)
+        {
+            var range = options!.headers!["Range"];
+            ranges.Add(range);
+            return ranges.Count switch
+            {
+                1 => new Fixed(true, 1, 206, "bytes 0-2048/" + SIZE, new byte[2049]),
+                2 => new Fixed(true, 1, 206, "bytes 0-1048575/" + SIZE, new byte[1048576]),
+                _ => new Fixed(false, 0.5f, 0, null, Array.Empty<byte>()),
+            };
+        }
+
+        sealed class Fixed(bool done, float progress, int status, string? contentRange, byte[] body) : IWebRequest
+        {
+            public bool IsDone => done;
+            public float Progress => progress;
+            public string? Error => null;
+            public int StatusCode => status;
+            public string? GetResponseHeader(string name) => name == "Content-Range" ? contentRange : null;
+            public ReadOnlySpan<byte> Body => body;
+            public long FileBytes => 0;
+            public void Abort() { }
+            public void Dispose() { }
+        }
     }
 
     /// <summary>Passes requests through, but chunk replies arrive with an empty body.</summary>

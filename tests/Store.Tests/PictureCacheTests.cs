@@ -139,6 +139,22 @@ public class PictureCacheTests : ServiceTest
     }
 
     [Fact]
+    public void Pictures_can_be_handed_over_as_textures()
+    {
+        var pixels = Enumerable.Repeat(new Engine.Color32(10, 20, 30, 255), 6).ToArray();
+        ServeFile("covers/t.png", Engine.Rendering.ImageCodec.EncodePng(3, 2, pixels));
+        ServeFile("covers/bad.png", Picture(1));
+        var textures = new Dictionary<string, Engine.Rendering.Texture2D?>();
+        Assets.LoadTexture("/covers/t.png", 1, t => textures["t"] = t);
+        Assets.LoadTexture("/covers/bad.png", 1, t => textures["bad"] = t);
+        Assets.LoadTexture("/covers/missing.png", 1, t => textures["missing"] = t);
+        RunUntil(() => textures.Count == 3);
+        Assert.Equal((3, 2), (textures["t"]!.Width, textures["t"]!.Height));
+        Assert.Null(textures["bad"]);
+        Assert.Null(textures["missing"]);
+    }
+
+    [Fact]
     public void Empty_reply_caches_nothing()
     {
         ServeFile("covers/0.jpg", Array.Empty<byte>());

@@ -135,6 +135,19 @@ public class TypesAndUtilitiesTests : StoreTest
     }
 
     [Fact]
+    public void Device_table_has_every_key_with_its_kind()
+    {
+        var info = Common.GetSystemInfo();
+        string[] ints = { "graphicsDeviceID", "graphicsDeviceVendorID", "graphicsMemorySize", "processorCount", "systemMemorySize" };
+        string[] texts = { "operatingSystem", "deviceType", "deviceName", "deviceModel", "deviceUniqueIdentifier", "graphicsDeviceName",
+            "graphicsDeviceType", "graphicsDeviceVendor", "graphicsDeviceVersion", "processorType", "screen" };
+        Assert.Equal(ints.Length + texts.Length, info.Count);
+        Assert.All(ints, k => Assert.IsType<int>(info[k]));
+        Assert.All(texts, k => Assert.IsType<string>(info[k]));
+        Assert.Matches(@"^\d+/\d+$", (string)info["screen"]!);
+    }
+
+    [Fact]
     public void Ads_facade_fails_video_at_once_and_is_never_ready()
     {
         AdsManager.instance = null;

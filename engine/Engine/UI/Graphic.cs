@@ -130,6 +130,15 @@ public class Image : Graphic, ILayoutSource
 
     public override Texture MainTexture => texture ?? Texture2D.White;
 
+    /// <summary>Sizes the rectangle to the texture's pixels.</summary>
+    public void SetNativeSize()
+    {
+        if (texture == null) return;
+        var rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = new Vector2(texture.Width / PixelsPerUnit, texture.Height / PixelsPerUnit);
+    }
+
     protected override void Populate(VertexBuffer vb)
     {
         var r = RectTransform.Rect;
@@ -186,6 +195,15 @@ public sealed class RawImage : Graphic
     public Texture? Texture { get => texture; set { texture = value; SetVerticesDirty(); } }
     public Rect UvRect { get => uvRect; set { uvRect = value; SetVerticesDirty(); } }
     public override Texture MainTexture => texture ?? Texture2D.White;
+
+    /// <summary>Sizes the rectangle to the texture's pixels (times the UV rectangle's size).</summary>
+    public void SetNativeSize()
+    {
+        if (texture == null) return;
+        var rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = new Vector2(texture.Width * MathF.Abs(uvRect.Width), texture.Height * MathF.Abs(uvRect.Height));
+    }
 
     protected override void Populate(VertexBuffer vb)
     {
