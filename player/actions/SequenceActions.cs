@@ -415,14 +415,28 @@ public class InteractionSequenceAction : BaseAction
             if (!found.Contains(action)) found.Add(action);
         }
         actionsId = kept.ToArray();
-        if (actions == null || actions.Length == 0) actions = found.ToArray();
+        if ((actions == null || actions.Length == 0) && found.Count > 0) actions = found.ToArray();
         return found.ToArray();
     }
 
+    /// <summary>True when adopting the action as a child would make the child tree loop back to this one.</summary>
     bool IsSelfOrAncestor(BaseAction action)
     {
         for (BaseAction? a = this; a != null; a = a.parent)
             if (ReferenceEquals(a, action)) return true;
+        var seen = new HashSet<BaseAction>(ReferenceEqualityComparer.Instance);
+        var open = new Stack<BaseAction>();
+        open.Push(action);
+        while (open.Count > 0)
+        {
+            var next = open.Pop();
+            if (!seen.Add(next) || next.actions == null) continue;
+            foreach (var child in next.actions)
+            {
+                if (ReferenceEquals(child, this)) return true;
+                open.Push(child);
+            }
+        }
         return false;
     }
 

@@ -186,6 +186,22 @@ public class ActionSequencingTests : ActionTest
     }
 
     [Fact]
+    public void Two_interaction_sequences_watching_each_other_do_not_adopt_each_other_in_a_loop()
+    {
+        var scene = OneScene(
+            ActionData("InteractionSequence", 1, ("sequence_actions", L(2, 3))),
+            ActionData("InteractionSequence", 2, ("sequence_actions", L(1))),
+            ActionData("Tunnel", 3));
+
+        Act<BaseAction>(scene, 1).Start();
+        Act<BaseAction>(scene, 2).Start();
+        scene.Reset();
+
+        Assert.Equal(new[] { 2, 3 }, Act<BaseAction>(scene, 1).actions!.Select(a => a.id));
+        Assert.Null(Act<BaseAction>(scene, 2).actions);
+    }
+
+    [Fact]
     public void A_timer_carries_its_value_to_complete_after_its_time()
     {
         var scene = OneScene(ActionData("Timer", 1, ("time", 2f), Rels(Rel(9, "s", "Start"), Rel(9, "c", "Complete"))), Rec(9, "x"));
