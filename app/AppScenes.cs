@@ -10,6 +10,7 @@ public static class AppScenes
 
     public static void Start(AppOptions options)
     {
+        Engine.Backend.RaylibInput.Install();
         Content = ContentBootstrap.Start(options);
         Engine.Backend.RaylibHost.WindowClosing += () => Content?.Dispose();
         Scenes.Register("start", PlaceholderScene.Build);

@@ -119,7 +119,7 @@ public class WidgetGalleryTests
 
             Click(Center(GalleryScene.InputRect));
             Xdo("windowfocus", window);
-            Xdo("type", "--delay", "60", "Hello Мир");
+            Xdo("type", "--delay", "200", "Hello Мир");
             Thread.Sleep(300);
             Xdo("keydown", "Return");
             Thread.Sleep(100);
