@@ -3,6 +3,9 @@ using System.Diagnostics;
 using System.Numerics;
 using BookPlayer;
 using BookPlayer.Actions;
+using BookPlayer.Components;
+using ContentKit.Books;
+using ContentKit.Demo;
 using Engine;
 using Engine.Audio;
 using Engine.Backend;
@@ -18,14 +21,15 @@ using Color = Engine.Color;
 namespace Gui.Tests;
 
 /// <summary>
-/// A page built from book data plays its narration and answers a click on a tappable picture with its
-/// sound and a floating word, heard on the PulseAudio null sink and seen in the window.
+/// The first page of the first demo book narrates on the PulseAudio null sink, and a click on its tappable
+/// picture plays the picture's sound and shows its floating word in the window.
 /// </summary>
 [Collection("render window")]
 public sealed class NarrationTapSinkTests : IDisposable
 {
-    const float NarrationHz = 440f, TapHz = 1320f;
     const int Window = SinkRecorder.Rate / 10;
+    /// <summary>The notes of the demo's chirp (MIDI 96, 100, 103).</summary>
+    static readonly float[] ChirpHz = { 2093f, 2637f, 3136f };
 
     readonly RenderWindow window;
     readonly ITestOutputHelper output;
@@ -39,15 +43,8 @@ public sealed class NarrationTapSinkTests : IDisposable
     public void Dispose()
     {
         ActionServices.Reset();
+        ComponentTypeTable.ClearStandIns();
         AudioSystem.UseSilentOutput();
-    }
-
-    static SoundClip Tone(string name, float hz, float seconds)
-    {
-        int n = (int)(Mixer.OutputRate * seconds);
-        var samples = new float[n];
-        for (int i = 0; i < n; i++) samples[i] = 0.5f * MathF.Sin(2 * MathF.PI * hz * i / Mixer.OutputRate);
-        return SoundClip.FromSamples(name, samples, 1, Mixer.OutputRate);
     }
 
     /// <summary>Amplitude of one frequency in a stretch of the recording (Goertzel).</summary>
@@ -65,26 +62,57 @@ public sealed class NarrationTapSinkTests : IDisposable
         return 2 * Math.Sqrt(Math.Max(0, power)) / Math.Max(1, end - from);
     }
 
-    /// <summary>True when the last stretch of the recording carries the tone clearly above the other one.</summary>
-    static bool Hears(SinkRecorder recorder, float hz, float other)
+    static double Chirpiness(float[] s, int from, int count) => ChirpHz.Sum(hz => Amplitude(s, from, count, hz));
+
+    static double LastDb(SinkRecorder recorder)
     {
         var s = recorder.Snapshot();
-        if (s.Length < Window) return false;
-        double a = Amplitude(s, s.Length - Window, Window, hz), b = Amplitude(s, s.Length - Window, Window, other);
-        return a > 0.02 && a > 4 * b;
+        return s.Length < Window ? -180 : SinkRecorder.Db(s, s.Length - Window, Window);
     }
 
-    sealed class ClipAssets : IBookAssets
+    /// <summary>The book's media by asset key (the file name without its extension), decoded on request.</summary>
+    sealed class BookAssets : IBookAssets
     {
-        public readonly Dictionary<string, SoundClip> Clips = new();
+        readonly BuiltBook book;
+        public BookAssets(BuiltBook book) => this.book = book;
 
         public object? Register<T>(object owner, string? key, Action<T?> onUpdate) where T : class
         {
-            if (key != null && Clips.TryGetValue(key, out var clip) && clip is T asset) onUpdate(asset);
+            if (key == null || typeof(T) != typeof(SoundClip)) return null;
+            var file = book.Files.Keys.Where(f => Path.GetFileNameWithoutExtension(f) == key)
+                .OrderBy(f => f.EndsWith(".mp3", StringComparison.Ordinal)).FirstOrDefault();
+            if (file != null && SoundDecoder.Decode(book.Files[file], key) is T clip) onUpdate(clip);
             return onUpdate;
         }
 
         public void SetResourceTag(string key, string tag) { }
+    }
+
+    /// <summary>Stands in for the node audio component: plays the clip of its "key".</summary>
+    public sealed class StandInAudio : BookPlayer.Components.BaseComponent, IActionAudioComponent
+    {
+        SoundClip? clip;
+        public string? AudioKey { get; private set; }
+        public float Volume => 1f;
+        public float Pitch => 1f;
+        public SoundSource? Source { get; private set; }
+
+        public override void Initialize(Hashtable? data)
+        {
+            AudioKey = data?["key"] as string;
+            BookPlayer.Player.instance?.assetsManager?.Register<SoundClip>(this, AudioKey, c => clip = c);
+        }
+
+        public void Play(bool loop, float volume)
+        {
+            Source ??= SceneObject.AddComponent<SoundSource>();
+            Source.Clip = clip;
+            Source.Loop = loop;
+            Source.Volume = volume;
+            Source.Play();
+        }
+
+        public void Stop() => Source?.Stop();
     }
 
     /// <summary>Stands in for the scene's ray test: every pointer is over the tappable picture.</summary>
@@ -103,15 +131,6 @@ public sealed class NarrationTapSinkTests : IDisposable
 
     sealed class TestInput : InputSource { }
 
-    static OrderedHashtable T(params (string key, object? value)[] entries)
-    {
-        var table = new OrderedHashtable();
-        foreach (var (key, value) in entries) table[key] = value;
-        return table;
-    }
-
-    static List<object?> L(params object?[] items) => new(items);
-
     [Fact]
     public void The_page_narrates_and_a_click_on_the_picture_plays_its_sound_and_shows_its_word()
     {
@@ -126,36 +145,23 @@ public sealed class NarrationTapSinkTests : IDisposable
         if (device == null) { output.WriteLine("Skipped: no sound device opened"); return; }
         using var recorder = SinkRecorder.Start();
 
-        var camObj = new SceneObject("camera");
-        camObj.Transform.Position = new Vector3(0, 0, -10);
-        var camera = camObj.AddComponent<Camera>();
-        camera.OrthoSize = 5f;
-        camera.Background = new Color(0.12f, 0.16f, 0.3f, 1);
-        ActionServices.SceneCamera = _ => camera;
-
+        var book = BookBuilder.Build(DemoBooks.Books[0], "en", PackageVariant.Low, new MediaCache());
         var player = new SceneObject("Player").AddComponent<BookPlayer.Player>();
         player.player = player;
         player.transform = player.SceneObject.Transform;
-        var assets = new ClipAssets();
-        assets.Clips["voice"] = Tone("voice", NarrationHz, 3f);
-        assets.Clips["chirp"] = Tone("chirp", TapHz, 0.6f);
-        player.assetsManager = assets;
+        BookPlayer.Player.instance = player;
+        player.assetsManager = new BookAssets(book);
+        ComponentTypeTable.SetStandIn("audio", typeof(StandInAudio));
+        var project = player.CreateChild<Project>(book.Project);
+        var scene = project.pages![0];
+        var picture = scene.ChildrenEnumerator().OfType<Node>().First(n => n.SceneObject.Name == "Tap1");
 
-        var page = T(("id", 10), ("name", "Page 1"), ("type", "scene2d"),
-            ("nodes", L(T(("id", 50), ("name", "Bird"), ("position", new Vector3(0, -2, 0)), ("components", T(("mesh", T())))))),
-            ("actions", L(
-                T(("type", "Audio"), ("id", 1), ("autostart", true), ("tag", "narration"), ("audio", T(("key", "voice")))),
-                T(("type", "TapTween"), ("id", 2), ("autostart", true), ("objects", L(50)), ("animate", true), ("time", 0.15f),
-                    ("text", "Tweet!"), ("text_size", 40f), ("text_color", new Color32(255, 220, 0, 255)),
-                    ("stroke_size", 1.5f), ("stroke_color", new Color32(60, 45, 70, 255)), ("audio", T(("key", "chirp")))))));
-        var project = player.CreateChild<Project>(T(("uuid", "sink-book"), ("scenes", L(page))));
-        var scene = project.scenes![0];
-        var bird = (Node)project.references[50];
-
-        scene.PreparePlaying();
-        scene.SceneObject.SetActive(true);
-        scene.AwakeActions();
-        scene.StartPlaying();
+        // The page's own camera component draws nothing yet: a camera of the test looks closely at the picture.
+        var camObj = new SceneObject("camera");
+        var camera = camObj.AddComponent<Camera>();
+        camera.OrthoSize = 4f;
+        camera.Background = new Color(0.12f, 0.16f, 0.3f, 1);
+        ActionServices.SceneCamera = _ => camera;
 
         Color32[]? shot = null;
         void Frame()
@@ -180,40 +186,55 @@ public sealed class NarrationTapSinkTests : IDisposable
             return done();
         }
 
-        // The null sink stays silent for a while after the device opens; the narration is long enough to be heard.
-        Assert.True(Pump(15, () => Hears(recorder, NarrationHz, TapHz)),
-            $"the narration never reached the sink ({device.FramesPlayed} frames played, {recorder.Count} recorded)");
-        var narration = (AudioAction)project.references[1];
-        Assert.True(narration.playing);
+        // The null sink stays silent for a while after the device opens: wait for silence to be recorded first.
+        Pump(2.5, () => false);
+        scene.PreparePlaying();
+        camObj.Transform.Position = picture.transform.Position + new Vector3(0, 2, -10);
+        scene.SceneObject.SetActive(true);
+        scene.AwakeActions();
+        scene.StartPlaying();
+        var narration = scene.GetActionsList("BookPlayer.Actions.AudioAction")!.Cast<AudioAction>().First(a => a.tag == "narration");
+        Assert.True(narration.playing, "the page did not start its narration");
 
-        // Let the narration end, then click the picture.
-        Assert.True(Pump(5, () => !narration.playing), "the narration did not complete");
-        Pump(0.3, () => false);
-        var input = new TestInput { ScreenWidth = RenderWindow.Width, ScreenHeight = RenderWindow.Height, MousePosition = new Vector2(100, 100) };
+        Assert.True(Pump(15, () => LastDb(recorder) > -35), $"the narration never reached the sink ({device.FramesPlayed} frames played, {recorder.Count} recorded)");
+        int narrationAt = recorder.Count;
+        Assert.True(Pump(30, () => !narration.playing), "the narration did not complete");
+        Assert.True(Pump(3, () => LastDb(recorder) < -60), "the sink did not fall silent after the narration");
+        var heard = recorder.Snapshot();
+        double speechChirp = Chirpiness(heard, narrationAt, SinkRecorder.Rate / 2);
+        output.WriteLine($"narration from sample {narrationAt}, level {SinkRecorder.Db(heard, narrationAt, SinkRecorder.Rate / 2):0.0} dB");
+
+        var input = new TestInput { ScreenWidth = RenderWindow.Width, ScreenHeight = RenderWindow.Height, MousePosition = new Vector2(100, 75) };
         Input.Install(input);
         var raycaster = new SceneObject("raycaster").AddComponent<OverTarget>();
         raycaster.camera = camera;
-        raycaster.target = bird.SceneObject;
+        raycaster.target = picture.SceneObject;
+        int clickAt = recorder.Count;
         Frame();
         input.Buttons[0] = true;
         Frame();
         input.Buttons[0] = false;
         Frame();
 
-        var tap = (TapAction)project.references[2];
+        var tap = scene.GetActionsList("BookPlayer.Actions.TapAction")!.Cast<TapAction>().Single();
         Assert.True(tap.audioIsPlaying, "the click did not reach the tap action");
-        Assert.True(Pump(5, () => Hears(recorder, TapHz, NarrationHz)), "the tap sound never reached the sink");
-        var word = scene.SceneObject.Transform.Find("tap-text-Bird")?.SceneObject;
+        Assert.True(Pump(3, () => LastDb(recorder) > -35), "the tap sound never reached the sink");
+        Pump(0.25, () => false);
+        var word = scene.SceneObject.Transform.Find("tap-text-Tap1")?.SceneObject;
         Assert.NotNull(word);
         Assert.Equal("Tweet!", word!.GetComponent<TextMesh3D>()!.Text);
 
+        heard = recorder.Snapshot();
+        double tapChirp = Chirpiness(heard, clickAt, heard.Length - clickAt);
+        output.WriteLine($"chirp notes: {tapChirp:0.0000} after the click, {speechChirp:0.0000} in the narration");
+        Assert.True(tapChirp > 0.005 && tapChirp > 3 * speechChirp, $"the sound after the click is not the chirp ({tapChirp:0.0000} vs {speechChirp:0.0000})");
+
         if (!drawing) return;
-        Pump(0.1, () => false);
         var pixels = shot!;
-        int yellow = pixels.Count(p => p.r > 200 && p.g > 170 && p.b < 90);
+        int white = pixels.Count(p => p.r > 200 && p.g > 200 && p.b > 200);
         var path = Path.Combine(Path.GetTempPath(), "pb-floating-text.png");
         File.WriteAllBytes(path, ImageCodec.EncodePng(RenderWindow.Width, RenderWindow.Height, pixels));
-        output.WriteLine($"floating text frame saved to {path} ({yellow} text pixels)");
-        Assert.True(yellow > 30, $"the floating word is not on screen ({yellow} text pixels); frame in {path}");
+        output.WriteLine($"floating text frame saved to {path} ({white} text pixels)");
+        Assert.True(white > 20, $"the floating word is not on screen ({white} text pixels); frame in {path}");
     }
 }

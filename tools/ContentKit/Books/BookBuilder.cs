@@ -288,7 +288,7 @@ public static class BookBuilder
         string key = ctx.TapSound(sound);
         return T(("type", "TapTween"), ("id", id), ("autostart", true), ("objects", L(node)), ("animate", true),
             ("scale", V(0.85f, 1.15f)), ("time", 0.15f), ("text", word.For(ctx.Lang)), ("font", FONT),
-            ("text_size", 14f), ("text_color", White), ("stroke_size", 1.5f), ("stroke_color", Ink),
+            ("text_size", 32f), ("text_color", White), ("stroke_size", 1.5f), ("stroke_color", Ink),
             ("audio", T(("key", key))), ("relations", relations.Length == 0 ? null : relations.Select(r => (object?)r).ToList()));
     }
 
