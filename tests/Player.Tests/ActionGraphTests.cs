@@ -84,7 +84,7 @@ public sealed class FakeNavigation : IActionNavigation
 }
 
 /// <summary>Audio tags and volumes as the actions see them.</summary>
-public sealed class FakeAudio : IActionAudio
+public sealed class FakeAudioTags : IActionAudio
 {
     public readonly Dictionary<string, bool> tags = new();
     public float soundFx = 1f, music = 1f;
@@ -157,7 +157,7 @@ public sealed class ClipAssets : IBookAssets
 public abstract class ActionTest : PlayerTest
 {
     protected readonly FakeNavigation Navigation = new();
-    protected readonly FakeAudio Audio = new();
+    protected readonly FakeAudioTags Audio = new();
     protected readonly FakeGlobalAudio Global = new();
     protected readonly ClipAssets Assets = new();
 
