@@ -15,6 +15,7 @@ public static class AppScenes
         Engine.Backend.RaylibHost.WindowClosing += () => Content?.Dispose();
         Scenes.Register("start", PlaceholderScene.Build);
         GalleryScene.Register(options);
+        LayoutDemoScene.Register(options);
         if (!Scenes.Load(options.Scene))
         {
             Log.Error("Unknown scene " + options.Scene + "; opening the start scene.");
