@@ -61,8 +61,8 @@ public static class ActionServices
     public static Func<Scene?, Engine.Rendering.Camera?> SceneCamera = DefaultCamera;
 
     static IActionNavigation? DefaultNavigation(Player? player) => player as IActionNavigation;
-    static IActionAudio? DefaultAudio(Player? player) => player?.audioManager as IActionAudio;
-    static IGlobalAudio? DefaultGlobalAudio(Project? project) => null;
+    static IActionAudio? DefaultAudio(Player? player) => PlayerActionServices.Audio(player);
+    static IGlobalAudio? DefaultGlobalAudio(Project? project) => PlayerActionServices.Global(project);
     static Font? DefaultFont(Player? player, string? name) => Font.Default;
     static MixerGroup? DefaultGroup(Player? player, Scene? scene) => null;
     static Engine.Rendering.Camera? DefaultCamera(Scene? scene) => scene?.sceneCamera?.SceneObject.GetComponentInChildren<Engine.Rendering.Camera>(true);
