@@ -17,6 +17,7 @@ public class TapAction : BaseAction
     public const string BOUNCE_TAG = "tap-bounce";
     public const float TEXT_FLIGHT = 0.75f;
     public const float TEXT_FADE = 1.25f;
+    public const int MAX_FONT_SIZE = 256;
 
     public SoundSource? audioSource;
     public SoundClip? audioClip;
@@ -155,7 +156,8 @@ public class TapAction : BaseAction
 
         int k = scene?.type == Scene.Type.Scene3D ? 2 : 1;
         var mesh = MakeText(textObject, textColor, 32767);
-        mesh.FontSize = (int)(textSize * 1.5f * k);
+        // a font atlas is built per size: a wild "text_size" must not ask for a huge one
+        mesh.FontSize = Math.Clamp((int)(textSize * 1.5f * k), 1, MAX_FONT_SIZE);
 
         var outline = new List<TextMesh3D>();
         if (strokeSize > 0f)

@@ -150,6 +150,18 @@ public class TapActionTests : ActionTest
         Assert.Empty(tap.tempObjects);
     }
 
+    [Theory]
+    [InlineData(1e9f, TapAction.MAX_FONT_SIZE)]
+    [InlineData(-5f, 1)]
+    public void A_wild_text_size_gives_a_font_size_within_bounds(float textSize, int fontSize)
+    {
+        var scene = Page("scene2d", Tap(1, ("text", "Hi"), ("text_size", textSize)));
+        var tap = Act<TapAction>(scene, 1);
+        tap.Start();
+        tap.Tap(Picture(scene), Vector3.Zero);
+        Assert.Equal(fontSize, scene.SceneObject.Transform.Find("tap-text-picture")!.SceneObject.GetComponent<TextMesh3D>()!.FontSize);
+    }
+
     [Fact]
     public void Stop_lets_a_floating_text_fly_and_a_restart_removes_it()
     {
