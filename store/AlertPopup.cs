@@ -38,7 +38,12 @@ public sealed class AlertButton : Behaviour
     {
         Button.AddListener(onClick);
         if (Button.image != null && HtmlColor.TryParse(colorCode, out var color)) Button.image.Color = color;
-        if (width is float w && Rect != null) Rect.SizeDelta = new System.Numerics.Vector2(w, Rect.SizeDelta.Y);
+        if (width is float w && Rect != null)
+        {
+            Rect.SizeDelta = new System.Numerics.Vector2(w, Rect.SizeDelta.Y);
+            var element = GetComponent<LayoutElement>();
+            if (element != null) element.PreferredWidth = w;
+        }
     }
 }
 

@@ -171,7 +171,7 @@ public sealed class ParentGatePopup : BasePopup
                 while (used.Contains(number));
             }
             used.Add(number);
-            var label = button.GetComponentInChildren<Label>();
+            var label = button.GetComponentInChildren<Label>(true);
             if (label != null) label.Text = number.ToString(CultureInfo.InvariantCulture);
             button.RemoveAllListeners();
             int n = number;

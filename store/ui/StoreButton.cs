@@ -6,12 +6,15 @@ namespace BookStore.UI;
 /// <summary>A pressable interface element: a click runs its listeners in the order they were added.</summary>
 public sealed class StoreButton : Behaviour, IPointerClickHandler
 {
-    readonly List<Action> listeners = new();
+    List<Action> listeners = new();
 
     public bool interactable = true;
 
     /// <summary>The button's picture (its colour is the button's colour); may be absent.</summary>
     public Graphic? image;
+
+    // A copy starts with its own list holding the template's listeners.
+    protected override void OnCopied(Component source) => listeners = new List<Action>(((StoreButton)source).listeners);
 
     public int ListenerCount => listeners.Count;
 
