@@ -6,20 +6,43 @@ namespace BookStore.Misc;
 
 public enum AnimationType { Scale = 0, Rotate = 1, Alpha = 2, AlphaInOut = 3, none = 4 }
 
-/// <summary>A horizontal progress bar: the fill's right anchor follows the value.</summary>
+/// <summary>A bar with a percentage text; the fill never shows less than <see cref="showMinProgress"/>.</summary>
 public sealed class ProgressBar : Behaviour
 {
-    public RectTransform? fill;
-    float value;
+    /// <summary>The fill; its right anchor follows the value.</summary>
+    public RectTransform? progressSlider;
+    public Label? progressText;
+    public float showMinProgress = 0.1f;
+    public float progress { get; private set; }
 
-    public float Value
+    public float SliderValue { get; private set; }
+
+    void Apply(float value)
     {
-        get => value;
-        set
+        if (float.IsNaN(value)) value = 0f;
+        if (progressText != null) progressText.Text = ((int)MathF.Floor(value * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        SliderValue = Math.Clamp(MathF.Max(showMinProgress, value), 0f, 1f);
+        if (progressSlider != null) progressSlider.AnchorMax = new Vector2(SliderValue, progressSlider.AnchorMax.Y);
+    }
+
+    public void SetProgress(float to, Action? onComplete, float time)
+    {
+        if (time <= 0f)
         {
-            this.value = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (fill != null) fill.AnchorMax = new Vector2(this.value, fill.AnchorMax.Y);
+            Apply(to);
+            return;
         }
+        Tween.Stop(this);
+        var t = Tween.Value(time).From(progress).To(to);
+        t.OnUpdate(v => { progress = v; Apply(v); });
+        t.OnComplete(onComplete);
+        t.Target(this).Start();
+    }
+
+    public void RezetProgress()
+    {
+        progress = 0f;
+        Apply(0f);
     }
 }
 
