@@ -7,22 +7,22 @@ using Tile = BookStore.UI.Book;
 
 namespace Store.Tests;
 
-/// <summary>The menu scene over a catalog of seven books of one brand, served by the local content service.</summary>
-public sealed class BooksWindowTests : ServiceTest
+/// <summary>The store and its menu scene over a catalog of seven books of one brand, served by the local content service.</summary>
+public abstract class MenuSceneTest : ServiceTest
 {
-    static readonly string[] Titles = { "Blue MOON Song", "Sun", "Rain", "Moonlight", "Wind", "Snow", "Sea" };
+    protected static readonly string[] Titles = { "Blue MOON Song", "Sun", "Rain", "Moonlight", "Wind", "Snow", "Sea" };
 
-    static byte[] SevenBooks() => BOR.Encode(Fixtures.Table(
+    protected static byte[] SevenBooks() => BOR.Encode(Fixtures.Table(
         ("buildNumber", 700),
         ("languages", Fixtures.Table(("en", Fixtures.Table(
             ("brands", Fixtures.List(Fixtures.Table(("id", 1), ("identifier", "Tandoril"), ("name", "Tandoril")))),
-            ("books", Titles.Select((t, i) => (object?)Fixtures.Table(("id", 100 + i), ("version", 1), ("project_type", "book"), ("brand", 1), ("title", t))).ToList())))))));
+            ("books", Titles.Select((t, i) => (object?)Fixtures.Table(("id", 100 + i), ("version", 1), ("project_type", "book"), ("brand", 1), ("title", t), ("description", "About " + t), ("screens_count", 3))).ToList())))))));
 
-    MenuManager menu = null!;
-    BrandBooksWindow window = null!;
-    readonly List<(bool fav, int admitted, int visible)> reports = new();
+    protected MenuManager menu = null!;
+    protected BrandBooksWindow window = null!;
+    protected readonly List<(bool fav, int admitted, int visible)> reports = new();
 
-    public BooksWindowTests()
+    protected MenuSceneTest()
     {
         ServeFile("data.bor", SevenBooks());
         Prefs.Set(Root.GDPR_KEY, true);
@@ -36,6 +36,18 @@ public sealed class BooksWindowTests : ServiceTest
         Host.Step();
     }
 
+    protected Root Store => Root.instance!;
+
+    /// <summary>Marks the book's current version as installed.</summary>
+    protected void Install(BookStore.Structure.Book book)
+    {
+        Directory.CreateDirectory(Store.assetsManager!.GetBookPath(book)!);
+        book.DownloadedVersion = book.Version;
+    }
+}
+
+public sealed class BooksWindowTests : MenuSceneTest
+{
     IEnumerable<Tile> Shown => window.books!.Where(t => t.SceneObject.ActiveSelf);
     int ActiveEmptyCells => window.emptyBooks!.Count(e => e.ActiveSelf);
 
