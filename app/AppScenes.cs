@@ -10,9 +10,12 @@ public static class AppScenes
 
     public static void Start(AppOptions options)
     {
+        Engine.Backend.RaylibInput.Install();
         Content = ContentBootstrap.Start(options);
         Engine.Backend.RaylibHost.WindowClosing += () => Content?.Dispose();
         Scenes.Register("start", PlaceholderScene.Build);
+        GalleryScene.Register(options);
+        LayoutDemoScene.Register(options);
         if (!Scenes.Load(options.Scene))
         {
             Log.Error("Unknown scene " + options.Scene + "; opening the start scene.");

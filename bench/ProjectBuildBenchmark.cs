@@ -45,6 +45,8 @@ public class ProjectBuildBenchmark
         var project = player!.CreateChild<Project>(root);
         int count = project.references.Count;
         SceneObject.DestroyImmediate(project.SceneObject);
+        // one frame lets the engine drop the destroyed objects it still lists (as it does in the app)
+        host!.Step();
         return count;
     }
 

@@ -32,6 +32,10 @@ public sealed class RaylibInputSource : InputSource
         KeysHeld.Clear();
         foreach (var (key, raw) in keyMap)
             if (Raylib.IsKeyDown(raw)) KeysHeld.Add(key);
+        // A key pressed and released within one frame shows only in raylib's press queue: hold it for this frame.
+        for (var raw = Raylib.GetKeyPressed(); raw != 0; raw = Raylib.GetKeyPressed())
+            foreach (var (key, mapped) in keyMap)
+                if ((int)mapped == raw) KeysHeld.Add(key);
         // Key repeats of editing keys arrive as presses; keep them as typed control characters.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) Typed.Append('\b');
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -47,6 +47,19 @@ public class PhysicsTests : EngineTest
         Assert.Equal(expected, Collisions.Raycast(Forward, new RayHit[8], maxDistance, mask));
     }
 
+    [Theory]
+    [InlineData(null, true, 2)]   // the physics setting decides: on
+    [InlineData(null, false, 1)]  // the physics setting decides: off
+    [InlineData(false, true, 1)]
+    [InlineData(true, false, 2)]
+    public void TriggersCountAsAskedOrAsTheSettingSays(bool? include, bool setting, int expected)
+    {
+        Box("near", new Vector3(0, 0, 1)).IsTrigger = true;
+        Box("far", new Vector3(0, 0, 5));
+        Collisions.QueriesHitTriggers = setting;
+        Assert.Equal(expected, Collisions.Raycast(Forward, new RayHit[8], includeTriggers: include));
+    }
+
     [Fact]
     public void FullBufferKeepsTheNearestHits()
     {

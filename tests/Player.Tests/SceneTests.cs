@@ -299,4 +299,17 @@ public class SceneTests : PlayerTest
         project.scenes[2].HideHUDPanels(); // no list of its own: nothing
         Assert.Equal(1, panel.Hidden);
     }
+
+    [Theory]
+    [InlineData("scene3d", true)]
+    [InlineData("scene2d", false)]
+    public void Activating_a_3D_scene_gives_the_book_camera_its_background(string type, bool colours)
+    {
+        var book = new FakeFlipBook();
+        Player.flipBook = book;
+        var scene = One(SceneData(1, type, ("color", new Color32(9, 8, 7, 6))));
+        scene.Reset();
+        scene.SceneObject.SetActive(true);
+        Assert.Equal(colours ? new[] { "ray " + new Color32(9, 8, 7, 255) } : Array.Empty<string>(), book.Calls);
+    }
 }

@@ -179,6 +179,7 @@ public static class EngineRuntime
         else
         {
             live.Remove(b);
+            if (!b.started) pendingFirstFrame.Remove(b); // don't hold on to objects destroyed before their first frame
             b.StopAllRoutines();
             Invoke(b, static x => x.OnDeactivate());
         }

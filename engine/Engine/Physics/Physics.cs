@@ -19,25 +19,31 @@ public static class Collisions
 {
     public const int AllLayers = -1;
 
+    /// <summary>Whether ray tests see triggers when the call does not say (the physics setting; on by default).</summary>
+    public static bool QueriesHitTriggers { get; set; } = true;
+
+    static Collisions() => EngineRuntime.Resetting += () => QueriesHitTriggers = true;
+
     [ThreadStatic] static RayHit[]? nearestBuffer;
     static RayHit[] nearest => nearestBuffer ??= new RayHit[1];
 
     /// <summary>
     /// Every collider hit by the ray within maxDistance whose layer is in layerMask, nearest first, written into
     /// <paramref name="results"/>; returns how many were written (at most its length: the nearest ones).
-    /// Triggers are skipped unless <paramref name="includeTriggers"/>. Allocates nothing.
+    /// Triggers count as <paramref name="includeTriggers"/> says, or by <see cref="QueriesHitTriggers"/>. Allocates nothing.
     /// </summary>
     public static int Raycast(in Ray ray, Span<RayHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, bool includeTriggers = false)
+        int layerMask = AllLayers, bool? includeTriggers = null)
     {
         if (results.Length == 0 || !(maxDistance >= 0)) return 0;
+        bool triggers = includeTriggers ?? QueriesHitTriggers;
         int count = 0;
         var colliders = PhysicsWorld.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!c.IsActiveAndEnabled || (layerMask & (1 << c.Layer)) == 0) continue;
-            if (c.IsTrigger && !includeTriggers) continue;
+            if (c.IsTrigger && !triggers) continue;
             if (!c.Raycast(ray, maxDistance, out var hit)) continue;
             // insertion into the sorted prefix; when full, the farthest falls off
             int at = count;
@@ -53,7 +59,7 @@ public static class Collisions
 
     /// <summary>The nearest hit, if any.</summary>
     public static bool Raycast(in Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, bool includeTriggers = false)
+        int layerMask = AllLayers, bool? includeTriggers = null)
     {
         bool found = Raycast(ray, nearest, maxDistance, layerMask, includeTriggers) > 0;
         hit = found ? nearest[0] : default;

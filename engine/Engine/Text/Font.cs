@@ -160,6 +160,7 @@ public sealed class GlyphAtlas : IDisposable
         {
             if (texture == null || texture.Width != Width || texture.Height != Height)
             {
+                texture?.Destroy();
                 texture = new Texture2D(Width, Height) { Name = $"{Font.Name} {PixelSize}px", Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
                 textureStale = true;
             }

@@ -36,13 +36,12 @@ public sealed class CanvasGroup : Behaviour
         for (var t = obj.Transform; t != null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
             {
-                if (!g.IsActiveAndEnabled) continue;
                 a *= g.alpha;
                 interactable &= g.Interactable;
                 blocks &= g.BlocksRaycasts;
-                stop |= g.IgnoreParentGroups;
+                stop = g.IgnoreParentGroups;
             }
             if (stop || t.SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true }) break;
         }
@@ -73,6 +72,7 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     readonly List<Batch> batches = new();
     int batchCount;
     readonly Dictionary<Texture, Material> materials = new();
+    static readonly List<Texture> staleTextures = new();
     CanvasDrawer? drawer;
 
     public CanvasMode Mode
@@ -180,8 +180,7 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
             var (_, _, w, h) = Camera.PixelRect;
             return (w, h);
         }
-        return (RenderSystem.Backend != null ? RenderSystem.ScreenWidth : Input.ScreenWidth,
-                RenderSystem.Backend != null ? RenderSystem.ScreenHeight : Input.ScreenHeight);
+        return UIUtility.ScreenSize;
     }
 
     void UpdateSize()
@@ -206,20 +205,20 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
             float worldPerPixel = cam.Orthographic
                 ? 2f * cam.OrthoSize / h
                 : 2f * PlaneDistance * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / h;
-            var (px, py, pw, ph) = cam.PixelRect;
-            // the pixel rectangle's centre may sit off the camera axis only when the viewport is not the full target
-            rt.Rotation = cam.Transform.Rotation;
-            rt.Position = cam.Transform.Position + cam.Transform.Forward * PlaneDistance;
+            var rotation = cam.Transform.Rotation;
+            var position = cam.Transform.Position + cam.Transform.Forward * PlaneDistance;
             var s = worldPerPixel * scale;
-            rt.LocalScale = new Vector3(s, s, s);
-            _ = px; _ = py; _ = pw; _ = ph;
+            // set only on change: every write marks the whole tree under the canvas
+            if (rt.Rotation != rotation) rt.Rotation = rotation;
+            if (rt.Position != position) rt.Position = position;
+            if (rt.LocalScale != new Vector3(s, s, s)) rt.LocalScale = new Vector3(s, s, s);
         }
         else
         {
             if (Transform.Parent != null) return;
-            rt.LocalRotation = Quaternion.Identity;
-            rt.LocalScale = new Vector3(scale, scale, 1);
-            rt.LocalPosition = new Vector3(w * 0.5f, h * 0.5f, 0);
+            if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+            if (rt.LocalScale != new Vector3(scale, scale, 1)) rt.LocalScale = new Vector3(scale, scale, 1);
+            if (rt.LocalPosition != new Vector3(w * 0.5f, h * 0.5f, 0)) rt.LocalPosition = new Vector3(w * 0.5f, h * 0.5f, 0);
         }
     }
 
@@ -271,49 +270,60 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     /// <summary>Gathers, clips and batches the graphics under this canvas (in canvas space).</summary>
     public void Build()
     {
+        foreach (var t in materials.Keys) if (t.IsDestroyed) staleTextures.Add(t);
+        foreach (var t in staleTextures) materials.Remove(t);
+        staleTextures.Clear();
         drawOrder.Clear();
         batchCount = 0;
         var toCanvas = Transform.WorldToLocal;
-        Gather(Transform, toCanvas, null, 1f, ref batchCount);
+        Gather(Transform, toCanvas, null, 1f, ref batchCount, true);
+        orderFrame = Time.FrameCount;
         for (int i = 0; i < batchCount; i++)
         {
             var b = batches[i];
-            b.Mesh.Clear();
+            // refilled in place: the streams keep their arrays while the vertex count stays
             b.Mesh.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Positions));
             b.Mesh.SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Colors));
             b.Mesh.SetUv0(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Uv0));
             b.Mesh.SetUv1(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Uv1));
             b.Mesh.SetTriangles(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Indices));
-            b.Mesh.RecalculateBounds();
         }
     }
 
-    void Gather(Transform t, in Matrix4x4 toCanvas, Rect? clip, float alpha, ref int count)
+    int orderFrame = -1;
+
+    /// <summary>Refreshes the draw order (for ray hits) once per frame without building geometry.</summary>
+    void EnsureOrder()
+    {
+        if (orderFrame == Time.FrameCount && drawOrder.Count > 0) return;
+        drawOrder.Clear();
+        int unused = 0;
+        Gather(Transform, Transform.WorldToLocal, null, 1f, ref unused, false);
+        orderFrame = Time.FrameCount;
+    }
+
+    void Gather(Transform t, in Matrix4x4 toCanvas, Rect? clip, float alpha, ref int count, bool geometry)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         if (t != Transform && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
-        foreach (var g in obj.GetComponents<CanvasGroup>())
-        {
-            if (!g.IsActiveAndEnabled) continue;
-            alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-        }
+        // one group and one graphic per object (GetComponent does not allocate)
+        if (obj.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group)
+            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         var rc = obj.GetComponent<RectClip>();
         if (rc is { IsActiveAndEnabled: true } && t is UI.RectTransform crt)
         {
             var r = CanvasRect(crt, toCanvas, rc.Softness);
             clip = clip is { } c ? Rect.Intersect(c, r) : r;
         }
-        foreach (var g in obj.GetComponents<Graphic>())
+        if (obj.GetComponent<Graphic>() is { IsActiveAndEnabled: true } g && t is UI.RectTransform)
         {
-            if (!g.IsActiveAndEnabled || t is not UI.RectTransform) continue;
             g.Depth = drawOrder.Count;
             drawOrder.Add(g);
             g.ClipRect = clip;
-            if (alpha <= 0) continue;
-            Append(g, toCanvas, clip, alpha, ref count);
+            if (alpha > 0 && geometry) Append(g, toCanvas, clip, alpha, ref count);
         }
-        for (int i = 0; i < t.ChildCount; i++) Gather(t.GetChild(i), toCanvas, clip, alpha, ref count);
+        for (int i = 0; i < t.ChildCount; i++) Gather(t.GetChild(i), toCanvas, clip, alpha, ref count, geometry);
     }
 
     static Rect CanvasRect(RectTransform rt, in Matrix4x4 toCanvas, Vector4 softness)
@@ -421,7 +431,7 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     public void Raycast(PointerEvent e, List<RaycastResult> results)
     {
         if (!RaycastsEnabled || !IsRootCanvas) return;
-        if (drawOrder.Count == 0) Build();
+        EnsureOrder();
         Ray ray = default;
         bool useRay = mode == CanvasMode.Camera && Camera != null;
         if (useRay) ray = Camera!.RayFromScreen(e.Position);
@@ -489,8 +499,7 @@ public static class SafeArea
     {
         get
         {
-            int w = RenderSystem.Backend != null ? RenderSystem.ScreenWidth : Input.ScreenWidth;
-            int h = RenderSystem.Backend != null ? RenderSystem.ScreenHeight : Input.ScreenHeight;
+            var (w, h) = UIUtility.ScreenSize;
             var i = Override ?? Vector4.Zero;
             return new Rect(i.X, i.Y, MathF.Max(0, w - i.X - i.Z), MathF.Max(0, h - i.Y - i.W));
         }
@@ -506,8 +515,7 @@ public sealed class SafeAreaFitter : Behaviour
     public void Apply()
     {
         if (Transform is not RectTransform rt) return;
-        int w = RenderSystem.Backend != null ? RenderSystem.ScreenWidth : Input.ScreenWidth;
-        int h = RenderSystem.Backend != null ? RenderSystem.ScreenHeight : Input.ScreenHeight;
+        var (w, h) = UIUtility.ScreenSize;
         if (w <= 0 || h <= 0) return;
         var safe = SafeArea.Rect;
         rt.AnchorMin = new Vector2(safe.X / w, safe.Y / h);

@@ -113,6 +113,7 @@ public static class PointerSystem
 {
     static readonly List<IPointerRaycaster> raycasters = new();
     static readonly List<RaycastResult> results = new();
+    static readonly List<IPointerRaycaster> raycasterBuffer = new();
     static readonly Dictionary<int, PointerEvent> pointers = new();
     static readonly List<SceneObject> chain = new();
     static readonly List<int> gone = new();
@@ -169,12 +170,15 @@ public static class PointerSystem
     public static void RaycastAll(PointerEvent e, List<RaycastResult> into)
     {
         into.Clear();
-        foreach (var r in raycasters.ToArray())
+        raycasterBuffer.Clear();
+        raycasterBuffer.AddRange(raycasters);
+        foreach (var r in raycasterBuffer)
         {
             if (!r.IsActiveAndEnabled) continue;
             try { r.Raycast(e, into); }
             catch (Exception ex) { Log.Exception("Raycaster failed", ex); }
         }
+        raycasterBuffer.Clear();
         Sort(into);
     }
 
@@ -309,9 +313,9 @@ public static class PointerSystem
         var hit = e.CurrentHit.Object;
         results.Clear();
 
+        UpdateHover(e, hit);
         if (held && !e.IsPressed) Press(e, hit);
         if (!held && e.IsPressed) Release(e, hit);
-        UpdateHover(e, hit);
         if (e.IsPressed) DragStep(e);
         if (scroll != Vector2.Zero) ExecuteHierarchy<IScrollHandler>(hit, e, static (h, ev) => h.OnScroll(ev));
     }
@@ -336,6 +340,7 @@ public static class PointerSystem
         e.ClickTime = now;
         e.PressedObject = pressed;
         e.PressedObjectBefore = pressed;
+        if (e.Button == 0) Selectable.FocusFromPress(pressed);
         e.ClickTarget = FindHandler<IPointerClickHandler>(hit);
 
         e.DragObject = FindHandler<IDragHandler>(hit);

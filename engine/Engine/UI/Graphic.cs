@@ -52,7 +52,7 @@ public sealed class VertexBuffer
 public abstract class Graphic : Behaviour
 {
     Color color = Color.White;
-    readonly VertexBuffer vertices = new();
+    VertexBuffer vertices = new();
     bool dirty = true;
     int builtRectVersion = -1;
 
@@ -109,6 +109,15 @@ public abstract class Graphic : Behaviour
     public virtual bool HitTest(Vector2 local) => RectTransform.Rect.Contains(local);
 
     protected internal override void OnActivate() => SetVerticesDirty();
+
+    private protected override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        // a copy builds its own geometry instead of sharing the original's buffer
+        vertices = new VertexBuffer();
+        dirty = true;
+        builtRectVersion = -1;
+    }
 }
 
 /// <summary>A rectangle of one colour.</summary>
@@ -129,6 +138,15 @@ public class Image : Graphic, ILayoutSource
     public float PixelsPerUnit { get; set; } = 1f;
 
     public override Texture MainTexture => texture ?? Texture2D.White;
+
+    /// <summary>Sizes the rectangle to the texture's pixels.</summary>
+    public void SetNativeSize()
+    {
+        if (texture == null) return;
+        var rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = new Vector2(texture.Width / PixelsPerUnit, texture.Height / PixelsPerUnit);
+    }
 
     protected override void Populate(VertexBuffer vb)
     {
@@ -186,6 +204,15 @@ public sealed class RawImage : Graphic
     public Texture? Texture { get => texture; set { texture = value; SetVerticesDirty(); } }
     public Rect UvRect { get => uvRect; set { uvRect = value; SetVerticesDirty(); } }
     public override Texture MainTexture => texture ?? Texture2D.White;
+
+    /// <summary>Sizes the rectangle to the texture's pixels (times the UV rectangle's size).</summary>
+    public void SetNativeSize()
+    {
+        if (texture == null) return;
+        var rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = new Vector2(texture.Width * MathF.Abs(uvRect.Width), texture.Height * MathF.Abs(uvRect.Height));
+    }
 
     protected override void Populate(VertexBuffer vb)
     {

@@ -505,7 +505,23 @@ public static class LayoutRebuilder
     static readonly List<RectTransform> roots = new();
     static bool rebuilding;
 
-    static LayoutRebuilder() => EngineRuntime.Resetting += () => { dirty.Clear(); groups.Clear(); };
+    static LayoutRebuilder()
+    {
+        EngineRuntime.Resetting += () => { dirty.Clear(); groups.Clear(); Hook(); };
+        Hook();
+    }
+
+    static void Hook()
+    {
+        EngineRuntime.PreFrame -= RunGuarded;
+        EngineRuntime.PreFrame += RunGuarded;
+    }
+
+    static void RunGuarded()
+    {
+        try { Update(); }
+        catch (Exception e) { Log.Exception("Layout failed", e); }
+    }
 
     public static int PendingCount => dirty.Count;
 

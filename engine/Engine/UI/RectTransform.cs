@@ -43,7 +43,8 @@ public enum RectEdge { Left, Right, Top, Bottom }
 /// points (fractions of the parent's size), a pivot (fraction of its own size), the anchored position (pivot
 /// relative to the anchors' reference point) and the size delta (size minus the distance between the anchors).
 /// The local position's x and y follow from these; when the parent's rectangle changes, children keep their
-/// anchored values. Re-parenting keeps the local position (and so the anchored position follows the new parent).
+/// anchored values. The first parent keeps the anchored position; later re-parenting keeps the local position
+/// (and so the anchored position follows the new parent).
 /// </summary>
 public class RectTransform : Transform
 {
@@ -58,20 +59,8 @@ public class RectTransform : Transform
 
     public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) Change(() => anchorMin = value); } }
     public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) Change(() => anchorMax = value); } }
-    public Vector2 Pivot
-    {
-        get => pivot;
-        set
-        {
-            if (pivot == value) return;
-            // The rectangle stays where it is on screen: the pivot moves inside it.
-            var size = rect.Size;
-            var shift = (value - pivot) * size;
-            pivot = value;
-            SetLocalXY(LocalXY + shift * new Vector2(LocalScale.X, LocalScale.Y));
-            Refresh();
-        }
-    }
+    /// <summary>The point the rectangle turns and scales around; the anchored position stays, so the rectangle moves.</summary>
+    public Vector2 Pivot { get => pivot; set { if (pivot != value) Change(() => pivot = value); } }
     public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta != value) Change(() => sizeDelta = value); } }
 
     /// <summary>The pivot relative to the anchors' reference point.</summary>
@@ -243,6 +232,7 @@ public class RectTransform : Transform
     }
 
     Transform? lastParent;
+    bool parented;
 
     protected override void OnHierarchyChanged()
     {
@@ -251,8 +241,13 @@ public class RectTransform : Transform
         try
         {
             if (lastParent is RectTransform old && old != Parent) LayoutRebuilder.MarkForRebuild(old);
+            bool first = !parented && Parent != null;
+            // a new object keeps its anchored position on its first parent (centred by default)
+            var anchored = first ? LocalXY : default;
             lastParent = Parent;
+            if (Parent != null) parented = true;
             Refresh();
+            if (first) AnchoredPosition = anchored;
         }
         finally { applying = false; }
     }

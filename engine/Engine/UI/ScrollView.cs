@@ -1,0 +1,338 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+public enum ScrollMovement
+{
+    /// <summary>The content may move anywhere.</summary>
+    Unrestricted,
+    /// <summary>The content may be pulled past its edges and springs back.</summary>
+    Elastic,
+    /// <summary>The content stops at its edges.</summary>
+    Clamped,
+}
+
+/// <summary>
+/// A viewport through which a larger content rectangle is dragged, with inertia, elastic or clamped edges and
+/// optional scrollbars. Derived views override the virtual steps (drag handlers, <see cref="SetContentAnchoredPosition"/>,
+/// <see cref="StopMovement"/>, the late-frame update).
+/// </summary>
+public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    protected Bounds2 contentBounds, viewBounds;
+    protected Vector2 velocity;
+    protected bool dragging;
+    protected Vector2 pointerStartLocalCursor, contentStartPosition;
+    protected Vector2 prevPosition;
+    protected Bounds2 prevContentBounds, prevViewBounds;
+    Scrollbar? horizontalBar, verticalBar;
+
+    public RectTransform? Content { get; set; }
+    public RectTransform? Viewport { get; set; }
+    public bool Horizontal { get; set; } = true;
+    public bool Vertical { get; set; } = true;
+    public ScrollMovement MovementType { get; set; } = ScrollMovement.Elastic;
+    /// <summary>Seconds the elastic return takes (smoothing time).</summary>
+    public float Elasticity { get; set; } = 0.1f;
+    public bool Inertia { get; set; } = true;
+    /// <summary>Fraction of the speed left after one second.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+    /// <summary>Pixels moved per wheel step.</summary>
+    public float ScrollSensitivity { get; set; } = 30f;
+    public Signal<Vector2> ValueChanged { get; } = new();
+
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => horizontalBar;
+        set
+        {
+            horizontalBar?.ValueChanged.RemoveListener(SetHorizontalNormalizedPosition);
+            horizontalBar = value;
+            horizontalBar?.ValueChanged.AddListener(SetHorizontalNormalizedPosition);
+        }
+    }
+
+    public Scrollbar? VerticalScrollbar
+    {
+        get => verticalBar;
+        set
+        {
+            verticalBar?.ValueChanged.RemoveListener(SetVerticalNormalizedPosition);
+            verticalBar = value;
+            verticalBar?.ValueChanged.AddListener(SetVerticalNormalizedPosition);
+        }
+    }
+
+    public RectTransform ViewRect => Viewport ?? (RectTransform)Transform;
+    public Vector2 Velocity { get => velocity; set => velocity = value; }
+    public bool IsDragging => dragging;
+
+    public virtual void StopMovement() => velocity = Vector2.Zero;
+
+    // ---- bounds ----
+
+    /// <summary>View bounds: the viewport's rectangle; content bounds: the content's corners in viewport space,
+    /// grown to the view's size on an axis where the content is smaller.</summary>
+    protected void UpdateBounds()
+    {
+        var view = ViewRect.Rect;
+        viewBounds = new Bounds2(view.Center, view.Size);
+        if (Content == null) { contentBounds = default; return; }
+        contentBounds = GetContentBounds();
+        var size = contentBounds.Size;
+        var center = contentBounds.Center;
+        var excess = viewBounds.Size - size;
+        var pivot = Content.Pivot;
+        if (excess.X > 0) { center.X -= excess.X * (pivot.X - 0.5f); size.X = viewBounds.Size.X; }
+        if (excess.Y > 0) { center.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = viewBounds.Size.Y; }
+        contentBounds = new Bounds2(center, size);
+    }
+
+    Bounds2 GetContentBounds()
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Content!.GetWorldCorners(corners);
+        var toView = ViewRect.WorldToLocal;
+        var min = new Vector2(float.PositiveInfinity); var max = new Vector2(float.NegativeInfinity);
+        foreach (var c in corners)
+        {
+            var p = Vector3.Transform(c, toView);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return new Bounds2((min + max) / 2, max - min);
+    }
+
+    /// <summary>The move that brings the content, shifted by delta, back inside its limits.</summary>
+    protected Vector2 CalculateOffset(Vector2 delta)
+    {
+        var offset = Vector2.Zero;
+        if (MovementType == ScrollMovement.Unrestricted) return offset;
+        var min = contentBounds.Min + delta; var max = contentBounds.Max + delta;
+        if (Horizontal)
+        {
+            if (min.X > viewBounds.Min.X) offset.X = viewBounds.Min.X - min.X;
+            else if (max.X < viewBounds.Max.X) offset.X = viewBounds.Max.X - max.X;
+        }
+        if (Vertical)
+        {
+            if (max.Y < viewBounds.Max.Y) offset.Y = viewBounds.Max.Y - max.Y;
+            else if (min.Y > viewBounds.Min.Y) offset.Y = viewBounds.Min.Y - min.Y;
+        }
+        return offset;
+    }
+
+    static float RubberDelta(float overStretching, float viewSize) =>
+        (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
+
+    // ---- position ----
+
+    public virtual void SetContentAnchoredPosition(Vector2 position)
+    {
+        if (Content == null) return;
+        var current = Content.AnchoredPosition;
+        if (!Horizontal) position.X = current.X;
+        if (!Vertical) position.Y = current.Y;
+        if (position != current)
+        {
+            Content.AnchoredPosition = position;
+            UpdateBounds();
+        }
+    }
+
+    public Vector2 NormalizedPosition
+    {
+        get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
+        set { SetNormalizedPosition(value.X, 0); SetNormalizedPosition(value.Y, 1); }
+    }
+
+    public float HorizontalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds();
+            if (contentBounds.Size.X <= viewBounds.Size.X) return viewBounds.Min.X > contentBounds.Min.X ? 1 : 0;
+            return (viewBounds.Min.X - contentBounds.Min.X) / (contentBounds.Size.X - viewBounds.Size.X);
+        }
+        set => SetNormalizedPosition(value, 0);
+    }
+
+    public float VerticalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds();
+            if (contentBounds.Size.Y <= viewBounds.Size.Y) return viewBounds.Min.Y > contentBounds.Min.Y ? 1 : 0;
+            return (viewBounds.Min.Y - contentBounds.Min.Y) / (contentBounds.Size.Y - viewBounds.Size.Y);
+        }
+        set => SetNormalizedPosition(value, 1);
+    }
+
+    public void SetHorizontalNormalizedPosition(float v) => SetNormalizedPosition(v, 0);
+    public void SetVerticalNormalizedPosition(float v) => SetNormalizedPosition(v, 1);
+
+    protected virtual void SetNormalizedPosition(float value, int axis)
+    {
+        if (Content == null) return;
+        UpdateBounds();
+        float hidden = contentBounds.Size[axis] - viewBounds.Size[axis];
+        float contentMin = viewBounds.Min[axis] - value * hidden;
+        float delta = contentMin - contentBounds.Min[axis];
+        var p = Content.AnchoredPosition;
+        if (MathF.Abs(delta) > 0.001f)
+        {
+            p[axis] += delta;
+            Content.AnchoredPosition = p;
+            velocity[axis] = 0;
+            UpdateBounds();
+        }
+    }
+
+    // ---- pointer ----
+
+    public virtual void OnInitializePotentialDrag(PointerEvent e)
+    {
+        if (e.Button != 0) return;
+        velocity = Vector2.Zero;
+    }
+
+    public virtual void OnBeginDrag(PointerEvent e)
+    {
+        if (e.Button != 0 || !IsActiveAndEnabled || Content == null) return;
+        UpdateBounds();
+        if (!UIUtility.ScreenToLocal(ViewRect, e.Position, e.PressCamera, out pointerStartLocalCursor)) return;
+        contentStartPosition = Content.AnchoredPosition;
+        dragging = true;
+    }
+
+    public virtual void OnDrag(PointerEvent e)
+    {
+        if (!dragging || e.Button != 0 || Content == null) return;
+        if (!UIUtility.ScreenToLocal(ViewRect, e.Position, e.PressCamera, out var local)) return;
+        UpdateBounds();
+        var pointerDelta = local - pointerStartLocalCursor;
+        var position = contentStartPosition + pointerDelta;
+        var offset = CalculateOffset(position - Content.AnchoredPosition);
+        position += offset;
+        if (MovementType == ScrollMovement.Elastic)
+        {
+            if (offset.X != 0) position.X -= RubberDelta(offset.X, viewBounds.Size.X);
+            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, viewBounds.Size.Y);
+        }
+        SetContentAnchoredPosition(position);
+    }
+
+    public virtual void OnEndDrag(PointerEvent e)
+    {
+        if (e.Button != 0) return;
+        dragging = false;
+    }
+
+    public virtual void OnScroll(PointerEvent e)
+    {
+        if (!IsActiveAndEnabled || Content == null) return;
+        UpdateBounds();
+        var delta = e.ScrollDelta * ScrollSensitivity;
+        // wheel away from the user shows what lies above: the content moves down
+        if (Vertical && !Horizontal && MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+        if (Horizontal && !Vertical && MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+        var position = Content.AnchoredPosition + new Vector2(delta.X, -delta.Y);
+        if (MovementType == ScrollMovement.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
+        SetContentAnchoredPosition(position);
+        UpdateBounds();
+    }
+
+    // ---- motion ----
+
+    protected internal override void OnLateFrame() => UpdateMotion(Time.UnscaledDeltaTime);
+
+    /// <summary>One step of elastic return, inertia and clamping, then scrollbars and the value event.</summary>
+    protected virtual void UpdateMotion(float dt)
+    {
+        if (Content == null) return;
+        UpdateBounds();
+        var offset = CalculateOffset(Vector2.Zero);
+        if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero) && dt > 0)
+        {
+            var position = Content.AnchoredPosition;
+            for (int axis = 0; axis < 2; axis++)
+            {
+                if (MovementType == ScrollMovement.Elastic && offset[axis] != 0)
+                {
+                    float speed = velocity[axis];
+                    position[axis] = SmoothDamp(position[axis], position[axis] + offset[axis], ref speed, Elasticity, dt);
+                    if (MathF.Abs(speed) < 1) speed = 0;
+                    velocity[axis] = speed;
+                }
+                else if (Inertia)
+                {
+                    velocity[axis] *= MathF.Pow(DecelerationRate, dt);
+                    if (MathF.Abs(velocity[axis]) < 1) velocity[axis] = 0;
+                    position[axis] += velocity[axis] * dt;
+                }
+                else velocity[axis] = 0;
+            }
+            if (MovementType == ScrollMovement.Clamped)
+            {
+                offset = CalculateOffset(position - Content.AnchoredPosition);
+                position += offset;
+            }
+            SetContentAnchoredPosition(position);
+        }
+        if (dragging && Inertia && dt > 0)
+        {
+            var newVelocity = (Content.AnchoredPosition - prevPosition) / dt;
+            velocity = Vector2.Lerp(velocity, newVelocity, MathF.Min(1, dt * 10));
+        }
+        if (viewBounds != prevViewBounds || contentBounds != prevContentBounds || Content.AnchoredPosition != prevPosition)
+        {
+            UpdateScrollbars();
+            ValueChanged.Invoke(NormalizedPosition);
+            prevPosition = Content.AnchoredPosition;
+            prevViewBounds = viewBounds;
+            prevContentBounds = contentBounds;
+        }
+    }
+
+    void UpdateScrollbars()
+    {
+        if (horizontalBar != null)
+        {
+            horizontalBar.Size = contentBounds.Size.X > 0 ? Math.Clamp((viewBounds.Size.X - MathF.Abs(CalculateOffset(Vector2.Zero).X)) / contentBounds.Size.X, 0, 1) : 1;
+            horizontalBar.SetValueWithoutNotify(HorizontalNormalizedPosition);
+        }
+        if (verticalBar != null)
+        {
+            verticalBar.Size = contentBounds.Size.Y > 0 ? Math.Clamp((viewBounds.Size.Y - MathF.Abs(CalculateOffset(Vector2.Zero).Y)) / contentBounds.Size.Y, 0, 1) : 1;
+            verticalBar.SetValueWithoutNotify(VerticalNormalizedPosition);
+        }
+    }
+
+    /// <summary>Critically damped approach of current to target over about smoothTime seconds.</summary>
+    public static float SmoothDamp(float current, float target, ref float speed, float smoothTime, float dt)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (speed + omega * change) * dt;
+        speed = (speed - omega * temp) * exp;
+        float result = target + (change + temp) * exp;
+        // no overshoot past the target
+        if ((target - current > 0) == (result > target))
+        {
+            result = target;
+            speed = (result - target) / dt;
+        }
+        return result;
+    }
+}
+
+/// <summary>A 2D box by centre and size.</summary>
+public readonly record struct Bounds2(Vector2 Center, Vector2 Size)
+{
+    public Vector2 Min => Center - Size / 2;
+    public Vector2 Max => Center + Size / 2;
+}

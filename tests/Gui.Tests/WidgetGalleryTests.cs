@@ -1,0 +1,159 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using App;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Gui.Tests;
+
+/// <summary>Runs alone: other windows opening meanwhile could take the keyboard focus.</summary>
+[CollectionDefinition("gallery", DisableParallelization = true)]
+public sealed class GalleryCollection { }
+
+/// <summary>Drives the widget gallery through real window input (xdotool) and reads the results back.</summary>
+[Collection("gallery")]
+public class WidgetGalleryTests
+{
+    readonly ITestOutputHelper output;
+    public WidgetGalleryTests(ITestOutputHelper output) { this.output = output; }
+
+    static string? Which(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, tool);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    static string Xdo(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20_000);
+        return text.Trim();
+    }
+
+    static (int X, int Y) Center((int X, int Y, int W, int H) r) => (r.X + r.W / 2, r.Y + r.H / 2);
+
+    [Fact]
+    public void ClicksDragsAndTypingReachTheWidgets()
+    {
+        if (!AppRunner.HasDisplay) { output.WriteLine("Skipped: no display (run under xvfb-run -a)."); return; }
+        if (Which("xdotool") == null) { output.WriteLine("Skipped: xdotool is not installed."); return; }
+
+        var shot = Path.Combine(Path.GetTempPath(), $"pb-gallery-{Guid.NewGuid():N}.png");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll"), "--scene", "gallery", "--size", "800x600", "--screenshot", shot, "--screenshot-frame", "100000" })
+            info.ArgumentList.Add(a);
+        var lines = new ConcurrentQueue<string>();
+        using var app = Process.Start(info)!;
+        app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        app.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+
+        bool WaitFor(string text, int ms = 15_000)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < ms)
+            {
+                if (lines.Any(l => l.Contains(text))) return true;
+                if (app.HasExited) return lines.Any(l => l.Contains(text));
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+
+        try
+        {
+            Assert.True(WaitFor("Gallery: ready", 60_000), "the gallery did not start:\n" + string.Join("\n", lines));
+            var window = Xdo("search", "--sync", "--name", "^" + Program.AppName + "$").Split('\n')[0];
+            Assert.False(string.IsNullOrEmpty(window), "no window found");
+            Xdo("windowfocus", window);
+            Thread.Sleep(300);
+
+            void Click((int X, int Y) p)
+            {
+                // press and release on separate frames: the app polls the button once per frame
+                Xdo("mousemove", "--window", window, p.X.ToString(), p.Y.ToString());
+                Thread.Sleep(120);
+                Xdo("mousedown", "1");
+                Thread.Sleep(120);
+                Xdo("mouseup", "1");
+                Thread.Sleep(200);
+            }
+
+            Click(Center(GalleryScene.ButtonRect));
+            Assert.True(WaitFor("Gallery: button clicks 1"), "the button click did not arrive");
+
+            Click(Center(GalleryScene.ToggleRect));
+            Assert.True(WaitFor("Gallery: toggle on"), "the toggle did not switch");
+
+            var s = GalleryScene.SliderRect;
+            Xdo("mousemove", "--window", window, (s.X + 5).ToString(), (s.Y + s.H / 2).ToString());
+            Thread.Sleep(120);
+            Xdo("mousedown", "1");
+            Thread.Sleep(120);
+            foreach (var f in new[] { 0.3, 0.5, 0.75 })
+            {
+                Xdo("mousemove", "--window", window, ((int)(s.X + s.W * f)).ToString(), (s.Y + s.H / 2).ToString());
+                Thread.Sleep(100);
+            }
+            Xdo("mouseup", "1");
+            Assert.True(WaitFor("Gallery: slider 0.7") || WaitFor("Gallery: slider 0.75"), "the slider did not follow the drag");
+
+            var (sx, sy) = Center(GalleryScene.ScrollRect);
+            Xdo("mousemove", "--window", window, sx.ToString(), sy.ToString());
+            Thread.Sleep(120);
+            Xdo("click", "--repeat", "4", "--delay", "60", "5"); // wheel toward the user
+            Assert.True(WaitFor("Gallery: scrolled"), "the wheel did not scroll the list");
+
+            var d = GalleryScene.DropdownRect;
+            Click(Center(d));
+            Click((d.X + d.W / 2, d.Y + d.H + (int)(1.5 * 32))); // the second option, under the first
+            Assert.True(WaitFor("Gallery: language Русский"), "the dropdown did not choose");
+
+            Click(Center(GalleryScene.InputRect));
+            Xdo("windowfocus", window);
+            Xdo("type", "--delay", "200", "Hello Мир");
+            Thread.Sleep(300);
+            Xdo("keydown", "Return");
+            Thread.Sleep(100);
+            Xdo("keyup", "Return");
+            Assert.True(WaitFor("Gallery: submitted \"Hello Мир\""), "typed text did not arrive:\n" + string.Join("\n", lines.Where(l => l.StartsWith("Gallery"))));
+            Assert.True(WaitFor("Gallery: screenshot"), "no screenshot");
+
+            Xdo("keydown", "Escape");
+            Thread.Sleep(100);
+            Xdo("keyup", "Escape");
+            Assert.True(app.WaitForExit(20_000), "the app did not quit on Escape");
+            Assert.Equal(0, app.ExitCode);
+
+            var png = AppRunner.ReadPng(shot);
+            Assert.Equal((800, 600), (png.Width, png.Height));
+            // the button keeps its amber face; the toggle's box shows its blue check
+            var (r, g, b) = AppRunner.PixelAt(png, GalleryScene.ButtonRect.X + 8, GalleryScene.ButtonRect.Y + 8);
+            Assert.True(r > 200 && g > 150 && b < 110, $"button colour {r},{g},{b}");
+            var check = AppRunner.PixelAt(png, GalleryScene.ToggleRect.X + 14, GalleryScene.ToggleRect.Y + GalleryScene.ToggleRect.H / 2);
+            Assert.True(check.B > 180 && check.R < 120, $"check colour {check}");
+            // the echo label shows the typed text: light pixels on the dark background
+            int light = 0;
+            var e = GalleryScene.EchoRect;
+            for (int y = e.Y; y < e.Y + e.H; y++)
+                for (int x = e.X; x < e.X + e.W; x++)
+                    if (AppRunner.PixelAt(png, x, y).R > 200) light++;
+            Assert.True(light > 80, $"echo text pixels: {light}");
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(true);
+            if (Environment.GetEnvironmentVariable("PB_KEEP_SCREENSHOTS") == null) File.Delete(shot);
+            else output.WriteLine("Screenshot: " + shot);
+            output.WriteLine(string.Join("\n", lines.Where(l => l.StartsWith("Gallery") || l.Contains("rror"))));
+        }
+    }
+}
