@@ -123,11 +123,10 @@ public static class BookBuilder
         int starNode = ctx.NextId();
         string starKey = ctx.Sprite("star", c => Props.Star(c, 0, 0, 200, new SKColor(255, 215, 60), glow: false));
         var star = SpriteNode(ctx, starNode, "Star", starKey, 1130, 560, 170, 2);
-        // The star keeps to the right edge on screens narrower or wider than 16:9, with a halo for glow actions.
-        ((OrderedHashtable)star["components"]!)["anchor"] = T(("side", "right"), ("zoom", 1f));
-        float halo = 170 * 1.3f * Pictures.SPRITE_BOX / 200f;
-        star["nodes"] = L(T(("name", "Halo"), ("id", ctx.NextId()), ("position", V(0, 0, 0.05f)), ("render_order", 1),
-            ("components", T(("glow_mesh", QuadMesh(starKey, halo, halo))))));
+        // The star is drawn with the glow shader (a glow action can light it up) and keeps to the right edge on
+        // screens narrower or wider than 16:9.
+        var starComponents = (OrderedHashtable)star["components"]!;
+        star["components"] = T(("glow_mesh", starComponents["mesh"]), ("anchor", T(("side", "right"), ("zoom", 1f))));
         nodes.Add(star);
         int change = ctx.NextId();
         actions.Add(TapAction(ctx, ctx.NextId(), starNode, TapSound.Bell, Loc.Of("Let's go!", "Поехали!"),
