@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
+using BookPlayer.Misc;
 using Engine.UI;
 
 namespace BookPlayer.Components;
@@ -40,13 +41,6 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
         UITextCollapse = 23,
         UITextSizePlus = 24,
         UITextSizeMinus = 25,
-    }
-
-    /// <summary>Panel toggles fade the node's children or move them out from the centre.</summary>
-    public enum FadeType
-    {
-        Fade = 0,
-        MoveFromCenter = 1,
     }
 
     public const float ANCHOR_TIME = 0.2f;
@@ -88,7 +82,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
     public Material?[]? normalMaterials;
     public Material?[]? activeMaterials;
     public int[]? linkedPanelIds;
-    public FadeType fadeType;
+    public PanelToggle.Type fadeType;
     public Vector3 movement;
     public bool anchored;
     public int targetScene = -1;
@@ -98,6 +92,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
     public bool safeAreaEnabled;
     public string?[]? tags;
     public int karaokeIndex = -1;
+    public PanelMovement? panelMovement;
     IOrientationLock? orientationSubscribed;
     IAudioTags? audioSubscribed;
 
@@ -112,7 +107,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
         base.Initialize(data);
         if (data == null) return;
         linkedPanelIds = data.Get<int[]?>("linked_panels", null);
-        fadeType = data.Get("fade_type", 0) == 0 ? FadeType.Fade : FadeType.MoveFromCenter;
+        fadeType = data.Get("fade_type", 0) == 0 ? PanelToggle.Type.Fade : PanelToggle.Type.MoveFromCenter;
         var m = data.Get("movement", Vector2.Zero);
         movement = new Vector3(m, 0);
         anchored = data.Get("anchored", false);
@@ -418,6 +413,20 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
         if (type == Type.Settings && tags != null) active = AllTagsOn();
         Active = !active;
         if (OwnerScene?.sceneCamera is { } camera) AutoAnchor(camera.screenOrientation, false);
+        if (node == null) return;
+        if (type == Type.Panel)
+        {
+            panelMovement = node.SceneObject.GetComponent<PanelMovement>() ?? node.SceneObject.AddComponent<PanelMovement>();
+            panelMovement.node = node;
+            UpdatePanelMovementPosition();
+            panelMovement.linkedPanelIds = linkedPanelIds;
+        }
+        else if (type == Type.TogglePanel)
+        {
+            var toggle = node.SceneObject.GetComponent<PanelToggle>() ?? node.SceneObject.AddComponent<PanelToggle>();
+            toggle.node = node;
+            toggle.type = fadeType;
+        }
     }
 
     protected override void OnActivate()
@@ -431,6 +440,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
         orientationSubscribed = ComponentServices.orientation;
         orientationSubscribed.onOrientationChange += OnOrientationChange;
         AutoAnchor(orientationSubscribed.Orientation, false);
+        UpdatePanelMovementPosition();
     }
 
     protected override void OnDeactivate()
@@ -511,5 +521,10 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
     }
 
     /// <summary>Gives a sliding panel its closed position (where the node is) and its open one.</summary>
-    public void UpdatePanelMovementPosition() { }
+    public void UpdatePanelMovementPosition()
+    {
+        if (panelMovement == null || node == null) return;
+        panelMovement.closedPosition = node.transform.LocalPosition;
+        panelMovement.openPosition = panelMovement.closedPosition + movement;
+    }
 }

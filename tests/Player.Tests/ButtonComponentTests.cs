@@ -323,6 +323,27 @@ public class ButtonComponentTests : ComponentTest
         Assert.Equal(-393.5f, node.transform.Position.X, 3);
     }
 
+    [Fact]
+    public void Panel_buttons_equip_their_node_with_the_sliding_or_the_toggling_panel()
+    {
+        var scene = BuildScene("hud",
+            NodeWith(2, Components(("button", ButtonData("PANEL", ("movement", new Vector2(3, -1)), ("linked_panels", new[] { 7, 8 })))),
+                ("position", new Vector3(10, 5, 0))),
+            NodeWith(3, Components(("button", ButtonData("TOGGLE_PANEL", ("fade_type", 1))))));
+        Show(scene);
+
+        var movement = NodeById(scene, 2).SceneObject.GetComponent<BookPlayer.Misc.PanelMovement>()!;
+        Assert.Same(NodeById(scene, 2), movement.node);
+        Assert.Equal(new Vector3(10, 5, 0), movement.closedPosition);
+        Assert.Equal(new Vector3(13, 4, 0), movement.openPosition);
+        Assert.Equal(new[] { 7, 8 }, movement.linkedPanelIds);
+        var toggle = NodeById(scene, 3).SceneObject.GetComponent<BookPlayer.Misc.PanelToggle>()!;
+        Assert.Equal(BookPlayer.Misc.PanelToggle.Type.MoveFromCenter, toggle.type);
+
+        scene.PreparePlaying();
+        Assert.Single(NodeById(scene, 2).SceneObject.GetComponents<BookPlayer.Misc.PanelMovement>());
+    }
+
     public sealed class StandInKaraoke : BaseComponent { }
 
     [Fact]

@@ -50,6 +50,8 @@ public abstract class ComponentTest : PlayerTest
     protected readonly FakePool Pool = new();
     protected readonly FakeAssets Assets = new();
 
+    readonly IRenderBackend? backend = RenderSystem.Backend;
+
     protected ComponentTest()
     {
         ComponentServices.Clear();
@@ -61,6 +63,8 @@ public abstract class ComponentTest : PlayerTest
     {
         ComponentServices.Clear();
         base.Dispose();
+        // screen sizes set by a test stay with it
+        RenderSystem.Backend = backend;
     }
 
     /// <summary>Mesh data of a textured quad in the vertex form.</summary>
