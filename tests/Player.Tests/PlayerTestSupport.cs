@@ -128,10 +128,10 @@ public sealed class FakeCamera : CameraComponent, IPlayerCamera
     public static readonly List<Action> Pending = new();
     Camera? camera;
 
-    public Camera? RenderCamera => camera ??= SceneObject.GetComponent<Camera>() ?? SceneObject.AddComponent<Camera>();
+    public new Camera? RenderCamera => camera ??= SceneObject.GetComponent<Camera>() ?? SceneObject.AddComponent<Camera>();
 
-    public void OpenPopup(Action onComplete) => Move("open", onComplete);
-    public void HidePopup(Action onComplete) => Move("hide", onComplete);
+    public new void OpenPopup(Action onComplete) => Move("open", onComplete);
+    public new void HidePopup(Action onComplete) => Move("hide", onComplete);
 
     void Move(string what, Action onComplete)
     {
