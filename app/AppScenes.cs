@@ -13,7 +13,7 @@ public static class AppScenes
         Engine.Backend.RaylibInput.Install();
         Content = ContentBootstrap.Start(options);
         Engine.Backend.RaylibHost.WindowClosing += () => Content?.Dispose();
-        Scenes.Register("start", PlaceholderScene.Build);
+        StoreStartScene.Register();
         GalleryScene.Register(options);
         LayoutDemoScene.Register(options);
         if (!Scenes.Load(options.Scene))

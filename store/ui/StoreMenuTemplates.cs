@@ -101,8 +101,7 @@ public static class StoreMenuTemplates
         shade.RectTransform.Fill();
         shade.SceneObject.AddComponent<StoreButton>().AddListener(popup.Hide);
 
-        var card = UiKit.Panel(root.Transform, "Panel", UiKit.Paper, Art.RoundedRect, Art.RoundedBorder);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1760, 1240));
+        var card = StorePopupTemplates.Card(root.Transform, new Vector2(1760, 1240), out var safe);
 
         var coverGo = UiKit.Panel(card.Transform, "CoverGo", Color.White, Art.RoundedRect, Art.RoundedBorder);
         coverGo.RectTransform.Place(new Vector2(0, 1), new Vector2(360, -380), new Vector2(600, 600));
@@ -153,7 +152,7 @@ public static class StoreMenuTemplates
         row.ChildForceExpandHeight = false;
         popup.screensContent = content.Rect();
         popup.screenshotSize = new Vector2(480, 270);
-        popup.safeAreaRects = new[] { card.RectTransform };
+        popup.safeAreaRects = new[] { safe };
         return popup;
     }
 }
