@@ -208,10 +208,10 @@ public class WebRequestTests : EngineTest, IClassFixture<LoopbackServer>
     [Fact]
     public void Refused_connection_and_broken_transfer_are_transport_errors()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        // A port bound but not listening refuses connections, and no other process can take it meanwhile.
+        using var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)bound.LocalEndPoint!).Port;
 
         var refused = Finish(NetRequest.Get($"http://127.0.0.1:{port}/x"));
         Assert.NotNull(refused.TransportError);
@@ -246,9 +246,15 @@ public class WebRequestTests : EngineTest, IClassFixture<LoopbackServer>
     public void Completion_is_seen_only_in_a_frame()
     {
         var r = NetRequest.Get(server.Base + "/status/200").Send();
-        Thread.Sleep(300);
-        Assert.False(r.IsDone);
-        Host.Step();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        Thread.Sleep(300); // the reply is in by now unless the machine is busy
+        while (true)
+        {
+            Assert.False(r.IsDone); // no frame has polled since the last check
+            Host.Step();
+            if (r.IsDone || DateTime.UtcNow > deadline) break;
+            Thread.Sleep(20);
+        }
         Assert.True(r.IsDone);
     }
 

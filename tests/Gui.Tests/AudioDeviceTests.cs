@@ -91,6 +91,38 @@ sealed class SinkRecorder : IDisposable
         return rms <= 1e-9 ? -180 : 20 * Math.Log10(rms);
     }
 
+    /// <summary>
+    /// The recording without its gaps: runs of exact silence that the server inserts when a stream falls behind
+    /// on a busy machine (a tone never has them). What is left is the mixer's output in order; <paramref name="mark"/>
+    /// is moved to the same place in it.
+    /// </summary>
+    public static float[] WithoutGaps(float[] s, ref int mark, out int removed)
+    {
+        const int MinGap = 32;
+        var kept = new List<float>(s.Length);
+        int newMark = -1;
+        for (int i = 0; i < s.Length;)
+        {
+            int run = 0;
+            while (i + run < s.Length && s[i + run] == 0f) run++;
+            if (run >= MinGap)
+            {
+                if (newMark < 0 && mark < i + run) newMark = kept.Count;
+                i += run;
+                continue;
+            }
+            if (run == 0) run = 1;
+            for (int k = 0; k < run; k++, i++)
+            {
+                if (i == mark) newMark = kept.Count;
+                kept.Add(s[i]);
+            }
+        }
+        mark = newMark < 0 ? kept.Count : newMark;
+        removed = s.Length - kept.Count;
+        return kept.ToArray();
+    }
+
     public void Dispose()
     {
         try { if (!process.HasExited) process.Kill(); } catch (InvalidOperationException) { }
@@ -141,7 +173,8 @@ public sealed class AudioDeviceTests
             int fadeStart = recorder.Count;
             Assert.True(AudioSystem.Mixer.FadeParameter(Mixer.SceneVolumeParameter, -40f, 2.0));
             Pump(host, 3.5, () => false);
-            var rec = recorder.Snapshot();
+            var rec = SinkRecorder.WithoutGaps(recorder.Snapshot(), ref fadeStart, out int gaps);
+            output.WriteLine($"gaps removed: {gaps} samples");
 
             var levels = new List<double>();
             for (int at = Math.Max(0, fadeStart - 5 * window); at + window <= rec.Length; at += window) levels.Add(SinkRecorder.Db(rec, at, window));

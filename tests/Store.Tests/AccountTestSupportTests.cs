@@ -124,7 +124,7 @@ public abstract class AccountTestBase : IDisposable
         UserPreferences.unixTimeNow = Common.UnixTimeNow;
         Preferences.instance = null;
         Logger.debugMode = false;
-        AppPaths.ResetOverrides();
+        TestFolders.UseTestFolders(); // the later tests of this run keep to their own folders
         Server.Switches.Reset();
     }
 

@@ -133,7 +133,7 @@ public sealed class BookStoreTests : ServiceTest
     public void Kept_catalog_then_a_changed_one_loads_the_menu_once_and_the_start_popups_once()
     {
         Directory.CreateDirectory(DataRoot);
-        var assetsPrefsCopy = Path.Combine(DataRoot, AssetsManager.CATALOG_FILE);
+        var assetsPrefsCopy = Path.Combine(DataRoot, global::BookStore.AssetsManager.CATALOG_FILE);
         File.WriteAllBytes(assetsPrefsCopy, Fixtures.Catalog(buildNumber: 800, title: "kept"));
         ServeFile("data.bor", Fixtures.Catalog(buildNumber: 800, title: "new"));
         Start();

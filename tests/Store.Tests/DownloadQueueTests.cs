@@ -108,17 +108,24 @@ public class DownloadQueueTests : ServiceTest
     [Fact]
     public void Cancelling_while_unpacking_lets_the_book_finish_and_install()
     {
-        queue.Download(B(1));
-        queue.Download(B(2));
-        bool cancelled = false;
-        B(1).onUpdateDownloadProgress += (_, p) =>
+        // The unpack worker waits at its free-space check, so the cancel surely comes while the book unpacks.
+        var unpacking = new ManualResetEventSlim();
+        var release = new ManualResetEventSlim();
+        var freeSpace = Assets.freeSpace;
+        Assets.freeSpace = path => { unpacking.Set(); release.Wait(TimeSpan.FromSeconds(20)); return freeSpace(path); };
+        try
         {
-            if (p >= 0.9f && p < 1f && !cancelled) { cancelled = true; queue.Cancel(B(1)); }
-        };
-        RunUntil(() => Assets.IsBookDownloaded(B(2)));
-        Assert.True(cancelled);
-        Assert.True(Assets.IsBookDownloaded(B(1)));
-        Assert.Equal(new[] { "True:1", "False:1" }, told[1].TakeLast(2));
+            queue.Download(B(1));
+            queue.Download(B(2));
+            RunUntil(() => unpacking.IsSet);
+            queue.Cancel(B(1));
+            Assert.Same(B(2), queue.Queue.Single());
+            release.Set();
+            RunUntil(() => Assets.IsBookDownloaded(B(2)));
+            Assert.True(Assets.IsBookDownloaded(B(1)));
+            Assert.Equal(new[] { "True:1", "False:1" }, told[1].TakeLast(2));
+        }
+        finally { release.Set(); }
     }
 
     [Fact]

@@ -61,7 +61,30 @@ public class PackageDownloadTests : ServiceTest
         Assert.Equal(0f, o.progress[0]);
         Assert.Equal(1f, o.progress[^1]);
         Assert.Equal(o.progress.Order(), o.progress);
-        Assert.Contains(o.progress, p => p > 0.9f && p < 1f);
+    }
+
+    [Fact]
+    public void Extractor_messages_show_between_90_and_100_percent_while_unpacking()
+    {
+        ServeFile(PACKAGE, Fixtures.PackageOfSize(SIZE));
+        // The unpack worker waits at its free-space check, so the frames surely see the unpack running.
+        var unpacking = new ManualResetEventSlim();
+        var release = new ManualResetEventSlim();
+        var freeSpace = Assets.freeSpace;
+        Assets.freeSpace = path => { unpacking.Set(); release.Wait(TimeSpan.FromSeconds(20)); return freeSpace(path); };
+        try
+        {
+            var o = Start();
+            RunUntil(() => unpacking.IsSet);
+            Assets.UnzipProgressCallback(BookFolder + "-tmp|50");
+            RunUntil(() => o.progress[^1] > 0.9f);
+            Assert.Equal(0.95f, o.progress[^1], 4);
+            release.Set();
+            RunUntil(() => o.result != null);
+            Assert.Equal("success", o.result);
+            Assert.Equal(1f, o.progress[^1]);
+        }
+        finally { release.Set(); }
     }
 
     [Theory]
@@ -250,6 +273,19 @@ public class PackageDownloadTests : ServiceTest
         RunUntil(() => first.result != null);
         Assert.Null(second.result);
         Assert.Equal(0, Assets.DownloadsInProgress);
+    }
+
+    [Fact]
+    public void Extractor_reports_percents_in_order_up_to_100()
+    {
+        var zip = Path.Combine(DataRoot, "p.zip");
+        File.WriteAllBytes(zip, Fixtures.PackageOfSize(SIZE));
+        var seen = new List<int>();
+        ZipExtractor.Extract(zip, Path.Combine(DataRoot, "out"), _ => -1, seen.Add);
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(100, seen[^1]);
+        Assert.Contains(seen, p => p is > 0 and < 100);
+        Assert.True(File.Exists(Path.Combine(DataRoot, "out", "page.png")));
     }
 
     [Theory]

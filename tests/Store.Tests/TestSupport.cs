@@ -17,9 +17,15 @@ static class TestFolders
     [ModuleInitializer]
     internal static void Init()
     {
+        UseTestFolders();
+        Log.ConsoleEnabled = false;
+    }
+
+    /// <summary>Points the application folders at this run's own folders (never the user's, never another run's).</summary>
+    public static void UseTestFolders()
+    {
         AppPaths.PersistentDataPath = Path.Combine(Root, "persistent");
         AppPaths.TemporaryCachePath = Path.Combine(Root, "cache");
-        Log.ConsoleEnabled = false;
     }
 
     public static string Fresh(string name)
