@@ -344,6 +344,23 @@ public class ButtonComponentTests : ComponentTest
         Assert.Single(NodeById(scene, 2).SceneObject.GetComponents<BookPlayer.Misc.PanelMovement>());
     }
 
+    [Theory]
+    [InlineData("hud", true, 1)]
+    [InlineData("hud", false, 0)]
+    [InlineData("scene2d", true, 0)]
+    public void Hud_buttons_click_at_the_hosts_sound_effects_volume_while_sound_effects_are_on(string sceneType, bool soundOn, int sounds)
+    {
+        Player.clickSound = Engine.Audio.SoundClip.FromSamples("click", new float[800], 1, 8000);
+        binding.SoundFXVolume = 0.5f;
+        tags.State["SoundFX"] = soundOn;
+        Button("NEXT", sceneType).OnPointerClick(null);
+
+        var played = Player.SceneObject.GetComponents<Engine.Audio.SoundSource>().ToArray();
+        Assert.Equal(sounds, played.Length);
+        if (sounds > 0) Assert.Equal(0.5f, played[0].Volume, 4);
+        Assert.Equal("NextPage", calls.Log.Single());
+    }
+
     public sealed class StandInKaraoke : BaseComponent { }
 
     [Fact]
