@@ -1,4 +1,5 @@
 using System.Collections;
+using BookPlayer.Components;
 using BookPlayer.Misc;
 using BookPlayer.SceneSwitchEffects;
 using Engine;
@@ -254,6 +255,7 @@ public partial class Player : SettingsBehaviour
 
             transform = Transform;
             project = null;
+            LinkComponentServices();
             project = CreateChild<Project>(root);
 
             bool hasPages = project.pages is { Length: > 0 };
@@ -276,6 +278,7 @@ public partial class Player : SettingsBehaviour
             }
             sceneSwitch?.Initialize(project.IsHideBook);
             hud?.Initialize();
+            AddSceneRaycasters(project);
 
             var built = project;
             var assets = Assets!;
@@ -348,7 +351,7 @@ public partial class Player : SettingsBehaviour
         {
             hudScene.PreparePlaying();
             hudScene.SceneObject.SetActive(true);
-            if (hudScene.sceneCamera is IPlayerCamera { RenderCamera: { } camera }) camera.Enabled = false;
+            if (SceneCamera(hudScene) is { } camera) camera.Enabled = false;
             hudScene.StartPlaying();
         }
 
@@ -480,6 +483,7 @@ public partial class Player : SettingsBehaviour
         loaded = false;
         addons.Clear();
         state = null;
+        if (ComponentServices.buttonPlayer == this) ComponentServices.Clear();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -546,7 +550,7 @@ public class BaseAddon : Behaviour
 }
 
 /// <summary>The popup layer of the player scene: the canvases the mini-games draw into.</summary>
-public class PopupCanvas : Behaviour
+public partial class PopupCanvas : Behaviour
 {
     public Canvas? canvas;
     public Canvas? fadeCanvas;

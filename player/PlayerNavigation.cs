@@ -303,15 +303,21 @@ public partial class Player
         var hudScene = project?.hudScene;
         if (hudScene == null || currentScene == null) return;
         bool cameraOn = currentScene.type is not (Scene.Type.HUD or Scene.Type.MainMenu);
-        if (hudScene.sceneCamera is IPlayerCamera { RenderCamera: { } camera }) camera.Enabled = cameraOn;
+        if (SceneCamera(hudScene) is { } camera) camera.Enabled = cameraOn;
         if (!cameraOn) return;
 
         int index = GetCurrentPageIndex();
         foreach (var node in hudScene.ChildrenEnumerator())
         {
-            if (node is not Node n || n.buttonComponent is not INavigationButton button) continue;
-            if (!n.buttonComponent.IsActiveAndEnabled) continue;
-            bool? show = button.IsPrevious ? index > 0 : button.IsNext ? !IsLastPage : null;
+            if (node is not Node n || n.buttonComponent is not { IsActiveAndEnabled: true } component) continue;
+            bool previous, next;
+            switch (component)
+            {
+                case INavigationButton own: previous = own.IsPrevious; next = own.IsNext; break;
+                case Components.ButtonComponent button: previous = button.type == Components.ButtonComponent.Type.Previous; next = button.type == Components.ButtonComponent.Type.Next; break;
+                default: continue;
+            }
+            bool? show = previous ? index > 0 : next ? !IsLastPage : null;
             if (show is not { } visible || n.visible == visible) continue;
             n.visible = visible;
             n.UpdateVisibility();

@@ -62,7 +62,7 @@ public partial class SceneSwitch
     {
         var project = player?.project;
         var companion = scene.fullscreen ? project?.hudFullScreenPopupScene : project?.hudPopupScene;
-        if (companion?.sceneCamera is IPlayerCamera companionCamera) companionCamera.HidePopup(static () => { });
+        if (companion != null) CloseCamera(companion, static () => { });
         FadeAudio(POPUP_VOLUME, 0);
 
         if (scene.fullscreen)
@@ -134,7 +134,7 @@ public partial class SceneSwitch
     {
         if (hudScene == null) return;
         Activate(hudScene);
-        if (hudScene.sceneCamera is IPlayerCamera camera) camera.OpenPopup(static () => { });
+        OpenCamera(hudScene, static () => { });
     }
 
     void StopHud(Scene? hudScene)
@@ -147,13 +147,21 @@ public partial class SceneSwitch
     // a popup scene without a camera completes its camera step at once
     static void OpenCamera(Scene scene, Action onComplete)
     {
-        if (scene.sceneCamera is IPlayerCamera camera) camera.OpenPopup(onComplete);
-        else onComplete();
+        switch (scene.sceneCamera)
+        {
+            case IPlayerCamera own: own.OpenPopup(onComplete); break;
+            case { } camera: camera.OpenPopup(onComplete); break;
+            default: onComplete(); break;
+        }
     }
 
     static void CloseCamera(Scene scene, Action onComplete)
     {
-        if (scene.sceneCamera is IPlayerCamera camera) camera.HidePopup(onComplete);
-        else onComplete();
+        switch (scene.sceneCamera)
+        {
+            case IPlayerCamera own: own.HidePopup(onComplete); break;
+            case { } camera: camera.HidePopup(onComplete); break;
+            default: onComplete(); break;
+        }
     }
 }
