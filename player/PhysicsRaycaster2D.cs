@@ -92,14 +92,9 @@ namespace BookPlayer.Misc
                 var hit = hitsArray[i];
                 hitsArray[i] = default;
                 if (hit.Collider == null || !hit.Collider.Enabled) continue;
-                var obj = hit.Collider.SceneObject;
-                Scene? owner;
-                int order;
-                if (obj.GetComponent<BookPlayer.IPhysicsRaycastable>() is { } target) { owner = target.GetScene(); order = target.GetSortingOrder(); }
-                else if (obj.GetComponent<BookPlayer.Components.MeshComponent>() is { } mesh) { owner = mesh.GetScene(); order = mesh.GetSortingOrder(); }
-                else continue;
-                if (owner != scene) continue;
-                hits.Add((hit, order));
+                var target = hit.Collider.SceneObject.GetComponent<BookPlayer.IPhysicsRaycastable>();
+                if (target == null || target.GetScene() != scene) continue;
+                hits.Add((hit, target.GetSortingOrder()));
             }
             if (hits.Count >= 2) hits.Sort(ByOrder);
 

@@ -255,7 +255,8 @@ public partial class Player : SettingsBehaviour
 
             transform = Transform;
             project = null;
-            LinkComponentServices();
+            ComponentServices.sceneAudioGroup = sceneAudioGroup;
+            ComponentServices.popupAudioGroup = popupAudioGroup;
             project = CreateChild<Project>(root);
 
             bool hasPages = project.pages is { Length: > 0 };
@@ -278,7 +279,6 @@ public partial class Player : SettingsBehaviour
             }
             sceneSwitch?.Initialize(project.IsHideBook);
             hud?.Initialize();
-            AddSceneRaycasters(project);
 
             var built = project;
             var assets = Assets!;
@@ -483,7 +483,6 @@ public partial class Player : SettingsBehaviour
         loaded = false;
         addons.Clear();
         state = null;
-        if (ComponentServices.buttonPlayer == this) ComponentServices.Clear();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -550,7 +549,7 @@ public class BaseAddon : Behaviour
 }
 
 /// <summary>The popup layer of the player scene: the canvases the mini-games draw into.</summary>
-public partial class PopupCanvas : Behaviour
+public class PopupCanvas : Behaviour
 {
     public Canvas? canvas;
     public Canvas? fadeCanvas;

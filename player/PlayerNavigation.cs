@@ -310,14 +310,8 @@ public partial class Player
         foreach (var node in hudScene.ChildrenEnumerator())
         {
             if (node is not Node n || n.buttonComponent is not { IsActiveAndEnabled: true } component) continue;
-            bool previous, next;
-            switch (component)
-            {
-                case INavigationButton own: previous = own.IsPrevious; next = own.IsNext; break;
-                case Components.ButtonComponent button: previous = button.type == Components.ButtonComponent.Type.Previous; next = button.type == Components.ButtonComponent.Type.Next; break;
-                default: continue;
-            }
-            bool? show = previous ? index > 0 : next ? !IsLastPage : null;
+            if (component is not INavigationButton button) continue;
+            bool? show = button.IsPrevious ? index > 0 : button.IsNext ? !IsLastPage : null;
             if (show is not { } visible || n.visible == visible) continue;
             n.visible = visible;
             n.UpdateVisibility();

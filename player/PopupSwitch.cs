@@ -147,21 +147,13 @@ public partial class SceneSwitch
     // a popup scene without a camera completes its camera step at once
     static void OpenCamera(Scene scene, Action onComplete)
     {
-        switch (scene.sceneCamera)
-        {
-            case IPlayerCamera own: own.OpenPopup(onComplete); break;
-            case { } camera: camera.OpenPopup(onComplete); break;
-            default: onComplete(); break;
-        }
+        if (scene.sceneCamera is IPlayerCamera camera) camera.OpenPopup(onComplete);
+        else onComplete();
     }
 
     static void CloseCamera(Scene scene, Action onComplete)
     {
-        switch (scene.sceneCamera)
-        {
-            case IPlayerCamera own: own.HidePopup(onComplete); break;
-            case { } camera: camera.HidePopup(onComplete); break;
-            default: onComplete(); break;
-        }
+        if (scene.sceneCamera is IPlayerCamera camera) camera.HidePopup(onComplete);
+        else onComplete();
     }
 }

@@ -41,8 +41,8 @@ public class PhysicsRaycaster2DTests : PlayerHostTest
 
     PhysicsRaycaster2D RaycasterFor(Scene scene)
     {
-        // the scene's own camera raycaster stays out of the way of the one under test
-        if (BookPlayer.Player.SceneCamera(scene)?.SceneObject.GetComponent<PhysicsRaycaster2D>() is { } own) own.Enabled = false;
+        // the test camera stands in for the scene camera, which carries a raycaster of its own
+        if (scene.sceneCamera?.renderCamera?.GetComponent<PhysicsRaycaster2D>() is { } own) own.Enabled = false;
         var obj = new SceneObject("Ray camera " + scene.id);
         obj.Transform.Position = new Vector3(0, 0, -10);
         obj.AddComponent<Camera>();
@@ -79,7 +79,7 @@ public class PhysicsRaycaster2DTests : PlayerHostTest
         OpenWithPopup();
         foreach (var scene in Player.project!.scenes!)
         {
-            var raycaster = BookPlayer.Player.SceneCamera(scene)!.SceneObject.GetComponent<PhysicsRaycaster2D>();
+            var raycaster = scene.sceneCamera!.renderCamera!.GetComponent<PhysicsRaycaster2D>();
             Assert.NotNull(raycaster);
             Assert.Same(scene, raycaster.scene);
             Assert.Equal(0b1011, raycaster.eventMask);
