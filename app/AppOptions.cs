@@ -13,6 +13,8 @@ public sealed class AppOptions
     public int Width { get; private set; } = 1024;
     public int Height { get; private set; } = 768;
     public bool ShowHelp { get; private set; }
+    public string? BookFolder { get; private set; }
+    public int BookNextPages { get; private set; }
 
     public const string Usage = """
         Usage: PictureBooks [options]
@@ -24,6 +26,8 @@ public sealed class AppOptions
           --frames N              quit after N frames
           --screenshot PATH       save a PNG of one frame
           --screenshot-frame N    which frame to save (default 30)
+          --book FOLDER           open a book folder in the player test scene
+          --book-next N           then turn N pages forward, one after another
           --help                  this text
         """;
 
@@ -46,6 +50,11 @@ public sealed class AppOptions
                 case "--content-url": o.ContentUrl = Next(); break;
                 case "--api-url": o.ApiUrl = Next(); break;
                 case "--store-id": o.StoreId = Next(); break;
+                case "--book": o.BookFolder = Next(); o.Scene = "player-test"; break;
+                case "--book-next":
+                    if (!int.TryParse(Next(), out var pages) || pages < 0) { error = "--book-next takes a whole number"; return o; }
+                    o.BookNextPages = pages;
+                    break;
                 case "--frames":
                     if (!int.TryParse(Next(), out var frames) || frames < 0) { error = "--frames takes a whole number"; return o; }
                     o.Frames = frames;

@@ -11,10 +11,13 @@ public static class AppScenes
     public static void Start(AppOptions options)
     {
         Engine.Backend.RaylibInput.Install();
-        Content = ContentBootstrap.Start(options);
+        // a book opened straight from a folder needs no content service
+        Content = options.BookFolder == null ? ContentBootstrap.Start(options) : null;
         Engine.Backend.RaylibHost.WindowClosing += () => Content?.Dispose();
-        Scenes.Register("start", PlaceholderScene.Build);
+        StoreStartScene.Register();
         GalleryScene.Register(options);
+        LayoutDemoScene.Register(options);
+        PlayerTestLauncher.Register(options);
         if (!Scenes.Load(options.Scene))
         {
             Log.Error("Unknown scene " + options.Scene + "; opening the start scene.");

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine;
 
 namespace BookPlayer.Actions;
 
@@ -87,11 +88,17 @@ public class BaseAction
 
     public virtual void Awake() => ForChildren(static c => c.Awake());
 
+    /// <summary>Starts an auto-starting action; only a group also auto-starts its children.</summary>
     public virtual void AutoStart()
     {
         if (autoStart) Start();
+        if (this is GroupAction) ForChildren(static c => c.AutoStart());
     }
 
+    /// <summary>A valued input; the base drops the value and takes the plain input of the same name.</summary>
+    public virtual void InvokeMethod(string name, PortValue value) => InvokeMethod(name);
+
+    /// <summary>A plain input: "Start"/"On", "Stop"/"Off" and "In"; other names are ignored.</summary>
     public virtual void InvokeMethod(string name)
     {
         switch (name)
@@ -138,16 +145,57 @@ public class BaseAction
     public virtual void Unpause() => Tween.Unpause(new[] { tweenSceneTag });
     public virtual void Update() { }
 
+    /// <summary>How deep relations may nest before a firing is dropped (a cycle would overflow the stack).</summary>
+    public const int MAX_RELATION_DEPTH = 200;
+
+    [ThreadStatic] static int relationDepth;
+    [ThreadStatic] static bool depthReported;
+
     /// <summary>Fires an output port: the named input of every related action, in stored order.</summary>
-    public void InvokeRelations(string exitPoint)
+    public void InvokeRelations(string exitPoint) => Fire(exitPoint, false, default);
+
+    /// <summary>Fires an output port carrying a value; every target gets the same value.</summary>
+    public void InvokeRelations(string exitPoint, PortValue value) => Fire(exitPoint, true, value);
+
+    void Fire(string exitPoint, bool valued, PortValue value)
     {
-        if (exitPoint == "Complete")
+        var list = relations;
+        if (list != null)
+            foreach (var relation in list)
+                if (string.Equals(relation.exitPoint, exitPoint, StringComparison.Ordinal))
+                    InvokeRelation(relation, valued, value);
+        if (exitPoint == "Complete" && onComplete.Count > 0)
             foreach (var callback in onComplete.ToArray()) callback(id);
-        if (relations == null) return;
-        foreach (var relation in relations)
+    }
+
+    /// <summary>Calls the input of one relation's target action, when the relation names an action.</summary>
+    protected void InvokeRelation(Relation relation, bool valued, PortValue value)
+    {
+        if (relation.inPoint == null) return;
+        if (project?.references.GetValueOrDefault(relation.actionId) is not BaseAction target) return;
+        if (isDebug)
         {
-            if (relation.exitPoint != exitPoint || relation.inPoint == null) continue;
-            if (project?.references.GetValueOrDefault(relation.actionId) is BaseAction target) target.InvokeMethod(relation.inPoint);
+            Log.Info(name + "." + relation.exitPoint + " => " + target.name + "." + relation.inPoint);
+            target.isDebug = true;
+        }
+        if (relationDepth >= MAX_RELATION_DEPTH)
+        {
+            if (!depthReported)
+            {
+                depthReported = true;
+                Log.Error("Relations nested too deep; dropped " + id + "." + relation.exitPoint + " => " + target.id + "." + relation.inPoint);
+            }
+            return;
+        }
+        relationDepth++;
+        try
+        {
+            if (valued) target.InvokeMethod(relation.inPoint, value);
+            else target.InvokeMethod(relation.inPoint);
+        }
+        finally
+        {
+            if (--relationDepth == 0) depthReported = false;
         }
     }
 
@@ -158,6 +206,49 @@ public class BaseAction
             if (relation.exitPoint == exitPoint) return true;
         return false;
     }
+
+    /// <summary>The number a value carries: the three number kinds, or a node's attribute; else none.</summary>
+    public static float? GetFloatValue(PortValue value) => value.kind switch
+    {
+        PortValue.Kind.Int => value.AsInt,
+        PortValue.Kind.Float => value.AsFloat,
+        PortValue.Kind.Double => (float)value.AsDouble,
+        PortValue.Kind.Node => value.AsNode?.attribute is int attribute ? attribute : null,
+        _ => null,
+    };
+
+    /// <summary><see cref="GetFloatValue"/> rounded to the nearest integer, ties to even.</summary>
+    public static int? GetIntValue(PortValue value) =>
+        GetFloatValue(value) is float f ? (int)MathF.Round(f, MidpointRounding.ToEven) : null;
+
+    static readonly HashSet<string> easeNames = new(Enum.GetNames<Tween.EaseType>(), StringComparer.Ordinal);
+
+    /// <summary>
+    /// The ease curve named by a family ("easeIn", "easeOut", "easeInOut", "easeNone" or a whole curve name)
+    /// and a curve ("Power0" to "Power4", "Sine", "Expo", "Circ", "Bounce"); a name that is no curve makes the
+    /// entry invalid.
+    /// </summary>
+    public static Tween.EaseType GetEaseType(string? easeType, string? easeFunction)
+    {
+        if (easeType == "easeNone" || easeFunction == "Power0") return Tween.EaseType.linear;
+        var suffix = easeFunction switch
+        {
+            "Power1" => "Quad",
+            "Power2" => "Cubic",
+            "Power3" => "Quart",
+            "Power4" => "Quint",
+            "Sine" or "Expo" or "Circ" or "Bounce" => easeFunction,
+            _ => "",
+        };
+        var full = (easeType ?? "") + suffix;
+        if (!easeNames.Contains(full))
+            throw new InvalidProjectException("No ease curve for \"" + easeType + "\" with \"" + easeFunction + "\"");
+        return Enum.Parse<Tween.EaseType>(full);
+    }
+
+    /// <summary>The ease of an entry's "ease_type" and "ease_function".</summary>
+    public Tween.EaseType GetEaseType(Hashtable data) =>
+        GetEaseType(BookData.Strict<string>(data, "ease_type", "action " + id), BookData.Strict<string>(data, "ease_function", "action " + id));
 
     void ForChildren(Action<BaseAction> call)
     {

@@ -28,14 +28,19 @@ public sealed class BookBuilderTests
     {
         var book = Build();
         var scenes = Scenes(book);
-        Assert.Equal(new[] { "mainmenu", "hud" }.Concat(Enumerable.Repeat("scene2d", 6)), scenes.Select(s => (string)s["type"]!));
+        Assert.Equal(new[] { "mainmenu", "hud" }.Concat(Enumerable.Repeat("scene2d", 6)).Append("popup"), scenes.Select(s => (string)s["type"]!));
         Assert.Equal(6, book.Project["converter_version"]);
         Assert.Equal(new List<object?> { "en" }, book.Project["locales"]);
 
         var hudTypes = TreeAssert.Tables(scenes[1]).Where(t => t.ContainsKey("ui_type")).Select(t => (string)t["ui_type"]!);
         Assert.Equal(new[] { "PREV", "NEXT", "MAIN_MENU" }, hudTypes);
 
-        foreach (var page in scenes.Skip(2))
+        var opener = TreeAssert.Tables(scenes[7]).Single(t => t["type"] is "Popup");
+        Assert.Equal(scenes[8]["id"], opener["scene"]);
+        Assert.Contains(TreeAssert.Tables(scenes[2]), t => t["type"] is "Sequence");
+        Assert.Contains(TreeAssert.Tables(scenes[8]), t => t["type"] is "Timer");
+
+        foreach (var page in scenes.Skip(2).Take(6))
         {
             var actions = ((List<object?>)page["actions"]!).Cast<Hashtable>().ToList();
             Assert.Contains(actions, a => (string)a["type"]! == "Audio" && (bool)a["autostart"]! && (string)a["tag"]! == "narration");

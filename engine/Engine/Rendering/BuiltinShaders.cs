@@ -12,12 +12,26 @@ public static class BuiltinShaders
     internal static void RegisterAll()
     {
         RegisterWithPopup("Default", "default", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("DefaultDialog", "default", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("Glow", "glow", GlowProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
     }
 
     public static ShaderProperty[] DefaultProperties() =>
     [
         ShaderProperty.Texture("_MainTex"),
         ShaderProperty.Color("_Color", Color.White),
+    ];
+
+    /// <summary>The default properties plus the halo of the glow shader: reach, weight of covered samples,
+    /// falloff, opacity and colour.</summary>
+    public static ShaderProperty[] GlowProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Float("_Size", 100f),
+        ShaderProperty.Float("_Center", 2f),
+        ShaderProperty.Float("_Pow", 1f),
+        ShaderProperty.Float("_Opacity", 0f),
+        ShaderProperty.Color("_GlowColor", new Color(1f, 0.95f, 0.55f, 1f)),
     ];
 
     /// <summary>Registers Prefix + name and Prefix + name + "Popup" (the latter clipped to "_PopupClipRect").</summary>

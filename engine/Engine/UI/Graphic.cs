@@ -52,7 +52,7 @@ public sealed class VertexBuffer
 public abstract class Graphic : Behaviour
 {
     Color color = Color.White;
-    readonly VertexBuffer vertices = new();
+    VertexBuffer vertices = new();
     bool dirty = true;
     int builtRectVersion = -1;
 
@@ -109,6 +109,15 @@ public abstract class Graphic : Behaviour
     public virtual bool HitTest(Vector2 local) => RectTransform.Rect.Contains(local);
 
     protected internal override void OnActivate() => SetVerticesDirty();
+
+    private protected override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        // a copy builds its own geometry instead of sharing the original's buffer
+        vertices = new VertexBuffer();
+        dirty = true;
+        builtRectVersion = -1;
+    }
 }
 
 /// <summary>A rectangle of one colour.</summary>

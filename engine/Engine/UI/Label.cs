@@ -8,8 +8,8 @@ namespace Engine.UI;
 public class Label : Graphic, ILayoutSource
 {
     string text = "";
-    readonly TextSettings settings = new();
-    readonly TextLayout layout = new();
+    TextSettings settings = new();
+    TextLayout layout = new();
     int builtAtlasVersion = -1;
     GlyphAtlas? builtAtlas;
 
@@ -34,6 +34,16 @@ public class Label : Graphic, ILayoutSource
     {
         SetVerticesDirty();
         if (Transform is RectTransform rt) LayoutRebuilder.MarkForRebuild(rt);
+    }
+
+    private protected override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        // a copy gets settings and a layout of its own
+        settings = settings.Clone();
+        layout = new TextLayout();
+        builtAtlas = null;
+        builtAtlasVersion = -1;
     }
 
     protected override bool IsOutOfDate => builtAtlas != null && builtAtlas.Version != builtAtlasVersion;

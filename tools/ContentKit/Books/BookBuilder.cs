@@ -78,10 +78,12 @@ public static class BookBuilder
         var menuId = ctx.NextId();
         var hudId = ctx.NextId();
         var pageIds = src.Pages.Select(_ => ctx.NextId()).ToArray();
+        ctx.PopupId = ctx.NextId();
 
         scenes.Add(MainMenu(ctx, menuId, pageIds[0]));
         scenes.Add(Hud(ctx, hudId));
         for (int i = 0; i < src.Pages.Count; i++) scenes.Add(Page(ctx, pageIds[i], i));
+        scenes.Add(Popup(ctx, ctx.PopupId));
 
         var project = T(
             ("converter_version", CONVERTER_VERSION),
@@ -120,7 +122,13 @@ public static class BookBuilder
         var actions = new List<object?>();
         int starNode = ctx.NextId();
         string starKey = ctx.Sprite("star", c => Props.Star(c, 0, 0, 200, new SKColor(255, 215, 60), glow: false));
-        nodes.Add(SpriteNode(ctx, starNode, "Star", starKey, 1130, 560, 170, 2));
+        var star = SpriteNode(ctx, starNode, "Star", starKey, 1130, 560, 170, 2);
+        // The star keeps to the right edge on screens narrower or wider than 16:9, with a halo for glow actions.
+        ((OrderedHashtable)star["components"]!)["anchor"] = T(("side", "right"), ("zoom", 1f));
+        float halo = 170 * 1.3f * Pictures.SPRITE_BOX / 200f;
+        star["nodes"] = L(T(("name", "Halo"), ("id", ctx.NextId()), ("position", V(0, 0, 0.05f)), ("render_order", 1),
+            ("components", T(("glow_mesh", QuadMesh(starKey, halo, halo))))));
+        nodes.Add(star);
         int change = ctx.NextId();
         actions.Add(TapAction(ctx, ctx.NextId(), starNode, TapSound.Bell, Loc.Of("Let's go!", "Поехали!"),
             Rel(change, "Start", "Complete")));
@@ -171,7 +179,17 @@ public static class BookBuilder
             int node = ctx.NextId();
             string key = ctx.Sprite(SpriteName(tap), c => DrawTappable(c, tap));
             nodes.Add(SpriteNode(ctx, node, "Tap" + (t + 1), key, tap.X, tap.Y, tap.Size, 1));
-            actions.Add(TapAction(ctx, ctx.NextId(), node, tap.Sound, tap.Word));
+            var after = new List<OrderedHashtable>();
+            // The first tappable of the first page answers with an echo: a timer, then the next of three sounds.
+            if (index == 0 && t == 0) after.Add(Rel(EchoActions(ctx, actions), "On", "Complete"));
+            // The last page's first tappable opens the popup.
+            if (index == ctx.Src.Pages.Count - 1 && t == 0)
+            {
+                int popup = ctx.NextId();
+                actions.Add(T(("type", "Popup"), ("id", popup), ("autostart", false), ("scene", ctx.PopupId)));
+                after.Add(Rel(popup, "Start", "Complete"));
+            }
+            actions.Add(TapAction(ctx, ctx.NextId(), node, tap.Sound, tap.Word, after.ToArray()));
         }
 
         string text = page.Text.For(ctx.Lang);
@@ -186,6 +204,42 @@ public static class BookBuilder
         }
         return T(("name", "Page " + (index + 1)), ("id", id), ("type", "scene2d"), ("transition", page.Transition),
             ("color", C(255, 255, 255)), ("nodes", nodes), ("actions", actions));
+    }
+
+    /// <summary>A timer that starts a looping sequence of three sounds; returns the timer's id.</summary>
+    private static int EchoActions(Context ctx, List<object?> actions)
+    {
+        int timer = ctx.NextId(), sequence = ctx.NextId();
+        var steps = new List<object?>();
+        foreach (var sound in new[] { Books.TapSound.Pop, Books.TapSound.Boing, Books.TapSound.Bell })
+        {
+            int audio = ctx.NextId();
+            actions.Add(T(("type", "Audio"), ("id", audio), ("autostart", false), ("audio", T(("key", ctx.TapSound(sound))))));
+            steps.Add(Rel(audio, "Start", "Sequence"));
+        }
+        actions.Add(T(("type", "Timer"), ("id", timer), ("autostart", false), ("time", 0.4f), ("relations", L(Rel(sequence, "Start", "Complete")))));
+        actions.Add(T(("type", "Sequence"), ("id", sequence), ("autostart", false), ("loop", true), ("relations", steps)));
+        return timer;
+    }
+
+    /// <summary>The popup of the last page: a star to tap, and a timer that closes it when nobody does.</summary>
+    private static OrderedHashtable Popup(Context ctx, int id)
+    {
+        var nodes = new List<object?> { Camera(ctx, C(255, 248, 225)) };
+        int star = ctx.NextId();
+        string starKey = ctx.Sprite("star", c => Props.Star(c, 0, 0, 200, new SKColor(255, 215, 60), glow: false));
+        nodes.Add(SpriteNode(ctx, star, "Star", starKey, 683, 420, 320, 1));
+        nodes.Add(TextNode(ctx, "Text", ctx.Lang == "ru" ? "Молодец!" : "Well done!", 683, 130, 600, 110, 40, 2, "Center"));
+
+        int close = ctx.NextId();
+        var actions = new List<object?>
+        {
+            TapAction(ctx, ctx.NextId(), star, Books.TapSound.Bell, Loc.Of("Yay!", "Ура!"), Rel(close, "Complete", "Complete")),
+            T(("type", "Timer"), ("id", ctx.NextId()), ("autostart", true), ("time", 8f), ("relations", L(Rel(close, "Complete", "Complete")))),
+            T(("type", "PopupComplete"), ("id", close), ("autostart", false)),
+        };
+        return T(("name", "Well done"), ("id", id), ("type", "popup"), ("popup", "custom"), ("color", C(255, 248, 225)),
+            ("nodes", nodes), ("actions", actions));
     }
 
     // ---- nodes ----
@@ -240,7 +294,7 @@ public static class BookBuilder
         string key = ctx.TapSound(sound);
         return T(("type", "TapTween"), ("id", id), ("autostart", true), ("objects", L(node)), ("animate", true),
             ("scale", V(0.85f, 1.15f)), ("time", 0.15f), ("text", word.For(ctx.Lang)), ("font", FONT),
-            ("text_size", 14f), ("text_color", White), ("stroke_size", 1.5f), ("stroke_color", Ink),
+            ("text_size", 32f), ("text_color", White), ("stroke_size", 1.5f), ("stroke_color", Ink),
             ("audio", T(("key", key))), ("relations", relations.Length == 0 ? null : relations.Select(r => (object?)r).ToList()));
     }
 
@@ -265,6 +319,8 @@ public static class BookBuilder
         public MediaCache Cache { get; }
         public BuiltBook Book { get; } = new() { Project = new OrderedHashtable() };
         private int next = 100;
+        /// <summary>The id of the book's popup scene.</summary>
+        public int PopupId { get; set; }
 
         public Context(BookSource src, string lang, PackageVariant variant, MediaCache cache)
         {

@@ -1,0 +1,21 @@
+using Engine;
+using Engine.Backend;
+using Engine.Rendering;
+using PlayerTest;
+
+namespace App;
+
+/// <summary>Registers the player test scene; with --book it opens that book folder straight in it.</summary>
+public static class PlayerTestLauncher
+{
+    public static void Register(AppOptions options)
+    {
+        PlayerTestScene.BookFolder = string.IsNullOrEmpty(options.BookFolder) ? null : Path.GetFullPath(options.BookFolder);
+        PlayerTestScene.NextPages = options.BookNextPages;
+        Scenes.Register(PlayerTestScene.Name, scene =>
+        {
+            if (RaylibHost.IsOpen && EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
+            PlayerTestScene.Build(scene);
+        });
+    }
+}

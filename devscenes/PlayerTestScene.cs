@@ -1,0 +1,99 @@
+using System.Numerics;
+using BookPlayer;
+using Engine;
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace PlayerTest;
+
+/// <summary>Builds the player test scene: a backdrop camera, the player with its host channel and HUD, and a status line.</summary>
+public static class PlayerTestScene
+{
+    public const string Name = "player-test";
+
+    /// <summary>The book folder to open; none opens the converter output or the packed book.</summary>
+    public static string? BookFolder;
+    public static string? BuildServerUrl;
+    /// <summary>Pages to turn forward after the book has opened, one after another.</summary>
+    public static int NextPages;
+
+    public static void Register() => Scenes.Register(Name, Build);
+
+    public static void Build(AppScene scene)
+    {
+        var cameraObject = new SceneObject("Backdrop camera");
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Background = new Color(0.12f, 0.12f, 0.16f, 1f);
+        camera.Depth = -100;
+
+        var root = new SceneObject("Player");
+        var player = root.AddComponent<BookPlayer.Player>();
+        var binding = root.AddComponent<PlayerStoreBinding>();
+        binding.player = player;
+        player.playerStoreBinding = binding;
+        player.audioMixer = AudioSystem.Mixer;
+        player.fonts = new[] { Engine.Text.Font.Default };
+        var pool = root.AddComponent<MaterialPool>();
+        pool.player = player;
+        player.materialPool = pool;
+
+        var hudCanvas = Canvas("HUD", 10);
+        var hud = hudCanvas.SceneObject.AddComponent<HUD>();
+        hud.player = player;
+        hud.canvas = hudCanvas;
+        player.hud = hud;
+
+        var devCanvas = Canvas("Developer panel", 20);
+        var bar = new SceneObject("Status bar", transform: new RectTransform());
+        bar.Transform.SetParent(devCanvas.Transform, false);
+        var rect = (RectTransform)bar.Transform;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(0, 64);
+        rect.AnchoredPosition = Vector2.Zero;
+        bar.AddComponent<RawImage>().Color = new Color(0.1f, 0.1f, 0.2f, 0.75f);
+        var status = new SceneObject("Status", transform: new RectTransform());
+        status.Transform.SetParent(bar.Transform, false);
+        Stretch((RectTransform)status.Transform);
+        var label = status.AddComponent<Label>();
+        label.FontSize = 30;
+        label.Color = Color.White;
+        label.Alignment = Alignment.MiddleCenter;
+
+        var fadeObject = new SceneObject("Fade screen", transform: new RectTransform());
+        fadeObject.Transform.SetParent(devCanvas.Transform, false);
+        Stretch((RectTransform)fadeObject.Transform);
+        fadeObject.AddComponent<RawImage>().Color = new Color(0, 0, 0, 1);
+        var fade = fadeObject.AddComponent<CanvasGroup>();
+
+        var test = root.AddComponent<PlayerTest>();
+        test.player = player;
+        test.playerStoreBinding = binding;
+        test.status = label;
+        test.backdrop = camera;
+        test.fadeScreen = fade;
+        test.bookFolder = BookFolder;
+        test.buildServerUrl = BuildServerUrl;
+        test.loadFromPackedFiles = BookFolder == null;
+        test.scriptedNextPages = NextPages;
+    }
+
+    static Canvas Canvas(string name, int order)
+    {
+        var obj = new SceneObject(name, transform: new RectTransform());
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+        return canvas;
+    }
+
+    static void Stretch(RectTransform rect)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
+    }
+}

@@ -1,0 +1,319 @@
+using System.Globalization;
+using System.Numerics;
+using BookStore.Misc;
+using BookStore.Structure;
+using BookStore.UI;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using BookRecord = BookStore.Structure.Book;
+
+namespace BookStore;
+
+/// <summary>
+/// The preview a tile opens: brand, title, description, the large cover and a strip of screenshot thumbnails,
+/// with Open, Download and Cancel following the book's download; a finished download opens the book.
+/// </summary>
+public sealed class BookPreviewPopup : BasePopup
+{
+    public RawImage? cover;
+    public RawImage? gameCover;
+    public Label? brand, title, description;
+    public StoreButton? open, download, cancel;
+    public SceneObject? crossPromoPanel;
+    public SceneObject? queue;
+    public SceneObject? coverGo, gameCoverGo;
+    public ProgressBar? progressBar;
+    public RectTransform? screensContent;
+    public Vector2 screenshotSize = new(400, 225);
+    public readonly List<Texture2D> textures = new();
+
+    public BookRecord? Book { get; private set; }
+    bool isDownloading;
+    bool destroyed = true;
+    RawImage? loadingImage;
+    Tween.Base? loadingTween;
+
+    /// <summary>Hands a book to the player; the root controller's switch unless a test replaces it.</summary>
+    public static Action<BookRecord>? openInPlayer;
+
+    AssetsManager? Assets => bookStore?.assetsManager;
+
+    protected override void OnCreate()
+    {
+        open?.AddListener(OpenClick);
+        download?.AddListener(DownloadClick);
+        cancel?.AddListener(CancelClick);
+    }
+
+    public void Show(BookRecord? book)
+    {
+        if (book == null) return;
+        if (Book != null && Book != book) Book.onUpdateDownloadProgress -= UpdateDownloadProgress;
+        Book = book;
+        UpdateDownloadProgress(false, 0f);
+        book.onUpdateDownloadProgress -= UpdateDownloadProgress;
+        book.onUpdateDownloadProgress += UpdateDownloadProgress;
+        isDownloading = book.IsDownloading;
+        if (brand != null) brand.Text = book.Brand?.name ?? "";
+        if (title != null) title.Text = book.title;
+        if (description != null) description.Text = book.description;
+        crossPromoPanel?.SetActive(Preferences.CurrentLanguage == "ru"
+            && book.BrandType is BrandType.Tandoril or BrandType.Bruvelle or BrandType.Quandery);
+        coverGo?.SetActive(book.BookType != BookType.Game);
+        gameCoverGo?.SetActive(book.BookType == BookType.Game);
+        DestroyTextures();
+        CreateTextures();
+        ResetButtons();
+        base.Show((Action?)null);
+    }
+
+    bool IsCurrentDownloaded() => Assets?.IsBookDownloaded(Book) ?? false;
+
+    public void ResetButtons()
+    {
+        if (Book == null) return;
+        bool d = IsCurrentDownloaded();
+        progressBar?.SceneObject.SetActive(isDownloading);
+        cancel?.SceneObject.SetActive(isDownloading);
+        open?.SceneObject.SetActive(d && !isDownloading);
+        download?.SceneObject.SetActive(!d && !isDownloading);
+    }
+
+    public void UpdateDownloadProgress(bool visible, float progress)
+    {
+        if (visible && !isDownloading)
+        {
+            isDownloading = true;
+            ResetButtons();
+        }
+        else if (!visible && isDownloading)
+        {
+            isDownloading = false;
+            ResetButtons();
+            if (progress >= 1f && IsCurrentDownloaded()) OpenBook();
+            return;
+        }
+        queue?.SetActive(progress <= 0f);
+        progressBar?.progressText?.SceneObject.SetActive(progress > 0f);
+        progressBar?.SetProgress(progress, null, 0f);
+    }
+
+    public void OpenClick()
+    {
+        if (IsCurrentDownloaded()) OpenBook();
+        else DownloadClick();
+    }
+
+    public void DownloadClick()
+    {
+        if (Book != null) bookStore?.downloadManager.Download(Book);
+    }
+
+    public void CancelClick() => Book?.CancelDownload();
+
+    public void OpenBook()
+    {
+        var book = Book;
+        if (book == null) return;
+        Hide(() =>
+        {
+            if (openInPlayer != null) openInPlayer(book);
+            else bookStore?.SwitchToPlayer(book);
+        });
+    }
+
+    // ------------------------------------------------------------ pictures
+
+    string Suffix => bookStore?.retinaSuffix ?? "";
+
+    void CreateTextures()
+    {
+        var book = Book!;
+        if (book.BookType == BookType.Game) LoadTexture(gameCover, "covers", -1);
+        else LoadTexture(cover, "covers", 2);
+        if (screensContent == null) return;
+        for (int i = 0; i < book.screensCount; i++)
+        {
+            var screen = BookScreen.Create(book, book.imagesVersion, i, screenshotSize, true, Suffix, screensContent);
+            screen.StartLoading(bookStore?.loadingTexture ?? Art.Ring);
+        }
+    }
+
+    public static string PicturePath(BookRecord book, string type, int index, string suffix) =>
+        string.Format(CultureInfo.InvariantCulture, "/{0}/{1}/{2}{3}{4}.jpg", type, book.Language.language,
+            book.id, index >= 0 ? "-" + index.ToString(CultureInfo.InvariantCulture) : "", suffix);
+
+    void LoadTexture(RawImage? image, string type, int index)
+    {
+        destroyed = false;
+        var book = Book!;
+        var path = PicturePath(book, type, index, Suffix);
+        if (image != null)
+        {
+            StopLoading(image);
+            StartLoading(bookStore?.loadingTexture ?? Art.Ring, image);
+        }
+        Assets?.Load(path, book.imagesVersion, reply =>
+        {
+            if (reply == null || reply.error != null) return;
+            var texture = Texture2D.Decode(reply.bytes, path);
+            if (texture == null) return;
+            if (destroyed || image == null || image.SceneObject.IsDestroyed)
+            {
+                texture.Destroy();
+                return;
+            }
+            textures.Add(texture);
+            if (Book?.id != book.id) return;
+            image.Texture = texture;
+            StopLoading(image);
+        });
+    }
+
+    void StartLoading(Texture texture, Graphic graphic)
+    {
+        if (loadingImage == null)
+        {
+            var obj = UiKit.NewObject("loading", graphic.Transform);
+            loadingImage = obj.AddComponent<RawImage>();
+            loadingImage.RaycastTarget = false;
+        }
+        loadingImage.Transform.SetParent(graphic.Transform, false);
+        loadingImage.Texture = texture;
+        loadingImage.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(texture.Width, texture.Height));
+        loadingTween?.Stop();
+        var spin = Tween.Rotate(loadingImage.Transform, 0.75f).DisableAngleFixing();
+        spin.FromZ(0f).ToZ(-360f);
+        loadingTween = spin.Loop().Start();
+        graphic.Color = new Color32(221, 221, 221, 128);
+    }
+
+    void StopLoading(Graphic graphic)
+    {
+        loadingTween?.Stop();
+        loadingTween = null;
+        if (loadingImage != null)
+        {
+            SceneObject.Destroy(loadingImage.SceneObject);
+            loadingImage = null;
+        }
+        graphic.Color = Color.White;
+    }
+
+    public void DestroyTextures()
+    {
+        foreach (var t in textures) t.Destroy();
+        textures.Clear();
+        if (screensContent != null)
+            for (int i = screensContent.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(screensContent.GetChild(i).SceneObject);
+    }
+
+    public int ScreenCount => screensContent?.ChildCount ?? 0;
+
+    protected override void OnDeactivate()
+    {
+        loadingTween?.Stop();
+        loadingTween = null;
+        if (loadingImage != null) { SceneObject.Destroy(loadingImage.SceneObject); loadingImage = null; }
+        if (Book != null) Book.onUpdateDownloadProgress -= UpdateDownloadProgress;
+        Book = null;
+        DestroyTextures();
+        destroyed = true;
+        isDownloading = false;
+    }
+}
+
+/// <summary>One screenshot of a book; it loads its picture from the cache and owns the texture.</summary>
+public sealed class BookScreen : Behaviour
+{
+    public BookRecord? book;
+    public string imagePath = "";
+    public int version;
+    public int index;
+    public Texture2D? texture;
+    bool destroyed;
+    public RawImage? img;
+    RawImage? loadingImage;
+    Tween.Base? loadingTween;
+
+    public static string ScreenPath(BookRecord book, int index, bool thumbnail, string suffix) =>
+        string.Format(CultureInfo.InvariantCulture, "/screens/{0}/{1}{2}-{3}{4}.jpg", book.Language.language,
+            thumbnail ? "thumb-" : "", book.id, index, suffix);
+
+    public static BookScreen Create(BookRecord book, int version, int index, Vector2 size, bool thumbnail, string suffix, Transform parent)
+    {
+        var obj = UiKit.NewObject("screenshot-" + (thumbnail ? "thumb-" : "") + index.ToString(CultureInfo.InvariantCulture), parent);
+        obj.Rect().SizeDelta = size;
+        var element = obj.AddComponent<LayoutElement>();
+        element.PreferredWidth = size.X;
+        element.PreferredHeight = size.Y;
+        var image = obj.AddComponent<RawImage>();
+        var screen = obj.AddComponent<BookScreen>();
+        screen.book = book;
+        screen.version = version;
+        screen.index = index;
+        screen.img = image;
+        screen.imagePath = ScreenPath(book, index, thumbnail, suffix);
+        screen.LoadImage();
+        return screen;
+    }
+
+    public void LoadImage()
+    {
+        destroyed = false;
+        var assets = BookStore.instance?.assetsManager;
+        var path = imagePath;
+        assets?.Load(path, version, reply =>
+        {
+            if (reply == null || reply.error != null) return;
+            var t = Texture2D.Decode(reply.bytes, path);
+            if (t == null) return;
+            if (destroyed || img == null) { t.Destroy(); return; }
+            texture?.Destroy();
+            texture = t;
+            img.Texture = t;
+            StopLoading();
+        });
+    }
+
+    public void StartLoading(Texture loading)
+    {
+        if (img == null) return;
+        if (loadingImage == null)
+        {
+            var obj = UiKit.NewObject("loading", img.Transform);
+            loadingImage = obj.AddComponent<RawImage>();
+            loadingImage.RaycastTarget = false;
+            loadingImage.Texture = loading;
+            obj.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(loading.Width, loading.Height));
+            var spin = Tween.Rotate(obj.Transform, 0.75f).DisableAngleFixing();
+            spin.FromZ(0f).ToZ(-360f);
+            loadingTween = spin.Loop().Start();
+        }
+        img.Color = new Color32(221, 221, 221, 128);
+    }
+
+    public void StopLoading()
+    {
+        loadingTween?.Stop();
+        loadingTween = null;
+        if (loadingImage != null)
+        {
+            SceneObject.Destroy(loadingImage.SceneObject);
+            loadingImage = null;
+        }
+        if (img != null) img.Color = Color.White;
+    }
+
+    protected override void OnDeactivate() => StopLoading();
+
+    protected override void OnDestroyed()
+    {
+        destroyed = true;
+        texture?.Destroy();
+        texture = null;
+        Tween.Stop(this);
+        StopLoading();
+    }
+}

@@ -1,0 +1,254 @@
+using BookStore.Structure;
+using Engine;
+using Engine.UI;
+using Language = BookStore.Structure.Language;
+
+namespace BookStore.UI;
+
+/// <summary>The current brand's books as a grid of tiles in a vertical scroll view, with the favourites filter and the title search.</summary>
+public class BooksWindow : BaseWindow, IFilterable
+{
+    public StoreScrollView? scroll;
+    public Book? bookTemplate;
+    public GridLayoutGroup? grid;
+    public float gridAnimationDelay = 1f;
+    public LayoutGroup? content;
+    public int contentBottomPadding = 50;
+    public int favoriteContentBottomPadding = 250;
+    public readonly BoolIntIntEvent OnSetFilter = new();
+
+    public List<Book>? books;
+    public List<SceneObject>? emptyBooks;
+    Pool<Book>? booksPool;
+    public string? searchString;
+    public bool isFavorite;
+    bool animate;
+    bool listening;
+
+    public static float scrollContentYPosition;
+
+    static BooksWindow() => EngineRuntime.Resetting += () => scrollContentYPosition = 0f;
+
+    public Pool<Book> BooksPool => booksPool ??= new Pool<Book>(300, CreateBook);
+
+    public bool IsEmpty => books == null;
+
+    int Columns => grid == null ? 1 : Math.Max(1, grid.ConstraintCount);
+
+    protected override void OnCreate() => booksPool ??= new Pool<Book>(300, CreateBook);
+
+    public override BrandType CurrentBrand
+    {
+        get => base.CurrentBrand;
+        set
+        {
+            var old = currentBrand;
+            base.CurrentBrand = value;
+            if (old != value && SceneObject.ActiveSelf) SetFilter();
+        }
+    }
+
+    public override void ResetColors()
+    {
+        if (books == null) return;
+        foreach (var tile in books) SetBookColors(tile);
+    }
+
+    public void SetBookColors(Book? tile)
+    {
+        if (tile?.BookData == null) return;
+        var colors = bookStore?.data?.brandColors.GetValueOrDefault(tile.BookData.BrandType);
+        if (colors == null) return;
+        tile.IconColor = colors.iconColor;
+        tile.TextColor = colors.textColor;
+        tile.LoaderColor = colors.loaderColor;
+    }
+
+    public Book AddBook(Structure.Book book, int order)
+    {
+        var tile = BooksPool.Get();
+        tile.listingOrder = order;
+        tile.BookData = book;
+        SetBookColors(tile);
+        tile.SceneObject.SetActive(true);
+        tile.LoadTexture();
+        return tile;
+    }
+
+    Book CreateBook()
+    {
+        var parent = grid?.Transform ?? Transform;
+        var tile = SceneObject.Instantiate(bookTemplate!, parent);
+        tile.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        tile.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        tile.Transform.LocalScale = System.Numerics.Vector3.One;
+        tile.bookStore = bookStore;
+        return tile;
+    }
+
+    public virtual void UpdateBookLabels()
+    {
+        if (books == null) return;
+        for (int i = books.Count - 1; i >= 0; i--) books[i].UpdateLabel();
+    }
+
+    public virtual void SetFilter(bool on)
+    {
+        isFavorite = on;
+        if (content != null)
+        {
+            var p = content.Padding;
+            p.Bottom = on ? favoriteContentBottomPadding : contentBottomPadding;
+            content.Padding = p;
+        }
+        SetFilter();
+    }
+
+    public virtual void Search()
+    {
+        var popup = bookStore?.GetPopup<BasePopup>("SearchPopup");
+        if (popup == null) Log.Warning("No search popup in this store.");
+        else popup.Show();
+    }
+
+    public virtual void Search(string? text)
+    {
+        if (books == null) return;
+        searchString = (text ?? "").Trim().ToLowerInvariant();
+        SetFilter();
+    }
+
+    public virtual void SaveState() => scrollContentYPosition = scroll?.Y ?? 0f;
+    public virtual void ResetState() => scrollContentYPosition = 0f;
+    public virtual void RestoreState() => scroll?.ScrollTo(0f, scrollContentYPosition, 0f, null);
+
+    public virtual bool GridAnimation
+    {
+        get => animate;
+        set
+        {
+            if (value) Tween.Delay(gridAnimationDelay, () => animate = true).Target(this).Start();
+            else animate = false;
+        }
+    }
+
+    protected override void OnActivate()
+    {
+        base.OnActivate();
+        CreateEmptyBooks();
+        UpdateBooks();
+        if (listening) return;
+        listening = true;
+        if (Preferences.instance != null) Preferences.instance.onLanguageChange += UpdateBooks;
+        BookStore.onDataLoad += UpdateBooks;
+        if (ScenesManager.instance != null)
+        {
+            ScenesManager.instance.onLoadPlayerSceneStart += SaveState;
+            ScenesManager.instance.onLoadMainSceneStart += ResetState;
+        }
+    }
+
+    protected override void OnDeactivate()
+    {
+        base.OnDeactivate();
+        animate = false;
+        if (listening)
+        {
+            listening = false;
+            if (Preferences.instance != null) Preferences.instance.onLanguageChange -= UpdateBooks;
+            BookStore.onDataLoad -= UpdateBooks;
+            if (ScenesManager.instance != null)
+            {
+                ScenesManager.instance.onLoadPlayerSceneStart -= SaveState;
+                ScenesManager.instance.onLoadMainSceneStart -= ResetState;
+            }
+        }
+        Clear();
+    }
+
+    public void UpdateBooks()
+    {
+        Clear();
+        var data = bookStore?.data;
+        if (data == null || data.languages.Count == 0) return;
+        CreateBooks(data.CurrentLangData());
+        UpdateBooksOrder();
+    }
+
+    public virtual void Clear()
+    {
+        if (books != null)
+            foreach (var tile in books)
+            {
+                if (tile == null || tile.SceneObject.IsDestroyed) continue;
+                EnableObject(tile.SceneObject, false);
+                if (!BooksPool.Put(tile)) SceneObject.Destroy(tile.SceneObject);
+            }
+        books = null;
+        if (emptyBooks != null) foreach (var e in emptyBooks) e.SetActive(false);
+        RestoreState();
+    }
+
+    public virtual void CreateEmptyBooks()
+    {
+        if (emptyBooks != null || grid == null || Columns < 2) return;
+        emptyBooks = new List<SceneObject>();
+        for (int i = 0; i < Columns - 1; i++)
+        {
+            var cell = UiKit.NewObject("EmptyBook", grid.Transform, active: false);
+            var g = cell.AddComponent<SolidGraphic>();
+            g.Color = new Color(1, 1, 1, 0);
+            g.RaycastTarget = false;
+            emptyBooks.Add(cell);
+        }
+    }
+
+    public virtual void CreateBooks(Language? language)
+    {
+        GridAnimation = false;
+        books = new List<Book>();
+        if (language != null && language.brandBooks.TryGetValue(CurrentBrand, out var list))
+            for (int i = 0; i < list.Count; i++) books.Insert(i, AddBook(list[i], i));
+        GridAnimation = true;
+    }
+
+    public virtual void SetFilter()
+    {
+        if (books == null) return;
+        int visible = 0;
+        var search = searchString;
+        foreach (var tile in books)
+        {
+            var book = tile.BookData;
+            bool shown = !(isFavorite && !tile.IsFavorite)
+                && !(!string.IsNullOrEmpty(search) && !(book?.title ?? "").ToLowerInvariant().Contains(search, StringComparison.Ordinal));
+            EnableObject(tile.SceneObject, shown);
+            if (shown) visible++;
+        }
+        int r = visible % Columns;
+        if (emptyBooks != null)
+            for (int j = 0; j < emptyBooks.Count; j++)
+            {
+                emptyBooks[j].Transform.SetAsLastSibling();
+                emptyBooks[j].SetActive(r > 0 && j >= r - 1);
+            }
+        OnSetFilter.Invoke(isFavorite, 0, visible);
+    }
+
+    public virtual void UpdateBooksOrder()
+    {
+        if (books == null) return;
+        for (int i = 0; i + 1 < books.Count; i++)
+        {
+            if (Book.CompareBooksOrder(books[i], books[i + 1]) <= 0) continue;
+            books.Sort(Book.CompareBooksOrder);
+            for (int k = books.Count - 1; k >= 0; k--)
+            {
+                books[k].Transform.SiblingIndex = k;
+                books[k].UpdateLabel();
+            }
+            break;
+        }
+        SetFilter();
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using BookStore.Structure;
+using Engine;
+using Engine.UI;
+
+namespace BookStore.UI;
+
+/// <summary>The books of the brand the menu's filter holds; a brand window, so it follows the filter.</summary>
+public sealed class BrandBooksWindow : BooksWindow, IBrandWindow
+{
+    public bool CanShowBrand(BrandType brand) => true;
+}
+
+/// <summary>The first window of the menu: a card per brand of the interface language; a card opens that brand's books.</summary>
+public sealed class BrandsWindow : BaseWindow, IBrandWindow
+{
+    public RectTransform? cardsParent;
+    public WindowType booksWindow = WindowType.MyBooksWindow;
+    readonly List<StoreButton> cards = new();
+
+    public bool CanShowBrand(BrandType brand) => true;
+
+    public IReadOnlyList<StoreButton> Cards => cards;
+
+    public override void ResetColors() { }
+
+    protected override void OnActivate()
+    {
+        base.OnActivate();
+        Build();
+    }
+
+    void Build()
+    {
+        foreach (var c in cards) if (!c.SceneObject.IsDestroyed) SceneObject.Destroy(c.SceneObject);
+        cards.Clear();
+        var data = bookStore?.data;
+        var language = data?.CurrentLangData();
+        if (cardsParent == null || language?.brands == null) return;
+        foreach (var brand in language.brands)
+        {
+            if (!language.brandBooks.ContainsKey(brand.BrandType)) continue;
+            var colors = data!.brandColors.GetValueOrDefault(brand.BrandType);
+            var face = colors?.menuColor ?? UiKit.Accent;
+            var card = UiKit.Button(cardsParent, "Brand-" + brand.identifier, brand.name, face, colors?.textColor ?? Color.White, 56);
+            var element = card.SceneObject.AddComponent<LayoutElement>();
+            element.PreferredWidth = 560;
+            element.PreferredHeight = 300;
+            var type = brand.BrandType;
+            card.AddListener(() => SelectBrand(type));
+            cards.Add(card);
+        }
+    }
+
+    public void SelectBrand(BrandType brand)
+    {
+        var menu = MenuManager.Instance;
+        if (menu == null) return;
+        menu.SetBrandFilter(brand);
+        Analytics.ReportEvent("EnterSection", "brand", brand.ToString());
+        menu.ShowWindow(booksWindow, true);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace BookStore.UI;
+
+/// <summary>Small helpers that build the store's interface objects in code, and the store's drawn art.</summary>
+public static class UiKit
+{
+    public static readonly Color Ink = new(0.18f, 0.16f, 0.24f, 1f);
+    public static readonly Color Paper = new(1f, 0.98f, 0.93f, 1f);
+    public static readonly Color Accent = new(0.2f, 0.62f, 0.86f, 1f);
+    public static readonly Color Orange = new(0.925f, 0.63f, 0.06f, 1f);
+    public static readonly Color Shade = new(0.05f, 0.04f, 0.12f, 0.55f);
+
+    public static SceneObject NewObject(string name, Transform? parent, bool active = true)
+    {
+        var obj = new SceneObject(name, parent, new RectTransform());
+        if (!active) obj.SetActive(false);
+        return obj;
+    }
+
+    public static RectTransform Rect(this SceneObject obj) => (RectTransform)obj.Transform;
+
+    /// <summary>Anchors the rectangle to fractions of its parent with pixel insets.</summary>
+    public static RectTransform Anchor(this RectTransform rt, Vector2 min, Vector2 max, Vector2 offsetMin = default, Vector2 offsetMax = default)
+    {
+        rt.AnchorMin = min;
+        rt.AnchorMax = max;
+        rt.OffsetMin = offsetMin;
+        rt.OffsetMax = offsetMax;
+        return rt;
+    }
+
+    public static RectTransform Fill(this RectTransform rt) => rt.Anchor(Vector2.Zero, Vector2.One);
+
+    /// <summary>An image; with <paramref name="corner"/> above 0 the picture is nine-sliced with corners of that many units.</summary>
+    public static Image Panel(Transform parent, string name, Color color, Texture? texture = null, float corner = 0f)
+    {
+        var img = NewObject(name, parent).AddComponent<Image>();
+        img.Color = color;
+        img.Texture = texture;
+        if (corner > 0f && texture != null)
+        {
+            float slice = texture.Width / 2f;
+            img.Border = new Vector4(slice);
+            img.PixelsPerUnit = slice / corner;
+        }
+        return img;
+    }
+
+    public static Label Text(Transform parent, string name, string text, int size, Color color, Alignment alignment = Alignment.MiddleCenter)
+    {
+        var label = NewObject(name, parent).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = alignment;
+        label.Wrap = true;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A rounded button with a centred label.</summary>
+    public static StoreButton Button(Transform parent, string name, string text, Color face, Color ink, int fontSize = 30)
+    {
+        var img = Panel(parent, name, face, Art.RoundedRect, Art.RoundedBorder);
+        var button = img.SceneObject.AddComponent<StoreButton>();
+        button.image = img;
+        var label = Text(img.Transform, "Text", text, fontSize, ink);
+        label.RectTransform.Fill();
+        return button;
+    }
+}
+
+/// <summary>The store's interface pictures, drawn in code: rounded panels, a soft dot and icons.</summary>
+public static class Art
+{
+    /// <summary>Corner size of the store's panels in canvas units.</summary>
+    public const float RoundedBorder = 40f;
+
+    static Texture2D? rounded, dot, ring;
+
+    static Art() => EngineRuntime.Resetting += () => { rounded = null; dot = null; ring = null; };
+
+    /// <summary>A white 64 x 64 rounded rectangle for nine-slice panels (corner radius 24).</summary>
+    public static Texture2D RoundedRect => rounded ??= Draw(64, 64, (x, y) => RoundedCoverage(x, y, 64, 64, 24f));
+
+    /// <summary>A white anti-aliased disc.</summary>
+    public static Texture2D Dot => dot ??= Draw(48, 48, (x, y) =>
+    {
+        float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(24, 24));
+        return Math.Clamp(22.5f - d, 0f, 1f);
+    });
+
+    /// <summary>A white ring with a gap, the spinner of the loading screens.</summary>
+    public static Texture2D Ring => ring ??= Draw(64, 64, (x, y) =>
+    {
+        var p = new Vector2(x + 0.5f - 32, y + 0.5f - 32);
+        float d = p.Length();
+        float a = MathF.Atan2(p.Y, p.X);
+        float band = Math.Clamp(4f - MathF.Abs(d - 26f), 0f, 1f);
+        return a > 2.2f ? band * 0.25f : band;
+    });
+
+    static float RoundedCoverage(int x, int y, int w, int h, float r)
+    {
+        float px = x + 0.5f, py = y + 0.5f;
+        float cx = Math.Clamp(px, r, w - r), cy = Math.Clamp(py, r, h - r);
+        float d = Vector2.Distance(new Vector2(px, py), new Vector2(cx, cy));
+        return Math.Clamp(r - d + 0.5f, 0f, 1f);
+    }
+
+    static Texture2D Draw(int w, int h, Func<int, int, float> coverage)
+    {
+        var pixels = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                pixels[y * w + x] = new Color32(255, 255, 255, (byte)MathF.Round(coverage(x, y) * 255f));
+        var tex = Texture2D.FromPixels(w, h, pixels);
+        tex.Filter = TextureFilter.Bilinear;
+        tex.Wrap = TextureWrap.Clamp;
+        return tex;
+    }
+}

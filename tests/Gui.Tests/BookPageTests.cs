@@ -1,0 +1,241 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using ContentKit.Books;
+using ContentKit.Demo;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Gui.Tests;
+
+/// <summary>
+/// Opens the demo book in the real window, turns its pages with the HUD's own buttons (xdotool clicks) and
+/// reads back what the pages draw on a wide and a 4:3 window.
+/// </summary>
+[Collection("gallery")]
+public class BookPageTests
+{
+    readonly ITestOutputHelper output;
+    public BookPageTests(ITestOutputHelper output) { this.output = output; }
+
+    static bool HasTool(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    static string AppDll => Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll");
+
+    /// <summary>Why the window tests cannot run here, or none.</summary>
+    static string? SkipReason()
+    {
+        if (!AppRunner.HasDisplay) return "no display (run under xvfb-run -a)";
+        foreach (var tool in new[] { "xdotool", "ffmpeg" })
+            if (!HasTool(tool)) return tool + " is not installed";
+        var (_, usage) = AppRunner.Run("--help");
+        if (!usage.Contains("--book", StringComparison.Ordinal)) return "the app cannot open a book folder yet (no --book option)";
+        return null;
+    }
+
+    static string BuildDemoBook()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"pb-book-{Guid.NewGuid():N}");
+        BookWriter.WriteFolder(BookBuilder.Build(DemoBooks.Books[0], "en", PackageVariant.Low, new MediaCache()), folder);
+        return folder;
+    }
+
+    static string Run(string tool, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit(30_000);
+        return text.Trim();
+    }
+
+    /// <summary>
+    /// The window pixel (from the top left) of a point of the 1366 × 768 design box of the demo book's pages,
+    /// for an anchored HUD button that the screen's aspect pushes toward its edge.
+    /// </summary>
+    static (int X, int Y) DesignToWindow(float x, float y, int width, int height, bool anchored)
+    {
+        float unitsHigh = 768 * BookBuilder.UNIT;
+        float perUnit = height / unitsHigh;
+        float lx = (x - 683) * BookBuilder.UNIT, ly = (384 - y) * BookBuilder.UNIT;
+        if (anchored)
+        {
+            float k = 1f - (float)Math.Max(width, height) / Math.Min(width, height) / 1.7777778f;
+            lx = lx > 0 ? lx - 26f * k : lx < 0 ? lx + 26f * k : lx;
+        }
+        return ((int)MathF.Round(width / 2f + lx * perUnit), (int)MathF.Round(height / 2f - ly * perUnit));
+    }
+
+    /// <summary>The app on a book folder with its own data folders; its log lines are collected.</summary>
+    sealed class App : IDisposable
+    {
+        public readonly Process Process;
+        public readonly ConcurrentQueue<string> Lines = new();
+        readonly string data;
+
+        public App(params string[] args)
+        {
+            data = Path.Combine(Path.GetTempPath(), $"pb-data-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(data);
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            info.ArgumentList.Add(AppDll);
+            foreach (var a in args) info.ArgumentList.Add(a);
+            info.Environment["XDG_DATA_HOME"] = data;
+            info.Environment["XDG_CACHE_HOME"] = data;
+            Process = Process.Start(info)!;
+            Process.OutputDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
+            Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        public bool WaitFor(string fragment, int ms = 30_000)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < ms && !Process.HasExited)
+            {
+                if (Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal))) return true;
+                Thread.Sleep(50);
+            }
+            return Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+            {
+                Process.Kill(true);
+                Process.WaitForExit(10_000);
+            }
+            Process.Dispose();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The window's pixels now, grabbed from the X display.</summary>
+    static (int Width, int Height, byte[] Rgba) Grab(string window, string file)
+    {
+        var geometry = Run("xdotool", "getwindowgeometry", "--shell", window)
+            .Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        string display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        Run("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-draw_mouse", "0", "-video_size", geometry["WIDTH"] + "x" + geometry["HEIGHT"],
+            "-i", display + "+" + geometry["X"] + "," + geometry["Y"], "-frames:v", "1", file);
+        return AppRunner.ReadPng(file);
+    }
+
+    /// <summary>How many pixels differ clearly (by more than 48 in a channel) between two grabs.</summary>
+    static int Changed((int Width, int Height, byte[] Rgba) a, (int Width, int Height, byte[] Rgba) b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return a.Width * a.Height;
+        int n = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+            if (Math.Abs(a.Rgba[i] - b.Rgba[i]) > 48 || Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) > 48 || Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 48) n++;
+        return n;
+    }
+
+    void Keep(string file, string name)
+    {
+        var keep = Environment.GetEnvironmentVariable("PB_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep) && File.Exists(file)) File.Copy(file, Path.Combine(keep, name), true);
+    }
+
+    [Fact]
+    public void The_next_and_previous_buttons_of_the_hud_turn_the_pages()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        const int W = 1024, H = 576;
+        var folder = BuildDemoBook();
+        var shots = Enumerable.Range(0, 3).Select(i => Path.Combine(Path.GetTempPath(), $"pb-turn-{i}-{Guid.NewGuid():N}.png")).ToArray();
+        try
+        {
+            using var app = new App("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
+            Assert.True(app.WaitFor("showing Page 1"), string.Join("\n", app.Lines));
+            string window = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            Run("xdotool", "windowfocus", window);
+
+            (int Width, int Height, byte[] Rgba) Settled(string file)
+            {
+                // the picture is still while two grabs half a second apart agree
+                var last = Grab(window, file);
+                for (int i = 0; i < 40; i++)
+                {
+                    Thread.Sleep(500);
+                    var now = Grab(window, file);
+                    if (Changed(last, now) < 20) return now;
+                    last = now;
+                }
+                return last;
+            }
+
+            void Click((int X, int Y) at)
+            {
+                Run("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
+                Thread.Sleep(150);
+                Run("xdotool", "mousedown", "1");
+                Thread.Sleep(120);
+                Run("xdotool", "mouseup", "1");
+            }
+
+            var page1 = Settled(shots[0]);
+            Keep(shots[0], "book-page1.png");
+            Click(DesignToWindow(1116, 680, W, H, anchored: true));
+            var page2 = Settled(shots[1]);
+            Keep(shots[1], "book-page2.png");
+            output.WriteLine($"page 1 → after next: {Changed(page1, page2)} pixels changed");
+            Assert.True(Changed(page1, page2) > 200, "the next button did not change the page");
+
+            Click(DesignToWindow(250, 680, W, H, anchored: true));
+            var back = Settled(shots[2]);
+            output.WriteLine($"page 2 → after previous: {Changed(page2, back)} pixels changed, {Changed(page1, back)} against page 1");
+            Assert.True(Changed(page2, back) > 200, "the previous button did not change the page");
+            Assert.True(Changed(page1, back) < 50, "the previous button did not return to page 1");
+            Keep(shots[2], "book-page1-again.png");
+        }
+        finally
+        {
+            foreach (var s in shots) File.Delete(s);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1024, 576)]
+    [InlineData(1024, 768)]
+    public void A_page_draws_picture_figures_and_buttons_in_band_order(int w, int h)
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        var folder = BuildDemoBook();
+        var shot = Path.Combine(Path.GetTempPath(), $"pb-order-{w}x{h}-{Guid.NewGuid():N}.png");
+        try
+        {
+            using (var app = new App("--book", folder, "--book-next", "1", "--size", $"{w}x{h}", "--frames", "400", "--screenshot", shot, "--screenshot-frame", "380"))
+            {
+                app.Process.WaitForExit(120_000);
+                output.WriteLine(string.Join("\n", app.Lines));
+            }
+            var png = AppRunner.ReadPng(shot);
+            Keep(shot, $"book-order-{w}x{h}.png");
+
+            // the HUD's next button (band 5, its own camera) is drawn over the page where its anchoring puts it
+            var centre = DesignToWindow(1116, 680, w, h, anchored: true);
+            // left of the arrow, on the round face of the icon
+            var next = (X: centre.X - (int)(0.3f * 110 * h / 768f), centre.Y);
+            var (r, g, b) = AppRunner.PixelAt(png, next.X, next.Y);
+            output.WriteLine($"next button centre {next}: {r},{g},{b}");
+            Assert.True(Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 40, $"no coloured button at {next}: {r},{g},{b}");
+            // the page picture fills the window behind the figures: no backdrop colour left in the corners
+            foreach (var (x, y) in new[] { (5, h / 2), (w - 6, h / 2) })
+            {
+                var (cr, cg, cb) = AppRunner.PixelAt(png, x, y);
+                Assert.False(cr < 40 && cg < 40 && cb < 50, $"the backdrop shows at {x},{y}");
+            }
+        }
+        finally
+        {
+            File.Delete(shot);
+            Directory.Delete(folder, true);
+        }
+    }
+}

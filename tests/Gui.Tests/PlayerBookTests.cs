@@ -1,0 +1,112 @@
+using ContentKit.Books;
+using ContentKit.Demo;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Gui.Tests;
+
+public class PlayerBookTests
+{
+    readonly ITestOutputHelper output;
+    public PlayerBookTests(ITestOutputHelper output) { this.output = output; }
+
+    /// <summary>Runs the app with its own data folder, so no reading state of an earlier run is resumed.</summary>
+    static (int ExitCode, string Output) RunFresh(params string[] args)
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"pb-data-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(data);
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll"));
+            foreach (var a in args) info.ArgumentList.Add(a);
+            info.Environment["XDG_DATA_HOME"] = data;
+            info.Environment["XDG_CACHE_HOME"] = data;
+            using var process = System.Diagnostics.Process.Start(info)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(120_000))
+            {
+                process.Kill(true);
+                throw new TimeoutException("The app did not exit.");
+            }
+            return (process.ExitCode, stdout.Result + stderr.Result);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    static string BuildDemoBook()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"pb-book-{Guid.NewGuid():N}");
+        var book = BookBuilder.Build(DemoBooks.Books[0], "en", PackageVariant.Low, new MediaCache());
+        BookWriter.WriteFolder(book, folder);
+        return folder;
+    }
+
+    [Theory]
+    [InlineData("abc", true, 2, "http://builds/abc-webp-lowres", "abc-webp")]
+    [InlineData("abc", false, 1, "http://builds/abc-mediumres", "abc")]
+    [InlineData("a_b-9", false, 0, "http://builds/a_b-9", "a_b-9")]
+    public void Typed_book_ids_give_the_package_address_and_the_state_key(string id, bool webP, int quality, string address, string stateId)
+    {
+        Assert.True(PlayerTest.PlayerTest.IsValidBookId(id));
+        Assert.Equal(address, PlayerTest.PlayerTest.PackageAddress("http://builds/", id, webP, quality, out var key));
+        Assert.Equal(stateId, key);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("../etc")]
+    [InlineData("a/b")]
+    [InlineData("id?x=1")]
+    [InlineData("книга")]
+    public void Typed_ids_with_other_characters_are_refused(string id) => Assert.False(PlayerTest.PlayerTest.IsValidBookId(id));
+
+    [Fact]
+    public void A_book_folder_opens_in_the_player_and_turns_to_page_two()
+    {
+        if (!AppRunner.HasDisplay) { output.WriteLine("Skipped: no display."); return; }
+        var folder = BuildDemoBook();
+        var keepBook = Environment.GetEnvironmentVariable("PB_KEEP_BOOK");
+        if (!string.IsNullOrEmpty(keepBook))
+            foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(keepBook, Path.GetRelativePath(folder, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to, true);
+            }
+        var first = Path.Combine(Path.GetTempPath(), $"pb-player-first-{Guid.NewGuid():N}.png");
+        var turned = Path.Combine(Path.GetTempPath(), $"pb-player-page2-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, log) = RunFresh("--book", folder, "--frames", "150", "--screenshot", first, "--screenshot-frame", "140");
+            output.WriteLine(log);
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(first));
+            Assert.DoesNotContain("could not", log);
+
+            // menu -> page 1 -> page 2, each behind the fade; the shot is taken once the second fade has ended
+            (code, log) = RunFresh("--book", folder, "--book-next", "2", "--frames", "420", "--screenshot", turned, "--screenshot-frame", "410");
+            output.WriteLine(log);
+            Assert.Equal(0, code);
+            Assert.Contains("PlayerTest: showing Page 1 (Scene2D)", log);
+            Assert.Contains("PlayerTest: showing Page 2 (Scene2D)", log);
+            var png = AppRunner.ReadPng(turned);
+            // the page is shown again: the middle of the screen is not covered by the black fade
+            var (r, g, b) = AppRunner.PixelAt(png, png.Width / 2, png.Height / 2);
+            Assert.True(r + g + b > 300, $"middle pixel was {r},{g},{b}");
+            var keep = Environment.GetEnvironmentVariable("PB_KEEP_SHOTS");
+            if (!string.IsNullOrEmpty(keep))
+            {
+                File.Copy(first, Path.Combine(keep, "player-first.png"), true);
+                File.Copy(turned, Path.Combine(keep, "player-page2.png"), true);
+            }
+        }
+        finally
+        {
+            File.Delete(first);
+            File.Delete(turned);
+            Directory.Delete(folder, true);
+        }
+    }
+}
