@@ -22,15 +22,24 @@ if command -v pulseaudio >/dev/null 2>&1 && [ -z "${PULSE_SERVER:-}" ]; then
 fi
 
 log="$(mktemp /tmp/pb-test.XXXXXX.log)"
-run=(dotnet test PictureBooks.slnx -c Release --no-build -nologo)
+status=0
+# Headless suites first; the window suite runs last and alone, so real-input timing isn't starved of CPU.
+for project in tests/*.Tests/*.Tests.csproj; do
+  case "$project" in *Gui.Tests*) continue ;; esac
+  dotnet test "$project" -c Release --no-build -nologo 2>&1 | tee -a "$log"
+  [ "${PIPESTATUS[0]}" -eq 0 ] || status=1
+done
+gui=(dotnet test tests/Gui.Tests/Gui.Tests.csproj -c Release --no-build -nologo)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
+  gui=(xvfb-run -a -s "-screen 0 1280x1024x24" "${gui[@]}")
 fi
-"${run[@]}" 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
+"${gui[@]}" 2>&1 | tee -a "$log"
+[ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 
-passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+# Only the per-assembly summary lines count: test output may hold the same words.
+summary=$(grep -E '(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+' "$log")
+passed=$(grep -Eo 'Passed: +[0-9]+' <<<"$summary" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -Eo 'Failed: +[0-9]+' <<<"$summary" | awk '{s+=$2} END {print s+0}')
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 rm -f "$log"
 echo "$passed passed, $failed failed"

@@ -94,7 +94,8 @@ public static class StoreMenuScene
         menu.canvasRect = root.Rect();
         menu.background = background;
         menu.windows = new BaseWindow[] { brands, books };
-        menu.textColorGraphics = new Graphic[] { title };
+        menu.textColorGraphics = new Graphic[] { title, back.GetComponentInChildren<Label>(true)!, favourite.GetComponentInChildren<Label>(true)! };
+        menu.menuColorGraphics = new Graphic[] { bar };
         menu.comingSoonObject = empty.SceneObject;
         back.AddListener(menu.BackClick);
         bool favouritesOn = false;

@@ -64,7 +64,7 @@ public static class StoreMenuTemplates
         tile.deleteGo.Rect().Place(new Vector2(1, 0), new Vector2(-56, 56), new Vector2(80, 80));
         tile.deleteGo.GetComponent<StoreButton>()!.AddListener(tile.DeleteBook);
         var newMark = UiKit.Panel(panel.Transform, "New", UiKit.Orange, Art.RoundedRect, 20f);
-        newMark.RectTransform.Place(new Vector2(0, 1), new Vector2(80, -40), new Vector2(130, 54));
+        newMark.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(130, 54));
         newMark.RaycastTarget = false;
         UiKit.Text(newMark.Transform, "Text", Locale.Translate("store_new"), 28, Color.White).RectTransform.Fill();
         tile.newGo = newMark.SceneObject;
@@ -86,7 +86,8 @@ public static class StoreMenuTemplates
         tile.downloadQueueGo = queued.SceneObject;
         bar.SceneObject.SetActive(false);
 
-        tile.texts = new Graphic[] { tile.titleText };
+        // The title stays dark on the white card; brand colours tint the icons.
+        tile.texts = Array.Empty<Graphic>();
         tile.imgIcons = new Graphic[] { tile.downloadGo.GetComponent<Image>()! };
         return tile;
     }
@@ -101,8 +102,7 @@ public static class StoreMenuTemplates
         shade.RectTransform.Fill();
         shade.SceneObject.AddComponent<StoreButton>().AddListener(popup.Hide);
 
-        var card = UiKit.Panel(root.Transform, "Panel", UiKit.Paper, Art.RoundedRect, Art.RoundedBorder);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1760, 1240));
+        var card = StorePopupTemplates.Card(root.Transform, new Vector2(1760, 1240), out var safe);
 
         var coverGo = UiKit.Panel(card.Transform, "CoverGo", Color.White, Art.RoundedRect, Art.RoundedBorder);
         coverGo.RectTransform.Place(new Vector2(0, 1), new Vector2(360, -380), new Vector2(600, 600));
@@ -153,7 +153,7 @@ public static class StoreMenuTemplates
         row.ChildForceExpandHeight = false;
         popup.screensContent = content.Rect();
         popup.screenshotSize = new Vector2(480, 270);
-        popup.safeAreaRects = new[] { card.RectTransform };
+        popup.safeAreaRects = new[] { safe };
         return popup;
     }
 }

@@ -18,9 +18,12 @@ public static class StorePopupTemplates
         return b;
     }
 
-    static Image Card(Transform parent, Vector2 size)
+    /// <summary>A full-screen holder kept clear of the screen's insets, with the popup's card centred in it.</summary>
+    public static Image Card(Transform parent, Vector2 size, out RectTransform safe)
     {
-        var card = UiKit.Panel(parent, "Panel", UiKit.Paper, Art.RoundedRect, Art.RoundedBorder);
+        var holder = UiKit.NewObject("SafeArea", parent);
+        safe = holder.Rect().Fill();
+        var card = UiKit.Panel(holder.Transform, "Panel", UiKit.Paper, Art.RoundedRect, Art.RoundedBorder);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         return card;
     }
@@ -38,7 +41,7 @@ public static class StorePopupTemplates
         var root = PopupRoot(parent, "AlertPopup");
         var alert = root.AddComponent<AlertPopup>();
         Backdrop(root.Transform, alert.HidePopupFromFade);
-        var card = Card(root.Transform, new Vector2(1100, 620));
+        var card = Card(root.Transform, new Vector2(1100, 620), out var safe);
         alert.titleText = UiKit.Text(card.Transform, "Title", "", 52, UiKit.Ink);
         alert.titleText.RectTransform.Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -130), new Vector2(-40, -30));
         alert.messageText = UiKit.Text(card.Transform, "Message", "", 36, UiKit.Ink);
@@ -63,7 +66,7 @@ public static class StorePopupTemplates
         ab.text = template.GetComponentInChildren<Label>(true);
         template.SceneObject.SetActive(false);
         alert.alertButtonTemplate = ab;
-        alert.safeAreaRects = new[] { card.RectTransform };
+        alert.safeAreaRects = new[] { safe };
         return alert;
     }
 
@@ -80,7 +83,7 @@ public static class StorePopupTemplates
         var root = PopupRoot(parent, "ParentGatePopup");
         var gate = root.AddComponent<ParentGatePopup>();
         Backdrop(root.Transform, gate.Hide);
-        var card = Card(root.Transform, new Vector2(900, 1000));
+        var card = Card(root.Transform, new Vector2(900, 1000), out var safe);
         var ask = UiKit.Text(card.Transform, "Ask", Engine.Localization.Locale.Translate("parent_gate_title"), 34, UiKit.Ink);
         ask.RectTransform.Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -110), new Vector2(-40, -30));
         gate.text = UiKit.Text(card.Transform, "Question", "", 64, UiKit.Ink, Alignment.MiddleRight);
@@ -115,7 +118,7 @@ public static class StorePopupTemplates
             int digit = key;
             b.AddListener(() => gate.PressedNumber(digit));
         }
-        gate.safeAreaRects = new[] { card.RectTransform };
+        gate.safeAreaRects = new[] { safe };
         return gate;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using BookStore.Api;
 using BookStore.Misc;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace BookStore.UI;
@@ -24,6 +25,7 @@ public static class StoreScenes
 {
     public static BookStore BuildStart(AppScene scene, StoreSetup setup)
     {
+        EnsureCamera();
         var root = UiKit.NewObject("StoreRoot", null, active: false);
         var canvas = root.AddComponent<Canvas>();
         canvas.Scaling = CanvasScaling.ReferenceResolution;
@@ -80,15 +82,47 @@ public static class StoreScenes
         return store;
     }
 
-    static SceneObject BuildSplash(Transform parent)
+    public static readonly Color SplashTop = new(0.16f, 0.2f, 0.38f, 1f);
+    public static readonly Color SplashBottom = new(0.38f, 0.24f, 0.47f, 1f);
+    public static readonly Color SplashCard = new(0.98f, 0.76f, 0.25f, 1f);
+
+    /// <summary>The splash: a dusk gradient with the app's name on an amber card.</summary>
+    public static SceneObject BuildSplash(Transform parent, string name = "SplashCanvas")
     {
-        var splash = UiKit.Panel(parent, "SplashCanvas", new Color(0.99f, 0.8f, 0.3f, 1f));
-        splash.RectTransform.Fill();
-        splash.SceneObject.AddComponent<CanvasGroup>();
-        var title = UiKit.Text(splash.Transform, "Title", "Picture Books", 140, UiKit.Ink);
-        title.RectTransform.Anchor(new Vector2(0, 0.45f), new Vector2(1, 0.75f));
-        var sun = UiKit.Panel(splash.Transform, "Sun", new Color(1f, 0.55f, 0.2f, 1f), Art.Dot);
-        sun.RectTransform.Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(220, 220));
-        return splash.SceneObject;
+        var back = UiKit.NewObject(name, parent).AddComponent<GradientGraphic>();
+        back.RectTransform.Fill();
+        back.Top = SplashTop;
+        back.Mid = Color.Lerp(SplashTop, SplashBottom, 0.5f);
+        back.Bottom = SplashBottom;
+        back.SceneObject.AddComponent<CanvasGroup>();
+        var card = UiKit.Panel(back.Transform, "Card", SplashCard, Art.RoundedRect, 60f);
+        card.RectTransform.Anchor(new Vector2(0.19f, 0.4f), new Vector2(0.81f, 0.7f));
+        card.RaycastTarget = false;
+        var title = UiKit.Text(card.Transform, "Title", "Picture Books", 150, new Color(0.24f, 0.16f, 0.12f, 1f));
+        title.RectTransform.Fill();
+        string[] dots = { "#5CB8E6", "#8CD973", "#F27380" };
+        for (int i = 0; i < dots.Length; i++)
+        {
+            HtmlColor.TryParse(dots[i], out var c);
+            var dot = UiKit.Panel(back.Transform, "Dot" + i, c, Art.Dot);
+            dot.RectTransform.Place(new Vector2(0.35f + i * 0.15f, 0.25f), Vector2.Zero, new Vector2(120, 120));
+            dot.RaycastTarget = false;
+        }
+        return back.SceneObject;
     }
+
+    /// <summary>A camera that clears the screen behind the store's canvases; it survives scene loads.</summary>
+    public static Camera EnsureCamera()
+    {
+        if (storeCamera != null && !storeCamera.SceneObject.IsDestroyed) return storeCamera;
+        var obj = new SceneObject("StoreCamera");
+        obj.Transform.Position = new Vector3(0, 0, -10);
+        storeCamera = obj.AddComponent<Camera>();
+        storeCamera.Background = SplashTop;
+        storeCamera.Depth = -100;
+        SceneObject.DontDestroyOnLoad(obj);
+        return storeCamera;
+    }
+
+    static Camera? storeCamera;
 }

@@ -35,12 +35,18 @@ public static class UiKit
 
     public static RectTransform Fill(this RectTransform rt) => rt.Anchor(Vector2.Zero, Vector2.One);
 
-    public static Image Panel(Transform parent, string name, Color color, Texture? texture = null, float border = 0f)
+    /// <summary>An image; with <paramref name="corner"/> above 0 the picture is nine-sliced with corners of that many units.</summary>
+    public static Image Panel(Transform parent, string name, Color color, Texture? texture = null, float corner = 0f)
     {
         var img = NewObject(name, parent).AddComponent<Image>();
         img.Color = color;
         img.Texture = texture;
-        if (border > 0f) img.Border = new Vector4(border);
+        if (corner > 0f && texture != null)
+        {
+            float slice = texture.Width / 2f;
+            img.Border = new Vector4(slice);
+            img.PixelsPerUnit = slice / corner;
+        }
         return img;
     }
 
@@ -71,7 +77,8 @@ public static class UiKit
 /// <summary>The store's interface pictures, drawn in code: rounded panels, a soft dot and icons.</summary>
 public static class Art
 {
-    public const float RoundedBorder = 24f;
+    /// <summary>Corner size of the store's panels in canvas units.</summary>
+    public const float RoundedBorder = 40f;
 
     static Texture2D? rounded, dot, ring;
 

@@ -41,6 +41,8 @@ public class PhysicsRaycaster2DTests : PlayerHostTest
 
     PhysicsRaycaster2D RaycasterFor(Scene scene)
     {
+        // the test camera stands in for the scene camera, which carries a raycaster of its own
+        if (scene.sceneCamera?.renderCamera?.GetComponent<PhysicsRaycaster2D>() is { } own) own.Enabled = false;
         var obj = new SceneObject("Ray camera " + scene.id);
         obj.Transform.Position = new Vector3(0, 0, -10);
         obj.AddComponent<Camera>();

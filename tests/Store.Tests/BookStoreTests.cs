@@ -4,6 +4,7 @@ using BookStore.UI;
 using Engine;
 using Engine.Localization;
 using Engine.Platform;
+using Engine.UI;
 using Xunit;
 using Root = BookStore.BookStore;
 
@@ -101,6 +102,9 @@ public sealed class BookStoreTests : ServiceTest
         Assert.False(alert.CanHide);
         Assert.Equal(2, alert.alertButtons.Count);
         Assert.Equal(0, menuBuilds);
+        RunFor(0.5);
+        Assert.True(PointerSystem.Enabled);
+        Assert.Equal(1100f, ((Engine.UI.RectTransform)alert.titleText.Transform.Parent!).Rect.Width);
         alert.alertButtons[1].Button.Click();
         ToMenu();
         Assert.True(Prefs.Get(Root.GDPR_KEY, false));

@@ -1,0 +1,100 @@
+using System.Numerics;
+using BookStore.Misc;
+using BookStore.UI;
+using Engine;
+using Engine.Backend;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace App;
+
+/// <summary>
+/// The first scene: the splash with a progress bar while the content service gets ready, then the store's own
+/// start scene against the service's addresses.
+/// </summary>
+public static class StoreStartScene
+{
+    public const string Name = "start";
+    public const string MenuScene = "Menu";
+    public const string PlayerScene = "Player";
+
+    /// <summary>Shortest time the splash stays before the store starts.</summary>
+    public const float MinimumSplashSeconds = 0.6f;
+
+    public static void Register()
+    {
+        Scenes.Register(Name, Build);
+        Scenes.Register(MenuScene, s => StoreMenuScene.Build(s));
+        Scenes.Register(PlayerScene, BuildPlayerScene);
+    }
+
+    static void Build(AppScene scene)
+    {
+        if (RaylibHost.IsOpen && EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
+        StoreScenes.EnsureCamera();
+        var root = UiKit.NewObject("StartCanvas", null);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.Scaling = CanvasScaling.ReferenceResolution;
+        canvas.ReferenceResolution = new Vector2(2048, 1536);
+        canvas.MatchWidthOrHeight = 0.5f;
+        StoreScenes.BuildSplash(root.Transform, "Splash");
+
+        var back = UiKit.Panel(root.Transform, "Progress", new Color(1, 1, 1, 0.25f), Art.RoundedRect, 20f);
+        back.RectTransform.Place(new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(820, 36));
+        var fill = UiKit.Panel(back.Transform, "Fill", StoreScenes.SplashCard, Art.RoundedRect, 18f);
+        fill.RectTransform.Anchor(Vector2.Zero, new Vector2(0.1f, 1f));
+        var bar = back.SceneObject.AddComponent<ProgressBar>();
+        bar.progressSlider = fill.RectTransform;
+        bar.showMinProgress = 0.02f;
+        var message = UiKit.Text(root.Transform, "Message", "", 36, new Color(0.94f, 0.92f, 1f, 1f));
+        message.RectTransform.Place(new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(1600, 60));
+
+        var wait = root.AddComponent<ContentWait>();
+        wait.bar = bar;
+        wait.message = message;
+    }
+
+    /// <summary>The player's scene; the book player fills it when a book opens.</summary>
+    static void BuildPlayerScene(AppScene scene)
+    {
+        var camObj = new SceneObject("PlayerCamera");
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.Background = new Color(0.1f, 0.1f, 0.12f, 1f);
+    }
+
+    sealed class ContentWait : Behaviour
+    {
+        public ProgressBar? bar;
+        public Label? message;
+        float shown;
+        bool started;
+
+        protected override void OnFrame()
+        {
+            shown += Time.UnscaledDeltaTime;
+            var content = AppScenes.Content;
+            if (content == null || started) return;
+            if (content.Error != null)
+            {
+                if (message != null) message.Text = content.Error;
+                return;
+            }
+            var (progress, what) = content.Status;
+            bar?.SetProgress((float)progress, null, 0f);
+            if (message != null) message.Text = content.IsReady ? "" : what + "…";
+            if (!content.IsReady || shown < MinimumSplashSeconds) return;
+            started = true;
+            var setup = new StoreSetup
+            {
+                ContentUrl = content.ContentUrl ?? "",
+                ApiUrl = content.ApiUrl,
+                StoreId = content.StoreId,
+                MenuScene = MenuScene,
+                PlayerScene = PlayerScene,
+            };
+            Scenes.Register(BookStore.BookStore.START_SCENE, s => StoreScenes.BuildStart(s, setup));
+            Scenes.Load(BookStore.BookStore.START_SCENE);
+        }
+    }
+}
