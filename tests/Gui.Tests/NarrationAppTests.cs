@@ -192,4 +192,77 @@ public sealed class NarrationAppTests
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>Mean absolute difference per channel over the middle of two grabs.</summary>
+    static double Difference((int Width, int Height, byte[] Rgba) a, (int Width, int Height, byte[] Rgba) b)
+    {
+        long sum = 0, n = 0;
+        for (int y = a.Height / 4; y < a.Height * 3 / 4; y += 3)
+            for (int x = a.Width / 4; x < a.Width * 3 / 4; x += 3)
+            {
+                int i = (y * a.Width + x) * 4;
+                for (int c = 0; c < 3; c++) sum += Math.Abs(a.Rgba[i + c] - b.Rgba[i + c]);
+                n += 3;
+            }
+        return (double)sum / n;
+    }
+
+    [Fact]
+    public void The_last_page_opens_its_popup_on_a_tap_and_the_popup_timer_closes_it()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        var source = DemoBooks.Books[0];
+        var opener = source.Pages[^1].Tappables[0];
+        var folder = Path.Combine(Path.GetTempPath(), $"pb-popup-{Guid.NewGuid():N}");
+        var data = Path.Combine(Path.GetTempPath(), $"pb-data-{Guid.NewGuid():N}");
+        var shot = Path.Combine(Path.GetTempPath(), "pb-app-popup.png");
+        var openShot = Path.Combine(Path.GetTempPath(), "pb-app-popup-open.png");
+        BookWriter.WriteFolder(BookBuilder.Build(source, "en", PackageVariant.Low, new MediaCache()), folder);
+        Directory.CreateDirectory(data);
+
+        var lines = new ConcurrentQueue<string>();
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll"), "--book", folder, "--book-next", source.Pages.Count.ToString(CultureInfo.InvariantCulture), "--size", $"{W}x{H}" })
+            info.ArgumentList.Add(a);
+        info.Environment["XDG_DATA_HOME"] = data;
+        info.Environment["XDG_CACHE_HOME"] = data;
+        using var app = Process.Start(info)!;
+        app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        app.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        try
+        {
+            string last = "showing Page " + source.Pages.Count;
+            Assert.True(Until(90, () => lines.Any(l => l.Contains(last, StringComparison.Ordinal))), "the last page was not shown:\n" + string.Join("\n", lines));
+            string window = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            Thread.Sleep(1500);
+            var page = Grab(window, shot);
+
+            var at = DesignToWindow(opener.X, opener.Y);
+            Run("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(150);
+            Run("xdotool", "mousedown", "1");
+            Thread.Sleep(120);
+            Run("xdotool", "mouseup", "1");
+            var watch = Stopwatch.StartNew();
+
+            // the popup comes in after the tap's bounce and stays until its 8 s timer closes it
+            Thread.Sleep(2500);
+            var open = Grab(window, openShot);
+            output.WriteLine($"page → popup: {Difference(page, open):F1}");
+            Assert.True(Difference(page, open) > 8, $"the tap did not open the popup; frame in {openShot}");
+
+            while (watch.Elapsed.TotalSeconds < 12) Thread.Sleep(100);
+            var closed = Grab(window, shot);
+            output.WriteLine($"popup → after its timer: {Difference(open, closed):F1}, against the page: {Difference(page, closed):F1}");
+            Assert.True(Difference(page, closed) < 3, $"the popup's timer did not close it; frame in {shot}");
+        }
+        finally
+        {
+            if (!app.HasExited) { app.Kill(true); app.WaitForExit(10_000); }
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
 }
