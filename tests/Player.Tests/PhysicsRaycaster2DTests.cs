@@ -73,6 +73,20 @@ public class PhysicsRaycaster2DTests : PlayerHostTest
     }
 
     [Fact]
+    public void Every_scene_camera_gets_a_raycaster_bound_to_its_scene()
+    {
+        Player.raycasterEventMask = 0b1011;
+        OpenWithPopup();
+        foreach (var scene in Player.project!.scenes!)
+        {
+            var raycaster = scene.sceneCamera!.renderCamera!.GetComponent<PhysicsRaycaster2D>();
+            Assert.NotNull(raycaster);
+            Assert.Same(scene, raycaster.scene);
+            Assert.Equal(0b1011, raycaster.eventMask);
+        }
+    }
+
+    [Fact]
     public void Hits_come_highest_sorting_order_first_and_every_hit_is_kept()
     {
         OpenWithPopup();
