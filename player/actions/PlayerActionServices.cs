@@ -17,7 +17,13 @@ static class PlayerActionServices
 
     public static IGlobalAudio? Global(Project? project) => project == null ? null : new GlobalTrackPlayer(project);
 
-    public static Font? Fonts(Player? player, string? name) => player?.GetFont(name) ?? Font.Default;
+    /// <summary>The named font of the player's list; no name gives its first font without a lookup.</summary>
+    public static Font? Fonts(Player? player, string? name)
+    {
+        if (player == null) return Font.Default;
+        if (string.IsNullOrEmpty(name)) return player.fonts.FirstOrDefault(f => f != null) ?? Font.Default;
+        return player.GetFont(name) ?? Font.Default;
+    }
 
     public static MixerGroup? Group(Player? player, Scene? scene) =>
         scene?.type == Scene.Type.Popup ? player?.popupAudioGroup : player?.sceneAudioGroup;

@@ -43,7 +43,6 @@ public sealed class NarrationTapSinkTests : IDisposable
     public void Dispose()
     {
         ActionServices.Reset();
-        ComponentTypeTable.ClearStandIns();
         AudioSystem.UseSilentOutput();
     }
 
@@ -88,33 +87,6 @@ public sealed class NarrationTapSinkTests : IDisposable
         public void SetResourceTag(string key, string tag) { }
     }
 
-    /// <summary>Stands in for the node audio component: plays the clip of its "key".</summary>
-    public sealed class StandInAudio : BookPlayer.Components.BaseComponent, IActionAudioComponent
-    {
-        SoundClip? clip;
-        public string? AudioKey { get; private set; }
-        public float Volume => 1f;
-        public float Pitch => 1f;
-        public SoundSource? Source { get; private set; }
-
-        public override void Initialize(Hashtable? data)
-        {
-            AudioKey = data?["key"] as string;
-            BookPlayer.Player.instance?.assetsManager?.Register<SoundClip>(this, AudioKey, c => clip = c);
-        }
-
-        public void Play(bool loop, float volume)
-        {
-            Source ??= SceneObject.AddComponent<SoundSource>();
-            Source.Clip = clip;
-            Source.Loop = loop;
-            Source.Volume = volume;
-            Source.Play();
-        }
-
-        public void Stop() => Source?.Stop();
-    }
-
     /// <summary>Stands in for the scene's ray test: every pointer is over the tappable picture.</summary>
     sealed class OverTarget : PointerRaycaster
     {
@@ -151,12 +123,11 @@ public sealed class NarrationTapSinkTests : IDisposable
         player.transform = player.SceneObject.Transform;
         BookPlayer.Player.instance = player;
         player.assetsManager = new BookAssets(book);
-        ComponentTypeTable.SetStandIn("audio", typeof(StandInAudio));
         var project = player.CreateChild<Project>(book.Project);
         var scene = project.pages![0];
         var picture = scene.ChildrenEnumerator().OfType<Node>().First(n => n.SceneObject.Name == "Tap1");
 
-        // The page's own camera component draws nothing yet: a camera of the test looks closely at the picture.
+        // A camera of the test looks closely at the picture.
         var camObj = new SceneObject("camera");
         var camera = camObj.AddComponent<Camera>();
         camera.OrthoSize = 4f;
@@ -209,6 +180,10 @@ public sealed class NarrationTapSinkTests : IDisposable
         var raycaster = new SceneObject("raycaster").AddComponent<OverTarget>();
         raycaster.camera = camera;
         raycaster.target = picture.SceneObject;
+        // the page's pictures have no textures here: the camera looks at the bird's layer only, which the word takes
+        picture.SceneObject.Layer = 5;
+        camera.CullingMask = 1 << 5;
+        if (scene.sceneCamera?.RenderCamera is { } pageCamera) pageCamera.Enabled = false;
         int clickAt = recorder.Count;
         Frame();
         input.Buttons[0] = true;
@@ -230,8 +205,18 @@ public sealed class NarrationTapSinkTests : IDisposable
         Assert.True(tapChirp > 0.005 && tapChirp > 3 * speechChirp, $"the sound after the click is not the chirp ({tapChirp:0.0000} vs {speechChirp:0.0000})");
 
         if (!drawing) return;
+        Assert.Equal(5, word.Layer);
         var pixels = shot!;
-        int white = pixels.Count(p => p.r > 200 && p.g > 200 && p.b > 200);
+        // the bird's own quad stays where it was: count the white of the word away from it
+        var birdAt = camera.WorldToScreen(picture.transform.Position);
+        int white = 0;
+        for (int row = 0; row < RenderWindow.Height; row++)
+            for (int col = 0; col < RenderWindow.Width; col++)
+            {
+                var p = pixels[row * RenderWindow.Width + col];
+                float dx = col - birdAt.X, dy = RenderWindow.Height - 1 - row - birdAt.Y;
+                if (p.r > 200 && p.g > 200 && p.b > 200 && dx * dx + dy * dy > 20 * 20) white++;
+            }
         var path = Path.Combine(Path.GetTempPath(), "pb-floating-text.png");
         File.WriteAllBytes(path, ImageCodec.EncodePng(RenderWindow.Width, RenderWindow.Height, pixels));
         output.WriteLine($"floating text frame saved to {path} ({white} text pixels)");
