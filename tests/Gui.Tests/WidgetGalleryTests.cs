@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 
 namespace Gui.Tests;
 
-/// <summary>Runs alone: other windows opening meanwhile could take the keyboard focus.</summary>
+/// <summary>Runs alone: other windows opening meanwhile could take the keyboard focus, and other apps' sound would reach the recorded sink.</summary>
 [CollectionDefinition("gallery", DisableParallelization = true)]
 public sealed class GalleryCollection { }
 
