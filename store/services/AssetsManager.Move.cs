@@ -69,9 +69,11 @@ public sealed partial class AssetsManager
         yield return null;
         while (true)
         {
+            // done first: the worker writes it last, so the progress read after it is the final one.
+            bool done = job.done;
             onProgress?.Invoke(job.progress);
             if (request["cancel"] is true) Volatile.Write(ref job.cancel, true);
-            if (job.done)
+            if (done)
             {
                 if (job.failed) onFail(Error.DISK_WRITE_ERROR);
                 else if (job.canceled) onCancel?.Invoke();

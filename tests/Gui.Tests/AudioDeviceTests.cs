@@ -131,7 +131,8 @@ sealed class SinkRecorder : IDisposable
     }
 }
 
-[Collection("render window")]
+/// <summary>Runs alone (see <see cref="GalleryCollection"/>): the app started by other tests plays into the same sink.</summary>
+[Collection("gallery")]
 public sealed class AudioDeviceTests
 {
     readonly ITestOutputHelper output;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Gui.Tests;
@@ -61,5 +62,47 @@ sealed class SpareKeys : IDisposable
         foreach (var code in bound) XChangeKeyboardMapping(display, code, 1, [0], 1);
         XSync(display, 0);
         XCloseDisplay(display);
+    }
+}
+
+/// <summary>Reads pixels of another program's window, to see that it has drawn its first frames.</summary>
+static unsafe class WindowPixels
+{
+    const string X11 = "libX11.so.6";
+    [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
+    [DllImport(X11)] static extern IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planes, int format);
+    [DllImport(X11)] static extern nuint XGetPixel(IntPtr image, int x, int y);
+    [DllImport(X11)] static extern int XDestroyImage(IntPtr image);
+    [DllImport(X11)] static extern int XSync(IntPtr display, int discard);
+    [DllImport(X11)] static extern IntPtr XSetErrorHandler(IntPtr handler);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int IgnoreError(IntPtr display, IntPtr error) => 0; // a window not yet shown answers with an error
+
+    /// <summary>The pixel (0xRRGGBB) at a window point; null while it cannot be read (or without the X library).</summary>
+    public static uint? At(string window, int x, int y)
+    {
+        if (!nuint.TryParse(window, out var id)) return null;
+        IntPtr display;
+        try { display = XOpenDisplay(IntPtr.Zero); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        if (display == IntPtr.Zero) return null;
+        var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&IgnoreError);
+        try
+        {
+            const int ZPixmap = 2;
+            var image = XGetImage(display, id, x, y, 1, 1, nuint.MaxValue, ZPixmap);
+            XSync(display, 0);
+            if (image == IntPtr.Zero) return null;
+            uint pixel = (uint)XGetPixel(image, 0, 0) & 0xFFFFFF;
+            XDestroyImage(image);
+            return pixel;
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
+            XCloseDisplay(display);
+        }
     }
 }

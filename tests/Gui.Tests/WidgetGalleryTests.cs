@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 
 namespace Gui.Tests;
 
-/// <summary>Runs alone: other windows opening meanwhile could take the keyboard focus.</summary>
+/// <summary>Runs alone: other windows opening meanwhile could take the keyboard focus, and other apps' sound would reach the recorded sink.</summary>
 [CollectionDefinition("gallery", DisableParallelization = true)]
 public sealed class GalleryCollection { }
 
@@ -88,7 +88,13 @@ public class WidgetGalleryTests
             var window = Xdo("search", "--sync", "--name", "^" + Program.AppName + "$").Split('\n')[0];
             Assert.False(string.IsNullOrEmpty(window), "no window found");
             Xdo("windowfocus", window);
-            Thread.Sleep(1000); // the first frames (shaders, glyph atlases) are slow
+            // "ready" comes when the scene is built; input only counts once frames are drawn, and the first
+            // ones (shaders, glyph atlases) are slow: wait for the background to show in a corner.
+            var drawnBy = DateTime.UtcNow.AddSeconds(60);
+            while (WindowPixels.At(window, 790, 590) is 0 or null && DateTime.UtcNow < drawnBy && !app.HasExited)
+                Thread.Sleep(50);
+            output.WriteLine("first frame seen: " + (WindowPixels.At(window, 790, 590)?.ToString("X6") ?? "unreadable"));
+            Thread.Sleep(500);
 
             void Click((int X, int Y) p)
             {
