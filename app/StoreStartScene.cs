@@ -54,13 +54,33 @@ public static class StoreStartScene
         wait.message = message;
     }
 
-    /// <summary>The player's scene; the book player fills it when a book opens.</summary>
+    /// <summary>The player's scene: a backdrop camera and the book player with its host channel and HUD.</summary>
     static void BuildPlayerScene(AppScene scene)
     {
         var camObj = new SceneObject("PlayerCamera");
         camObj.Transform.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.Background = new Color(0.1f, 0.1f, 0.12f, 1f);
+        cam.Depth = -50;
+
+        var root = new SceneObject("Player");
+        var player = root.AddComponent<BookPlayer.Player>();
+        var binding = root.AddComponent<BookPlayer.PlayerStoreBinding>();
+        binding.player = player;
+        player.playerStoreBinding = binding;
+        player.audioMixer = Engine.Audio.AudioSystem.Mixer;
+        player.fonts = new[] { Engine.Text.Font.Default };
+        var pool = root.AddComponent<BookPlayer.MaterialPool>();
+        pool.player = player;
+        player.materialPool = pool;
+
+        var hudObj = new SceneObject("HUD", transform: new RectTransform());
+        var hudCanvas = hudObj.AddComponent<Canvas>();
+        hudCanvas.SortingOrder = 10;
+        var hud = hudObj.AddComponent<BookPlayer.HUD>();
+        hud.player = player;
+        hud.canvas = hudCanvas;
+        player.hud = hud;
     }
 
     sealed class ContentWait : Behaviour

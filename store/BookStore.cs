@@ -51,7 +51,7 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
     public string adsGameIdOther = "";
 
     /// <summary>The player of the loaded player scene; the app wires it.</summary>
-    public static Func<IBookPlayer?> findPlayer = static () => null;
+    public static Func<IBookPlayer?> findPlayer = PlayerLink.Find;
 
     /// <summary>A text field has the keyboard focus (keys then don't act as the back key).</summary>
     public static Func<bool> textInputFocused = static () => false;
