@@ -250,6 +250,16 @@ public sealed class BookStoreTests : ServiceTest
         alert.Show("a", "b", () => { }, null, null);
         gate.Show(() => { }, null);
         RunFor(0.5);
+        // Escape while a text field is being edited belongs to the field.
+        var canvas = UiKit.NewObject("Fields", null);
+        canvas.AddComponent<Canvas>();
+        var field = WidgetFactory.InputField(canvas.Transform, "Name", "name");
+        Host.Step();
+        field.Focus();
+        PressEscape();
+        RunFor(0.5);
+        Assert.True(gate.SceneObject.ActiveSelf);
+        Selectable.ClearFocus();
         PressEscape();
         RunFor(0.5);
         Assert.False(gate.SceneObject.ActiveSelf);
