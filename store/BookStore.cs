@@ -405,7 +405,14 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
     {
         if (storageMoveRunning)
         {
-            Log.Warning("A library move is already running; the storage switch waits for it.");
+            // One move at a time: the switch made during a move is taken back, the running move's choice stands.
+            Log.Warning("A library move is already running; the storage switch is ignored.");
+            if (preferences != null)
+            {
+                preferences.onUseExternalStorageChange -= OnUseExternalStorageChange;
+                preferences.UseExternalStorage = !useExternal;
+                preferences.onUseExternalStorageChange += OnUseExternalStorageChange;
+            }
             return;
         }
         storageMoveRunning = true;

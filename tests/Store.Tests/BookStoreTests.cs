@@ -313,6 +313,23 @@ public sealed class BookStoreTests : ServiceTest
         Assert.False(Store.IsLoading);
     }
 
+    [Fact]
+    public void Storage_switch_waits_for_a_running_download_and_never_starts_a_second_move()
+    {
+        OpenDemoBook();
+        var assets = Store.assetsManager!;
+        var prefs = Preferences.instance!;
+        assets.DownloadsInProgress = 1; // a package still unpacking
+        prefs.UseExternalStorage = true;
+        RunFor(0.5);
+        Assert.True(Store.processingScreen!.SceneObject.ActiveSelf);
+        prefs.UseExternalStorage = false; // a second switch while the first waits
+        Assert.Contains(LogSink.Entries, e => e.Message.Contains("library move is already running"));
+        assets.DownloadsInProgress = 0;
+        RunUntil(() => !Store.processingScreen.SceneObject.ActiveSelf);
+        Assert.True(prefs.UseExternalStorage); // the move succeeded, the choice stands
+    }
+
     [Theory]
     [InlineData("rate://us", false, true)]
     [InlineData("https://example.org/page", true, false)]
