@@ -71,6 +71,61 @@ public class PlayerBenchmarks
     }
 }
 
+/// <summary>
+/// The player on a folder of the first demo book with its own asset manager (file reads, picture decoding),
+/// headless: from <c>Load</c> until the first scene is current and until the load has completed.
+/// </summary>
+[MemoryDiagnoser]
+public class PlayerFolderBenchmark
+{
+    HeadlessHost? host;
+    Player? player;
+    string folder = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        folder = Path.Combine(Path.GetTempPath(), "pb-bench-book-" + Guid.NewGuid().ToString("N"));
+        BookWriter.WriteFolder(BookBuilder.Build(DemoBooks.Books[0], "en", PackageVariant.Low, new MediaCache()), folder);
+        host = new HeadlessHost();
+        SceneRenderer.InstallRecording();
+        Player.assetsFactory = null;
+        var obj = new SceneObject("Player");
+        player = obj.AddComponent<Player>();
+        var binding = obj.AddComponent<PlayerStoreBinding>();
+        binding.player = player;
+        binding.GetTexture2DFromWebP = ImageLoader.DecodeWebP;
+        player.playerStoreBinding = binding;
+        player.audioMixer = Engine.Audio.Mixer.CreateDefault();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host?.Dispose();
+        Directory.Delete(folder, true);
+    }
+
+    [Benchmark]
+    public int LoadFolderToFirstScene()
+    {
+        bool done = false;
+        player!.Load("bench", folder, () => done = true, _ => done = true, null, true);
+        int frames = 0;
+        while (!done && frames < 100_000)
+        {
+            host!.Step(1 / 60f);
+            frames++;
+            if (player.Assets is { Loading: true }) Thread.Yield();
+        }
+        player.Unload(null);
+        while (player.busy || player.project != null) host!.Step(1 / 60f);
+        host!.Step(1 / 60f);
+        return frames;
+    }
+}
+
 /// <summary>One frame of the player showing a page of the first demo book (headless, recording renderer).</summary>
 [MemoryDiagnoser]
 public class PlayerFrameBenchmark

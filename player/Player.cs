@@ -1,4 +1,5 @@
 using System.Collections;
+using BookPlayer.Components;
 using BookPlayer.Misc;
 using BookPlayer.SceneSwitchEffects;
 using Engine;
@@ -254,6 +255,8 @@ public partial class Player : SettingsBehaviour
 
             transform = Transform;
             project = null;
+            ComponentServices.sceneAudioGroup = sceneAudioGroup;
+            ComponentServices.popupAudioGroup = popupAudioGroup;
             project = CreateChild<Project>(root);
 
             bool hasPages = project.pages is { Length: > 0 };
@@ -348,7 +351,7 @@ public partial class Player : SettingsBehaviour
         {
             hudScene.PreparePlaying();
             hudScene.SceneObject.SetActive(true);
-            if (hudScene.sceneCamera is IPlayerCamera { RenderCamera: { } camera }) camera.Enabled = false;
+            if (SceneCamera(hudScene) is { } camera) camera.Enabled = false;
             hudScene.StartPlaying();
         }
 

@@ -303,14 +303,14 @@ public partial class Player
         var hudScene = project?.hudScene;
         if (hudScene == null || currentScene == null) return;
         bool cameraOn = currentScene.type is not (Scene.Type.HUD or Scene.Type.MainMenu);
-        if (hudScene.sceneCamera is IPlayerCamera { RenderCamera: { } camera }) camera.Enabled = cameraOn;
+        if (SceneCamera(hudScene) is { } camera) camera.Enabled = cameraOn;
         if (!cameraOn) return;
 
         int index = GetCurrentPageIndex();
         foreach (var node in hudScene.ChildrenEnumerator())
         {
-            if (node is not Node n || n.buttonComponent is not INavigationButton button) continue;
-            if (!n.buttonComponent.IsActiveAndEnabled) continue;
+            if (node is not Node n || n.buttonComponent is not { IsActiveAndEnabled: true } component) continue;
+            if (component is not INavigationButton button) continue;
             bool? show = button.IsPrevious ? index > 0 : button.IsNext ? !IsLastPage : null;
             if (show is not { } visible || n.visible == visible) continue;
             n.visible = visible;

@@ -4,3 +4,9 @@ namespace BookPlayer;
 public partial class AssetsManager : IPlayerAssets
 {
 }
+
+public partial class Player
+{
+    /// <summary>The camera that draws a scene, or none.</summary>
+    public static Engine.Rendering.Camera? SceneCamera(Scene? scene) => (scene?.sceneCamera as IPlayerCamera)?.RenderCamera;
+}

@@ -62,7 +62,7 @@ public partial class SceneSwitch
     {
         var project = player?.project;
         var companion = scene.fullscreen ? project?.hudFullScreenPopupScene : project?.hudPopupScene;
-        if (companion?.sceneCamera is IPlayerCamera companionCamera) companionCamera.HidePopup(static () => { });
+        if (companion != null) CloseCamera(companion, static () => { });
         FadeAudio(POPUP_VOLUME, 0);
 
         if (scene.fullscreen)
@@ -134,7 +134,7 @@ public partial class SceneSwitch
     {
         if (hudScene == null) return;
         Activate(hudScene);
-        if (hudScene.sceneCamera is IPlayerCamera camera) camera.OpenPopup(static () => { });
+        OpenCamera(hudScene, static () => { });
     }
 
     void StopHud(Scene? hudScene)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using BookPlayer.Components;
 using Engine;
 using Engine.Audio;
@@ -60,12 +59,12 @@ public static class ActionServices
     /// <summary>The camera that draws a scene, or none.</summary>
     public static Func<Scene?, Engine.Rendering.Camera?> SceneCamera = DefaultCamera;
 
-    static IActionNavigation? DefaultNavigation(Player? player) => player as IActionNavigation;
+    static IActionNavigation? DefaultNavigation(Player? player) => PlayerActionServices.Navigation(player);
     static IActionAudio? DefaultAudio(Player? player) => PlayerActionServices.Audio(player);
     static IGlobalAudio? DefaultGlobalAudio(Project? project) => PlayerActionServices.Global(project);
-    static Font? DefaultFont(Player? player, string? name) => Font.Default;
-    static MixerGroup? DefaultGroup(Player? player, Scene? scene) => null;
-    static Engine.Rendering.Camera? DefaultCamera(Scene? scene) => scene?.sceneCamera?.SceneObject.GetComponentInChildren<Engine.Rendering.Camera>(true);
+    static Font? DefaultFont(Player? player, string? name) => PlayerActionServices.Fonts(player, name);
+    static MixerGroup? DefaultGroup(Player? player, Scene? scene) => PlayerActionServices.Group(player, scene);
+    static Engine.Rendering.Camera? DefaultCamera(Scene? scene) => PlayerActionServices.SceneCamera(scene);
 
     /// <summary>Puts every lookup back to its default.</summary>
     public static void Reset()
@@ -88,13 +87,9 @@ public static class ActionServices
 /// </summary>
 public static class ColliderUsers
 {
-    sealed class Count { public int value; }
+    public static int Get(MeshComponent mesh) => mesh.ColliderReferenceCount;
 
-    static readonly ConditionalWeakTable<MeshComponent, Count> counts = new();
-
-    public static int Get(MeshComponent mesh) => counts.TryGetValue(mesh, out var c) ? c.value : 0;
-
-    public static void Add(MeshComponent mesh, int delta) => counts.GetOrCreateValue(mesh).value += delta;
+    public static void Add(MeshComponent mesh, int delta) => mesh.ColliderReferenceCount += delta;
 }
 
 /// <summary>The kinds of pointer event an input action listens for.</summary>

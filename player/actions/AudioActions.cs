@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using BookPlayer.Components;
 using Engine.Audio;
 
 namespace BookPlayer.Actions;
@@ -37,7 +38,28 @@ public class AudioAction : BaseAction
     public IGlobalTrack? globalSubAudio;
     public float volume = 1f;
 
-    IActionAudioComponent? TargetComponent => targetNode?.audioComponent as IActionAudioComponent;
+    ComponentAudio? componentAudio;
+
+    IActionAudioComponent? TargetComponent => targetNode?.audioComponent switch
+    {
+        IActionAudioComponent own => own,
+        AudioComponent component => componentAudio != null && componentAudio.Wraps(component) ? componentAudio : componentAudio = new ComponentAudio(component),
+        _ => null,
+    };
+
+    /// <summary>The node audio component as the action drives it.</summary>
+    sealed class ComponentAudio : IActionAudioComponent
+    {
+        readonly AudioComponent component;
+        public ComponentAudio(AudioComponent component) => this.component = component;
+        public bool Wraps(AudioComponent other) => ReferenceEquals(component, other);
+        public string? AudioKey => component.audioKey;
+        public float Volume => component.volume;
+        public float Pitch => component.pitch;
+        public SoundSource? Source => component.audioSource;
+        public void Play(bool loop, float volume) => component.Play(loop, volume);
+        public void Stop() => component.Stop();
+    }
 
     public override void Initialize(Hashtable data)
     {
@@ -194,7 +216,8 @@ public class AudioAction : BaseAction
         playing = paused = hwPlaying = false;
         if (audioNode != null)
         {
-            (audioNode.audioComponent as IActionAudioComponent)?.Stop();
+            if (audioNode.audioComponent is IActionAudioComponent own) own.Stop();
+            else if (audioNode.audioComponent is AudioComponent component) component.Stop();
             audioNode = null;
         }
         if (audioSource != null)

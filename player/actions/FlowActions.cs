@@ -168,7 +168,7 @@ public class SenderAction : BaseAction
 }
 
 /// <summary>Fires "Start" when the player switches to its scene (or to any scene).</summary>
-public class SceneAction : BaseAction
+public class SceneAction : BaseAction, ISceneChangeListener
 {
     public int sceneId = -1;
 

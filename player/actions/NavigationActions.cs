@@ -74,7 +74,7 @@ public class RestartSceneAction : BaseAction
 }
 
 /// <summary>Opens a popup scene and learns how it closed.</summary>
-public class PopupAction : BaseAction, IPopupSceneAction
+public class PopupAction : BaseAction, IPopupAction
 {
     public int sceneId = -1;
     public bool isActive;

@@ -33,8 +33,8 @@ public class AudioComponent : BaseComponent
         audioSource.PlayOnActivate = false;
         bool popup = node?.scene?.type is Scene.Type.Popup or Scene.Type.HUDPopup or Scene.Type.HUDFullScreenPopup;
         audioSource.Group = popup
-            ? ComponentServices.popupAudioGroup ?? AudioSystem.PopupGroup
-            : ComponentServices.sceneAudioGroup ?? AudioSystem.SceneGroup;
+            ? ComponentServices.popupAudioGroup ?? node?.player?.popupAudioGroup ?? AudioSystem.PopupGroup
+            : ComponentServices.sceneAudioGroup ?? node?.player?.sceneAudioGroup ?? AudioSystem.SceneGroup;
 
         var table = data;
         var locale = (node?.player ?? Player.instance)?.locale;

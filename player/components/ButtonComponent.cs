@@ -13,7 +13,7 @@ namespace BookPlayer.Components;
 /// are pushed toward the screen edges to suit the screen's aspect and safe area.
 /// </summary>
 public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler,
-    IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler
+    IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, INavigationButton
 {
     public enum Type
     {
@@ -101,8 +101,11 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
     IOrientationLock? orientationSubscribed;
     IAudioTags? audioSubscribed;
 
-    /// <summary>The click sound of HUD buttons.</summary>
+    /// <summary>The click sound of HUD buttons; the player's own unless set.</summary>
     public static SoundClip? clickSound;
+
+    public bool IsPrevious => type == Type.Previous;
+    public bool IsNext => type == Type.Next;
 
     public override void Initialize(Hashtable? data)
     {
@@ -265,7 +268,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
             var binding = OwnerPlayer?.playerStoreBinding;
             float host = binding?.SoundFXVolume ?? 1f;
             float tag = OwnerPlayer?.audioManager?.SoundFXVolume ?? 1f;
-            if (OwnerPlayer is { } player) player.PlaySound(clickSound, host * tag);
+            if (OwnerPlayer is { } player) player.PlaySound(clickSound ?? player.clickSound, host * tag);
         }
         Click(calls);
     }

@@ -10,7 +10,7 @@ namespace BookPlayer.Components;
 /// on the layer, depth and clearing rule of the scene's kind, locks the screen orientation when the scene is
 /// reset, sets the orthographic size from the zoom, and plays the entrance and exit of popup scenes.
 /// </summary>
-public class CameraComponent : BaseComponent
+public class CameraComponent : BaseComponent, IPlayerCamera
 {
     public const float DEFAULT_ZOOM = 14.5f;
     public const float POPUP_ZOOM = 17.5f;
@@ -83,6 +83,10 @@ public class CameraComponent : BaseComponent
         camera.Depth = depth;
         camera.CullingMask = 1 << layer;
         camera.ClearMode = clear ? ClearMode.Color : ClearMode.Nothing;
+
+        var raycaster = obj.AddComponent<Misc.PhysicsRaycaster2D>();
+        raycaster.scene = OwnerScene;
+        raycaster.eventMask = (node?.player ?? Player.instance)?.raycasterEventMask ?? Misc.PhysicsRaycaster2D.kNoEventMaskSet;
 
         switch (data.Get<string?>("orientation", "landscape"))
         {
@@ -182,7 +186,9 @@ public class CameraComponent : BaseComponent
     float PopupTime => OwnerScene is { fullscreen: true } ? 0f : POPUP_TIME;
 
     /// <summary>Brings a popup scene's camera in: the backdrop fades in and, except in the HUD popup scenes, the camera slides up.</summary>
-    public void OpenPopup(Action? onComplete)
+    public void OpenPopup(Action onComplete) => OpenPopupCamera(onComplete);
+
+    void OpenPopupCamera(Action? onComplete)
     {
         var camera = renderCamera;
         if (camera == null)
@@ -213,7 +219,9 @@ public class CameraComponent : BaseComponent
     }
 
     /// <summary>Takes a popup scene's camera out: the backdrop fades out and, except in the HUD popup scenes, the camera slides down.</summary>
-    public void HidePopup(Action? onComplete)
+    public void HidePopup(Action onComplete) => HidePopupCamera(onComplete);
+
+    void HidePopupCamera(Action? onComplete)
     {
         var camera = renderCamera;
         if (camera == null)

@@ -54,25 +54,26 @@ public interface IButtonPlayer
 }
 
 /// <summary>
-/// The player's services that components reach by interface. The player fills them when it opens a book;
-/// until then the orientation lock is a plain one of the components' own.
+/// The player's services that components reach by interface: by default those of the loaded player
+/// (<see cref="Player.instance"/>); tests put their own in. Without a player the orientation lock is a
+/// plain one of the components' own.
 /// </summary>
 public static class ComponentServices
 {
-    public static IOrientationLock orientation = new OrientationLock();
-    public static IPopupBackdrop? popupBackdrop;
-    public static IAudioTags? audioTags;
-    public static IButtonPlayer? buttonPlayer;
+    public static IOrientationLock orientation = new PlayerOrientationLock();
+    public static IPopupBackdrop? popupBackdrop = PlayerPopupBackdrop.Instance;
+    public static IAudioTags? audioTags = PlayerAudioTags.Instance;
+    public static IButtonPlayer? buttonPlayer = PlayerButtonCalls.Instance;
     /// <summary>The mixer groups of the scene sounds and of the popup sounds.</summary>
     public static MixerGroup? sceneAudioGroup, popupAudioGroup;
 
-    /// <summary>Back to the plain orientation lock and no services (tests, closing a book).</summary>
+    /// <summary>Back to the services of the loaded player.</summary>
     public static void Clear()
     {
-        orientation = new OrientationLock();
-        popupBackdrop = null;
-        audioTags = null;
-        buttonPlayer = null;
+        orientation = new PlayerOrientationLock();
+        popupBackdrop = PlayerPopupBackdrop.Instance;
+        audioTags = PlayerAudioTags.Instance;
+        buttonPlayer = PlayerButtonCalls.Instance;
         sceneAudioGroup = popupAudioGroup = null;
     }
 

@@ -11,7 +11,7 @@ namespace BookPlayer.Components;
 /// It takes the visibility and opacity its node pushes, gets an input collider while input users count on
 /// it, a contact box on demand, and takes part in the draw order of its scene.
 /// </summary>
-public class MeshComponent : BaseComponent, IRenderOrder
+public class MeshComponent : BaseComponent, IRenderOrder, IPhysicsRaycastable
 {
     public const string DEFAULT_SHADER = "Default";
     public const int ORDER_UNIT = 1_000_000;

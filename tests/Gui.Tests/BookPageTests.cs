@@ -120,23 +120,19 @@ public class BookPageTests
         var geometry = Run("xdotool", "getwindowgeometry", "--shell", window)
             .Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
         string display = Environment.GetEnvironmentVariable("DISPLAY")!;
-        Run("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", geometry["WIDTH"] + "x" + geometry["HEIGHT"],
+        Run("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-draw_mouse", "0", "-video_size", geometry["WIDTH"] + "x" + geometry["HEIGHT"],
             "-i", display + "+" + geometry["X"] + "," + geometry["Y"], "-frames:v", "1", file);
         return AppRunner.ReadPng(file);
     }
 
-    /// <summary>Mean absolute difference per channel over the middle of the picture (the page, not the HUD).</summary>
-    static double Difference((int Width, int Height, byte[] Rgba) a, (int Width, int Height, byte[] Rgba) b)
+    /// <summary>How many pixels differ clearly (by more than 48 in a channel) between two grabs.</summary>
+    static int Changed((int Width, int Height, byte[] Rgba) a, (int Width, int Height, byte[] Rgba) b)
     {
-        long sum = 0, n = 0;
-        for (int y = a.Height / 4; y < a.Height * 3 / 4; y += 3)
-            for (int x = a.Width / 4; x < a.Width * 3 / 4; x += 3)
-            {
-                int i = (y * a.Width + x) * 4;
-                for (int c = 0; c < 3; c++) sum += Math.Abs(a.Rgba[i + c] - b.Rgba[i + c]);
-                n += 3;
-            }
-        return (double)sum / n;
+        if (a.Width != b.Width || a.Height != b.Height) return a.Width * a.Height;
+        int n = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+            if (Math.Abs(a.Rgba[i] - b.Rgba[i]) > 48 || Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) > 48 || Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 48) n++;
+        return n;
     }
 
     void Keep(string file, string name)
@@ -157,6 +153,7 @@ public class BookPageTests
             using var app = new App("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page 1"), string.Join("\n", app.Lines));
             string window = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            Run("xdotool", "windowfocus", window);
 
             (int Width, int Height, byte[] Rgba) Settled(string file)
             {
@@ -166,7 +163,7 @@ public class BookPageTests
                 {
                     Thread.Sleep(500);
                     var now = Grab(window, file);
-                    if (Difference(last, now) < 0.5) return now;
+                    if (Changed(last, now) < 20) return now;
                     last = now;
                 }
                 return last;
@@ -176,22 +173,24 @@ public class BookPageTests
             {
                 Run("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
                 Thread.Sleep(150);
-                Run("xdotool", "click", "--window", window, "1");
+                Run("xdotool", "mousedown", "1");
+                Thread.Sleep(120);
+                Run("xdotool", "mouseup", "1");
             }
 
             var page1 = Settled(shots[0]);
+            Keep(shots[0], "book-page1.png");
             Click(DesignToWindow(1116, 680, W, H, anchored: true));
             var page2 = Settled(shots[1]);
-            output.WriteLine($"page 1 → after next: {Difference(page1, page2):F1}");
-            Assert.True(Difference(page1, page2) > 8, "the next button did not change the page");
+            Keep(shots[1], "book-page2.png");
+            output.WriteLine($"page 1 → after next: {Changed(page1, page2)} pixels changed");
+            Assert.True(Changed(page1, page2) > 200, "the next button did not change the page");
 
             Click(DesignToWindow(250, 680, W, H, anchored: true));
             var back = Settled(shots[2]);
-            output.WriteLine($"page 2 → after previous: {Difference(page2, back):F1}, against page 1: {Difference(page1, back):F1}");
-            Assert.True(Difference(page2, back) > 8, "the previous button did not change the page");
-            Assert.True(Difference(page1, back) < 2, "the previous button did not return to page 1");
-            Keep(shots[0], "book-page1.png");
-            Keep(shots[1], "book-page2.png");
+            output.WriteLine($"page 2 → after previous: {Changed(page2, back)} pixels changed, {Changed(page1, back)} against page 1");
+            Assert.True(Changed(page2, back) > 200, "the previous button did not change the page");
+            Assert.True(Changed(page1, back) < 50, "the previous button did not return to page 1");
             Keep(shots[2], "book-page1-again.png");
         }
         finally
@@ -220,7 +219,9 @@ public class BookPageTests
             Keep(shot, $"book-order-{w}x{h}.png");
 
             // the HUD's next button (band 5, its own camera) is drawn over the page where its anchoring puts it
-            var next = DesignToWindow(1116, 680, w, h, anchored: true);
+            var centre = DesignToWindow(1116, 680, w, h, anchored: true);
+            // left of the arrow, on the round face of the icon
+            var next = (X: centre.X - (int)(0.3f * 110 * h / 768f), centre.Y);
             var (r, g, b) = AppRunner.PixelAt(png, next.X, next.Y);
             output.WriteLine($"next button centre {next}: {r},{g},{b}");
             Assert.True(Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 40, $"no coloured button at {next}: {r},{g},{b}");

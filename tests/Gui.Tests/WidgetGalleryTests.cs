@@ -39,6 +39,20 @@ public class WidgetGalleryTests
 
     static (int X, int Y) Center((int X, int Y, int W, int H) r) => (r.X + r.W / 2, r.Y + r.H / 2);
 
+    /// <summary>
+    /// How long a button or key stays down. The app reads the held state once per frame, so a press and
+    /// release that fall into one frame are never seen; frames of a busy machine can be slow.
+    /// </summary>
+    const int HoldMs = 400;
+
+    /// <summary>Presses, holds and releases a mouse button or (with "key") a key.</summary>
+    static void Press(string kind, string what)
+    {
+        Xdo(kind + "down", what);
+        Thread.Sleep(HoldMs);
+        Xdo(kind + "up", what);
+    }
+
     [Fact]
     public void ClicksDragsAndTypingReachTheWidgets()
     {
@@ -74,16 +88,13 @@ public class WidgetGalleryTests
             var window = Xdo("search", "--sync", "--name", "^" + Program.AppName + "$").Split('\n')[0];
             Assert.False(string.IsNullOrEmpty(window), "no window found");
             Xdo("windowfocus", window);
-            Thread.Sleep(300);
+            Thread.Sleep(1000); // the first frames (shaders, glyph atlases) are slow
 
             void Click((int X, int Y) p)
             {
-                // press and release on separate frames: the app polls the button once per frame
                 Xdo("mousemove", "--window", window, p.X.ToString(), p.Y.ToString());
-                Thread.Sleep(120);
-                Xdo("mousedown", "1");
-                Thread.Sleep(120);
-                Xdo("mouseup", "1");
+                Thread.Sleep(150);
+                Press("mouse", "1");
                 Thread.Sleep(200);
             }
 
@@ -97,19 +108,21 @@ public class WidgetGalleryTests
             Xdo("mousemove", "--window", window, (s.X + 5).ToString(), (s.Y + s.H / 2).ToString());
             Thread.Sleep(120);
             Xdo("mousedown", "1");
-            Thread.Sleep(120);
+            Thread.Sleep(HoldMs);
             foreach (var f in new[] { 0.3, 0.5, 0.75 })
             {
                 Xdo("mousemove", "--window", window, ((int)(s.X + s.W * f)).ToString(), (s.Y + s.H / 2).ToString());
                 Thread.Sleep(100);
             }
+            Thread.Sleep(HoldMs); // the last position is read while the button is still down
             Xdo("mouseup", "1");
             Assert.True(WaitFor("Gallery: slider 0.7") || WaitFor("Gallery: slider 0.75"), "the slider did not follow the drag");
 
             var (sx, sy) = Center(GalleryScene.ScrollRect);
             Xdo("mousemove", "--window", window, sx.ToString(), sy.ToString());
             Thread.Sleep(120);
-            Xdo("click", "--repeat", "4", "--delay", "60", "5"); // wheel toward the user
+            // wheel toward the user; a frame reads one step only, so the steps go a frame or more apart
+            Xdo("click", "--repeat", "4", "--delay", (HoldMs / 2).ToString(), "5");
             Assert.True(WaitFor("Gallery: scrolled"), "the wheel did not scroll the list");
 
             var d = GalleryScene.DropdownRect;
@@ -119,17 +132,17 @@ public class WidgetGalleryTests
 
             Click(Center(GalleryScene.InputRect));
             Xdo("windowfocus", window);
-            Xdo("type", "--delay", "200", "Hello Мир");
-            Thread.Sleep(300);
-            Xdo("keydown", "Return");
-            Thread.Sleep(100);
-            Xdo("keyup", "Return");
-            Assert.True(WaitFor("Gallery: submitted \"Hello Мир\""), "typed text did not arrive:\n" + string.Join("\n", lines.Where(l => l.StartsWith("Gallery"))));
+            const string text = "Hello Мир";
+            using (SpareKeys.For(text))
+            {
+                Xdo("type", "--delay", "200", text);
+                Thread.Sleep(300);
+                Press("key", "Return");
+                Assert.True(WaitFor("Gallery: submitted \"" + text + "\""), "typed text did not arrive:\n" + string.Join("\n", lines.Where(l => l.StartsWith("Gallery"))));
+            }
             Assert.True(WaitFor("Gallery: screenshot"), "no screenshot");
 
-            Xdo("keydown", "Escape");
-            Thread.Sleep(100);
-            Xdo("keyup", "Escape");
+            Press("key", "Escape");
             Assert.True(app.WaitForExit(20_000), "the app did not quit on Escape");
             Assert.Equal(0, app.ExitCode);
 

@@ -76,6 +76,31 @@ public class CameraComponentTests : ComponentTest
         Assert.Equal(1f, render.Background.a);
     }
 
+    [Fact]
+    public void The_render_camera_carries_the_scene_raycaster_with_the_players_event_mask()
+    {
+        Player.raycasterEventMask = 0b1010;
+        var camera = Camera("hud");
+        var raycaster = camera.renderCamera!.GetComponent<BookPlayer.Misc.PhysicsRaycaster2D>()!;
+        Assert.Same(camera.node!.scene, raycaster.scene);
+        Assert.Equal(0b1010, raycaster.eventMask);
+        Assert.Same(camera.renderCamera, ((IPlayerCamera)camera).RenderCamera);
+    }
+
+    [Fact]
+    public void The_orientation_lock_is_the_players_own()
+    {
+        var seen = new List<ScreenLock>();
+        Action<ScreenLock> note = seen.Add;
+        ComponentServices.orientation.onOrientationChange += note;
+        ComponentServices.orientation.Orientation = ScreenLock.Portrait;
+        Assert.Equal(ScreenOrientationManager.ScreenOrientation.Portrait, Player.screenOrientationManager!.Orientation);
+        Player.screenOrientationManager.Orientation = ScreenOrientationManager.ScreenOrientation.Landscape;
+        ComponentServices.orientation.onOrientationChange -= note;
+        ComponentServices.orientation.Orientation = ScreenLock.Portrait;
+        Assert.Equal(new[] { ScreenLock.Portrait, ScreenLock.Landscape }, seen);
+    }
+
     [Theory]
     [InlineData("orthographic", "landscape", true, ScreenLock.Landscape, 14.5f)]
     [InlineData("perspective", "portrait", false, ScreenLock.Portrait, 14.5f * 1920 / 1080)]

@@ -41,6 +41,8 @@ public class PhysicsRaycaster2DTests : PlayerHostTest
 
     PhysicsRaycaster2D RaycasterFor(Scene scene)
     {
+        // the test camera stands in for the scene camera, which carries a raycaster of its own
+        if (scene.sceneCamera?.renderCamera?.GetComponent<PhysicsRaycaster2D>() is { } own) own.Enabled = false;
         var obj = new SceneObject("Ray camera " + scene.id);
         obj.Transform.Position = new Vector3(0, 0, -10);
         obj.AddComponent<Camera>();
@@ -68,6 +70,20 @@ public class PhysicsRaycaster2DTests : PlayerHostTest
         for (int i = 0; i < already; i++) results.Add(default);
         raycaster.Raycast(e, results);
         return results.Skip(already).ToList();
+    }
+
+    [Fact]
+    public void Every_scene_camera_gets_a_raycaster_bound_to_its_scene()
+    {
+        Player.raycasterEventMask = 0b1011;
+        OpenWithPopup();
+        foreach (var scene in Player.project!.scenes!)
+        {
+            var raycaster = scene.sceneCamera!.renderCamera!.GetComponent<PhysicsRaycaster2D>();
+            Assert.NotNull(raycaster);
+            Assert.Same(scene, raycaster.scene);
+            Assert.Equal(0b1011, raycaster.eventMask);
+        }
     }
 
     [Fact]

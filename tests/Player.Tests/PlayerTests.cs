@@ -223,6 +223,39 @@ public class PlayerTests : PlayerHostTest
         Assert.Equal(new[] { "complete" }, Outcomes);
     }
 
+    [Theory]
+    [InlineData("plain", "complete")]
+    [InlineData("compressed", "complete")]
+    [InlineData("missing", "fail FailedToLoad")]
+    [InlineData("garbage", "fail FailedToLoad")]
+    public void A_book_folder_opens_through_the_players_own_asset_manager(string form, string outcome)
+    {
+        BookPlayer.Player.assetsFactory = null;
+        Player.assetsManager = null;
+        var folder = Path.Combine(Path.GetTempPath(), "pb-player-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var root = Book();
+            root["files"] = L();
+            var bytes = BOR.Encode(root);
+            if (form == "plain") File.WriteAllBytes(Path.Combine(folder, "out.data"), bytes);
+            if (form == "compressed") File.WriteAllBytes(Path.Combine(folder, "out.datalzf"), LZF.Compress(bytes));
+            if (form == "garbage") File.WriteAllBytes(Path.Combine(folder, "out.data"), new byte[] { 1, 2, 3, 200, 7 });
+            Player.Load("42", folder, () => Outcomes.Add("complete"), e => Outcomes.Add("fail " + e), T(("current-page-index", 1)));
+            // file reads finish on their own time: step frames until the load has answered
+            for (int i = 0; i < 1000 && Outcomes.Count == 0; i++) { Run(1); Thread.Sleep(2); }
+            Assert.Equal(new[] { outcome }, Outcomes);
+            Assert.IsType<AssetsManager>(Player.assetsManager);
+            if (outcome == "complete") Assert.Equal(1, Player.GetCurrentPageIndex());
+            Assert.False(Player.busy);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void Fonts_match_by_name_ignoring_case_else_the_first()
     {

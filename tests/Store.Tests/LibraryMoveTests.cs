@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BookStore;
 using BookStore.Structure;
 using Engine;
@@ -129,24 +130,45 @@ public class LibraryMoveTests : StoreTest
         Assert.True(File.Exists(Path.Combine(third, "7-webp.zip")));
     }
 
+    [DllImport("libc", SetLastError = true)] static extern int mkfifo(string path, uint mode);
+    [DllImport("libc", SetLastError = true)] static extern int open(string path, int flags);
+    [DllImport("libc")] static extern int close(int fd);
+
     [Fact]
     public void Cancel_during_a_copy_removes_the_copies_and_keeps_the_sources()
     {
-        for (int i = 0; i < 1000; i++) Put(first, $"12/f{i:000}", 20_000);
+        if (!OperatingSystem.IsLinux()) return; // the named pipe below
+        // The book's subfolder is copied before its own files; a named pipe there holds the copy until
+        // the test has cancelled, so the cancel surely comes in the middle of the book.
+        Directory.CreateDirectory(Path.Combine(first, "12/pages"));
+        var pipe = Path.Combine(first, "12/pages/pipe");
+        Assert.Equal(0, mkfifo(pipe, 0x1B6));
+        for (int i = 0; i < 10; i++) Put(first, $"12/f{i}");
         Put(second, "7/mine.txt");
         Put(first, "7/out.data");
         var job = new AssetsManager.MoveJob { paths = new() { first, second }, dataPath = second, bookIds = new[] { 12, 7 } };
         var worker = new Thread(() => AssetsManager.RunMove(job));
         worker.Start();
-        var copyFolder = Path.Combine(second, "12");
-        while (!job.done && !(Directory.Exists(copyFolder) && Directory.EnumerateFiles(copyFolder).Any())) Thread.SpinWait(10);
+        var held = Path.Combine(second, "12/pages");
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!job.done && !Directory.Exists(held) && DateTime.UtcNow < until) Thread.Sleep(1);
+        Assert.True(Directory.Exists(held), "the copy did not reach the pipe");
         Volatile.Write(ref job.cancel, true);
+        // Opening the pipe for writing (and closing it) ends the copy's read; until the copy opens it, that fails.
+        const int O_WRONLY = 1, O_NONBLOCK = 0x800;
+        while (!job.done && DateTime.UtcNow < until)
+        {
+            int fd = open(pipe, O_WRONLY | O_NONBLOCK);
+            if (fd >= 0) close(fd);
+            Thread.Sleep(1);
+        }
         worker.Join();
         Assert.True(job.canceled);
         Assert.False(job.failed);
         Assert.False(Directory.Exists(Path.Combine(second, "12")));
         Assert.True(File.Exists(Path.Combine(second, "7/mine.txt")));
-        Assert.Equal(1000, Directory.GetFiles(Path.Combine(first, "12")).Length);
+        Assert.Equal(10, Directory.GetFiles(Path.Combine(first, "12")).Length);
+        Assert.True(File.Exists(pipe));
     }
 
     [Fact]
