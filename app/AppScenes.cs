@@ -14,7 +14,7 @@ public static class AppScenes
         // a book opened straight from a folder needs no content service
         Content = options.BookFolder == null ? ContentBootstrap.Start(options) : null;
         Engine.Backend.RaylibHost.WindowClosing += () => Content?.Dispose();
-        StoreStartScene.Register();
+        StoreStartScene.Register(options);
         GalleryScene.Register(options);
         LayoutDemoScene.Register(options);
         PlayerTestLauncher.Register(options);

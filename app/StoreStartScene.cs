@@ -21,8 +21,11 @@ public static class StoreStartScene
     /// <summary>Shortest time the splash stays before the store starts.</summary>
     public const float MinimumSplashSeconds = 0.6f;
 
-    public static void Register()
+    static string? screenshotPath;
+
+    public static void Register(AppOptions options)
     {
+        screenshotPath = options.ScreenshotPath;
         Scenes.Register(Name, Build);
         Scenes.Register(MenuScene, s => StoreMenuScene.Build(s));
         Scenes.Register(PlayerScene, BuildPlayerScene);
@@ -49,18 +52,44 @@ public static class StoreStartScene
         var message = UiKit.Text(root.Transform, "Message", "", 36, new Color(0.94f, 0.92f, 1f, 1f));
         message.RectTransform.Place(new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(1600, 60));
 
+        if (screenshotPath != null && RaylibHost.IsOpen && StoreShots.instance == null)
+        {
+            var shots = new SceneObject("StoreShots").AddComponent<StoreShots>();
+            shots.basePath = screenshotPath;
+            SceneObject.DontDestroyOnLoad(shots.SceneObject);
+        }
         var wait = root.AddComponent<ContentWait>();
         wait.bar = bar;
         wait.message = message;
     }
 
-    /// <summary>The player's scene; the book player fills it when a book opens.</summary>
+    /// <summary>The player's scene: a backdrop camera and the book player with its host channel and HUD.</summary>
     static void BuildPlayerScene(AppScene scene)
     {
         var camObj = new SceneObject("PlayerCamera");
         camObj.Transform.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.Background = new Color(0.1f, 0.1f, 0.12f, 1f);
+        cam.Depth = -50;
+
+        var root = new SceneObject("Player");
+        var player = root.AddComponent<BookPlayer.Player>();
+        var binding = root.AddComponent<BookPlayer.PlayerStoreBinding>();
+        binding.player = player;
+        player.playerStoreBinding = binding;
+        player.audioMixer = Engine.Audio.AudioSystem.Mixer;
+        player.fonts = new[] { Engine.Text.Font.Default };
+        var pool = root.AddComponent<BookPlayer.MaterialPool>();
+        pool.player = player;
+        player.materialPool = pool;
+
+        var hudObj = new SceneObject("HUD", transform: new RectTransform());
+        var hudCanvas = hudObj.AddComponent<Canvas>();
+        hudCanvas.SortingOrder = 10;
+        var hud = hudObj.AddComponent<BookPlayer.HUD>();
+        hud.player = player;
+        hud.canvas = hudCanvas;
+        player.hud = hud;
     }
 
     sealed class ContentWait : Behaviour
@@ -95,6 +124,52 @@ public static class StoreStartScene
             };
             Scenes.Register(BookStore.BookStore.START_SCENE, s => StoreScenes.BuildStart(s, setup));
             Scenes.Load(BookStore.BookStore.START_SCENE);
+        }
+    }
+
+    /// <summary>
+    /// With --screenshot, saves a numbered picture ("name-1.png", ...) beside that path a moment after each step of
+    /// the store (an alert, a menu window, a preview, a book opened, the return), so a run can be looked at afterwards.
+    /// </summary>
+    sealed class StoreShots : Behaviour, ILogSink
+    {
+        public static StoreShots? instance;
+        public string basePath = "";
+        int count;
+        readonly System.Collections.Concurrent.ConcurrentQueue<string> steps = new();
+        static readonly string[] Steps = { "Alert: ", "Menu: ", "Store: opened book", "Store: back in the store" };
+
+        protected override void OnCreate()
+        {
+            instance = this;
+            Log.AddSink(this);
+        }
+
+        protected override void OnDestroyed()
+        {
+            Log.RemoveSink(this);
+            if (instance == this) instance = null;
+        }
+
+        public void Write(LogLevel level, string message, Exception? exception)
+        {
+            if (level == LogLevel.Info && (Steps.Any(message.StartsWith) || (message.StartsWith("Preview: ") && !message.StartsWith("Preview: download"))))
+                steps.Enqueue(message);
+        }
+
+        protected override void OnFrame()
+        {
+            while (steps.TryDequeue(out var step)) StartRoutine(Shot(step));
+        }
+
+        System.Collections.IEnumerator Shot(string step)
+        {
+            yield return new WaitRealSeconds(0.8f); // fades and pictures settle
+            yield return WaitEndOfFrame.Instance;
+            count++;
+            var path = Path.Combine(Path.GetDirectoryName(basePath) ?? ".", Path.GetFileNameWithoutExtension(basePath) + "-" + count + ".png");
+            RaylibHost.SaveScreenshot(path);
+            Log.Info("Store: screenshot " + path + " after " + step);
         }
     }
 }

@@ -93,6 +93,7 @@ public sealed class AlertPopup : BasePopup
             buttonCancel?.SceneObject.SetActive(onCancelButtonClick != null);
             onClose = onExit;
             Show(null);
+            Log.Info("Alert: " + title);
         }, false);
     }
 
@@ -128,6 +129,7 @@ public sealed class AlertPopup : BasePopup
                 button.SetText(Locale.Translate(entry.textTerm), entry.textColorCode, entry.textFontSize);
             }
             Show(null);
+            Log.Info("Alert: " + titleTerm);
         }, false);
     }
 

@@ -64,6 +64,7 @@ public sealed partial class BookStore
                     book.ReadsCount += 1;
                     ShowLoadingSreen(false, null, false);
                     IsLoading = false;
+                    Log.Info("Store: opened book " + book.id.ToString(CultureInfo.InvariantCulture));
                 }, OpenFailed);
             });
         }, false);
@@ -150,6 +151,7 @@ public sealed partial class BookStore
         ShowLoadingSreen(false, null, false);
         IsLoading = false;
         reviewManager?.ShowRate();
+        Log.Info("Store: back in the store");
         onComplete?.Invoke();
     }
 

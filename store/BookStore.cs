@@ -51,10 +51,10 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
     public string adsGameIdOther = "";
 
     /// <summary>The player of the loaded player scene; the app wires it.</summary>
-    public static Func<IBookPlayer?> findPlayer = static () => null;
+    public static Func<IBookPlayer?> findPlayer = PlayerLink.Find;
 
     /// <summary>A text field has the keyboard focus (keys then don't act as the back key).</summary>
-    public static Func<bool> textInputFocused = static () => false;
+    public static Func<bool> textInputFocused = static () => Engine.UI.Selectable.Focused is Engine.UI.InputField { IsEditing: true };
 
     /// <summary>Whether the platform is Android (the consent dialog is not shown there).</summary>
     public static Func<bool> isAndroid = static () => OperatingSystem.IsAndroid();
@@ -369,10 +369,19 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
 
     // ------------------------------------------------------------ back key, sleep, pause
 
+    bool escapeForField;
+
     protected override void OnFrame()
     {
+        // An Escape that starts while a text field is edited belongs to the field, also when it ends the editing.
+        if (Input.GetKeyDown(Key.Escape)) escapeForField = textInputFocused();
         if (IsLoading || textInputFocused()) return;
         if (!Input.GetKeyUp(Key.Escape)) return;
+        if (escapeForField)
+        {
+            escapeForField = false;
+            return;
+        }
         if (currentBook != null) SwitchBackToStore(null);
         else if (BasePopup.showingPopups.Count == 0) Device.Quit();
         else BasePopup.showingPopups[^1].BackButtonPressed();
@@ -396,7 +405,14 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
     {
         if (storageMoveRunning)
         {
-            Log.Warning("A library move is already running; the storage switch waits for it.");
+            // One move at a time: the switch made during a move is taken back, the running move's choice stands.
+            Log.Warning("A library move is already running; the storage switch is ignored.");
+            if (preferences != null)
+            {
+                preferences.onUseExternalStorageChange -= OnUseExternalStorageChange;
+                preferences.UseExternalStorage = !useExternal;
+                preferences.onUseExternalStorageChange += OnUseExternalStorageChange;
+            }
             return;
         }
         storageMoveRunning = true;

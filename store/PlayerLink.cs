@@ -1,4 +1,5 @@
 using BookPlayer;
+using Engine;
 
 namespace BookStore;
 
@@ -20,4 +21,32 @@ public interface IBookPlayer
     void Load(string id, string path, Action onComplete, Action<PlayerLoadError> onFail);
 
     void Unload(Action onComplete);
+}
+
+/// <summary>The book player of the loaded player scene, as the store drives it.</summary>
+public sealed class PlayerLink : IBookPlayer
+{
+    readonly Player player;
+
+    public PlayerLink(Player player) => this.player = player;
+
+    /// <summary>The player's single instance, when a player scene holds one.</summary>
+    public static IBookPlayer? Find() =>
+        Player.instance is { } p && !p.SceneObject.IsDestroyed ? new PlayerLink(p) : null;
+
+    public PlayerStoreBinding? Binding => player.playerStoreBinding;
+
+    public string Locale { get => player.locale; set => player.locale = value; }
+
+    public bool HasPages => player.GetCurrentPageIndex() >= 0;
+
+    public void Load(string id, string path, Action onComplete, Action<PlayerLoadError> onFail) =>
+        player.Load(id, path, onComplete, e => onFail(e switch
+        {
+            Player.Error.UnsupportedVersion => PlayerLoadError.UnsupportedVersion,
+            Player.Error.InvalidProject => PlayerLoadError.InvalidProject,
+            _ => PlayerLoadError.FailedToLoad,
+        }));
+
+    public void Unload(Action onComplete) => player.Unload(onComplete);
 }

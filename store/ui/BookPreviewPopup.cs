@@ -65,8 +65,12 @@ public sealed class BookPreviewPopup : BasePopup
         DestroyTextures();
         CreateTextures();
         ResetButtons();
+        loggedTenth = -1;
         base.Show((Action?)null);
+        Log.Info("Preview: " + book.title);
     }
+
+    int loggedTenth = -1;
 
     bool IsCurrentDownloaded() => Assets?.IsBookDownloaded(Book) ?? false;
 
@@ -97,6 +101,12 @@ public sealed class BookPreviewPopup : BasePopup
         queue?.SetActive(progress <= 0f);
         progressBar?.progressText?.SceneObject.SetActive(progress > 0f);
         progressBar?.SetProgress(progress, null, 0f);
+        int tenth = (int)MathF.Floor(Math.Clamp(progress, 0f, 1f) * 10f);
+        if (isDownloading && tenth != loggedTenth)
+        {
+            loggedTenth = tenth;
+            Log.Info("Preview: download " + (tenth * 10).ToString(CultureInfo.InvariantCulture) + "%");
+        }
     }
 
     public void OpenClick()

@@ -110,6 +110,7 @@ public sealed class MenuManager : Behaviour
         }
         ChangeTextColor(target);
         ResetPanels(target);
+        Log.Info("Menu: " + window);
     }
 
     public void BackClick()

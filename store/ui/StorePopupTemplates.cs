@@ -91,6 +91,7 @@ public static class StorePopupTemplates
         gate.text1 = UiKit.Text(card.Transform, "Answer", "", 64, UiKit.Accent, Alignment.MiddleLeft);
         gate.text1.RectTransform.Anchor(new Vector2(0.64f, 1), new Vector2(1, 1), new Vector2(0, -220), new Vector2(-40, -120));
         gate.answerColor = UiKit.Accent;
+        gate.digitsSound = StoreSounds.Tick;
 
         var pad = UiKit.NewObject("Keypad", card.Transform);
         pad.Rect().Anchor(Vector2.Zero, Vector2.One, new Vector2(120, 60), new Vector2(-120, -250));

@@ -250,6 +250,16 @@ public sealed class BookStoreTests : ServiceTest
         alert.Show("a", "b", () => { }, null, null);
         gate.Show(() => { }, null);
         RunFor(0.5);
+        // Escape while a text field is being edited belongs to the field.
+        var canvas = UiKit.NewObject("Fields", null);
+        canvas.AddComponent<Canvas>();
+        var field = WidgetFactory.InputField(canvas.Transform, "Name", "name");
+        Host.Step();
+        field.Focus();
+        PressEscape();
+        RunFor(0.5);
+        Assert.True(gate.SceneObject.ActiveSelf);
+        Selectable.ClearFocus();
         PressEscape();
         RunFor(0.5);
         Assert.False(gate.SceneObject.ActiveSelf);
@@ -301,6 +311,23 @@ public sealed class BookStoreTests : ServiceTest
         Assert.Equal(-1, Store.previous_page);
         Store.SwitchBackToStore(); // nothing open: nothing happens
         Assert.False(Store.IsLoading);
+    }
+
+    [Fact]
+    public void Storage_switch_waits_for_a_running_download_and_never_starts_a_second_move()
+    {
+        OpenDemoBook();
+        var assets = Store.assetsManager!;
+        var prefs = Preferences.instance!;
+        assets.DownloadsInProgress = 1; // a package still unpacking
+        prefs.UseExternalStorage = true;
+        RunFor(0.5);
+        Assert.True(Store.processingScreen!.SceneObject.ActiveSelf);
+        prefs.UseExternalStorage = false; // a second switch while the first waits
+        Assert.Contains(LogSink.Entries, e => e.Message.Contains("library move is already running"));
+        assets.DownloadsInProgress = 0;
+        RunUntil(() => !Store.processingScreen.SceneObject.ActiveSelf);
+        Assert.True(prefs.UseExternalStorage); // the move succeeded, the choice stands
     }
 
     [Theory]

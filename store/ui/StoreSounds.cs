@@ -1,0 +1,29 @@
+using Engine.Audio;
+
+namespace BookStore.UI;
+
+/// <summary>The store's interface sounds, made in code: a soft wooden tick for keys and buttons.</summary>
+public static class StoreSounds
+{
+    const int Rate = 44100;
+    static SoundClip? tick;
+
+    /// <summary>A 60 ms tick: a falling tone with a quick decay.</summary>
+    public static SoundClip Tick => tick is { IsDisposed: false } ? tick : tick = MakeTick();
+
+    static SoundClip MakeTick()
+    {
+        int frames = Rate * 60 / 1000;
+        var samples = new float[frames];
+        double phase = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            double t = (double)i / Rate;
+            double freq = 1400 - 6000 * t;
+            phase += 2 * Math.PI * freq / Rate;
+            double envelope = Math.Exp(-t * 70) * Math.Min(1, i / 40.0);
+            samples[i] = (float)(Math.Sin(phase) * envelope * 0.5);
+        }
+        return SoundClip.FromSamples("tick", samples, 1, Rate);
+    }
+}
