@@ -9,18 +9,19 @@ public class AppWindowTests
     public AppWindowTests(ITestOutputHelper output) { this.output = output; }
 
     [Fact]
-    public void PlaceholderSceneIsDrawnInTheWindow()
+    public void StartSceneSplashIsDrawnInTheWindow()
     {
         if (!AppRunner.HasDisplay) { output.WriteLine("Skipped: no display."); return; }
-        var shot = Path.Combine(Path.GetTempPath(), $"pb-placeholder-{Guid.NewGuid():N}.png");
+        var shot = Path.Combine(Path.GetTempPath(), $"pb-splash-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, log) = AppRunner.Run("--scene", "start", "--content-url", "http://127.0.0.1:9", "--frames", "12", "--screenshot", shot, "--screenshot-frame", "10");
+            var (code, log) = AppRunner.Run("--scene", "start", "--content-url", "http://127.0.0.1:9", "--frames", "4", "--screenshot", shot, "--screenshot-frame", "2");
             output.WriteLine(log);
             Assert.Equal(0, code);
             var png = AppRunner.ReadPng(shot);
             Assert.Equal((1024, 768), (png.Width, png.Height));
-            // The title card is amber in the middle of the window; the corners show the dark background.
+            // Frame 2 is always the splash (it stays at least 0.6 s and a frame counts at most 1/3 s):
+            // the title card is amber in the middle of the window; the corners show the dark background.
             var (r, g, b) = AppRunner.PixelAt(png, 300, 420);
             Assert.True(r > 230 && g > 170 && g < 210 && b < 90, $"title card colour was {r},{g},{b}");
             var corner = AppRunner.PixelAt(png, 4, 4);

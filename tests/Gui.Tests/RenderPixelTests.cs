@@ -44,7 +44,8 @@ public sealed class RenderWindow : IDisposable
     }
 }
 
-[CollectionDefinition("render window")]
+// Runs alone: other tests start apps that draw and play into the same display and sound sink.
+[CollectionDefinition("render window", DisableParallelization = true)]
 public sealed class RenderWindowCollection : ICollectionFixture<RenderWindow> { }
 
 /// <summary>Draws small scenes in the real window and checks the pixels read back.</summary>
