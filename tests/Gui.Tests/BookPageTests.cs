@@ -6,6 +6,8 @@ using ContentKit.Demo;
 using Xunit;
 using Xunit.Abstractions;
 
+using static Gui.Tests.AppRunner;
+
 namespace Gui.Tests;
 
 /// <summary>
@@ -17,9 +19,6 @@ public class BookPageTests
 {
     readonly ITestOutputHelper output;
     public BookPageTests(ITestOutputHelper output) { this.output = output; }
-
-    static bool HasTool(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll");
 

@@ -8,6 +8,21 @@ public static class AppRunner
 {
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    /// <summary>Whether a program is on the PATH.</summary>
+    public static bool HasTool(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    /// <summary>Runs xdotool with the arguments and returns what it printed.</summary>
+    public static string Xdo(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20_000);
+        return text.Trim();
+    }
+
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll");
 
     /// <summary>Starts the app with the given arguments and waits for it to exit.</summary>

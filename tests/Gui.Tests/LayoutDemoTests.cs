@@ -6,6 +6,8 @@ using App;
 using Xunit;
 using Xunit.Abstractions;
 
+using static Gui.Tests.AppRunner;
+
 namespace Gui.Tests;
 
 /// <summary>Drags and clicks the layout demo through real window input (xdotool) and checks where things settle.</summary>
@@ -14,19 +16,6 @@ public class LayoutDemoTests
 {
     readonly ITestOutputHelper output;
     public LayoutDemoTests(ITestOutputHelper output) { this.output = output; }
-
-    static bool HasTool(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
-
-    static string Xdo(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(20_000);
-        return text.Trim();
-    }
 
     static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 

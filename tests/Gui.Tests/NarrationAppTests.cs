@@ -6,6 +6,8 @@ using ContentKit.Demo;
 using Xunit;
 using Xunit.Abstractions;
 
+using static Gui.Tests.AppRunner;
+
 namespace Gui.Tests;
 
 /// <summary>
@@ -22,9 +24,6 @@ public sealed class NarrationAppTests
 
     readonly ITestOutputHelper output;
     public NarrationAppTests(ITestOutputHelper output) => this.output = output;
-
-    static bool HasTool(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
     static string? SkipReason()
     {

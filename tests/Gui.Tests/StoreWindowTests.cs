@@ -4,6 +4,8 @@ using System.Text.RegularExpressions;
 using Xunit;
 using Xunit.Abstractions;
 
+using static Gui.Tests.AppRunner;
+
 namespace Gui.Tests;
 
 /// <summary>
@@ -15,19 +17,6 @@ public class StoreWindowTests
 {
     readonly ITestOutputHelper output;
     public StoreWindowTests(ITestOutputHelper output) { this.output = output; }
-
-    static bool HasTool(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
-
-    static string Xdo(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(20_000);
-        return text.Trim();
-    }
 
     // Window points (1024 x 768, from the top left) of the store's controls at the 2048 x 1536 reference layout.
     static readonly (int X, int Y) ConsentAccept = (629, 496);

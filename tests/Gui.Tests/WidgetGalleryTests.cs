@@ -4,6 +4,8 @@ using App;
 using Xunit;
 using Xunit.Abstractions;
 
+using static Gui.Tests.AppRunner;
+
 namespace Gui.Tests;
 
 /// <summary>Runs alone: other windows opening meanwhile could take the keyboard focus, and other apps' sound would reach the recorded sink.</summary>
@@ -16,26 +18,6 @@ public class WidgetGalleryTests
 {
     readonly ITestOutputHelper output;
     public WidgetGalleryTests(ITestOutputHelper output) { this.output = output; }
-
-    static string? Which(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            var p = Path.Combine(dir, tool);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
-    static string Xdo(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(20_000);
-        return text.Trim();
-    }
 
     static (int X, int Y) Center((int X, int Y, int W, int H) r) => (r.X + r.W / 2, r.Y + r.H / 2);
 
@@ -57,7 +39,7 @@ public class WidgetGalleryTests
     public void ClicksDragsAndTypingReachTheWidgets()
     {
         if (!AppRunner.HasDisplay) { output.WriteLine("Skipped: no display (run under xvfb-run -a)."); return; }
-        if (Which("xdotool") == null) { output.WriteLine("Skipped: xdotool is not installed."); return; }
+        if (!HasTool("xdotool")) { output.WriteLine("Skipped: xdotool is not installed."); return; }
 
         var shot = Path.Combine(Path.GetTempPath(), $"pb-gallery-{Guid.NewGuid():N}.png");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
