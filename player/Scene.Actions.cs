@@ -22,7 +22,7 @@ public partial class Scene
             var action = ActionTypeTable.Create(typeString);
             if (action == null)
             {
-                Log.Info("Action not found: " + DataTreeJson.ToJson(element));
+                Log.Info("Action not found: " + DataTreeJson.Write(element));
                 continue;
             }
 
