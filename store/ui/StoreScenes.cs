@@ -70,6 +70,7 @@ public static class StoreScenes
         store.popupTemplates.Add(StorePopupTemplates.Alert(templates.Transform));
         store.popupTemplates.Add(StorePopupTemplates.ParentGate(templates.Transform));
         store.popupTemplates.Add(StoreMenuTemplates.Preview(templates.Transform));
+        store.popupTemplates.Add(ScreensViewerTemplate.Build(templates.Transform));
         store.loadingScreen = StorePopupTemplates.Loading(root.Transform, "LoadingScreen", new Color(0.27f, 0.55f, 0.85f, 1f), true);
         store.processingScreen = StorePopupTemplates.Loading(root.Transform, "ProcessingScreen", new Color(0f, 0f, 0f, 0.5f), false);
         store.rateUs = new[]
