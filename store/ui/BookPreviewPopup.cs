@@ -155,7 +155,13 @@ public sealed class BookPreviewPopup : BasePopup
         if (book.BookType == BookType.Game) LoadTexture(gameCover, "covers", -1);
         else LoadTexture(cover, "covers", 2);
         var content = ScreensContent;
-        if (content == null) return;
+        if (content == null || screensScroll == null) return;
+        // a row that fits in the strip stays where it starts
+        float spacing = content.SceneObject.GetComponent<LinearLayoutGroup>()?.Spacing ?? 0f;
+        float row = book.screensCount * (screenshotSize.X + spacing) - spacing;
+        screensScroll.horizontal = row > ((RectTransform)screensScroll.Transform).Rect.Width;
+        screensScroll.StopMovement();
+        content.AnchoredPosition = content.AnchoredPosition with { X = 0 };
         for (int i = 0; i < book.screensCount; i++)
         {
             var screen = ScreensCarousel.Add(content, BookScreen.Create(book, book.imagesVersion, i, screenshotSize, true, true));
@@ -317,9 +323,10 @@ public sealed class BookScreen : Behaviour
         screen.openScreens = openScreens;
         screen.imagePath = ScreenPath(book, index, thumbnail, BookStore.instance?.retinaSuffix ?? "");
         screen.LoadImage(null, 0f);
+        // at least its size too: a row longer than its holder runs out of it instead of squeezing
         var element = obj.AddComponent<LayoutElement>();
-        element.PreferredWidth = size.X;
-        element.PreferredHeight = size.Y;
+        element.MinWidth = element.PreferredWidth = size.X;
+        element.MinHeight = element.PreferredHeight = size.Y;
         return screen;
     }
 

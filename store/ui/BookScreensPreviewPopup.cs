@@ -62,7 +62,7 @@ public sealed class BookScreensPreviewPopup : BasePopup
             jump = null;
             if (start != null && !start.IsDestroyed) scroll?.ScrollTo(start.Rect, 0f);
         }).Start();
-        Log.Info("Screens: " + book.title + " from " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("Preview: screens of " + book.title + " from " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public override void Hide(Action? onComplete)

@@ -24,7 +24,8 @@ public static class ScreensViewerTemplate
         content.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, BookScreensPreviewPopup.ScreenSize.Y), new Vector2(0, 0.5f));
         var row = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
         row.ChildAlignment = Alignment.MiddleLeft;
-        row.ChildControlWidth = false;
+        // the screens' layout elements fix their widths
+        row.ChildControlWidth = true;
         row.ChildControlHeight = false;
         row.ChildForceExpandWidth = false;
         row.ChildForceExpandHeight = false;

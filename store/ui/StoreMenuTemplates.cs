@@ -153,29 +153,27 @@ public static class StoreMenuTemplates
         var close = IconButton(card.Transform, "Close", "✕", UiKit.Orange, closeSize);
         close.SceneObject.Rect().Place(Vector2.One, V("close.position"), new Vector2(closeSize, closeSize));
 
-        // the thumbnail strip: the row is centred on the view, so anchored x 0 is the row's middle
+        // the thumbnail strip: the content is as wide as the strip and the row runs out of it to the right;
+        // the row wraps around, so the strip has no edges to stop at
         var stripBack = UiKit.Panel(card.Transform, "Screens", sheet.Color("preview.strip.backColor"), Art.RoundedRect, Art.RoundedBorder);
         var strip = stripBack.RectTransform;
         var sr = R("strip.rect");
         strip.Anchor(Vector2.Zero, new Vector2(1, 0), new Vector2(sr.X, sr.Y), new Vector2(sr.Z, sr.W));
         strip.SceneObject.AddComponent<RectClip>();
-        var content = UiKit.NewObject("Content", strip).Rect();
-        content.AnchorMin = new Vector2(0.5f, 0);
-        content.AnchorMax = new Vector2(0.5f, 1);
-        content.Pivot = new Vector2(0.5f, 0.5f);
-        content.OffsetMin = Vector2.Zero;
-        content.OffsetMax = Vector2.Zero;
+        var content = UiKit.NewObject("Content", strip).Rect().Fill();
+        content.Pivot = new Vector2(0, 0.5f);
         var row = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = sheet.Float("preview.strip.spacing");
-        row.ChildAlignment = Alignment.MiddleCenter;
-        row.ChildControlWidth = false;
+        row.ChildAlignment = Alignment.MiddleLeft;
+        // the thumbnails' layout elements fix their widths
+        row.ChildControlWidth = true;
         row.ChildControlHeight = false;
         row.ChildForceExpandWidth = false;
         row.ChildForceExpandHeight = false;
-        content.SceneObject.AddComponent<SizeFitter>().Horizontal = SizeFitter.Fit.PreferredSize;
         var scroll = strip.SceneObject.AddComponent<CustomScrollRect>();
         scroll.content = content;
         scroll.vertical = false;
+        scroll.movementType = CustomScrollRect.MovementType.Unrestricted;
         popup.screensScroll = scroll;
         popup.screenshotSize = V("screenshotSize");
         popup.closeButtons = new[] { shadeButton, close };

@@ -96,33 +96,48 @@ public sealed class ScreenshotViewerTests : MenuSceneTest
         Assert.Equal(0, Viewer.ScreenCount);
     }
 
+    RectTransform Thumb(int index) =>
+        (RectTransform)preview.screensScroll!.content!.SceneObject.GetComponentsInChildren<BookScreen>().Single(t => t.index == index).Transform;
+
     [Fact]
-    public void The_strip_starts_in_order_and_wraps_around_both_ways_without_moving_the_pictures()
+    public void The_strip_starts_on_the_first_thumbnail_and_wraps_around_both_ways_without_moving_the_pictures()
     {
-        var book = BookWithScreens(5);
-        preview.Show(book);
+        preview.Show(BookWithScreens(5));
         Advance(0.3f);
         var scroll = preview.screensScroll!;
         var content = scroll.content!;
         var view = (RectTransform)scroll.Transform;
-        float step = preview.screenshotSize.X + content.SceneObject.GetComponent<HorizontalLayoutGroup>()!.Spacing;
-        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, Order(content));
-        Assert.Same(content.GetChild(2), preview.currentCenterScreen);
-        Assert.Equal(-2 * step, ViewX(view, content.GetChild(0)), 1);
+        float width = preview.screenshotSize.X;
+        float step = width + content.SceneObject.GetComponent<HorizontalLayoutGroup>()!.Spacing;
+        // the first thumbnail at the strip's left edge, the last one wrapped round before it
+        Assert.Equal(-view.Rect.Width / 2 + width / 2, ViewX(view, Thumb(0)), 1);
+        Assert.Equal(new[] { 4, 0, 1, 2, 3 }, Order(content));
+        Assert.Same(Thumb(1), preview.currentCenterScreen);
 
-        // two thumbnails on: the two at the front go to the end, the centred one stays where the scroll put it
-        var four = content.GetChild(4);
+        float three = ViewX(view, Thumb(3));
         Slide(scroll, -2 * step);
-        Assert.Equal(new[] { 2, 3, 4, 0, 1 }, Order(content));
-        Assert.Same(four, preview.currentCenterScreen);
-        Assert.Equal(0f, ViewX(view, four), 1);
+        Assert.Equal(new[] { 1, 2, 3, 4, 0 }, Order(content));
+        Assert.Same(Thumb(3), preview.currentCenterScreen);
+        Assert.Equal(three - 2 * step, ViewX(view, Thumb(3)), 1);
 
-        // four back: past the old start, the row wraps the other way
-        var zero = content.GetChild(3);
+        // four back, past the first one: thumbnail 4 comes round from the far end to the centre
         Slide(scroll, 4 * step);
-        Assert.Equal(new[] { 3, 4, 0, 1, 2 }, Order(content));
-        Assert.Same(zero, preview.currentCenterScreen);
-        Assert.Equal(0f, ViewX(view, zero), 1);
+        Assert.Equal(new[] { 2, 3, 4, 0, 1 }, Order(content));
+        Assert.Same(Thumb(4), preview.currentCenterScreen);
+        Assert.Equal(three - 2 * step, ViewX(view, Thumb(4)), 1);
+    }
+
+    [Fact]
+    public void A_row_that_fits_in_the_strip_does_not_scroll()
+    {
+        preview.Show(BookWithScreens(5));
+        Advance(0.3f);
+        preview.Show(BookWithScreens(3, 1));
+        Advance(0.3f);
+        var scroll = preview.screensScroll!;
+        Assert.False(scroll.horizontal);
+        Assert.Equal(0f, scroll.content!.AnchoredPosition.X);
+        Assert.Equal(new[] { 0, 1, 2 }, Order(scroll.content));
     }
 
     [Fact]
