@@ -7,6 +7,23 @@ namespace BookStore.UI;
 /// <summary>Builds the full-screen screenshot viewer's template in code.</summary>
 public static class ScreensViewerTemplate
 {
+    /// <summary>A horizontal scroll over <paramref name="content"/>, whose screens stand in a row left to right.</summary>
+    public static CustomScrollRect ScreensScroll(RectTransform view, RectTransform content, float spacing)
+    {
+        var row = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = spacing;
+        row.ChildAlignment = Alignment.MiddleLeft;
+        // the screens' layout elements fix their widths
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        var scroll = view.SceneObject.AddComponent<CustomScrollRect>();
+        scroll.content = content;
+        scroll.vertical = false;
+        return scroll;
+    }
+
     public static BookScreensPreviewPopup Build(Transform parent)
     {
         var sheet = TuningSheet.Load("store-preview");
@@ -22,17 +39,8 @@ public static class ScreensViewerTemplate
         view.SceneObject.AddComponent<RectClip>();
         var content = UiKit.NewObject("Content", view.Transform).Rect();
         content.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, BookScreensPreviewPopup.ScreenSize.Y), new Vector2(0, 0.5f));
-        var row = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        row.ChildAlignment = Alignment.MiddleLeft;
-        // the screens' layout elements fix their widths
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
         content.SceneObject.AddComponent<SizeFitter>().Horizontal = SizeFitter.Fit.PreferredSize;
-        var scrollRect = view.SceneObject.AddComponent<CustomScrollRect>();
-        scrollRect.content = content;
-        scrollRect.vertical = false;
+        var scrollRect = ScreensScroll(view.RectTransform, content, 0f);
         scrollRect.centerOnChild = true;
         var scroll = view.SceneObject.AddComponent<BookScreensPreviewScroll>();
         scroll.scrollRect = scrollRect;

@@ -162,17 +162,7 @@ public static class StoreMenuTemplates
         strip.SceneObject.AddComponent<RectClip>();
         var content = UiKit.NewObject("Content", strip).Rect().Fill();
         content.Pivot = new Vector2(0, 0.5f);
-        var row = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = sheet.Float("preview.strip.spacing");
-        row.ChildAlignment = Alignment.MiddleLeft;
-        // the thumbnails' layout elements fix their widths
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        var scroll = strip.SceneObject.AddComponent<CustomScrollRect>();
-        scroll.content = content;
-        scroll.vertical = false;
+        var scroll = ScreensViewerTemplate.ScreensScroll(strip, content, sheet.Float("preview.strip.spacing"));
         scroll.movementType = CustomScrollRect.MovementType.Unrestricted;
         popup.screensScroll = scroll;
         popup.screenshotSize = V("screenshotSize");

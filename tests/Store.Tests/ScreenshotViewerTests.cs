@@ -215,6 +215,27 @@ public sealed class ScreenshotViewerTests : MenuSceneTest
     }
 
     [Fact]
+    public void The_close_buttons_of_the_copies_close_their_own_popups()
+    {
+        preview.Show(BookWithScreens(5));
+        Advance(0.3f);
+        var viewer = OpenViewerFromThumbnail(2);
+        Advance(0.3f);
+        viewer.closeButtons!.Single().Click();
+        Advance(0.3f);
+        Assert.False(viewer.SceneObject.ActiveSelf);
+        Assert.True(preview.SceneObject.ActiveSelf);
+        foreach (var close in preview.closeButtons!)
+        {
+            preview.Show(BookWithScreens(5));
+            Advance(0.3f);
+            close.Click();
+            Advance(0.3f);
+            Assert.False(preview.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void The_viewer_starts_on_the_tapped_screenshot()
     {
         preview.Show(BookWithScreens(5));
