@@ -40,10 +40,10 @@ public sealed class ScreenshotViewerTests : MenuSceneTest
 
     static byte[] Picture(int w, int h) => Texture2D.FromPixels(w, h, new Color32[w * h]).EncodePng();
 
-    void ServeScreens(BookRecord book, bool thumbnail)
+    void ServeFullScreens(BookRecord book)
     {
         for (int i = 0; i < book.screensCount; i++)
-            ServeFile(BookScreen.ScreenPath(book, i, thumbnail, Store.retinaSuffix), Picture(4, 3));
+            ServeFile(BookScreen.ScreenPath(book, i, false, Store.retinaSuffix), Picture(4, 3));
     }
 
     /// <summary>Moves the strip by <paramref name="dx"/> in small steps, a frame each, as a slow drag does.</summary>
@@ -252,7 +252,7 @@ public sealed class ScreenshotViewerTests : MenuSceneTest
     public void Closing_the_viewer_destroys_its_screens_after_the_fade_and_reopening_loads_them_from_the_cache()
     {
         var book = BookWithScreens(3);
-        ServeScreens(book, thumbnail: false);
+        ServeFullScreens(book);
         preview.Show(book);
         Advance(0.3f);
         var viewer = OpenViewerFromThumbnail(1);
