@@ -157,8 +157,9 @@ public sealed class BookPreviewPopup : BasePopup
         var content = ScreensContent;
         if (content == null || screensScroll == null) return;
         // a row that fits in the strip stays where it starts
-        float spacing = content.SceneObject.GetComponent<LinearLayoutGroup>()?.Spacing ?? 0f;
-        float row = book.screensCount * (screenshotSize.X + spacing) - spacing;
+        var group = content.SceneObject.GetComponent<LinearLayoutGroup>();
+        float spacing = group?.Spacing ?? 0f;
+        float row = book.screensCount * (screenshotSize.X + spacing) - spacing + (group?.Padding.Horizontal ?? 0f);
         screensScroll.horizontal = row > ((RectTransform)screensScroll.Transform).Rect.Width;
         screensScroll.StopMovement();
         content.AnchoredPosition = content.AnchoredPosition with { X = 0 };

@@ -163,6 +163,7 @@ public static class StoreMenuTemplates
         var content = UiKit.NewObject("Content", strip).Rect().Fill();
         content.Pivot = new Vector2(0, 0.5f);
         var scroll = ScreensViewerTemplate.ScreensScroll(strip, content, sheet.Float("preview.strip.spacing"));
+        content.SceneObject.GetComponent<HorizontalLayoutGroup>()!.Padding = new Padding(sheet.Float("preview.strip.padding"), 0, 0, 0);
         scroll.movementType = CustomScrollRect.MovementType.Unrestricted;
         popup.screensScroll = scroll;
         popup.screenshotSize = V("screenshotSize");

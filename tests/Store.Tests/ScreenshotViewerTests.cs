@@ -108,9 +108,10 @@ public sealed class ScreenshotViewerTests : MenuSceneTest
         var content = scroll.content!;
         var view = (RectTransform)scroll.Transform;
         float width = preview.screenshotSize.X;
-        float step = width + content.SceneObject.GetComponent<HorizontalLayoutGroup>()!.Spacing;
+        var row = content.SceneObject.GetComponent<HorizontalLayoutGroup>()!;
+        float step = width + row.Spacing;
         // the first thumbnail at the strip's left edge, the last one wrapped round before it
-        Assert.Equal(-view.Rect.Width / 2 + width / 2, ViewX(view, Thumb(0)), 1);
+        Assert.Equal(-view.Rect.Width / 2 + row.Padding.Left + width / 2, ViewX(view, Thumb(0)), 1);
         Assert.Equal(new[] { 4, 0, 1, 2, 3 }, Order(content));
         Assert.Same(Thumb(1), preview.currentCenterScreen);
 
