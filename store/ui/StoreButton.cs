@@ -13,9 +13,6 @@ public sealed class StoreButton : Behaviour, IPointerClickHandler
     /// <summary>The button's picture (its colour is the button's colour); may be absent.</summary>
     public Graphic? image;
 
-    // A copy starts with its own list holding the template's listeners.
-    protected override void OnCopied(Component source) => listeners = new List<Action>(((StoreButton)source).listeners);
-
     public int ListenerCount => listeners.Count;
 
     public void AddListener(Action listener) => listeners.Add(listener);

@@ -4,9 +4,15 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>A list of callbacks; a failing callback is logged and the rest still run.</summary>
-public sealed class Signal
+public sealed class Signal : IListenerList
 {
     readonly List<Action> listeners = new();
+    public object CopyWith(Func<Delegate, Delegate> remap)
+    {
+        var copy = new Signal();
+        foreach (var a in listeners) copy.listeners.Add((Action)remap(a));
+        return copy;
+    }
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
@@ -21,9 +27,15 @@ public sealed class Signal
 }
 
 /// <summary>A list of callbacks taking one value.</summary>
-public sealed class Signal<T>
+public sealed class Signal<T> : IListenerList
 {
     readonly List<Action<T>> listeners = new();
+    public object CopyWith(Func<Delegate, Delegate> remap)
+    {
+        var copy = new Signal<T>();
+        foreach (var a in listeners) copy.listeners.Add((Action<T>)remap(a));
+        return copy;
+    }
     public void AddListener(Action<T> a) => listeners.Add(a);
     public void RemoveListener(Action<T> a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
