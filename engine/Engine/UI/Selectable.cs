@@ -7,6 +7,12 @@ namespace Engine.UI;
 public sealed class Signal
 {
     readonly List<Action> listeners = new();
+
+    public Signal() { }
+
+    /// <summary>A new list holding the same callbacks.</summary>
+    public Signal(Signal source) => listeners.AddRange(source.listeners);
+
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
@@ -85,6 +91,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     static Selectable? focused;
     bool interactable = true;
     Color? baseColor;
+    Color appliedColor;
 
     static Selectable() => EngineRuntime.Resetting += () => focused = null;
 
@@ -158,9 +165,10 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         var g = TargetGraphic;
         if (g == null) return;
-        baseColor ??= g.Color;
+        // a colour set by hand since the last tint becomes the new base
+        if (baseColor == null || g.Color != appliedColor) baseColor = g.Color;
         var tint = !IsInteractable() ? DisabledTint : IsPointerDown ? PressedTint : IsPointerInside ? HighlightedTint : NormalTint;
-        g.Color = baseColor.Value * tint;
+        g.Color = appliedColor = baseColor.Value * tint;
     }
 
     /// <summary>Call after changing the target graphic's colour by hand so the tint applies to the new colour.</summary>
@@ -175,12 +183,20 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     }
 }
 
-/// <summary>Runs <see cref="Clicked"/> when clicked.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+/// <summary>Runs <see cref="Clicked"/> when clicked; a copy starts with its own list holding the original's callbacks.</summary>
+public class Button : Selectable, IPointerClickHandler
 {
-    public Signal Clicked { get; } = new();
+    Signal clicked = new();
 
-    public void OnPointerClick(PointerEvent e)
+    public Signal Clicked => clicked;
+
+    protected internal override void OnCopied(Component source)
+    {
+        base.OnCopied(source);
+        clicked = new Signal(((Button)source).clicked);
+    }
+
+    public virtual void OnPointerClick(PointerEvent e)
     {
         if (e.Button != 0 || !IsInteractable()) return;
         Clicked.Invoke();
