@@ -35,20 +35,7 @@ public static class StoreStartScene
     {
         if (RaylibHost.IsOpen && EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
         StoreScenes.EnsureCamera();
-        var t = StoreScenes.StartSheet;
-        var root = UiKit.NewObject("StartCanvas", null);
-        UiKit.AddCanvas(root);
-        StoreScenes.BuildSplash(root.Transform, "Splash");
-
-        var back = UiKit.Panel(root.Transform, "Progress", t.Color("start.progress_color"), Art.RoundedRect, t.Float("start.progress_corner"));
-        back.RectTransform.Place(t, "start.progress");
-        var fill = UiKit.Panel(back.Transform, "Fill", StoreScenes.SplashCard, Art.RoundedRect, t.Float("start.fill_corner"));
-        fill.RectTransform.Anchor(t, "start.fill");
-        var bar = back.SceneObject.AddComponent<ProgressBar>();
-        bar.progressSlider = fill.RectTransform;
-        bar.showMinProgress = t.Float("start.show_min_progress");
-        var message = UiKit.Text(root.Transform, "Message", "", t.Int("start.message_font_size"), t.Color("start.message_color"));
-        message.RectTransform.Place(t, "start.message");
+        var root = StoreScenes.BuildStartCanvas(out var bar, out var message);
 
         if (screenshotPath != null && RaylibHost.IsOpen && StoreShots.instance == null)
         {
@@ -59,7 +46,7 @@ public static class StoreStartScene
         var wait = root.AddComponent<ContentWait>();
         wait.bar = bar;
         wait.message = message;
-        wait.waitingSuffix = t.Text("start.message_waiting_suffix");
+        wait.waitingSuffix = StoreScenes.StartSheet.Text("start.message_waiting_suffix");
         wait.minimumSeconds = MinimumSplashSeconds;
     }
 

@@ -64,10 +64,8 @@ public static class StoreMenuTemplates
         tile.buttons = row;
         tile.downloadGo = IconButton(row.Transform, "Download", t.Text("tile.download_glyph"), UiKit.Accent, t.Vec2("tile.download.size").X).SceneObject;
         tile.downloadGo.Rect().Place(t, "tile.download");
-        tile.downloadGo.GetComponent<StoreButton>()!.AddListener(tile.DownloadBook);
         tile.deleteGo = IconButton(row.Transform, "Delete", t.Text("tile.delete_glyph"), t.Color("tile.delete_color"), t.Vec2("tile.delete.size").X).SceneObject;
         tile.deleteGo.Rect().Place(t, "tile.delete");
-        tile.deleteGo.GetComponent<StoreButton>()!.AddListener(tile.DeleteBook);
         var newMark = UiKit.Panel(panel.Transform, "New", UiKit.Orange, Art.RoundedRect, t.Float("tile.new_corner"));
         newMark.RectTransform.Place(t, "tile.new");
         newMark.RaycastTarget = false;
@@ -82,7 +80,6 @@ public static class StoreMenuTemplates
         on.RectTransform.Fill();
         tile.like = like;
         tile.likeOn = on;
-        like.AddListener(() => tile.IsFavorite = !tile.IsFavorite);
 
         var bar = Bar(panel.Transform, t.Vec2("tile.progress.size"));
         bar.SceneObject.Rect().Place(t, "tile.progress");

@@ -88,6 +88,26 @@ public static class StoreScenes
     public static Color SplashBottom => StartSheet.Color("splash.bottom");
     public static Color SplashCard => StartSheet.Color("splash.card_color");
 
+    /// <summary>The app's first canvas: the splash with a progress line and a message under it.</summary>
+    public static SceneObject BuildStartCanvas(out ProgressBar bar, out Label message)
+    {
+        var t = StartSheet;
+        var root = UiKit.NewObject("StartCanvas", null);
+        UiKit.AddCanvas(root);
+        BuildSplash(root.Transform, "Splash");
+
+        var back = UiKit.Panel(root.Transform, "Progress", t.Color("start.progress_color"), Art.RoundedRect, t.Float("start.progress_corner"));
+        back.RectTransform.Place(t, "start.progress");
+        var fill = UiKit.Panel(back.Transform, "Fill", SplashCard, Art.RoundedRect, t.Float("start.fill_corner"));
+        fill.RectTransform.Anchor(t, "start.fill");
+        bar = back.SceneObject.AddComponent<ProgressBar>();
+        bar.progressSlider = fill.RectTransform;
+        bar.showMinProgress = t.Float("start.show_min_progress");
+        message = UiKit.Text(root.Transform, "Message", "", t.Int("start.message_font_size"), t.Color("start.message_color"));
+        message.RectTransform.Place(t, "start.message");
+        return root;
+    }
+
     /// <summary>The splash: a dusk gradient with the app's name on an amber card.</summary>
     public static SceneObject BuildSplash(Transform parent, string name = "SplashCanvas")
     {
