@@ -43,7 +43,7 @@ public static class StoreMenuTemplates
     public static Book Tile(Transform parent)
     {
         var t = Sheet;
-        var panel = UiKit.Panel(parent, "BookTile", Color.White, Art.RoundedRect, Art.RoundedBorder);
+        var panel = UiKit.Panel(parent, "BookTile", t.Color("tile.color"), Art.RoundedRect, Art.RoundedBorder);
         panel.RectTransform.SizeDelta = TileSize;
         var tile = panel.SceneObject.AddComponent<Book>();
 
