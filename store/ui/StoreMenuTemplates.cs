@@ -97,65 +97,80 @@ public static class StoreMenuTemplates
 
     public static BookPreviewPopup Preview(Transform parent)
     {
+        var sheet = TuningSheet.Load("store-preview");
+        Vector2 V(string key) => sheet.Vec2("preview." + key);
+        Vector4 R(string key) => sheet.Vec4("preview." + key);
+        int F(string key) => sheet.Int("preview." + key);
+        var topLeft = new Vector2(0, 1);
+        void Inset(RectTransform rt, Vector4 r) =>
+            rt.Anchor(topLeft, Vector2.One, new Vector2(r.X, r.Y), new Vector2(r.Z, r.W));
+
         var root = UiKit.NewObject("BookPreviewPopup", parent, active: false);
         root.Rect().Fill();
         root.AddComponent<CanvasGroup>();
         var popup = root.AddComponent<BookPreviewPopup>();
         var shade = UiKit.Panel(root.Transform, "Fade", UiKit.Shade);
         shade.RectTransform.Fill();
-        shade.SceneObject.AddComponent<StoreButton>().AddListener(popup.Hide);
+        var shadeButton = shade.SceneObject.AddComponent<StoreButton>();
 
-        var card = StorePopupTemplates.Card(root.Transform, new Vector2(1760, 1240), out var safe);
+        var card = StorePopupTemplates.Card(root.Transform, V("cardSize"), out var safe);
 
-        var coverGo = UiKit.Panel(card.Transform, "CoverGo", Color.White, Art.RoundedRect, Art.RoundedBorder);
-        coverGo.RectTransform.Place(new Vector2(0, 1), new Vector2(360, -380), new Vector2(600, 600));
-        popup.coverGo = coverGo.SceneObject;
-        popup.cover = UiKit.NewObject("Cover", coverGo.Transform).AddComponent<RawImage>();
-        popup.cover.RectTransform.Anchor(Vector2.Zero, Vector2.One, new Vector2(10, 10), new Vector2(-10, -10));
-        var gameGo = UiKit.Panel(card.Transform, "GameCoverGo", Color.White, Art.RoundedRect, Art.RoundedBorder);
-        gameGo.RectTransform.Place(new Vector2(0, 1), new Vector2(360, -330), new Vector2(600, 450));
-        popup.gameCoverGo = gameGo.SceneObject;
-        popup.gameCover = UiKit.NewObject("Cover", gameGo.Transform).AddComponent<RawImage>();
-        popup.gameCover.RectTransform.Anchor(Vector2.Zero, Vector2.One, new Vector2(10, 10), new Vector2(-10, -10));
+        RawImage Cover(string name, string key)
+        {
+            var frame = UiKit.Panel(card.Transform, name, sheet.Color("preview.coverFrameColor"), Art.RoundedRect, Art.RoundedBorder);
+            frame.RectTransform.Place(topLeft, V(key + ".position"), V(key + ".size"));
+            float inset = sheet.Float("preview." + key + ".inset");
+            var image = UiKit.NewObject("Cover", frame.Transform).AddComponent<RawImage>();
+            image.RectTransform.Anchor(Vector2.Zero, Vector2.One, new Vector2(inset, inset), new Vector2(-inset, -inset));
+            return image;
+        }
+        popup.cover = Cover("CoverGo", "cover");
+        popup.coverGo = popup.cover.Transform.Parent!.SceneObject;
+        popup.gameCover = Cover("GameCoverGo", "gameCover");
+        popup.gameCoverGo = popup.gameCover.Transform.Parent!.SceneObject;
 
-        popup.brand = UiKit.Text(card.Transform, "Brand", "", 36, UiKit.Accent, Alignment.MiddleLeft);
-        popup.brand.RectTransform.Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(720, -130), new Vector2(-60, -60));
-        popup.title = UiKit.Text(card.Transform, "Title", "", 64, UiKit.Ink, Alignment.MiddleLeft);
-        popup.title.RectTransform.Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(720, -260), new Vector2(-60, -130));
-        popup.description = UiKit.Text(card.Transform, "Description", "", 36, UiKit.Ink, Alignment.UpperLeft);
-        popup.description.RectTransform.Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(720, -620), new Vector2(-60, -280));
+        popup.brand = UiKit.Text(card.Transform, "Brand", "", F("brand.fontSize"), UiKit.Accent, Alignment.MiddleLeft);
+        Inset(popup.brand.RectTransform, R("brand.rect"));
+        popup.title = UiKit.Text(card.Transform, "Title", "", F("title.fontSize"), UiKit.Ink, Alignment.MiddleLeft);
+        Inset(popup.title.RectTransform, R("title.rect"));
+        popup.description = UiKit.Text(card.Transform, "Description", "", F("description.fontSize"), UiKit.Ink, Alignment.UpperLeft);
+        Inset(popup.description.RectTransform, R("description.rect"));
 
-        popup.open = UiKit.Button(card.Transform, "Open", "▶  " + Locale.Translate("preview_open"), new Color(0.3f, 0.72f, 0.35f, 1f), Color.White, 44);
-        popup.open.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(1030, -720), new Vector2(560, 130));
-        popup.download = UiKit.Button(card.Transform, "Download", "⬇  " + Locale.Translate("preview_download"), UiKit.Accent, Color.White, 44);
-        popup.download.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(1030, -720), new Vector2(560, 130));
-        popup.cancel = UiKit.Button(card.Transform, "Cancel", Locale.Translate("cancel"), UiKit.Orange, Color.White, 40);
-        popup.cancel.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(1420, -720), new Vector2(300, 110));
-        var bar = Bar(card.Transform, new Vector2(560, 70));
-        bar.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(1000, -720), new Vector2(560, 70));
+        StoreButton Control(string name, string key, string text, Color face)
+        {
+            var b = UiKit.Button(card.Transform, name, text, face, Color.White, F(key + ".fontSize"));
+            b.SceneObject.Rect().Place(topLeft, V(key + ".position"), V(key + ".size"));
+            return b;
+        }
+        popup.open = Control("Open", "open", "▶  " + Locale.Translate("preview_open"), sheet.Color("preview.open.color"));
+        popup.download = Control("Download", "download", "⬇  " + Locale.Translate("preview_download"), UiKit.Accent);
+        popup.cancel = Control("Cancel", "cancel", Locale.Translate("cancel"), UiKit.Orange);
+        var bar = Bar(card.Transform, V("progress.size"));
+        bar.SceneObject.Rect().Place(topLeft, V("progress.position"), V("progress.size"));
         popup.progressBar = bar;
-        var queued = UiKit.Text(bar.Transform, "Queued", Locale.Translate("preview_queued"), 34, UiKit.Ink);
+        var queued = UiKit.Text(bar.Transform, "Queued", Locale.Translate("preview_queued"), F("queuedFontSize"), UiKit.Ink);
         queued.RectTransform.Fill();
         popup.queue = queued.SceneObject;
 
-        var close = IconButton(card.Transform, "Close", "✕", UiKit.Orange, 110);
-        close.SceneObject.Rect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(110, 110));
-        close.AddListener(popup.Hide);
+        float closeSize = sheet.Float("preview.close.size");
+        var close = IconButton(card.Transform, "Close", "✕", UiKit.Orange, closeSize);
+        close.SceneObject.Rect().Place(Vector2.One, V("close.position"), new Vector2(closeSize, closeSize));
 
-        var strip = UiKit.NewObject("Screens", card.Transform);
-        strip.Rect().Anchor(Vector2.Zero, new Vector2(1, 0), new Vector2(60, 60), new Vector2(-60, 360));
-        strip.AddComponent<RectClip>();
-        var content = UiKit.NewObject("Content", strip.Transform);
-        content.Rect().Fill();
-        var row = content.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 30;
-        row.ChildAlignment = Alignment.MiddleCenter;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        popup.screensContent = content.Rect();
-        popup.screenshotSize = new Vector2(480, 270);
+        // the thumbnail strip: the content is as wide as the strip and the row runs out of it to the right;
+        // the row wraps around, so the strip has no edges to stop at
+        var stripBack = UiKit.Panel(card.Transform, "Screens", sheet.Color("preview.strip.backColor"), Art.RoundedRect, Art.RoundedBorder);
+        var strip = stripBack.RectTransform;
+        var sr = R("strip.rect");
+        strip.Anchor(Vector2.Zero, new Vector2(1, 0), new Vector2(sr.X, sr.Y), new Vector2(sr.Z, sr.W));
+        strip.SceneObject.AddComponent<RectClip>();
+        var content = UiKit.NewObject("Content", strip).Rect().Fill();
+        content.Pivot = new Vector2(0, 0.5f);
+        var scroll = ScreensViewerTemplate.ScreensScroll(strip, content, sheet.Float("preview.strip.spacing"));
+        content.SceneObject.GetComponent<HorizontalLayoutGroup>()!.Padding = new Padding(sheet.Float("preview.strip.padding"), 0, 0, 0);
+        scroll.movementType = CustomScrollRect.MovementType.Unrestricted;
+        popup.screensScroll = scroll;
+        popup.screenshotSize = V("screenshotSize");
+        popup.closeButtons = new[] { shadeButton, close };
         popup.safeAreaRects = new[] { safe };
         return popup;
     }
