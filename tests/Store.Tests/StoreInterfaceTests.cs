@@ -69,7 +69,7 @@ public sealed class StoreInterfaceTests : MenuSceneTest
         StoreMenuTemplates.Tile(holder.Transform);
         Host.Step();
 
-        foreach (var name in new[] { "store-ui", "store-menu", "store-popups", "store-start" })
+        foreach (var name in new[] { "store-ui", "store-menu", "store-popups", "store-start", "store-preview" })
             Assert.True(TuningSheet.Load(name).MissingKeys.Count == 0, name + " lacks " + string.Join(", ", TuningSheet.Load(name).MissingKeys));
         Assert.DoesNotContain(LogSink.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
         Assert.Equal(TuningSheet.Load("store-menu").Vec2("tile.size"), window.books![0].SceneObject.Rect().Rect.Size);
