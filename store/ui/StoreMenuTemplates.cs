@@ -9,7 +9,9 @@ namespace BookStore.UI;
 /// <summary>Builds the book tile and the book preview templates in code.</summary>
 public static class StoreMenuTemplates
 {
-    public static readonly Vector2 TileSize = new(400, 520);
+    static TuningSheet Sheet => TuningSheet.Load("store-menu");
+
+    public static Vector2 TileSize => Sheet.Vec2("tile.size");
 
     /// <summary>A round icon button: a disc with a glyph.</summary>
     public static StoreButton IconButton(Transform parent, string name, string glyph, Color disc, float size)
@@ -18,70 +20,71 @@ public static class StoreMenuTemplates
         img.RectTransform.SizeDelta = new Vector2(size, size);
         var b = img.SceneObject.AddComponent<StoreButton>();
         b.image = img;
-        var label = UiKit.Text(img.Transform, "Icon", glyph, (int)(size * 0.5f), Color.White);
+        var label = UiKit.Text(img.Transform, "Icon", glyph, (int)(size * UiKit.Sheet.Float("button.icon_glyph_scale")), UiKit.Sheet.Color("button.icon_glyph_color"));
         label.RectTransform.Fill();
         return b;
     }
 
     static ProgressBar Bar(Transform parent, Vector2 size)
     {
-        var back = UiKit.Panel(parent, "Progress", new Color(1, 1, 1, 0.85f), Art.RoundedRect, 20f);
+        var t = Sheet;
+        float corner = t.Float("progress_bar.corner");
+        var back = UiKit.Panel(parent, "Progress", t.Color("progress_bar.back_color"), Art.RoundedRect, corner);
         back.RectTransform.SizeDelta = size;
         var bar = back.SceneObject.AddComponent<ProgressBar>();
-        var fill = UiKit.Panel(back.Transform, "Fill", UiKit.Accent, Art.RoundedRect, 20f);
-        fill.RectTransform.Anchor(Vector2.Zero, new Vector2(0.1f, 1f), new Vector2(4, 4), new Vector2(-4, -4));
+        var fill = UiKit.Panel(back.Transform, "Fill", UiKit.Accent, Art.RoundedRect, corner);
+        fill.RectTransform.Anchor(t, "progress_bar.fill");
         bar.progressSlider = fill.RectTransform;
-        bar.progressText = UiKit.Text(back.Transform, "Percent", "0%", (int)(size.Y * 0.55f), UiKit.Ink);
+        bar.progressText = UiKit.Text(back.Transform, "Percent", "0%", (int)(size.Y * t.Float("progress_bar.text_scale")), UiKit.Ink);
         bar.progressText.RectTransform.Fill();
         return bar;
     }
 
     public static Book Tile(Transform parent)
     {
-        var panel = UiKit.Panel(parent, "BookTile", Color.White, Art.RoundedRect, Art.RoundedBorder);
+        var t = Sheet;
+        var panel = UiKit.Panel(parent, "BookTile", t.Color("tile.color"), Art.RoundedRect, Art.RoundedBorder);
         panel.RectTransform.SizeDelta = TileSize;
         var tile = panel.SceneObject.AddComponent<Book>();
 
-        var holder = UiKit.Panel(panel.Transform, "CoverFrame", new Color(0.93f, 0.93f, 0.96f, 1f), Art.RoundedRect, Art.RoundedBorder);
-        holder.RectTransform.Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(14, -400), new Vector2(-14, -14));
+        var holder = UiKit.Panel(panel.Transform, "CoverFrame", t.Color("tile.cover_frame_color"), Art.RoundedRect, Art.RoundedBorder);
+        holder.RectTransform.Anchor(t, "tile.cover_frame");
         holder.RaycastTarget = false;
         var cover = UiKit.NewObject("Cover", holder.Transform).AddComponent<RawImage>();
-        cover.RectTransform.Anchor(Vector2.Zero, Vector2.One, new Vector2(6, 6), new Vector2(-6, -6));
+        cover.RectTransform.Anchor(t, "tile.cover");
         cover.RaycastTarget = false;
         tile.coverImage = cover;
         tile.imgLoader = holder;
 
-        tile.titleText = UiKit.Text(panel.Transform, "Title", "", 30, UiKit.Ink);
-        tile.titleText.RectTransform.Anchor(Vector2.Zero, new Vector2(1, 0), new Vector2(16, 18), new Vector2(-16, 110));
+        tile.titleText = UiKit.Text(panel.Transform, "Title", "", t.Int("tile.title_font_size"), UiKit.Ink);
+        tile.titleText.RectTransform.Anchor(t, "tile.title");
 
         var row = UiKit.NewObject("Buttons", panel.Transform);
-        row.Rect().Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -400), new Vector2(0, -14));
+        row.Rect().Anchor(t, "tile.buttons");
         tile.buttons = row;
-        tile.downloadGo = IconButton(row.Transform, "Download", "⬇", UiKit.Accent, 96).SceneObject;
-        tile.downloadGo.Rect().Place(new Vector2(1, 0), new Vector2(-62, 62), new Vector2(96, 96));
-        tile.downloadGo.GetComponent<StoreButton>()!.AddListener(tile.DownloadBook);
-        tile.deleteGo = IconButton(row.Transform, "Delete", "✕", new Color(0.85f, 0.3f, 0.3f, 1f), 80).SceneObject;
-        tile.deleteGo.Rect().Place(new Vector2(1, 0), new Vector2(-56, 56), new Vector2(80, 80));
-        tile.deleteGo.GetComponent<StoreButton>()!.AddListener(tile.DeleteBook);
-        var newMark = UiKit.Panel(panel.Transform, "New", UiKit.Orange, Art.RoundedRect, 20f);
-        newMark.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(130, 54));
+        tile.downloadGo = IconButton(row.Transform, "Download", t.Text("tile.download_glyph"), UiKit.Accent, t.Vec2("tile.download.size").X).SceneObject;
+        tile.downloadGo.Rect().Place(t, "tile.download");
+        tile.deleteGo = IconButton(row.Transform, "Delete", t.Text("tile.delete_glyph"), t.Color("tile.delete_color"), t.Vec2("tile.delete.size").X).SceneObject;
+        tile.deleteGo.Rect().Place(t, "tile.delete");
+        var newMark = UiKit.Panel(panel.Transform, "New", UiKit.Orange, Art.RoundedRect, t.Float("tile.new_corner"));
+        newMark.RectTransform.Place(t, "tile.new");
         newMark.RaycastTarget = false;
-        UiKit.Text(newMark.Transform, "Text", Locale.Translate("store_new"), 28, Color.White).RectTransform.Fill();
+        UiKit.Text(newMark.Transform, "Text", Locale.Translate("store_new"), t.Int("tile.new_font_size"), t.Color("tile.new_text_color")).RectTransform.Fill();
         tile.newGo = newMark.SceneObject;
 
-        var like = IconButton(panel.Transform, "Like", "♡", new Color(1, 1, 1, 0.9f), 80);
-        like.GetComponentInChildren<Label>(true)!.Color = new Color(0.9f, 0.3f, 0.45f, 1f);
-        like.SceneObject.Rect().Place(new Vector2(0, 1), new Vector2(60, -350), new Vector2(80, 80));
-        var on = UiKit.Text(like.Transform, "On", "♥", 40, new Color(0.9f, 0.3f, 0.45f, 1f));
+        var likeGlyph = t.Color("tile.like_glyph_color");
+        var like = IconButton(panel.Transform, "Like", t.Text("tile.like_glyph"), t.Color("tile.like_color"), t.Vec2("tile.like.size").X);
+        like.GetComponentInChildren<Label>(true)!.Color = likeGlyph;
+        like.SceneObject.Rect().Place(t, "tile.like");
+        var on = UiKit.Text(like.Transform, "On", t.Text("tile.like_on_glyph"), t.Int("tile.like_on_font_size"), likeGlyph);
         on.RectTransform.Fill();
         tile.like = like;
         tile.likeOn = on;
-        like.AddListener(() => tile.IsFavorite = !tile.IsFavorite);
 
-        var bar = Bar(panel.Transform, new Vector2(340, 48));
-        bar.SceneObject.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(340, 48));
+        var bar = Bar(panel.Transform, t.Vec2("tile.progress.size"));
+        bar.SceneObject.Rect().Place(t, "tile.progress");
         tile.downloadProgress = bar;
-        var queued = UiKit.Text(bar.Transform, "Queued", "…", 36, UiKit.Ink);
+        var queued = UiKit.Text(bar.Transform, "Queued", t.Text("tile.queued_text"), t.Int("tile.queued_font_size"), UiKit.Ink);
         queued.RectTransform.Fill();
         tile.downloadQueueGo = queued.SceneObject;
         bar.SceneObject.SetActive(false);
