@@ -27,6 +27,7 @@ public static class StoreMenuScene
 
         var windowsRoot = UiKit.NewObject("Windows", root.Transform);
         windowsRoot.Rect().Anchor(t, "windows");
+        var windowsPanel = AspectOffsets(windowsRoot, t, "windows");
 
         // Brands window.
         var brandsObj = UiKit.NewObject("BrandsWindow", windowsRoot.Transform, active: false);
@@ -89,6 +90,7 @@ public static class StoreMenuScene
         // Menu bar.
         var bar = UiKit.Panel(root.Transform, "MenuBar", t.Color("bar.color"));
         bar.RectTransform.Anchor(t, "bar");
+        var barPanel = AspectOffsets(bar.SceneObject, t, "bar");
         float buttonSize = t.Float("bar.button_size");
         var back = StoreMenuTemplates.IconButton(bar.Transform, "Back", t.Text("bar.back_glyph"), UiKit.Accent, buttonSize);
         back.SceneObject.Rect().Place(t, "bar.back");
@@ -108,6 +110,7 @@ public static class StoreMenuScene
         menu.textColorGraphics = new Graphic[] { title, back.GetComponentInChildren<Label>(true)!, favourite.GetComponentInChildren<Label>(true)! };
         menu.menuColorGraphics = new Graphic[] { bar };
         menu.comingSoonObject = empty.SceneObject;
+        menu.menuPanels = new MenuPanel[] { windowsPanel, barPanel };
         back.AddListener(menu.BackClick);
         bool favouritesOn = false;
         favourite.AddListener(() => { favouritesOn = !favouritesOn; menu.SetFilter(favouritesOn); });
@@ -115,5 +118,19 @@ public static class StoreMenuScene
         books.OnSetFilter.AddListener(menu.OnSetFilter);
         root.SetActive(true);
         return menu;
+    }
+
+    /// <summary>A wide screen (above "aspect.use_low") gets the lower menu bar and taller windows of key.offsets_low.</summary>
+    static OffsetPanel AspectOffsets(SceneObject obj, TuningSheet t, string key)
+    {
+        var panel = obj.AddComponent<OffsetPanel>();
+        panel.useLowAspect = t.Float("aspect.use_low");
+        var normal = t.Vec4(key + ".offsets");
+        var low = t.Vec4(key + ".offsets_low");
+        panel.offsetMin = new Vector2(normal.X, normal.Y);
+        panel.offsetMax = new Vector2(normal.Z, normal.W);
+        panel.offsetMinLow = new Vector2(low.X, low.Y);
+        panel.offsetMaxLow = new Vector2(low.Z, low.W);
+        return panel;
     }
 }
