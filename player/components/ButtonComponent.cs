@@ -323,14 +323,34 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
                 if (calls != null) calls.TouchesEnabled = false;
                 binding.OpenSocialPage(url, () => { if (calls != null) calls.TouchesEnabled = true; });
                 break;
-            case Type.SwipeLeft:
-            case Type.SwipeRight:
             case Type.UITextExpand:
             case Type.UITextCollapse:
             case Type.UITextSizePlus:
             case Type.UITextSizeMinus:
+                DriveText();
+                break;
+            case Type.SwipeLeft:
+            case Type.SwipeRight:
                 Log.Warning(Describe() + ": the " + type + " button has nothing to drive yet");
                 break;
+        }
+    }
+
+    /// <summary>Expands, collapses or steps the font of the nearest text panel of the button or its ancestors.</summary>
+    void DriveText()
+    {
+        var text = SceneObject.GetComponentInParent<UITextComponent>();
+        if (text == null)
+        {
+            Log.Warning(Describe() + ": the " + type + " button has no text panel above it");
+            return;
+        }
+        switch (type)
+        {
+            case Type.UITextExpand: text.IsExpanded = true; break;
+            case Type.UITextCollapse: text.IsExpanded = false; break;
+            case Type.UITextSizePlus: text.IncreaseTextSize(); break;
+            case Type.UITextSizeMinus: text.DecreaseTextSize(); break;
         }
     }
 

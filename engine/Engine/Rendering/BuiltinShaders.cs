@@ -14,6 +14,7 @@ public static class BuiltinShaders
         RegisterWithPopup("Default", "default", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("DefaultDialog", "default", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("Glow", "glow", GlowProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("Font", "font", FontProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
     }
 
     public static ShaderProperty[] DefaultProperties() =>
@@ -32,6 +33,16 @@ public static class BuiltinShaders
         ShaderProperty.Float("_Pow", 1f),
         ShaderProperty.Float("_Opacity", 0f),
         ShaderProperty.Color("_GlowColor", new Color(1f, 0.95f, 0.55f, 1f)),
+    ];
+
+    /// <summary>The default properties plus the text box clipping: the box in device coordinates (x0 y0 x1 y1),
+    /// the turn of the text in degrees and the steepness of the fade at each edge (left, bottom, right, top).</summary>
+    public static ShaderProperty[] FontProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Vector("_TextClipRect", new Vector4(-1, -1, 1, 1)),
+        ShaderProperty.Float("_Angle", 0f),
+        ShaderProperty.Vector("_ClipFade", new Vector4(1000, 1000, 1000, 1000)),
     ];
 
     /// <summary>Registers Prefix + name and Prefix + name + "Popup" (the latter clipped to "_PopupClipRect").</summary>
