@@ -34,7 +34,7 @@ public static class PlayerTestScene
         binding.player = player;
         player.playerStoreBinding = binding;
         player.audioMixer = AudioSystem.Mixer;
-        player.fonts = new[] { Engine.Text.Font.Default };
+        player.fonts = new[] { BookPlayer.UI.PlayerFonts.Default, Engine.Text.Font.Default };
         var pool = root.AddComponent<MaterialPool>();
         pool.player = player;
         player.materialPool = pool;

@@ -18,6 +18,7 @@ public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDrag
     const float PROGRESS_EPSILON = 0.001f;
     const float OVERSCROLL_DIVISOR = 3f;
     const float SAME = 1e-10f;
+    (int, int) savedTarget;
 
     // ---- expand and collapse ----
 
@@ -253,9 +254,12 @@ public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDrag
         var signature = Transform.Position;
         if (OwnerScene?.sceneCamera is { } cameraComponent)
             signature += cameraComponent.SceneObject.Transform.Position + new Vector3(0f, 0f, cameraComponent.zoom);
-        if (Vector3.DistanceSquared(signature, savedPosition) >= SAME)
+        // a resized window moves the box in device coordinates too
+        var target = SceneCamera() is { } camera ? (camera.TargetWidth, camera.TargetHeight) : default;
+        if (Vector3.DistanceSquared(signature, savedPosition) >= SAME || target != savedTarget)
         {
             savedPosition = signature;
+            savedTarget = target;
             UpdateClipping();
         }
 

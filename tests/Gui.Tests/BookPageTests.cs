@@ -230,6 +230,19 @@ public class BookPageTests
                 var (cr, cg, cb) = AppRunner.PixelAt(png, x, y);
                 Assert.False(cr < 40 && cg < 40 && cb < 50, $"the backdrop shows at {x},{y}");
             }
+            // the page text: dark ink on the white panel at the top of the page (below the status bar)
+            var (x0, y0) = DesignToWindow(383, 95, w, h, anchored: false);
+            var (x1, y1) = DesignToWindow(983, 170, w, h, anchored: false);
+            int ink = 0, paper = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var (pr, pg, pb) = AppRunner.PixelAt(png, x, y);
+                    if (pr < 110 && pg < 110 && pb < 130) ink++;
+                    else if (pr > 235 && pg > 235 && pb > 235) paper++;
+                }
+            output.WriteLine($"text panel {x0},{y0}..{x1},{y1}: {ink} ink, {paper} paper pixels");
+            Assert.True(paper > 2000 && ink > 150, $"no text drawn on its panel: {ink} ink, {paper} paper pixels");
         }
         finally
         {

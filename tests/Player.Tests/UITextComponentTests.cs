@@ -394,6 +394,26 @@ public class UITextComponentTests : ComponentTest
         Assert.Equal(expected, rect, new Near4(1e-4f));
     }
 
+    [Fact]
+    public void Moving_the_camera_or_resizing_the_window_moves_the_clip_rectangle_in_the_next_frame()
+    {
+        var text = Shown(TextData());
+        var font = text.materials![1]!;
+        Host.Step();
+        var resting = font.GetVector("_TextClipRect");
+
+        text.node!.scene!.sceneCamera!.SceneObject.Transform.Position += new Vector3(2, 0, 0);
+        Assert.Equal(resting, font.GetVector("_TextClipRect"));
+        Host.Step();
+        var moved = font.GetVector("_TextClipRect");
+        Assert.True(moved.X < resting.X - 0.05f, $"the box did not move left: {resting} → {moved}");
+
+        SceneRenderer.InstallRecording(2048, 768);
+        Host.Step();
+        var wide = font.GetVector("_TextClipRect");
+        Assert.Equal((moved.Z - moved.X) / 2f, wide.Z - wide.X, 3);
+    }
+
     // ---- font atlas rebuilds ----
 
     static Font FreshFont(string name)
