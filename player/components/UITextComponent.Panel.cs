@@ -106,6 +106,7 @@ public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDrag
     /// <summary>Scroll progress: 0 shows the top, 1 the bottom; beyond them the text moves a third as far.</summary>
     public void SetProgress(float value, bool force)
     {
+        if (!float.IsFinite(value)) return;
         if (!force && (!isActive || MathF.Abs(progress - value) <= PROGRESS_EPSILON)) return;
         progress = value;
         float shown = value < 0f ? value / OVERSCROLL_DIVISOR : value > 1f ? 1f + (value - 1f) / OVERSCROLL_DIVISOR : value;
@@ -228,7 +229,8 @@ public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDrag
     /// <summary>The drag moved to a screen point: the text follows along its own vertical axis.</summary>
     public void DragAt(Vector2 screen)
     {
-        if (!scrolling || !isActive || ToParentSpace(screen) is not { } point) return;
+        // a layout during the drag may have left nothing to scroll
+        if (!scrolling || !isActive || maxValue == minValue || ToParentSpace(screen) is not { } point) return;
         var delta = point - pressPosition;
         float a = -Transform.LocalEulerAngles.Z * 0.017453292f;
         float along = delta.Y * MathF.Cos(a) + delta.X * MathF.Sin(a);

@@ -384,6 +384,24 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
         if (materialsClone is { Length: > 1 } && materialsClone[1] is { } copy) yield return copy;
     }
 
+    /// <summary>The text colour: written into the glyph vertices; the background keeps its own colour.</summary>
+    public override Color32 MeshColor
+    {
+        get => color;
+        set
+        {
+            color = value;
+            if (colors == null) return;
+            int glyphs = colors.Length - BACKGROUND_VERTICES;
+            for (int i = 0; i < colors.Length; i++)
+            {
+                if (i < glyphs) colors[i] = value;
+                else colors[i].a = value.a;
+            }
+            PushColors();
+        }
+    }
+
     static Color ToColor(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
 
     // ---- the font tracker ----

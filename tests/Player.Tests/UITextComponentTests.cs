@@ -138,6 +138,25 @@ public class UITextComponentTests : ComponentTest
     }
 
     [Fact]
+    public void A_new_colour_colours_the_text_and_leaves_the_background_its_own()
+    {
+        var text = Shown(TextData(("has_background", true), ("background_color", new Color32(250, 240, 200, 255))));
+        text.MeshColor = new Color32(200, 0, 0, 255);
+        var colours = text.GetMesh()!.Colors.ToArray();
+        Assert.All(colours[..^36], c => Assert.Equal(new Color32(200, 0, 0, 255), c));
+        Assert.All(colours[^36..], c => Assert.Equal(new Color32(250, 240, 200, 255), c));
+    }
+
+    [Fact]
+    public void A_layout_of_a_faded_text_keeps_the_background_as_faded_as_the_glyphs()
+    {
+        var text = Shown(TextData(("has_background", true), ("font_size_max", 40)));
+        text.node!.Opacity = 0.5f;
+        text.IncreaseTextSize();
+        Assert.All(text.GetMesh()!.Colors.ToArray(), c => Assert.Equal(127, c.a));
+    }
+
+    [Fact]
     public void Without_a_background_the_grid_stays_in_the_mesh_but_is_not_drawn()
     {
         var text = Shown(TextData(("content", "")));
