@@ -179,13 +179,13 @@ public class BookPageTests
 
             var page1 = Settled(shots[0]);
             Keep(shots[0], "book-page1.png");
-            Click(DesignToWindow(1116, 680, W, H, anchored: true));
+            Click(DesignToWindow(HudLayout.Next.X, HudLayout.Next.Y, W, H, anchored: true));
             var page2 = Settled(shots[1]);
             Keep(shots[1], "book-page2.png");
             output.WriteLine($"page 1 → after next: {Changed(page1, page2)} pixels changed");
             Assert.True(Changed(page1, page2) > 200, "the next button did not change the page");
 
-            Click(DesignToWindow(250, 680, W, H, anchored: true));
+            Click(DesignToWindow(HudLayout.Previous.X, HudLayout.Previous.Y, W, H, anchored: true));
             var back = Settled(shots[2]);
             output.WriteLine($"page 2 → after previous: {Changed(page2, back)} pixels changed, {Changed(page1, back)} against page 1");
             Assert.True(Changed(page2, back) > 200, "the previous button did not change the page");
@@ -218,9 +218,9 @@ public class BookPageTests
             Keep(shot, $"book-order-{w}x{h}.png");
 
             // the HUD's next button (band 5, its own camera) is drawn over the page where its anchoring puts it
-            var centre = DesignToWindow(1116, 680, w, h, anchored: true);
+            var centre = DesignToWindow(HudLayout.Next.X, HudLayout.Next.Y, w, h, anchored: true);
             // left of the arrow, on the round face of the icon
-            var next = (X: centre.X - (int)(0.3f * 110 * h / 768f), centre.Y);
+            var next = (X: centre.X - (int)(0.3f * HudLayout.ARROW_SIZE * h / 768f), centre.Y);
             var (r, g, b) = AppRunner.PixelAt(png, next.X, next.Y);
             output.WriteLine($"next button centre {next}: {r},{g},{b}");
             Assert.True(Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 40, $"no coloured button at {next}: {r},{g},{b}");

@@ -68,6 +68,9 @@ public static class BookBuilder
     /// <summary>The build time written into every project, fixed so builds are byte-for-byte repeatable.</summary>
     public static readonly DateTime BuiltAt = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
+    /// <summary>The page text panel: centre x, centre y, width, height (design units), clear of the HUD's menu button.</summary>
+    public static readonly Vector4 TextPanel = new(683, 100, 700, 150);
+
     private static readonly Color32 White = C(255, 255, 255);
     private static readonly Color32 Ink = C(60, 45, 70);
 
@@ -157,9 +160,9 @@ public static class BookBuilder
         var nodes = new List<object?>
         {
             Camera(ctx, C(0, 0, 0)),
-            Button(ctx, "Previous", "PREV", ctx.Icon(UiIcon.Previous), 250, 680, 110, 110, 5, anchored: true),
-            Button(ctx, "Next", "NEXT", ctx.Icon(UiIcon.Next), 1116, 680, 110, 110, 5, anchored: true),
-            Button(ctx, "Menu", "MAIN_MENU", ctx.Icon(UiIcon.Menu), 230, 90, 90, 90, 5, anchored: true),
+            Button(ctx, "Previous", "PREV", ctx.Icon(UiIcon.Previous), HudLayout.Previous.X, HudLayout.Previous.Y, HudLayout.ARROW_SIZE, HudLayout.ARROW_SIZE, 5, anchored: true),
+            Button(ctx, "Next", "NEXT", ctx.Icon(UiIcon.Next), HudLayout.Next.X, HudLayout.Next.Y, HudLayout.ARROW_SIZE, HudLayout.ARROW_SIZE, 5, anchored: true),
+            Button(ctx, "Menu", "MAIN_MENU", ctx.Icon(UiIcon.Menu), HudLayout.Menu.X, HudLayout.Menu.Y, HudLayout.MENU_SIZE, HudLayout.MENU_SIZE, 5, anchored: true),
         };
         return T(("name", "Hud"), ("id", id), ("type", "hud"), ("nodes", nodes), ("actions", L()));
     }
@@ -195,7 +198,7 @@ public static class BookBuilder
         if (text.Length > 0)
         {
             // The text panel leaves the top corners to the HUD and menu buttons.
-            nodes.Add(TextNode(ctx, "Text", text, 683, 100, 760, 150, 30, 2, "Center"));
+            nodes.Add(TextNode(ctx, "Text", text, TextPanel.X, TextPanel.Y, TextPanel.Z, TextPanel.W, 30, 2, "Center"));
             int narration = ctx.NextId();
             string voice = ctx.Narration("narration_" + (index + 1), text);
             nodes.Add(T(("name", "Narration"), ("id", narration), ("components", T(("audio", T(("key", voice)))))));
