@@ -90,10 +90,8 @@ public static class AppRunner
         float perUnit = height / (768 * ContentKit.Books.BookBuilder.UNIT);
         float lx = (x - 683) * ContentKit.Books.BookBuilder.UNIT, ly = (384 - y) * ContentKit.Books.BookBuilder.UNIT;
         if (anchored)
-        {
-            float k = 1f - (float)Math.Max(width, height) / Math.Min(width, height) / 1.7777778f;
-            lx = lx > 0 ? lx - 26f * k : lx < 0 ? lx + 26f * k : lx;
-        }
+            lx = BookPlayer.Components.ButtonComponent.AnchorTarget(new System.Numerics.Vector3(lx, ly, 0), BookPlayer.Components.ScreenLock.Landscape,
+                (float)Math.Max(width, height) / Math.Min(width, height)).X;
         return ((int)MathF.Round(width / 2f + lx * perUnit), (int)MathF.Round(height / 2f - ly * perUnit));
     }
 
