@@ -29,7 +29,7 @@ public class StoreWindowTests
     static readonly (int X, int Y) DeleteButton = (246, 280);
     const int W = 1024, H = 768;
     /// <summary>The book's menu button that reads the book aloud.</summary>
-    static readonly (int X, int Y) ReadToMe = DesignToWindow(470, 690, W, H);
+    static readonly (int X, int Y) ReadToMe = DesignToWindow(BookBuilder.ReadToMeButton.X, BookBuilder.ReadToMeButton.Y, W, H);
     static readonly (int X, int Y) NextArrow = DesignToWindow(HudLayout.Next.X, HudLayout.Next.Y, W, H, anchored: true);
 
     /// <summary>The level of each half second of a recording, in dB, for failure messages.</summary>

@@ -71,6 +71,9 @@ public static class BookBuilder
     /// <summary>The page text panel: centre x, centre y, width, height (design units), clear of the HUD's menu button.</summary>
     public static readonly Vector4 TextPanel = new(683, 100, 700, 150);
 
+    /// <summary>Centre of the main menu's "Read to me" button (design units).</summary>
+    public static readonly Vector2 ReadToMeButton = new(470, 690);
+
     private static readonly Color32 White = C(255, 255, 255);
     private static readonly Color32 Ink = C(60, 45, 70);
 
@@ -117,7 +120,7 @@ public static class BookBuilder
         var accent = Art.Paint.Hex(src.Accent);
         string readKey = ctx.Label("read_to_me", ctx.Lang == "ru" ? "Читать мне" : "Read to me", accent);
         string selfKey = ctx.Label("read_myself", ctx.Lang == "ru" ? "Читаю сам" : "Read myself", accent);
-        nodes.Add(Button(ctx, "ReadToMe", "READ_TO_ME", readKey, 470, 690, 300, 96, 3));
+        nodes.Add(Button(ctx, "ReadToMe", "READ_TO_ME", readKey, ReadToMeButton.X, ReadToMeButton.Y, 300, 96, 3));
         nodes.Add(Button(ctx, "ReadMyself", "READ_MYSELF", selfKey, 896, 690, 300, 96, 3));
         nodes.Add(Button(ctx, "Exit", "EXIT", ctx.Icon(UiIcon.Exit), 1136, 90, 90, 90, 3));
 
