@@ -51,7 +51,8 @@ public class StoreWindowTests
 
         // Fresh settings (so the consent dialog shows); the demo store's build is kept between runs.
         var data = Path.Combine(Path.GetTempPath(), "pb-store-gui-data-" + Guid.NewGuid().ToString("N")[..8]);
-        var cache = Path.Combine(Path.GetTempPath(), "pb-store-gui-cache");
+        // beside the test build, so that runs from other checkouts never build into the same folder
+        var cache = Path.Combine(AppContext.BaseDirectory, "store-gui-cache");
         var shots = Path.Combine(Path.GetTempPath(), "pb-store-gui-shots");
         Directory.CreateDirectory(shots);
         using var recorder = noSink == null ? SinkRecorder.Start() : null;
@@ -102,8 +103,8 @@ public class StoreWindowTests
                 Xdo("keyup", key);
             }
 
-            // The first start may build the demo store (about a minute); then the consent dialog comes.
-            Assert.True(WaitFor("Alert: gdpr_title", 180_000) != null, "no consent dialog:\n" + Log());
+            // The first start builds the demo store (a minute or two); then the consent dialog comes.
+            Assert.True(WaitFor("Alert: gdpr_title", 300_000) != null, "no consent dialog:\n" + Log());
             Thread.Sleep(500);
             Click(ConsentAccept);
             Assert.True(WaitFor("Menu: MainMenu") != null, "no menu:\n" + Log());
