@@ -19,7 +19,7 @@ public static class StoreStartScene
     public const string PlayerScene = "Player";
 
     /// <summary>Shortest time the splash stays before the store starts.</summary>
-    public const float MinimumSplashSeconds = 0.6f;
+    public static float MinimumSplashSeconds => StoreScenes.StartSheet.Float("start.minimum_splash_seconds");
 
     static string? screenshotPath;
 
@@ -35,22 +35,7 @@ public static class StoreStartScene
     {
         if (RaylibHost.IsOpen && EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
         StoreScenes.EnsureCamera();
-        var root = UiKit.NewObject("StartCanvas", null);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.Scaling = CanvasScaling.ReferenceResolution;
-        canvas.ReferenceResolution = new Vector2(2048, 1536);
-        canvas.MatchWidthOrHeight = 0.5f;
-        StoreScenes.BuildSplash(root.Transform, "Splash");
-
-        var back = UiKit.Panel(root.Transform, "Progress", new Color(1, 1, 1, 0.25f), Art.RoundedRect, 20f);
-        back.RectTransform.Place(new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(820, 36));
-        var fill = UiKit.Panel(back.Transform, "Fill", StoreScenes.SplashCard, Art.RoundedRect, 18f);
-        fill.RectTransform.Anchor(Vector2.Zero, new Vector2(0.1f, 1f));
-        var bar = back.SceneObject.AddComponent<ProgressBar>();
-        bar.progressSlider = fill.RectTransform;
-        bar.showMinProgress = 0.02f;
-        var message = UiKit.Text(root.Transform, "Message", "", 36, new Color(0.94f, 0.92f, 1f, 1f));
-        message.RectTransform.Place(new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(1600, 60));
+        var root = StoreScenes.BuildStartCanvas(out var bar, out var message);
 
         if (screenshotPath != null && RaylibHost.IsOpen && StoreShots.instance == null)
         {
@@ -61,6 +46,8 @@ public static class StoreStartScene
         var wait = root.AddComponent<ContentWait>();
         wait.bar = bar;
         wait.message = message;
+        wait.waitingSuffix = StoreScenes.StartSheet.Text("start.message_waiting_suffix");
+        wait.minimumSeconds = MinimumSplashSeconds;
     }
 
     /// <summary>The player's scene: a backdrop camera and the book player with its host channel and HUD.</summary>
@@ -100,6 +87,8 @@ public static class StoreStartScene
     {
         public ProgressBar? bar;
         public Label? message;
+        public string waitingSuffix = "";
+        public float minimumSeconds;
         float shown;
         bool started;
 
@@ -115,8 +104,8 @@ public static class StoreStartScene
             }
             var (progress, what) = content.Status;
             bar?.SetProgress((float)progress, null, 0f);
-            if (message != null) message.Text = content.IsReady ? "" : what + "…";
-            if (!content.IsReady || shown < MinimumSplashSeconds) return;
+            if (message != null) message.Text = content.IsReady ? "" : what + waitingSuffix;
+            if (!content.IsReady || shown < minimumSeconds) return;
             started = true;
             var setup = new StoreSetup
             {

@@ -58,13 +58,16 @@ public class StoreStartupBenchmarks
             Xdo("windowfocus", Window);
         }
 
-        public void Click((int X, int Y) p)
+        /// <summary>Presses and releases the button over a point; gives the time just before the release (a tap acts on it).</summary>
+        public long Click((int X, int Y) p)
         {
             Xdo("mousemove", "--window", Window, p.X.ToString(), p.Y.ToString());
             Thread.Sleep(100);
             Xdo("mousedown", "1");
             Thread.Sleep(80);
+            long release = Stopwatch.GetTimestamp();
             Xdo("mouseup", "1");
+            return release;
         }
 
         public void Dispose()
@@ -133,7 +136,7 @@ public class StoreStartupBenchmarks
         return ms;
     }
 
-    /// <summary>Tap on Open in the preview of a downloaded book to the book's first page shown.</summary>
+    /// <summary>Tap on Open in the preview of a downloaded book (the button's release) to the book's first page shown.</summary>
     [Benchmark]
     public double OpenToFirstPage()
     {
@@ -147,8 +150,7 @@ public class StoreStartupBenchmarks
         run.Click(FirstTile);
         run.WaitFor("Preview: ");
         Thread.Sleep(800);
-        long tap = Stopwatch.GetTimestamp();
-        run.Click(PreviewButton);
+        long tap = run.Click(PreviewButton);
         long opened = run.WaitFor("Store: opened book", 60_000);
         var ms = Stopwatch.GetElapsedTime(tap, opened).TotalMilliseconds;
         Console.WriteLine("StoreStartup: open to first page " + ms.ToString("F0") + " ms");

@@ -28,9 +28,15 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
 
     /// <summary>A list of listeners taking a 2D vector; a failing listener is logged and the rest still run.</summary>
-    public sealed class ScrollRectEvent
+    public sealed class ScrollRectEvent : IListenerList
     {
         readonly List<Action<Vector2>> listeners = new();
+        public object CopyWith(Func<Delegate, Delegate> remap)
+        {
+            var copy = new ScrollRectEvent();
+            foreach (var l in listeners) copy.listeners.Add((Action<Vector2>)remap(l));
+            return copy;
+        }
         public void AddListener(Action<Vector2> listener) => listeners.Add(listener);
         public void RemoveListener(Action<Vector2> listener) => listeners.Remove(listener);
         public void RemoveAllListeners() => listeners.Clear();

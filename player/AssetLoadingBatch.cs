@@ -87,6 +87,7 @@ public partial class AssetsManager
             yield return null;
             waiting = false;
             int active = 0;
+            StartDecodes(loadingResources, givenUp);
             foreach (var record in loadingResources)
             {
                 if (record.loaded || givenUp.Contains(record)) continue;
@@ -209,6 +210,18 @@ public partial class AssetsManager
         onComplete?.Invoke();
     }
 
+    /// <summary>Starts decoding, side by side on workers, every picture and sound of the batch that arrived by now.</summary>
+    static void StartDecodes(List<Resource> records, HashSet<Resource> givenUp)
+    {
+        foreach (var record in records)
+        {
+            if (record.loaded || givenUp.Contains(record)) continue;
+            var request = record.webpLoader != null ? record.webpLoader.www : record.www;
+            if (request is { IsDone: true, Error: null })
+                DecodeAhead.Shared.Start(record.webpLoader?.path ?? record.path, request.Bytes, record.type, record.key);
+        }
+    }
+
     /// <summary>Turns downloaded bytes into the record's payload by its kind; false when they cannot be read.</summary>
     bool TakePayload(Resource record, byte[] bytes)
     {
@@ -236,7 +249,9 @@ public partial class AssetsManager
                 return true;
             case Type.Image:
             {
-                var texture = Texture2D.Decode(bytes, record.key);
+                var texture = DecodeAhead.Shared.TryTake(record.path, bytes, out var decoded) && decoded is DecodedImage image
+                    ? Texture2D.FromDecoded(image, record.key)
+                    : Texture2D.Decode(bytes, record.key);
                 if (texture == null) return false;
                 texture.Commit(keepReadable: false);
                 record.asset = texture;
@@ -244,7 +259,9 @@ public partial class AssetsManager
             }
             case Type.Audio:
             {
-                var clip = SoundDecoder.Decode(bytes, record.key);
+                var clip = DecodeAhead.Shared.TryTake(record.path, bytes, out var decoded)
+                    ? decoded as SoundClip
+                    : SoundDecoder.Decode(bytes, record.key);
                 if (clip == null)
                 {
                     Log.Error("Cannot decode the sound " + record.path);

@@ -578,6 +578,26 @@ public partial class AssetsManager : Behaviour, IBookAssets
         }
     }
 
+    /// <summary>
+    /// Starts decoding, on workers, the pictures and sounds of <paramref name="scene"/> that are not loaded yet,
+    /// so that the batch which loads the scene later finds them decoded. Changes nothing else.
+    /// </summary>
+    public void DecodeAheadOf(Scene? scene)
+    {
+        if (scene == null || path == null) return;
+        var wanted = new List<(string Url, Resource Record)>();
+        foreach (var key in ScopeKeys(scene.id))
+        {
+            if (!resources.TryGetValue(key, out var record) || record.loading || record.loaded || record.referenceCount > 0
+                || record.bundle != null || !DecodeAhead.Decodes(record.type)) continue;
+            if (record.type == Type.ExternalImage && imageLoader != null && imageLoader.textures.TryGetValue(key, out var loader) && loader.loaded)
+                continue;
+            wanted.Add((LocalUrl(path + "/" + record.filename), record));
+        }
+        DecodeAhead.Shared.Retain(wanted.Select(w => w.Url).ToHashSet(StringComparer.Ordinal));
+        foreach (var (url, record) in wanted) DecodeAhead.Shared.Prefetch(url, record.type, record.key);
+    }
+
     public void Load(Scene? scene, Action? onComplete, Func<string, string?, bool>? loadCallback = null,
         Func<string, string?, bool>? unloadCallback = null)
     {
@@ -739,6 +759,7 @@ public partial class AssetsManager : Behaviour, IBookAssets
             resource.callbacks.Clear();
         }
         imageLoader?.UnloadTextures();
+        DecodeAhead.Shared.Clear();
         resources.Clear();
         scopeDependencies.Clear();
         componentDependencies.Clear();

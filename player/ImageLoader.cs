@@ -35,7 +35,9 @@ public class ImageLoader : Behaviour
     public static Texture? DecodeWebP(object request)
     {
         if (request is not IAssetRequest { IsDone: true, Error: null } done || done.Bytes.Length == 0) return null;
-        var texture = Texture2D.Decode(done.Bytes, NameOf(done.Url));
+        var texture = DecodeAhead.Shared.TryTake(done.Url, done.Bytes, out var decoded) && decoded is DecodedImage image
+            ? Texture2D.FromDecoded(image, NameOf(done.Url))
+            : Texture2D.Decode(done.Bytes, NameOf(done.Url));
         texture?.Commit(keepReadable: false);
         return texture;
     }

@@ -113,6 +113,8 @@ public partial class SceneSwitch : Behaviour
         effect.newScene = newScene;
         effect.direction = direction;
         player?.SetGlobalRaycasterScene(null);
+        // the new scene's files decode while the HUD closes and the screen fades
+        (Assets as AssetsManager)?.DecodeAheadOf(newScene);
         FadeAudio(SCENE_VOLUME, 0);
         WaitForHudToHide(() =>
         {

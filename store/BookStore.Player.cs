@@ -169,6 +169,9 @@ public sealed partial class BookStore
         binding.onHidePopup += OnHidePopup;
         binding.onCatchError += OnCatchError;
         binding.onGetAdStatus += OnGetAdStatus;
+        binding.GetTexture2DFromWebP += ImageLoader.DecodeWebP;
+        binding.GetOpusAudioClip += OpusCtrl.GetOpusAudioClip;
+        binding.GetVideoPlayer += VideoCtrl.GetVideoPlayer;
     }
 
     bool IsRated() => preferences?.RateUs ?? false;

@@ -269,6 +269,21 @@ public sealed class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IP
         if (coverImage != null) coverImage.Color = onDestroy ? Color.White with { a = 0f } : Color.White;
     }
 
+    // Each tile (template or copy) wires its own buttons: listeners copied from a template would act on the template.
+    protected override void OnCreate()
+    {
+        Wire(downloadGo?.GetComponent<StoreButton>(), DownloadBook);
+        Wire(deleteGo?.GetComponent<StoreButton>(), DeleteBook);
+        Wire(like, () => IsFavorite = !IsFavorite);
+    }
+
+    static void Wire(StoreButton? button, Action action)
+    {
+        if (button == null) return;
+        button.RemoveAllListeners();
+        button.AddListener(action);
+    }
+
     protected override void OnActivate() => LoadTexture();
 
     protected override void OnDeactivate()

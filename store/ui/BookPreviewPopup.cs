@@ -24,15 +24,20 @@ public sealed class BookPreviewPopup : BasePopup
     public SceneObject? queue;
     public SceneObject? coverGo, gameCoverGo;
     public ProgressBar? progressBar;
-    public RectTransform? screensContent;
+    public CustomScrollRect? screensScroll;
     public Vector2 screenshotSize = new(400, 225);
     public readonly List<Texture2D> textures = new();
+    /// <summary>Buttons of the template that close the popup (the close button, the dimmed background).</summary>
+    public StoreButton[]? closeButtons;
 
     public BookRecord? Book { get; private set; }
     bool isDownloading;
+    /// <summary>The thumbnail nearest the strip's centre.</summary>
+    public RectTransform? currentCenterScreen { get; private set; }
     bool destroyed = true;
     RawImage? loadingImage;
     Tween.Base? loadingTween;
+    Tween.Base? startJump;
 
     /// <summary>Hands a book to the player; the root controller's switch unless a test replaces it.</summary>
     public static Action<BookRecord>? openInPlayer;
@@ -44,7 +49,13 @@ public sealed class BookPreviewPopup : BasePopup
         open?.AddListener(OpenClick);
         download?.AddListener(DownloadClick);
         cancel?.AddListener(CancelClick);
+        if (closeButtons != null)
+            foreach (var b in closeButtons) b?.AddListener(Hide);
     }
+
+    RectTransform? ScreensContent => screensScroll?.content;
+
+    protected override void OnActivate() => screensScroll?.onValueChanged.AddListener(ResetContent);
 
     public void Show(BookRecord? book)
     {
@@ -64,6 +75,7 @@ public sealed class BookPreviewPopup : BasePopup
         gameCoverGo?.SetActive(book.BookType == BookType.Game);
         DestroyTextures();
         CreateTextures();
+        ResetContent();
         ResetButtons();
         loggedTenth = -1;
         base.Show((Action?)null);
@@ -142,13 +154,52 @@ public sealed class BookPreviewPopup : BasePopup
         var book = Book!;
         if (book.BookType == BookType.Game) LoadTexture(gameCover, "covers", -1);
         else LoadTexture(cover, "covers", 2);
-        if (screensContent == null) return;
+        var content = ScreensContent;
+        if (content == null || screensScroll == null) return;
+        // a row that fits in the strip stays where it starts
+        var group = content.SceneObject.GetComponent<LinearLayoutGroup>();
+        float spacing = group?.Spacing ?? 0f;
+        float row = book.screensCount * (screenshotSize.X + spacing) - spacing + (group?.Padding.Horizontal ?? 0f);
+        screensScroll.horizontal = row > ((RectTransform)screensScroll.Transform).Rect.Width;
+        screensScroll.StopMovement();
+        content.AnchoredPosition = content.AnchoredPosition with { X = 0 };
         for (int i = 0; i < book.screensCount; i++)
         {
-            var screen = BookScreen.Create(book, book.imagesVersion, i, screenshotSize, true, Suffix, screensContent);
+            var screen = ScreensCarousel.Add(content, BookScreen.Create(book, book.imagesVersion, i, screenshotSize, true, true));
             screen.StartLoading(bookStore?.loadingTexture ?? Art.Ring);
         }
+        startJump?.Stop();
+        startJump = Tween.Delay(0.1f, () =>
+        {
+            startJump = null;
+            // re-centred once it has landed: a jump to where the row already is raises no movement
+            if (!destroyed && screensScroll != null && !screensScroll.IsDestroyed)
+                screensScroll.ScrollTo(0f, 0f, 0f, () => { if (!destroyed) ResetContent(); });
+        }).Start();
     }
+
+    /// <summary>Re-centres the strip after a movement: the row is re-balanced around the thumbnail nearest the centre.</summary>
+    public void ResetContent(Vector2 v)
+    {
+        var content = ScreensContent;
+        if (content == null || content.SceneObject.IsDestroyed) return;
+        LayoutRebuilder.Update();
+        float middle = content.Rect.Width / 2 - content.AnchoredPosition.X;
+        RectTransform? nearest = null;
+        float best = 0;
+        for (int i = 0; i < content.ChildCount; i++)
+        {
+            // an inactive strip has no layout yet: nothing to re-centre on
+            if (content.GetChild(i) is not RectTransform child || !child.SceneObject.ActiveInHierarchy) continue;
+            float d = MathF.Abs(child.AnchoredPosition.X - middle);
+            if (nearest == null || d < best) { nearest = child; best = d; }
+        }
+        if (nearest == null || nearest == currentCenterScreen) return;
+        currentCenterScreen = nearest;
+        ScreensCarousel.Rebalance(screensScroll!, nearest);
+    }
+
+    public void ResetContent() => ResetContent(Vector2.Zero);
 
     public static string PicturePath(BookRecord book, string type, int index, string suffix) =>
         string.Format(CultureInfo.InvariantCulture, "/{0}/{1}/{2}{3}{4}.jpg", type, book.Language.language,
@@ -215,14 +266,17 @@ public sealed class BookPreviewPopup : BasePopup
     {
         foreach (var t in textures) t.Destroy();
         textures.Clear();
-        if (screensContent != null)
-            for (int i = screensContent.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(screensContent.GetChild(i).SceneObject);
+        ScreensCarousel.DestroyChildren(ScreensContent);
+        currentCenterScreen = null;
     }
 
-    public int ScreenCount => screensContent?.ChildCount ?? 0;
+    public int ScreenCount => ScreensContent?.ChildCount ?? 0;
 
     protected override void OnDeactivate()
     {
+        screensScroll?.onValueChanged.RemoveListener(ResetContent);
+        startJump?.Stop();
+        startJump = null;
         loadingTween?.Stop();
         loadingTween = null;
         if (loadingImage != null) { SceneObject.Destroy(loadingImage.SceneObject); loadingImage = null; }
@@ -234,7 +288,7 @@ public sealed class BookPreviewPopup : BasePopup
     }
 }
 
-/// <summary>One screenshot of a book; it loads its picture from the cache and owns the texture.</summary>
+/// <summary>One screenshot of a book, thumbnail or full size; it loads its picture from the cache and owns the texture.</summary>
 public sealed class BookScreen : Behaviour
 {
     public BookRecord? book;
@@ -244,32 +298,58 @@ public sealed class BookScreen : Behaviour
     public Texture2D? texture;
     bool destroyed;
     public RawImage? img;
+    /// <summary>A click opens the full-screen viewer on this screenshot.</summary>
+    public bool openScreens;
+    RectTransform? rect;
     RawImage? loadingImage;
     Tween.Base? loadingTween;
+
+    public RectTransform Rect => rect ??= (RectTransform)Transform;
 
     public static string ScreenPath(BookRecord book, int index, bool thumbnail, string suffix) =>
         string.Format(CultureInfo.InvariantCulture, "/screens/{0}/{1}{2}-{3}{4}.jpg", book.Language.language,
             thumbnail ? "thumb-" : "", book.id, index, suffix);
 
-    public static BookScreen Create(BookRecord book, int version, int index, Vector2 size, bool thumbnail, string suffix, Transform parent)
+    /// <summary>A new screenshot object (without a parent) laid out at <paramref name="size"/>; its picture starts loading.</summary>
+    public static BookScreen Create(BookRecord book, int version, int index, Vector2 size, bool openScreens, bool thumbnail)
     {
-        var obj = UiKit.NewObject("screenshot-" + (thumbnail ? "thumb-" : "") + index.ToString(CultureInfo.InvariantCulture), parent);
+        var obj = UiKit.NewObject("screenshot-" + (thumbnail ? "thumb-" : "") + index.ToString(CultureInfo.InvariantCulture), null);
         obj.Rect().SizeDelta = size;
-        var element = obj.AddComponent<LayoutElement>();
-        element.PreferredWidth = size.X;
-        element.PreferredHeight = size.Y;
         var image = obj.AddComponent<RawImage>();
         var screen = obj.AddComponent<BookScreen>();
         screen.book = book;
         screen.version = version;
         screen.index = index;
         screen.img = image;
-        screen.imagePath = ScreenPath(book, index, thumbnail, suffix);
-        screen.LoadImage();
+        screen.openScreens = openScreens;
+        screen.imagePath = ScreenPath(book, index, thumbnail, BookStore.instance?.retinaSuffix ?? "");
+        screen.LoadImage(null, 0f);
+        // at least its size too: a row longer than its holder runs out of it instead of squeezing
+        var element = obj.AddComponent<LayoutElement>();
+        element.MinWidth = element.PreferredWidth = size.X;
+        element.MinHeight = element.PreferredHeight = size.Y;
         return screen;
     }
 
-    public void LoadImage()
+    protected override void OnCreate()
+    {
+        var button = GetComponent<StoreButton>() ?? SceneObject.AddComponent<StoreButton>();
+        button.AddListener(Click);
+    }
+
+    void Click()
+    {
+        if (!openScreens || book == null) return;
+        var viewer = BookStore.instance?.GetPopup<BookScreensPreviewPopup>();
+        if (viewer == null) return;
+        viewer.bookInfo = book;
+        viewer.index = index;
+        viewer.LoadScreens();
+        viewer.Show();
+    }
+
+    /// <summary>Loads the picture; the two arguments are not used.</summary>
+    public void LoadImage(Action? onCompleate, float delay)
     {
         destroyed = false;
         var assets = BookStore.instance?.assetsManager;
@@ -279,7 +359,7 @@ public sealed class BookScreen : Behaviour
             if (reply == null || reply.error != null) return;
             var t = Texture2D.Decode(reply.bytes, path);
             if (t == null) return;
-            if (destroyed || img == null) { t.Destroy(); return; }
+            if (destroyed || img == null || img.IsDestroyed) { t.Destroy(); return; }
             texture?.Destroy();
             texture = t;
             img.Texture = t;
@@ -313,8 +393,10 @@ public sealed class BookScreen : Behaviour
             SceneObject.Destroy(loadingImage.SceneObject);
             loadingImage = null;
         }
-        if (img != null) img.Color = Color.White;
+        if (img != null && !img.IsDestroyed) img.Color = Color.White;
     }
+
+    public bool HasPicture => texture != null && img?.Texture == texture;
 
     protected override void OnDeactivate() => StopLoading();
 

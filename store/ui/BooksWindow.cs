@@ -8,7 +8,7 @@ namespace BookStore.UI;
 /// <summary>The current brand's books as a grid of tiles in a vertical scroll view, with the favourites filter and the title search.</summary>
 public class BooksWindow : BaseWindow, IFilterable
 {
-    public StoreScrollView? scroll;
+    public CustomScrollRect? scroll;
     public Book? bookTemplate;
     public GridLayoutGroup? grid;
     public float gridAnimationDelay = 1f;
@@ -118,7 +118,7 @@ public class BooksWindow : BaseWindow, IFilterable
         SetFilter();
     }
 
-    public virtual void SaveState() => scrollContentYPosition = scroll?.Y ?? 0f;
+    public virtual void SaveState() => scrollContentYPosition = scroll?.GetAnchoredPosition().Y ?? 0f;
     public virtual void ResetState() => scrollContentYPosition = 0f;
     public virtual void RestoreState() => scroll?.ScrollTo(0f, scrollContentYPosition, 0f, null);
 

@@ -37,15 +37,17 @@ public sealed class BrandsWindow : BaseWindow, IBrandWindow
         var data = bookStore?.data;
         var language = data?.CurrentLangData();
         if (cardsParent == null || language?.brands == null) return;
+        var sheet = TuningSheet.Load("store-menu");
         foreach (var brand in language.brands)
         {
             if (!language.brandBooks.ContainsKey(brand.BrandType)) continue;
             var colors = data!.brandColors.GetValueOrDefault(brand.BrandType);
             var face = colors?.menuColor ?? UiKit.Accent;
-            var card = UiKit.Button(cardsParent, "Brand-" + brand.identifier, brand.name, face, colors?.textColor ?? Color.White, 56);
+            var card = UiKit.Button(cardsParent, "Brand-" + brand.identifier, brand.name, face, colors?.textColor ?? sheet.Color("brands.text_color"), sheet.Int("brands.font_size"));
             var element = card.SceneObject.AddComponent<LayoutElement>();
-            element.PreferredWidth = 560;
-            element.PreferredHeight = 300;
+            var size = sheet.Vec2("brands.card_size");
+            element.PreferredWidth = size.X;
+            element.PreferredHeight = size.Y;
             var type = brand.BrandType;
             card.AddListener(() => SelectBrand(type));
             cards.Add(card);

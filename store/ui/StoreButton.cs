@@ -3,38 +3,35 @@ using Engine.UI;
 
 namespace BookStore.UI;
 
-/// <summary>A pressable interface element: a click runs its listeners in the order they were added.</summary>
-public sealed class StoreButton : Behaviour, IPointerClickHandler
+/// <summary>
+/// The store's pressable element: the engine's button (press and hover tints, focus) with the store's listener
+/// calls; a click runs its listeners in the order they were added, and each copy has its own listeners.
+/// </summary>
+public sealed class StoreButton : Button
 {
-    List<Action> listeners = new();
+    public bool interactable { get => Interactable; set => Interactable = value; }
 
-    public bool interactable = true;
-
-    /// <summary>The button's picture (its colour is the button's colour); may be absent.</summary>
-    public Graphic? image;
-
-    // A copy starts with its own list holding the template's listeners.
-    protected override void OnCopied(Component source) => listeners = new List<Action>(((StoreButton)source).listeners);
-
-    public int ListenerCount => listeners.Count;
-
-    public void AddListener(Action listener) => listeners.Add(listener);
-
-    public void RemoveAllListeners() => listeners.Clear();
-
-    public void OnPointerClick(PointerEvent e)
+    /// <summary>The button's picture (its colour is the button's colour, tinted while pressed); may be absent.</summary>
+    public Graphic? image
     {
-        if (e.Button == 0) Click();
+        get => TargetGraphic;
+        set
+        {
+            TargetGraphic = value;
+            ResetBaseColor();
+        }
     }
+
+    public int ListenerCount => Clicked.ListenerCount;
+
+    public void AddListener(Action listener) => Clicked.AddListener(listener);
+
+    public void RemoveAllListeners() => Clicked.RemoveAllListeners();
 
     /// <summary>Runs the listeners as a click does; nothing when not interactable or inactive.</summary>
     public void Click()
     {
         if (!interactable || !IsActiveAndEnabled) return;
-        foreach (var listener in listeners.ToArray())
-        {
-            try { listener(); }
-            catch (Exception ex) { Log.Exception("Button " + Name + " listener failed", ex); }
-        }
+        Clicked.Invoke();
     }
 }

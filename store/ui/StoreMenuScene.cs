@@ -8,24 +8,26 @@ namespace BookStore.UI;
 /// <summary>Builds the store's menu scene in code: background, menu bar, the brands window and the books window.</summary>
 public static class StoreMenuScene
 {
-    public const int Columns = 4;
+    static TuningSheet Sheet => TuningSheet.Load("store-menu");
+
+    /// <summary>Tiles in a row of the books window.</summary>
+    public static int Columns => Sheet.Int("books.columns");
 
     public static MenuManager Build(AppScene scene)
     {
+        var t = Sheet;
         var root = UiKit.NewObject("MenuCanvas", null, active: false);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.Scaling = CanvasScaling.ReferenceResolution;
-        canvas.ReferenceResolution = new Vector2(2048, 1536);
-        canvas.MatchWidthOrHeight = 0.5f;
+        UiKit.AddCanvas(root);
 
         var background = UiKit.NewObject("Background", root.Transform).AddComponent<GradientGraphic>();
         background.RectTransform.Fill();
-        background.Top = new Color(0.55f, 0.8f, 0.98f, 1f);
-        background.Mid = new Color(0.8f, 0.92f, 1f, 1f);
-        background.Bottom = new Color(1f, 0.97f, 0.88f, 1f);
+        background.Top = t.Color("background.top");
+        background.Mid = t.Color("background.mid");
+        background.Bottom = t.Color("background.bottom");
 
         var windowsRoot = UiKit.NewObject("Windows", root.Transform);
-        windowsRoot.Rect().Anchor(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -190));
+        windowsRoot.Rect().Anchor(t, "windows");
+        var windowsPanel = AspectOffsets(windowsRoot, t, "windows");
 
         // Brands window.
         var brandsObj = UiKit.NewObject("BrandsWindow", windowsRoot.Transform, active: false);
@@ -33,12 +35,12 @@ public static class StoreMenuScene
         var brands = brandsObj.AddComponent<BrandsWindow>();
         brands.windowType = WindowType.MainMenu;
         var cards = UiKit.NewObject("Cards", brandsObj.Transform);
-        cards.Rect().Anchor(Vector2.Zero, Vector2.One, new Vector2(80, 80), new Vector2(-80, -40));
+        cards.Rect().Anchor(t, "brands.cards");
         var cardGrid = cards.AddComponent<GridLayoutGroup>();
-        cardGrid.CellSize = new Vector2(560, 300);
-        cardGrid.Spacing = new Vector2(60, 60);
+        cardGrid.CellSize = t.Vec2("brands.card_size");
+        cardGrid.Spacing = t.Vec2("brands.spacing");
         cardGrid.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
-        cardGrid.ConstraintCount = 3;
+        cardGrid.ConstraintCount = t.Int("brands.columns");
         cardGrid.ChildAlignment = Alignment.MiddleCenter;
         brands.cardsParent = cards.Rect();
 
@@ -48,7 +50,7 @@ public static class StoreMenuScene
         var books = booksObj.AddComponent<BrandBooksWindow>();
         books.windowType = WindowType.MyBooksWindow;
         var viewport = UiKit.NewObject("Viewport", booksObj.Transform);
-        viewport.Rect().Anchor(Vector2.Zero, Vector2.One, new Vector2(40, 0), new Vector2(-40, 0));
+        viewport.Rect().Anchor(t, "books.viewport");
         var hit = viewport.AddComponent<SolidGraphic>();
         hit.Color = new Color(1, 1, 1, 0);
         viewport.AddComponent<RectClip>();
@@ -57,19 +59,28 @@ public static class StoreMenuScene
         contentRect.AnchorMin = new Vector2(0, 1);
         contentRect.AnchorMax = new Vector2(1, 1);
         contentRect.Pivot = new Vector2(0.5f, 1f);
-        contentRect.SizeDelta = new Vector2(0, 600);
+        contentRect.SizeDelta = new Vector2(0, t.Float("books.initial_content_height"));
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = StoreMenuTemplates.TileSize;
-        grid.Spacing = new Vector2(50, 50);
+        grid.Spacing = t.Vec2("books.spacing");
         grid.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.ConstraintCount = Columns;
         grid.ChildAlignment = Alignment.UpperCenter;
-        grid.Padding = new Padding(0, 0, 40, 50);
+        grid.Padding = new Padding(0, 0, t.Float("books.padding_top"), t.Float("books.padding_bottom"));
         var fitter = content.AddComponent<SizeFitter>();
         fitter.Vertical = SizeFitter.Fit.PreferredSize;
-        var scroll = viewport.AddComponent<StoreScrollView>();
-        scroll.viewport = viewport.Rect();
+        var scroll = viewport.AddComponent<CustomScrollRect>();
+        scroll.viewRect = viewport.Rect();
         scroll.content = contentRect;
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        scroll.movementType = CustomScrollRect.MovementType.Elastic;
+        scroll.inertia = true;
+        scroll.elasticity = t.Float("books.elasticity");
+        scroll.decelerationRate = t.Float("books.deceleration_rate");
+        var wheel = viewport.AddComponent<ScrollWheel>();
+        wheel.scroll = scroll;
+        wheel.step = t.Float("books.wheel_step");
         books.scroll = scroll;
         books.grid = grid;
         books.content = grid;
@@ -77,17 +88,19 @@ public static class StoreMenuScene
         books.bookTemplate = StoreMenuTemplates.Tile(templates.Transform);
 
         // Menu bar.
-        var bar = UiKit.Panel(root.Transform, "MenuBar", new Color(1, 1, 1, 0.92f));
-        bar.RectTransform.Anchor(new Vector2(0, 1), Vector2.One, new Vector2(0, -170), Vector2.Zero);
-        var back = StoreMenuTemplates.IconButton(bar.Transform, "Back", "←", UiKit.Accent, 130);
-        back.SceneObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(130, 130));
-        var title = UiKit.Text(bar.Transform, "Title", Locale.Translate("store_title"), 64, UiKit.Ink);
-        title.RectTransform.Anchor(Vector2.Zero, Vector2.One, new Vector2(300, 0), new Vector2(-300, 0));
-        var favourite = StoreMenuTemplates.IconButton(bar.Transform, "Favourites", "♥", new Color(0.9f, 0.3f, 0.45f, 1f), 130);
-        favourite.SceneObject.Rect().Place(new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(130, 130));
+        var bar = UiKit.Panel(root.Transform, "MenuBar", t.Color("bar.color"));
+        bar.RectTransform.Anchor(t, "bar");
+        var barPanel = AspectOffsets(bar.SceneObject, t, "bar");
+        float buttonSize = t.Float("bar.button_size");
+        var back = StoreMenuTemplates.IconButton(bar.Transform, "Back", t.Text("bar.back_glyph"), UiKit.Accent, buttonSize);
+        back.SceneObject.Rect().Place(t, "bar.back");
+        var title = UiKit.Text(bar.Transform, "Title", Locale.Translate("store_title"), t.Int("bar.title_font_size"), UiKit.Ink);
+        title.RectTransform.Anchor(t, "bar.title");
+        var favourite = StoreMenuTemplates.IconButton(bar.Transform, "Favourites", t.Text("bar.favourites_glyph"), t.Color("bar.favourites_color"), buttonSize);
+        favourite.SceneObject.Rect().Place(t, "bar.favourites");
 
-        var empty = UiKit.Text(root.Transform, "ComingSoon", Locale.Translate("coming_soon"), 56, UiKit.Ink);
-        empty.RectTransform.Anchor(new Vector2(0, 0.4f), new Vector2(1, 0.6f));
+        var empty = UiKit.Text(root.Transform, "ComingSoon", Locale.Translate("coming_soon"), t.Int("coming_soon.font_size"), UiKit.Ink);
+        empty.RectTransform.Anchor(t, "coming_soon");
         empty.SceneObject.SetActive(false);
 
         var menu = root.AddComponent<MenuManager>();
@@ -97,6 +110,7 @@ public static class StoreMenuScene
         menu.textColorGraphics = new Graphic[] { title, back.GetComponentInChildren<Label>(true)!, favourite.GetComponentInChildren<Label>(true)! };
         menu.menuColorGraphics = new Graphic[] { bar };
         menu.comingSoonObject = empty.SceneObject;
+        menu.menuPanels = new MenuPanel[] { windowsPanel, barPanel };
         back.AddListener(menu.BackClick);
         bool favouritesOn = false;
         favourite.AddListener(() => { favouritesOn = !favouritesOn; menu.SetFilter(favouritesOn); });
@@ -104,5 +118,19 @@ public static class StoreMenuScene
         books.OnSetFilter.AddListener(menu.OnSetFilter);
         root.SetActive(true);
         return menu;
+    }
+
+    /// <summary>A wide screen (above "aspect.use_low") gets the lower menu bar and taller windows of key.offsets_low.</summary>
+    static OffsetPanel AspectOffsets(SceneObject obj, TuningSheet t, string key)
+    {
+        var panel = obj.AddComponent<OffsetPanel>();
+        panel.useLowAspect = t.Float("aspect.use_low");
+        var normal = t.Vec4(key + ".offsets");
+        var low = t.Vec4(key + ".offsets_low");
+        panel.offsetMin = new Vector2(normal.X, normal.Y);
+        panel.offsetMax = new Vector2(normal.Z, normal.W);
+        panel.offsetMinLow = new Vector2(low.X, low.Y);
+        panel.offsetMaxLow = new Vector2(low.Z, low.W);
+        return panel;
     }
 }

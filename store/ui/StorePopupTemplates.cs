@@ -8,6 +8,14 @@ namespace BookStore.UI;
 /// <summary>Builds the store's popup templates and overlays in code, inactive, under a given parent.</summary>
 public static class StorePopupTemplates
 {
+    static TuningSheet Sheet => TuningSheet.Load("store-popups");
+
+    /// <summary>Background of the loading screen shown while the catalogue loads and around books.</summary>
+    public static Color LoadingColor => Sheet.Color("loading.loading_color");
+
+    /// <summary>Background of the processing screen shown during short operations.</summary>
+    public static Color ProcessingColor => Sheet.Color("loading.processing_color");
+
     /// <summary>A full-screen dimmed background that calls <paramref name="onTap"/> when tapped.</summary>
     static StoreButton Backdrop(Transform parent, Action onTap)
     {
@@ -39,29 +47,31 @@ public static class StorePopupTemplates
     public static AlertPopup Alert(Transform parent)
     {
         var root = PopupRoot(parent, "AlertPopup");
+        var t = Sheet;
         var alert = root.AddComponent<AlertPopup>();
         Backdrop(root.Transform, alert.HidePopupFromFade);
-        var card = Card(root.Transform, new Vector2(1100, 620), out var safe);
-        alert.titleText = UiKit.Text(card.Transform, "Title", "", 52, UiKit.Ink);
-        alert.titleText.RectTransform.Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -130), new Vector2(-40, -30));
-        alert.messageText = UiKit.Text(card.Transform, "Message", "", 36, UiKit.Ink);
-        alert.messageText.RectTransform.Anchor(Vector2.Zero, Vector2.One, new Vector2(50, 160), new Vector2(-50, -140));
+        var card = Card(root.Transform, t.Vec2("alert.card_size"), out var safe);
+        alert.titleText = UiKit.Text(card.Transform, "Title", "", t.Int("alert.title_font_size"), UiKit.Ink);
+        alert.titleText.RectTransform.Anchor(t, "alert.title");
+        alert.messageText = UiKit.Text(card.Transform, "Message", "", t.Int("alert.message_font_size"), UiKit.Ink);
+        alert.messageText.RectTransform.Anchor(t, "alert.message");
         var row = UiKit.NewObject("Buttons", card.Transform);
-        row.Rect().Anchor(Vector2.Zero, new Vector2(1, 0), new Vector2(30, 30), new Vector2(-30, 140));
+        row.Rect().Anchor(t, "alert.buttons");
         var layout = row.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 30;
+        layout.Spacing = t.Float("alert.button_spacing");
         layout.ChildAlignment = Alignment.MiddleCenter;
         layout.ChildControlWidth = false;
         layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
         alert.buttonsGo = row;
-        alert.buttonOk = UiKit.Button(row.Transform, "ButtonOk", Engine.Localization.Locale.Translate("ok"), UiKit.Accent, Color.White);
-        alert.buttonCancel = UiKit.Button(row.Transform, "ButtonCancel", Engine.Localization.Locale.Translate("cancel"), UiKit.Orange, Color.White);
-        foreach (var b in new[] { alert.buttonOk, alert.buttonCancel }) Size(b.SceneObject, 320, 100);
+        var ink = t.Color("alert.button_text_color");
+        alert.buttonOk = UiKit.Button(row.Transform, "ButtonOk", Engine.Localization.Locale.Translate("ok"), UiKit.Accent, ink);
+        alert.buttonCancel = UiKit.Button(row.Transform, "ButtonCancel", Engine.Localization.Locale.Translate("cancel"), UiKit.Orange, ink);
+        foreach (var b in new[] { alert.buttonOk, alert.buttonCancel }) Size(b.SceneObject, t.Vec2("alert.button_size"));
 
-        var template = UiKit.Button(root.Transform, "AlertButton", "", UiKit.Accent, Color.White);
-        Size(template.SceneObject, 440, 100);
+        var template = UiKit.Button(root.Transform, "AlertButton", "", UiKit.Accent, ink);
+        Size(template.SceneObject, t.Vec2("alert.row_button_size"));
         var ab = template.SceneObject.AddComponent<AlertButton>();
         ab.text = template.GetComponentInChildren<Label>(true);
         template.SceneObject.SetActive(false);
@@ -70,52 +80,56 @@ public static class StorePopupTemplates
         return alert;
     }
 
-    static void Size(SceneObject obj, float w, float h)
+    static void Size(SceneObject obj, Vector2 size)
     {
-        obj.Rect().SizeDelta = new Vector2(w, h);
+        obj.Rect().SizeDelta = size;
         var le = obj.AddComponent<LayoutElement>();
-        le.PreferredWidth = w;
-        le.PreferredHeight = h;
+        le.PreferredWidth = size.X;
+        le.PreferredHeight = size.Y;
     }
 
     public static ParentGatePopup ParentGate(Transform parent)
     {
         var root = PopupRoot(parent, "ParentGatePopup");
+        var t = Sheet;
         var gate = root.AddComponent<ParentGatePopup>();
         Backdrop(root.Transform, gate.Hide);
-        var card = Card(root.Transform, new Vector2(900, 1000), out var safe);
-        var ask = UiKit.Text(card.Transform, "Ask", Engine.Localization.Locale.Translate("parent_gate_title"), 34, UiKit.Ink);
-        ask.RectTransform.Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -110), new Vector2(-40, -30));
-        gate.text = UiKit.Text(card.Transform, "Question", "", 64, UiKit.Ink, Alignment.MiddleRight);
-        gate.text.RectTransform.Anchor(new Vector2(0, 1), new Vector2(0.62f, 1), new Vector2(40, -220), new Vector2(0, -120));
-        gate.text1 = UiKit.Text(card.Transform, "Answer", "", 64, UiKit.Accent, Alignment.MiddleLeft);
-        gate.text1.RectTransform.Anchor(new Vector2(0.64f, 1), new Vector2(1, 1), new Vector2(0, -220), new Vector2(-40, -120));
+        var card = Card(root.Transform, t.Vec2("parent_gate.card_size"), out var safe);
+        var ask = UiKit.Text(card.Transform, "Ask", Engine.Localization.Locale.Translate("parent_gate_title"), t.Int("parent_gate.ask_font_size"), UiKit.Ink);
+        ask.RectTransform.Anchor(t, "parent_gate.ask");
+        int questionSize = t.Int("parent_gate.question_font_size");
+        gate.text = UiKit.Text(card.Transform, "Question", "", questionSize, UiKit.Ink, Alignment.MiddleRight);
+        gate.text.RectTransform.Anchor(t, "parent_gate.question");
+        gate.text1 = UiKit.Text(card.Transform, "Answer", "", questionSize, UiKit.Accent, Alignment.MiddleLeft);
+        gate.text1.RectTransform.Anchor(t, "parent_gate.answer");
         gate.answerColor = UiKit.Accent;
         gate.digitsSound = StoreSounds.Tick;
 
         var pad = UiKit.NewObject("Keypad", card.Transform);
-        pad.Rect().Anchor(Vector2.Zero, Vector2.One, new Vector2(120, 60), new Vector2(-120, -250));
+        pad.Rect().Anchor(t, "parent_gate.keypad");
         var grid = pad.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(190, 150);
-        grid.Spacing = new Vector2(30, 30);
+        grid.CellSize = t.Vec2("parent_gate.key_size");
+        grid.Spacing = t.Vec2("parent_gate.key_spacing");
         grid.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.ConstraintCount = 3;
+        grid.ConstraintCount = t.Int("parent_gate.key_columns");
+        var keyInk = t.Color("parent_gate.key_text_color");
+        int toolSize = t.Int("parent_gate.tool_font_size"), keySize = t.Int("parent_gate.key_font_size");
         grid.ChildAlignment = Alignment.MiddleCenter;
         foreach (var key in new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, -1, 0, -2 })
         {
             if (key == -1)
             {
-                var close = UiKit.Button(pad.Transform, "Close", "✕", UiKit.Orange, Color.White, 56);
+                var close = UiKit.Button(pad.Transform, "Close", t.Text("parent_gate.close_glyph"), UiKit.Orange, keyInk, toolSize);
                 close.AddListener(gate.Hide);
                 continue;
             }
             if (key == -2)
             {
-                var del = UiKit.Button(pad.Transform, "Delete", "⌫", new Color(0.7f, 0.7f, 0.76f, 1f), Color.White, 56);
+                var del = UiKit.Button(pad.Transform, "Delete", t.Text("parent_gate.delete_glyph"), t.Color("parent_gate.delete_color"), keyInk, toolSize);
                 del.AddListener(gate.Clear);
                 continue;
             }
-            var b = UiKit.Button(pad.Transform, "Key" + key, key.ToString(System.Globalization.CultureInfo.InvariantCulture), UiKit.Accent, Color.White, 64);
+            var b = UiKit.Button(pad.Transform, "Key" + key, key.ToString(System.Globalization.CultureInfo.InvariantCulture), UiKit.Accent, keyInk, keySize);
             int digit = key;
             b.AddListener(() => gate.PressedNumber(digit));
         }
@@ -126,24 +140,29 @@ public static class StorePopupTemplates
     /// <summary>A full-screen overlay with a row of pulsing dots (and an optional progress line).</summary>
     public static LoadingScreen Loading(Transform parent, string name, Color background, bool withProgress)
     {
+        var t = Sheet;
         var root = UiKit.Panel(parent, name, background);
         root.RectTransform.Fill();
         var screen = root.SceneObject.AddComponent<LoadingScreen>();
         screen.canvasGroup = root.SceneObject.AddComponent<CanvasGroup>();
         var row = UiKit.NewObject("Dots", root.Transform);
-        row.Rect().Place(new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(360, 90));
+        row.Rect().Place(t, "loading.dots");
         var dots = new List<Graphic>();
-        for (int i = 0; i < 5; i++)
+        int count = t.Int("loading.dot_count");
+        float first = t.Float("loading.dot_first_x"), step = t.Float("loading.dot_step");
+        var dotSize = t.Vec2("loading.dot_size");
+        var dotColor = t.Color("loading.dot_color");
+        for (int i = 0; i < count; i++)
         {
-            var dot = UiKit.Panel(row.Transform, "Dot" + i, Color.White, Art.Dot);
-            dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(36 + i * 72, 0), new Vector2(56, 56));
+            var dot = UiKit.Panel(row.Transform, "Dot" + i, dotColor, Art.Dot);
+            dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(first + i * step, 0), dotSize);
             dots.Add(dot);
         }
         screen.dots = dots.ToArray();
         if (withProgress)
         {
-            screen.progress = UiKit.Text(root.Transform, "Progress", "", 36, Color.White);
-            screen.progress.RectTransform.Place(new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(600, 60));
+            screen.progress = UiKit.Text(root.Transform, "Progress", "", t.Int("loading.progress_font_size"), t.Color("loading.progress_color"));
+            screen.progress.RectTransform.Place(t, "loading.progress");
             screen.progress.SceneObject.SetActive(false);
         }
         root.SceneObject.SetActive(false);

@@ -17,7 +17,8 @@ public sealed class StoreSetup
     public string PlayerScene = "Player";
     /// <summary>Storage roots of the library; null keeps the platform's.</summary>
     public Func<string[]>? StorageRoots;
-    public Vector2 ReferenceResolution = new(2048, 1536);
+    /// <summary>Reference resolution of the store's canvas; null keeps the store's own.</summary>
+    public Vector2? ReferenceResolution;
 }
 
 /// <summary>Builds the store's start scene in code: the root controller with its services, popups and overlays.</summary>
@@ -27,10 +28,8 @@ public static class StoreScenes
     {
         EnsureCamera();
         var root = UiKit.NewObject("StoreRoot", null, active: false);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.Scaling = CanvasScaling.ReferenceResolution;
-        canvas.ReferenceResolution = setup.ReferenceResolution;
-        canvas.MatchWidthOrHeight = 0.5f;
+        var canvas = UiKit.AddCanvas(root);
+        if (setup.ReferenceResolution is { } reference) canvas.ReferenceResolution = reference;
         canvas.SortingOrder = 100;
 
         var preferences = root.AddComponent<Preferences>();
@@ -70,8 +69,9 @@ public static class StoreScenes
         store.popupTemplates.Add(StorePopupTemplates.Alert(templates.Transform));
         store.popupTemplates.Add(StorePopupTemplates.ParentGate(templates.Transform));
         store.popupTemplates.Add(StoreMenuTemplates.Preview(templates.Transform));
-        store.loadingScreen = StorePopupTemplates.Loading(root.Transform, "LoadingScreen", new Color(0.27f, 0.55f, 0.85f, 1f), true);
-        store.processingScreen = StorePopupTemplates.Loading(root.Transform, "ProcessingScreen", new Color(0f, 0f, 0f, 0.5f), false);
+        store.popupTemplates.Add(ScreensViewerTemplate.Build(templates.Transform));
+        store.loadingScreen = StorePopupTemplates.Loading(root.Transform, "LoadingScreen", StorePopupTemplates.LoadingColor, true);
+        store.processingScreen = StorePopupTemplates.Loading(root.Transform, "ProcessingScreen", StorePopupTemplates.ProcessingColor, false);
         store.rateUs = new[]
         {
             new RateUs(AppStorePlatform.GooglePlay, "https://example.org/store/picture-books"),
@@ -82,30 +82,57 @@ public static class StoreScenes
         return store;
     }
 
-    public static readonly Color SplashTop = new(0.16f, 0.2f, 0.38f, 1f);
-    public static readonly Color SplashBottom = new(0.38f, 0.24f, 0.47f, 1f);
-    public static readonly Color SplashCard = new(0.98f, 0.76f, 0.25f, 1f);
+    /// <summary>The splash's look and the start scene's progress line.</summary>
+    public static TuningSheet StartSheet => TuningSheet.Load("store-start");
+
+    public static Color SplashTop => StartSheet.Color("splash.top");
+    public static Color SplashBottom => StartSheet.Color("splash.bottom");
+    public static Color SplashCard => StartSheet.Color("splash.card_color");
+
+    /// <summary>The app's first canvas: the splash with a progress line and a message under it.</summary>
+    public static SceneObject BuildStartCanvas(out ProgressBar bar, out Label message)
+    {
+        var t = StartSheet;
+        var root = UiKit.NewObject("StartCanvas", null);
+        UiKit.AddCanvas(root);
+        BuildSplash(root.Transform, "Splash");
+
+        var back = UiKit.Panel(root.Transform, "Progress", t.Color("start.progress_color"), Art.RoundedRect, t.Float("start.progress_corner"));
+        back.RectTransform.Place(t, "start.progress");
+        var fill = UiKit.Panel(back.Transform, "Fill", SplashCard, Art.RoundedRect, t.Float("start.fill_corner"));
+        fill.RectTransform.Anchor(t, "start.fill");
+        bar = back.SceneObject.AddComponent<ProgressBar>();
+        bar.progressSlider = fill.RectTransform;
+        bar.showMinProgress = t.Float("start.show_min_progress");
+        message = UiKit.Text(root.Transform, "Message", "", t.Int("start.message_font_size"), t.Color("start.message_color"));
+        message.RectTransform.Place(t, "start.message");
+        return root;
+    }
 
     /// <summary>The splash: a dusk gradient with the app's name on an amber card.</summary>
     public static SceneObject BuildSplash(Transform parent, string name = "SplashCanvas")
     {
+        var t = StartSheet;
         var back = UiKit.NewObject(name, parent).AddComponent<GradientGraphic>();
         back.RectTransform.Fill();
         back.Top = SplashTop;
         back.Mid = Color.Lerp(SplashTop, SplashBottom, 0.5f);
         back.Bottom = SplashBottom;
         back.SceneObject.AddComponent<CanvasGroup>();
-        var card = UiKit.Panel(back.Transform, "Card", SplashCard, Art.RoundedRect, 60f);
-        card.RectTransform.Anchor(new Vector2(0.19f, 0.4f), new Vector2(0.81f, 0.7f));
+        var card = UiKit.Panel(back.Transform, "Card", SplashCard, Art.RoundedRect, t.Float("splash.card_corner"));
+        card.RectTransform.Anchor(t, "splash.card");
         card.RaycastTarget = false;
-        var title = UiKit.Text(card.Transform, "Title", "Picture Books", 150, new Color(0.24f, 0.16f, 0.12f, 1f));
+        var title = UiKit.Text(card.Transform, "Title", t.Text("splash.title_text"), t.Int("splash.title_font_size"), t.Color("splash.title_color"));
         title.RectTransform.Fill();
-        string[] dots = { "#5CB8E6", "#8CD973", "#F27380" };
-        for (int i = 0; i < dots.Length; i++)
+        int count = t.Int("splash.dots.count");
+        var first = t.Vec2("splash.dots.first_anchor");
+        float step = t.Float("splash.dots.step_x");
+        var size = t.Vec2("splash.dots.size");
+        for (int i = 0; i < count; i++)
         {
-            HtmlColor.TryParse(dots[i], out var c);
+            var c = t.Color("splash.dots.color_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var dot = UiKit.Panel(back.Transform, "Dot" + i, c, Art.Dot);
-            dot.RectTransform.Place(new Vector2(0.35f + i * 0.15f, 0.25f), Vector2.Zero, new Vector2(120, 120));
+            dot.RectTransform.Place(first + new Vector2(i * step, 0), Vector2.Zero, size);
             dot.RaycastTarget = false;
         }
         return back.SceneObject;

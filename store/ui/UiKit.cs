@@ -8,11 +8,24 @@ namespace BookStore.UI;
 /// <summary>Small helpers that build the store's interface objects in code, and the store's drawn art.</summary>
 public static class UiKit
 {
-    public static readonly Color Ink = new(0.18f, 0.16f, 0.24f, 1f);
-    public static readonly Color Paper = new(1f, 0.98f, 0.93f, 1f);
-    public static readonly Color Accent = new(0.2f, 0.62f, 0.86f, 1f);
-    public static readonly Color Orange = new(0.925f, 0.63f, 0.06f, 1f);
-    public static readonly Color Shade = new(0.05f, 0.04f, 0.12f, 0.55f);
+    /// <summary>The store's common colours and sizes.</summary>
+    public static TuningSheet Sheet => TuningSheet.Load("store-ui");
+
+    public static Color Ink => Sheet.Color("colors.ink");
+    public static Color Paper => Sheet.Color("colors.paper");
+    public static Color Accent => Sheet.Color("colors.accent");
+    public static Color Orange => Sheet.Color("colors.orange");
+    public static Color Shade => Sheet.Color("colors.shade");
+
+    /// <summary>A screen canvas scaled from the store's reference resolution.</summary>
+    public static Canvas AddCanvas(SceneObject obj)
+    {
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.Scaling = CanvasScaling.ReferenceResolution;
+        canvas.ReferenceResolution = Sheet.Vec2("canvas.reference_resolution");
+        canvas.MatchWidthOrHeight = Sheet.Float("canvas.match_width_or_height");
+        return canvas;
+    }
 
     public static SceneObject NewObject(string name, Transform? parent, bool active = true)
     {
@@ -30,6 +43,21 @@ public static class UiKit
         rt.AnchorMax = max;
         rt.OffsetMin = offsetMin;
         rt.OffsetMax = offsetMax;
+        return rt;
+    }
+
+    /// <summary>Anchors from a sheet: key.anchors [min x, min y, max x, max y] and key.offsets [min x, min y, max x, max y].</summary>
+    public static RectTransform Anchor(this RectTransform rt, TuningSheet sheet, string key)
+    {
+        var a = sheet.Vec4(key + ".anchors");
+        var o = sheet.Vec4(key + ".offsets");
+        return rt.Anchor(new Vector2(a.X, a.Y), new Vector2(a.Z, a.W), new Vector2(o.X, o.Y), new Vector2(o.Z, o.W));
+    }
+
+    /// <summary>Places from a sheet: key.anchor, key.position and key.size.</summary>
+    public static RectTransform Place(this RectTransform rt, TuningSheet sheet, string key)
+    {
+        rt.Place(sheet.Vec2(key + ".anchor"), sheet.Vec2(key + ".position"), sheet.Vec2(key + ".size"));
         return rt;
     }
 
@@ -63,8 +91,9 @@ public static class UiKit
     }
 
     /// <summary>A rounded button with a centred label.</summary>
-    public static StoreButton Button(Transform parent, string name, string text, Color face, Color ink, int fontSize = 30)
+    public static StoreButton Button(Transform parent, string name, string text, Color face, Color ink, int fontSize = 0)
     {
+        if (fontSize <= 0) fontSize = Sheet.Int("button.font_size");
         var img = Panel(parent, name, face, Art.RoundedRect, Art.RoundedBorder);
         var button = img.SceneObject.AddComponent<StoreButton>();
         button.image = img;
@@ -78,7 +107,7 @@ public static class UiKit
 public static class Art
 {
     /// <summary>Corner size of the store's panels in canvas units.</summary>
-    public const float RoundedBorder = 40f;
+    public static float RoundedBorder => UiKit.Sheet.Float("panel.corner");
 
     static Texture2D? rounded, dot, ring;
 

@@ -551,6 +551,49 @@ public class CopyTests : EngineTest
         Assert.Equal("inner", copy.Transform.GetChild(0).SceneObject.Name);
     }
 
+    sealed class Counter : Behaviour
+    {
+        public int Hits;
+        public void Hit() => Hits++;
+        public void HitBy(int n) => Hits += n;
+    }
+
+    sealed class Sender : Behaviour
+    {
+        public Engine.UI.Signal Clicked { get; } = new();
+        public List<Action> Calls = new();
+        public event Action? Changed;
+        public void Fire() { Clicked.Invoke(); foreach (var c in Calls) c(); Changed?.Invoke(); }
+    }
+
+    [Fact]
+    public void CopiedCallbacksCallTheCopyAndEachCopyHasItsOwnLists()
+    {
+        var outside = Make("outside").AddComponent<Counter>();
+        var template = Make("popup");
+        var counter = template.AddComponent<Counter>();
+        var sender = Make("button", template.Transform).AddComponent<Sender>();
+        sender.Clicked.AddListener(counter.Hit);             // bound to a member of the tree
+        int n = 2;
+        sender.Calls.Add(() => counter.HitBy(n));            // through a lambda's captured member
+        sender.Changed += outside.Hit;                       // bound outside the tree: stays
+        var copy = SceneObject.Instantiate(template);
+        var copiedCounter = copy.GetComponent<Counter>()!;
+        var copiedSender = copy.GetComponentInChildren<Sender>()!;
+
+        copiedSender.Fire();
+        Assert.Equal(3, copiedCounter.Hits);
+        Assert.Equal(0, counter.Hits);
+        Assert.Equal(1, outside.Hits);
+
+        copiedSender.Clicked.AddListener(outside.Hit);
+        sender.Fire();
+        Assert.Equal(3, counter.Hits);
+        Assert.Equal(2, outside.Hits);                       // the template did not get the copy's listener
+        Assert.Equal(1, sender.Clicked.ListenerCount);
+        Assert.Equal(2, copiedSender.Clicked.ListenerCount);
+    }
+
     [Fact]
     public void CopyRunsCallbacksOnTheCopyOnly()
     {

@@ -63,6 +63,36 @@ public class UIWidgetTests : EngineTest
     }
 
     [Fact]
+    public void ACopiedButtonHasItsOwnListenersStartingWithTheOriginals()
+    {
+        var b = At(WidgetFactory.Button(canvas.Transform, "b", "Go"), 10, 10, 100, 40);
+        var calls = new List<string>();
+        b.Clicked.AddListener(() => calls.Add("template"));
+        var copy = SceneObject.Instantiate(b, canvas.Transform);
+        At(copy, 200, 10, 100, 40);
+        copy.Clicked.AddListener(() => calls.Add("copy"));
+        Click(50, 30);
+        Assert.Equal(["template"], calls);
+        calls.Clear();
+        Click(250, 30);
+        Assert.Equal(["template", "copy"], calls);
+        Assert.Equal(1, b.Clicked.ListenerCount);
+    }
+
+    [Fact]
+    public void AColourSetByHandIsTheBaseOfLaterTints()
+    {
+        var b = At(WidgetFactory.Button(canvas.Transform, "b", "Go"), 10, 10, 100, 40);
+        Mouse(50, 30, false); // hover tint applied from the factory colour
+        var red = new Color(1, 0, 0, 1);
+        b.TargetGraphic!.Color = red;
+        Mouse(50, 30, true);
+        Assert.Equal(red * b.PressedTint, b.TargetGraphic.Color);
+        Mouse(400, 300, false);
+        Assert.Equal(red, b.TargetGraphic.Color);
+    }
+
+    [Fact]
     public void ToggleGroupKeepsOneOn()
     {
         var group = canvas.SceneObject.AddComponent<ToggleGroup>();

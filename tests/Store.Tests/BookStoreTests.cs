@@ -291,6 +291,11 @@ public sealed class BookStoreTests : ServiceTest
         Store.SwitchToPlayer(book);
         RunUntil(() => !Store.IsLoading);
         var binding = fake.Binding;
+        // The player's picture, narration and video factories come from the store.
+        Assert.NotNull(binding.GetTexture2DFromWebP);
+        Assert.NotNull(binding.GetOpusAudioClip);
+        Assert.NotNull(binding.GetVideoPlayer);
+        Assert.Null(binding.CreateTexture2DFromWebP("not a finished request"));
         binding.OpenScene("12", 3, 10);
         binding.OpenScene("12", 1, 10);
         binding.OpenScene("99", 7, 10);

@@ -12,11 +12,14 @@ public abstract class MenuSceneTest : ServiceTest
 {
     protected static readonly string[] Titles = { "Blue MOON Song", "Sun", "Rain", "Moonlight", "Wind", "Snow", "Sea" };
 
-    protected static byte[] SevenBooks() => BOR.Encode(Fixtures.Table(
+    /// <summary>The titles the served catalog lists, in order (read from the base constructor).</summary>
+    protected virtual IReadOnlyList<string> CatalogTitles => Titles;
+
+    protected static byte[] BooksOf(IEnumerable<string> titles) => BOR.Encode(Fixtures.Table(
         ("buildNumber", 700),
         ("languages", Fixtures.Table(("en", Fixtures.Table(
             ("brands", Fixtures.List(Fixtures.Table(("id", 1), ("identifier", "Tandoril"), ("name", "Tandoril")))),
-            ("books", Titles.Select((t, i) => (object?)Fixtures.Table(("id", 100 + i), ("version", 1), ("project_type", "book"), ("brand", 1), ("title", t), ("description", "About " + t), ("screens_count", 3))).ToList())))))));
+            ("books", titles.Select((t, i) => (object?)Fixtures.Table(("id", 100 + i), ("version", 1), ("project_type", "book"), ("brand", 1), ("title", t), ("description", "About " + t), ("screens_count", 3))).ToList())))))));
 
     protected MenuManager menu = null!;
     protected BrandBooksWindow window = null!;
@@ -24,7 +27,7 @@ public abstract class MenuSceneTest : ServiceTest
 
     protected MenuSceneTest()
     {
-        ServeFile("data.bor", SevenBooks());
+        ServeFile("data.bor", BooksOf(CatalogTitles));
         Prefs.Set(Root.GDPR_KEY, true);
         Scenes.Register(Root.START_SCENE, s => StoreScenes.BuildStart(s, new StoreSetup { ContentUrl = Server.BaseUrl, StoreId = STORE_ID, StorageRoots = () => new[] { DataRoot } }));
         Scenes.Register("Menu", s => menu = StoreMenuScene.Build(s));

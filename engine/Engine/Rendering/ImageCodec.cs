@@ -3,9 +3,19 @@ using SkiaSharp;
 
 namespace Engine.Rendering;
 
-/// <summary>PNG, JPEG and WebP decoding to RGBA8 (straight alpha, rows top-down); PNG encoding.</summary>
+/// <summary>The outcome of one decode: the pixels (RGBA8, rows top-down), or why there are none.</summary>
+public readonly record struct DecodedImage(int Width, int Height, Color32[]? Pixels, string Error)
+{
+    public bool Ok => Pixels != null;
+}
+
+/// <summary>PNG, JPEG and WebP decoding to RGBA8 (straight alpha, rows top-down); PNG encoding.
+/// Decoding touches no shared state and may run on any thread.</summary>
 public static class ImageCodec
 {
+    public static DecodedImage Decode(ReadOnlySpan<byte> encoded) =>
+        TryDecode(encoded, out var w, out var h, out var px, out var error) ? new DecodedImage(w, h, px, "") : new DecodedImage(0, 0, null, error);
+
     public static bool TryDecode(ReadOnlySpan<byte> encoded, out int width, out int height, out Color32[] pixels, out string error)
     {
         width = height = 0; pixels = [];

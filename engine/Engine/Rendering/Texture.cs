@@ -79,16 +79,28 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Decodes PNG, JPEG or WebP. Gives null (and logs why) for anything it cannot read.</summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> encoded, string name = "")
+    public static Texture2D? Decode(ReadOnlySpan<byte> encoded, string name = "") => FromDecoded(ImageCodec.Decode(encoded), name);
+
+    /// <summary>The texture of a decode done elsewhere (a worker thread); logs a failed one as <see cref="Decode"/> does.
+    /// Takes the pixel array over without copying.</summary>
+    public static Texture2D? FromDecoded(DecodedImage image, string name = "")
     {
-        if (!ImageCodec.TryDecode(encoded, out var w, out var h, out var px, out var error))
+        if (image.Pixels == null)
         {
-            RenderLog.Error($"Texture decode failed{(name.Length > 0 ? " (" + name + ")" : "")}: {error}");
+            RenderLog.Error($"Texture decode failed{(name.Length > 0 ? " (" + name + ")" : "")}: {image.Error}");
             return null;
         }
-        var t = new Texture2D(w, h) { Name = name };
-        t.pixels = px;
+        CheckSize(image.Width, image.Height);
+        if (image.Pixels.Length != image.Width * image.Height)
+            throw new ArgumentException($"texture '{name}': {image.Pixels.Length} pixels for {image.Width}x{image.Height}");
+        var t = new Texture2D(image.Width, image.Height, image.Pixels) { Name = name };
         return t;
+    }
+
+    Texture2D(int width, int height, Color32[] pixels)
+    {
+        Width = width; Height = height;
+        this.pixels = pixels;
     }
 
     /// <summary>True while the CPU copy of the pixels is kept.</summary>

@@ -306,7 +306,8 @@ public sealed class SceneObject
 
     /// <summary>
     /// Copies an object with its children and components. References between members of the copied tree
-    /// are moved to the copy; references outside it stay. The copy is placed under <paramref name="parent"/>
+    /// are moved to the copy (callbacks bound to members included; each copy gets its own callback lists);
+    /// references outside it stay. The copy is placed under <paramref name="parent"/>
     /// (local values kept) or at the root of the active scene.
     /// </summary>
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null)
@@ -315,7 +316,11 @@ public sealed class SceneObject
         var scene = parent?.SceneObject.Scene ?? Scenes.CreationTarget;
         var copy = CopyTree(template, scene, map);
         foreach (var pair in map)
-            if (pair.Value is Component c) Remap(c, map);
+            if (pair.Value is Component c)
+            {
+                Remap(c, map);
+                ListenerCopy.Remap(c, map);
+            }
         foreach (var pair in map)
             if (pair.Value is Component c) c.OnCopied((Component)pair.Key);
 

@@ -4,9 +4,15 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>A list of callbacks; a failing callback is logged and the rest still run.</summary>
-public sealed class Signal
+public sealed class Signal : IListenerList
 {
     readonly List<Action> listeners = new();
+    public object CopyWith(Func<Delegate, Delegate> remap)
+    {
+        var copy = new Signal();
+        foreach (var a in listeners) copy.listeners.Add((Action)remap(a));
+        return copy;
+    }
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
@@ -21,9 +27,15 @@ public sealed class Signal
 }
 
 /// <summary>A list of callbacks taking one value.</summary>
-public sealed class Signal<T>
+public sealed class Signal<T> : IListenerList
 {
     readonly List<Action<T>> listeners = new();
+    public object CopyWith(Func<Delegate, Delegate> remap)
+    {
+        var copy = new Signal<T>();
+        foreach (var a in listeners) copy.listeners.Add((Action<T>)remap(a));
+        return copy;
+    }
     public void AddListener(Action<T> a) => listeners.Add(a);
     public void RemoveListener(Action<T> a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
@@ -85,6 +97,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     static Selectable? focused;
     bool interactable = true;
     Color? baseColor;
+    Color appliedColor;
 
     static Selectable() => EngineRuntime.Resetting += () => focused = null;
 
@@ -158,9 +171,10 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         var g = TargetGraphic;
         if (g == null) return;
-        baseColor ??= g.Color;
+        // a colour set by hand since the last tint becomes the new base
+        if (baseColor == null || g.Color != appliedColor) baseColor = g.Color;
         var tint = !IsInteractable() ? DisabledTint : IsPointerDown ? PressedTint : IsPointerInside ? HighlightedTint : NormalTint;
-        g.Color = baseColor.Value * tint;
+        g.Color = appliedColor = baseColor.Value * tint;
     }
 
     /// <summary>Call after changing the target graphic's colour by hand so the tint applies to the new colour.</summary>
@@ -175,12 +189,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     }
 }
 
-/// <summary>Runs <see cref="Clicked"/> when clicked.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+/// <summary>Runs <see cref="Clicked"/> when clicked; a copy gets its own list (see <see cref="SceneObject.Instantiate"/>).</summary>
+public class Button : Selectable, IPointerClickHandler
 {
     public Signal Clicked { get; } = new();
 
-    public void OnPointerClick(PointerEvent e)
+    public virtual void OnPointerClick(PointerEvent e)
     {
         if (e.Button != 0 || !IsInteractable()) return;
         Clicked.Invoke();

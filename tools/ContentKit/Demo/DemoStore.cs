@@ -134,7 +134,7 @@ public static class DemoStore
     public static float SuffixScale(string suffix) => suffix switch { "@2x" => 2, "@3x" => 3, _ => 1 };
 
     /// <summary>How many screenshots a book's preview shows.</summary>
-    public static int ScreensCount(BookSource b) => Math.Min(3, b.Pages.Count);
+    public static int ScreensCount(BookSource b) => Math.Min(5, b.Pages.Count);
 
     private static void WriteStorePictures(string root, BookSource book, string[] suffixes)
     {
