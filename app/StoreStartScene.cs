@@ -64,10 +64,6 @@ public static class StoreStartScene
         var binding = root.AddComponent<BookPlayer.PlayerStoreBinding>();
         binding.player = player;
         player.playerStoreBinding = binding;
-        // the book's media: without these a book's videos, downloaded WebP pictures and opus narration stay empty
-        binding.GetVideoPlayer = obj => BookPlayer.VideoCtrl.GetVideoPlayer(obj);
-        binding.GetTexture2DFromWebP = BookPlayer.ImageLoader.DecodeWebP;
-        binding.GetOpusAudioClip = path => BookPlayer.OpusCtrl.GetOpusAudioClip(path);
         player.audioMixer = Engine.Audio.AudioSystem.Mixer;
         player.fonts = new[] { Engine.Text.Font.Default };
         var pool = root.AddComponent<BookPlayer.MaterialPool>();

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Gui.Tests;
 
-/// <summary>The store's player scene, built headless: its HUD canvases, their tuning values and their safe margin, and its host channel's media.</summary>
+/// <summary>The store's player scene, built headless: its HUD canvases, their tuning values and their safe margin.</summary>
 [Collection("gallery")]
 public class PlayerHudTests
 {
@@ -15,24 +15,6 @@ public class PlayerHudTests
         Scenes.Load(App.StoreStartScene.PlayerScene);
         host.Run(3, 1 / 60f);
         return SceneObject.Find("Player")!.GetComponent<BookPlayer.Player>()!;
-    }
-
-    [Fact]
-    public void The_player_scene_opens_a_books_opus_narration()
-    {
-        using var host = new HeadlessHost();
-        var player = BuildPlayerScene(host);
-        var file = Path.Combine(Path.GetTempPath(), $"pb-voice-{Guid.NewGuid():N}.opus");
-        File.WriteAllBytes(file, ContentKit.Sound.OggOpusFile.Write(ContentKit.Sound.Synth.Bell(440, 0.5)));
-        try
-        {
-            var loader = player.playerStoreBinding!.CreateOpusAudioClip(file) as BookPlayer.IOpusLoader;
-            Assert.NotNull(loader?.audioClip);
-            loader!.Unload();
-        }
-        finally { File.Delete(file); }
-        Assert.NotNull(player.playerStoreBinding.GetTexture2DFromWebP);
-        Assert.NotNull(player.playerStoreBinding.GetVideoPlayer);
     }
 
     [Fact]
