@@ -70,13 +70,13 @@ public static class StoreStartScene
         pool.player = player;
         player.materialPool = pool;
 
-        var hudObj = new SceneObject("HUD", transform: new RectTransform());
-        var hudCanvas = hudObj.AddComponent<Canvas>();
-        hudCanvas.SortingOrder = 10;
-        var hud = hudObj.AddComponent<BookPlayer.HUD>();
-        hud.player = player;
-        hud.canvas = hudCanvas;
-        player.hud = hud;
+        PlayerHud.Build(player);
+        // each page the reader reaches, once its switch has ended
+        player.onDoneSceneChange += () =>
+        {
+            if (player.GetCurrentPageIndex() is var page and >= 0)
+                Log.Info("Player: showing " + player.GetCurrentScene()!.SceneObject.Name + ", page " + (page + 1));
+        };
     }
 
     sealed class ContentWait : Behaviour

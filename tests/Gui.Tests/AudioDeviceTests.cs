@@ -81,6 +81,26 @@ sealed class SinkRecorder : IDisposable
 
     public float[] Snapshot() { lock (samples) return samples.ToArray(); }
 
+    /// <summary>Samples in one tenth of a second.</summary>
+    public const int Window = Rate / 10;
+
+    /// <summary>Level of the last tenth of a second recorded, in dB.</summary>
+    public double LastDb()
+    {
+        var s = Snapshot();
+        return s.Length < Window ? -180 : Db(s, s.Length - Window, Window);
+    }
+
+    /// <summary>Whether the last <paramref name="windows"/> tenths of a second all stayed below -60 dB.</summary>
+    public bool SilentFor(int windows)
+    {
+        var s = Snapshot();
+        if (s.Length < windows * Window) return false;
+        for (int k = 1; k <= windows; k++)
+            if (Db(s, s.Length - k * Window, Window) > -60) return false;
+        return true;
+    }
+
     /// <summary>Level in dB (full-scale RMS) of a stretch of the recording.</summary>
     public static double Db(float[] s, int from, int count)
     {

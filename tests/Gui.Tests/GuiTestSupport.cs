@@ -23,6 +23,78 @@ public static class AppRunner
         return text.Trim();
     }
 
+    /// <summary>Runs a program with the arguments and returns what it printed on both streams.</summary>
+    public static string RunTool(string tool, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var text = p.StandardOutput.ReadToEnd() + stderr.Result;
+        p.WaitForExit(30_000);
+        return text.Trim();
+    }
+
+    /// <summary>Polls until <paramref name="done"/> holds or the time is up; the last answer is returned.</summary>
+    public static bool Until(double seconds, Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (done()) return true;
+            Thread.Sleep(50);
+        }
+        return done();
+    }
+
+    /// <summary>The window's pixels now, grabbed from the X display (without the pointer).</summary>
+    public static (int Width, int Height, byte[] Rgba) Grab(string window, string file)
+    {
+        var geometry = RunTool("xdotool", "getwindowgeometry", "--shell", window)
+            .Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        RunTool("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-draw_mouse", "0", "-video_size", geometry["WIDTH"] + "x" + geometry["HEIGHT"],
+            "-i", Environment.GetEnvironmentVariable("DISPLAY")! + "+" + geometry["X"] + "," + geometry["Y"], "-frames:v", "1", file);
+        return ReadPng(file);
+    }
+
+    /// <summary>A grab of the window once its picture is still: two grabs half a second apart agree (up to 20 s).</summary>
+    public static (int Width, int Height, byte[] Rgba) Settled(string window, string file)
+    {
+        var last = Grab(window, file);
+        for (int i = 0; i < 40; i++)
+        {
+            Thread.Sleep(500);
+            var now = Grab(window, file);
+            if (Changed(last, now) < 20) return now;
+            last = now;
+        }
+        return last;
+    }
+
+    /// <summary>How many pixels differ clearly (by more than 48 in a channel) between two grabs.</summary>
+    public static int Changed((int Width, int Height, byte[] Rgba) a, (int Width, int Height, byte[] Rgba) b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return a.Width * a.Height;
+        int n = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+            if (Math.Abs(a.Rgba[i] - b.Rgba[i]) > 48 || Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) > 48 || Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 48) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The window pixel (from the top left) of a point of the 1366 × 768 design box of the demo books' pages,
+    /// whose height fills the window; an anchored HUD button is pulled inward on screens narrower than 16:9.
+    /// </summary>
+    public static (int X, int Y) DesignToWindow(float x, float y, int width, int height, bool anchored = false)
+    {
+        float perUnit = height / (768 * ContentKit.Books.BookBuilder.UNIT);
+        float lx = (x - 683) * ContentKit.Books.BookBuilder.UNIT, ly = (384 - y) * ContentKit.Books.BookBuilder.UNIT;
+        if (anchored)
+            lx = BookPlayer.Components.ButtonComponent.AnchorTarget(new System.Numerics.Vector3(lx, ly, 0), BookPlayer.Components.ScreenLock.Landscape,
+                (float)Math.Max(width, height) / Math.Min(width, height)).X;
+        return ((int)MathF.Round(width / 2f + lx * perUnit), (int)MathF.Round(height / 2f - ly * perUnit));
+    }
+
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll");
 
     /// <summary>Starts the app with the given arguments and waits for it to exit.</summary>

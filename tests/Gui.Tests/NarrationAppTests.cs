@@ -18,7 +18,6 @@ namespace Gui.Tests;
 public sealed class NarrationAppTests
 {
     const int W = 1024, H = 576;
-    const int Window = SinkRecorder.Rate / 10;
     /// <summary>The notes of the demo's chirp (MIDI 96, 100, 103).</summary>
     static readonly float[] ChirpHz = { 2093f, 2637f, 3136f };
 
@@ -45,16 +44,6 @@ public sealed class NarrationAppTests
             ? "scene cameras carry no touch raycaster yet" : null;
     }
 
-    static string Run(string tool, params string[] args)
-    {
-        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-        p.WaitForExit(30_000);
-        return text.Trim();
-    }
-
     /// <summary>Amplitude of one frequency in a stretch of the recording (Goertzel).</summary>
     static double Amplitude(float[] s, int from, int count, float hz)
     {
@@ -70,50 +59,6 @@ public sealed class NarrationAppTests
     }
 
     static double Chirpiness(float[] s, int from, int count) => ChirpHz.Sum(hz => Amplitude(s, from, count, hz));
-
-    static double LastDb(SinkRecorder recorder)
-    {
-        var s = recorder.Snapshot();
-        return s.Length < Window ? -180 : SinkRecorder.Db(s, s.Length - Window, Window);
-    }
-
-    /// <summary>The window's pixels now, grabbed from the X display.</summary>
-    static (int Width, int Height, byte[] Rgba) Grab(string window, string file)
-    {
-        var geometry = Run("xdotool", "getwindowgeometry", "--shell", window)
-            .Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
-        Run("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", geometry["WIDTH"] + "x" + geometry["HEIGHT"],
-            "-i", Environment.GetEnvironmentVariable("DISPLAY")! + "+" + geometry["X"] + "," + geometry["Y"], "-frames:v", "1", file);
-        return AppRunner.ReadPng(file);
-    }
-
-    static bool SilentFor(SinkRecorder recorder, int windows)
-    {
-        var s = recorder.Snapshot();
-        if (s.Length < windows * Window) return false;
-        for (int k = 1; k <= windows; k++)
-            if (SinkRecorder.Db(s, s.Length - k * Window, Window) > -60) return false;
-        return true;
-    }
-
-    static bool Until(double seconds, Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            Thread.Sleep(50);
-        }
-        return done();
-    }
-
-    /// <summary>The window pixel (from the top left) of a point of the 1366 × 768 design box of the pages.</summary>
-    static (int X, int Y) DesignToWindow(float x, float y)
-    {
-        float perUnit = H / (768 * BookBuilder.UNIT);
-        float lx = (x - 683) * BookBuilder.UNIT, ly = (384 - y) * BookBuilder.UNIT;
-        return ((int)MathF.Round(W / 2f + lx * perUnit), (int)MathF.Round(H / 2f - ly * perUnit));
-    }
 
     [Fact]
     public void A_page_of_the_demo_book_narrates_and_its_tapped_bird_chirps_and_shows_its_word()
@@ -143,25 +88,25 @@ public sealed class NarrationAppTests
         try
         {
             Assert.True(Until(60, () => lines.Any(l => l.Contains("showing Page 1", StringComparison.Ordinal))), "page 1 was not shown:\n" + Log());
-            Assert.True(Until(20, () => LastDb(recorder) > -35), $"no narration reached the sink ({recorder.Count} samples recorded):\n" + Log());
+            Assert.True(Until(20, () => recorder.LastDb() > -35), $"no narration reached the sink ({recorder.Count} samples recorded):\n" + Log());
             int narrationAt = recorder.Count;
             // speech pauses between words: the narration has ended when a whole second stays silent
-            Assert.True(Until(40, () => SilentFor(recorder, 10)), "the narration did not end");
+            Assert.True(Until(40, () => recorder.SilentFor(10)), "the narration did not end");
             var heard = recorder.Snapshot();
             double speechChirp = Chirpiness(heard, narrationAt, SinkRecorder.Rate / 2);
             output.WriteLine($"narration from sample {narrationAt}, level {SinkRecorder.Db(heard, narrationAt, SinkRecorder.Rate / 2):0.0} dB");
 
-            string window = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
-            var at = DesignToWindow(bird.X, bird.Y);
+            string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            var at = DesignToWindow(bird.X, bird.Y, W, H);
             var before = Grab(window, shot);
-            Run("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
+            RunTool("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
             Thread.Sleep(150);
             int clickAt = recorder.Count;
             // press and release on separate frames: the app polls the button once per frame
-            Run("xdotool", "mousedown", "1");
+            RunTool("xdotool", "mousedown", "1");
             Thread.Sleep(120);
-            Run("xdotool", "mouseup", "1");
-            Assert.True(Until(3, () => LastDb(recorder) > -35), "the click on the bird played nothing:\n" + Log());
+            RunTool("xdotool", "mouseup", "1");
+            Assert.True(Until(3, () => recorder.LastDb() > -35), "the click on the bird played nothing:\n" + Log());
             Thread.Sleep(150);
 
             var after = Grab(window, shot);
@@ -234,16 +179,16 @@ public sealed class NarrationAppTests
         {
             string last = "showing Page " + source.Pages.Count;
             Assert.True(Until(90, () => lines.Any(l => l.Contains(last, StringComparison.Ordinal))), "the last page was not shown:\n" + string.Join("\n", lines));
-            string window = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
             Thread.Sleep(1500);
             var page = Grab(window, shot);
 
-            var at = DesignToWindow(opener.X, opener.Y);
-            Run("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
+            var at = DesignToWindow(opener.X, opener.Y, W, H);
+            RunTool("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
             Thread.Sleep(150);
-            Run("xdotool", "mousedown", "1");
+            RunTool("xdotool", "mousedown", "1");
             Thread.Sleep(120);
-            Run("xdotool", "mouseup", "1");
+            RunTool("xdotool", "mouseup", "1");
             var watch = Stopwatch.StartNew();
 
             // the popup comes in after the tap's bounce and stays until its 8 s timer closes it

@@ -68,6 +68,12 @@ public static class BookBuilder
     /// <summary>The build time written into every project, fixed so builds are byte-for-byte repeatable.</summary>
     public static readonly DateTime BuiltAt = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
+    /// <summary>The page text panel: centre x, centre y, width, height (design units), clear of the HUD's menu button.</summary>
+    public static readonly Vector4 TextPanel = new(683, 100, 700, 150);
+
+    /// <summary>Centre of the main menu's "Read to me" button (design units).</summary>
+    public static readonly Vector2 ReadToMeButton = new(470, 690);
+
     private static readonly Color32 White = C(255, 255, 255);
     private static readonly Color32 Ink = C(60, 45, 70);
 
@@ -114,7 +120,7 @@ public static class BookBuilder
         var accent = Art.Paint.Hex(src.Accent);
         string readKey = ctx.Label("read_to_me", ctx.Lang == "ru" ? "Читать мне" : "Read to me", accent);
         string selfKey = ctx.Label("read_myself", ctx.Lang == "ru" ? "Читаю сам" : "Read myself", accent);
-        nodes.Add(Button(ctx, "ReadToMe", "READ_TO_ME", readKey, 470, 690, 300, 96, 3));
+        nodes.Add(Button(ctx, "ReadToMe", "READ_TO_ME", readKey, ReadToMeButton.X, ReadToMeButton.Y, 300, 96, 3));
         nodes.Add(Button(ctx, "ReadMyself", "READ_MYSELF", selfKey, 896, 690, 300, 96, 3));
         nodes.Add(Button(ctx, "Exit", "EXIT", ctx.Icon(UiIcon.Exit), 1136, 90, 90, 90, 3));
 
@@ -157,9 +163,9 @@ public static class BookBuilder
         var nodes = new List<object?>
         {
             Camera(ctx, C(0, 0, 0)),
-            Button(ctx, "Previous", "PREV", ctx.Icon(UiIcon.Previous), 250, 680, 110, 110, 5, anchored: true),
-            Button(ctx, "Next", "NEXT", ctx.Icon(UiIcon.Next), 1116, 680, 110, 110, 5, anchored: true),
-            Button(ctx, "Menu", "MAIN_MENU", ctx.Icon(UiIcon.Menu), 230, 90, 90, 90, 5, anchored: true),
+            Button(ctx, "Previous", "PREV", ctx.Icon(UiIcon.Previous), HudLayout.Previous.X, HudLayout.Previous.Y, HudLayout.ARROW_SIZE, HudLayout.ARROW_SIZE, 5, anchored: true),
+            Button(ctx, "Next", "NEXT", ctx.Icon(UiIcon.Next), HudLayout.Next.X, HudLayout.Next.Y, HudLayout.ARROW_SIZE, HudLayout.ARROW_SIZE, 5, anchored: true),
+            Button(ctx, "Menu", "MAIN_MENU", ctx.Icon(UiIcon.Menu), HudLayout.Menu.X, HudLayout.Menu.Y, HudLayout.MENU_SIZE, HudLayout.MENU_SIZE, 5, anchored: true),
         };
         return T(("name", "Hud"), ("id", id), ("type", "hud"), ("nodes", nodes), ("actions", L()));
     }
@@ -195,7 +201,7 @@ public static class BookBuilder
         if (text.Length > 0)
         {
             // The text panel leaves the top corners to the HUD and menu buttons.
-            nodes.Add(TextNode(ctx, "Text", text, 683, 100, 760, 150, 30, 2, "Center"));
+            nodes.Add(TextNode(ctx, "Text", text, TextPanel.X, TextPanel.Y, TextPanel.Z, TextPanel.W, 30, 2, "Center"));
             int narration = ctx.NextId();
             string voice = ctx.Narration("narration_" + (index + 1), text);
             nodes.Add(T(("name", "Narration"), ("id", narration), ("components", T(("audio", T(("key", voice)))))));

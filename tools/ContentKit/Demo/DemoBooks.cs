@@ -74,7 +74,7 @@ public static class DemoBooks
                 P(Pic(Backdrop.Night, 1014, S(Prop.Star, 700, 560, 150), F(Hero.Bunny, 430, 600, 220)),
                     "There it was! A little star, sad and far from home.",
                     "Вот она! Маленькая звёздочка, грустная и далеко от дома.", "fade",
-                    Tap(Hero.Hedgehog, 980, 630, 130, TapSound.Giggle, "Hee-hee!", "Хи-хи!", left: true)),
+                    Tap(Hero.Hedgehog, 900, 620, 130, TapSound.Giggle, "Hee-hee!", "Хи-хи!", left: true)),
                 P(Pic(Backdrop.Night, 1015, S(Prop.Balloon, 760, 520, 260, "#FF7896"), F(Hero.Bunny, 480, 610, 230), F(Hero.Owl, 1000, 590, 200, true)),
                     "Pip and Owl tied the star to a balloon. Up, up it went!",
                     "Пип и Сова привязали звёздочку к шарику. Выше, выше!", "default",
@@ -82,7 +82,7 @@ public static class DemoBooks
                 P(Pic(Backdrop.Night, 1016, S(Prop.Star, 700, 230, 130), S(Prop.House, 1040, 560, 240), F(Hero.Bunny, 560, 620, 230)),
                     "Back in the sky, the star smiled at Pip. Good night, little star!",
                     "Звёздочка вернулась на небо и улыбнулась Пипу. Спокойной ночи, звёздочка!", "fade",
-                    Tap(Hero.Owl, 320, 560, 150, TapSound.Boing, "Hoo-hoo!", "Угу!")),
+                    Tap(Hero.Owl, 330, 470, 150, TapSound.Boing, "Hoo-hoo!", "Угу!")),
             },
         },
         new()
@@ -98,7 +98,7 @@ public static class DemoBooks
                 P(Pic(Backdrop.Rainy, 1021, S(Prop.House, 1000, 520, 280), F(Hero.Bear, 560, 620, 240)),
                     "It was raining all morning. Misha the bear looked out of the window.",
                     "Всё утро шёл дождь. Медвежонок Миша смотрел в окошко.", "fade",
-                    TapProp(Prop.Cloud, 420, 260, 160, TapSound.Splash, "Splash!", "Кап-кап!")),
+                    TapProp(Prop.Cloud, 450, 270, 160, TapSound.Splash, "Splash!", "Кап-кап!")),
                 P(Pic(Backdrop.Meadow, 1022, S(Prop.Rainbow, 683, 640, 560), F(Hero.Bear, 500, 620, 230)),
                     "Then the sun came out, and a rainbow rose over the hills!",
                     "А потом выглянуло солнышко, и над холмами встала радуга!", "default",
@@ -227,7 +227,8 @@ public static class DemoBooks
             var taps = new List<Tappable>();
             for (int k = 0; k < 4; k++)
             {
-                float x = 330 + k * 235, y = 560 + (k % 2) * 70;
+                // the outer two stand higher, clear of the HUD's arrows in the lower corners
+                float x = 330 + k * 235, y = k is 1 or 2 ? 500 : 440;
                 taps.Add(id == 202
                     ? TapProp(Prop.Balloon, x, y - 60, 170, TapSound.Pop, "Pop!", "Бах!")
                     : Tap(Cast[(k + round + id) % Cast.Length], x, y, 170, (TapSound)((k + round) % 6), "Found!", "Нашёл!", k % 2 == 1));
