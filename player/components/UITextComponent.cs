@@ -226,9 +226,9 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
         bool background = isExpanded ? hasExpandBackground : hasBackground;
 
         float s = RasterFactor();
-        int size_ = customFontSize >= 1 ? customFontSize : baseSize;
-        customFontSize = size_;
-        generatedFontSize = (int)MathF.Round(s * size_, MidpointRounding.ToEven);
+        int sizeInUse = customFontSize >= 1 ? customFontSize : baseSize;
+        customFontSize = sizeInUse;
+        generatedFontSize = (int)MathF.Round(s * sizeInUse, MidpointRounding.ToEven);
 
         var layout = cachedTextGenerator;
         settings.Font = font;
@@ -304,17 +304,17 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
         mesh.SetTriangles(0, background ? backgroundTriangles : ReadOnlySpan<int>.Empty);
         mesh.SetTriangles(1, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(glyphTriangles));
 
-        if (meshCollider is BoxCollider box_)
+        if (meshCollider is BoxCollider collider)
         {
             if (isExpanded)
             {
-                box_.Center = move;
-                box_.Size = new Vector3(expandSize.X * UNIT, expandSize.Y * UNIT, 0.01f);
+                collider.Center = move;
+                collider.Size = new Vector3(expandSize.X * UNIT, expandSize.Y * UNIT, 0.01f);
             }
             else
             {
-                box_.Center = Vector3.Zero;
-                box_.Size = new Vector3((size.X + BACKGROUND_MARGIN) * UNIT, (size.Y + BACKGROUND_MARGIN) * UNIT, 0.01f);
+                collider.Center = Vector3.Zero;
+                collider.Size = new Vector3((size.X + BACKGROUND_MARGIN) * UNIT, (size.Y + BACKGROUND_MARGIN) * UNIT, 0.01f);
             }
         }
 
