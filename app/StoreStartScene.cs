@@ -65,7 +65,7 @@ public static class StoreStartScene
         binding.player = player;
         player.playerStoreBinding = binding;
         player.audioMixer = Engine.Audio.AudioSystem.Mixer;
-        player.fonts = new[] { Engine.Text.Font.Default };
+        player.fonts = new[] { BookPlayer.UI.PlayerFonts.Default, Engine.Text.Font.Default };
         var pool = root.AddComponent<BookPlayer.MaterialPool>();
         pool.player = player;
         player.materialPool = pool;
