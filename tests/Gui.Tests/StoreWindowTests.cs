@@ -147,8 +147,8 @@ public class StoreWindowTests
             int changed = Changed(page1, page2);
             output.WriteLine($"page 1 → page 2: {changed} pixels changed");
             Assert.True(changed > W * H / 10, $"the window still shows the first page ({changed} pixels changed)");
-            // the second page is a sunset: its sky is warm where the first page's was blue
-            var (sr, sg, sb) = PixelAt(page2, W / 2, H / 5);
+            // the second page is a sunset: its sky (left of the page text, above the hills) is warm where the first page's was blue
+            var (sr, sg, sb) = PixelAt(page2, W / 8, H * 38 / 100);
             Assert.True(sr > sb, $"the second page's sky was {sr},{sg},{sb}");
 
             Key("Escape");
