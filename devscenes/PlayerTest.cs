@@ -43,6 +43,11 @@ public class PlayerTest : Behaviour
     public string? buildServerUrl;
     /// <summary>Shows the book and the scene on screen.</summary>
     public Label? status;
+    /// <summary>The status bar; it fades out a while after its text last changed so the page's top stays visible.</summary>
+    public CanvasGroup? statusGroup;
+    public float statusShownSeconds = 2.5f;
+    public float statusFadeSeconds = 0.5f;
+    double statusChangedAt;
     public Camera? backdrop;
     /// <summary>Pages to turn forward after the book has opened (scripted runs).</summary>
     public int scriptedNextPages;
@@ -326,7 +331,16 @@ public class PlayerTest : Behaviour
             int index = player.GetCurrentPageIndex();
             if (index >= 0) text += "  page " + (index + 1) + " of " + player.project.pages!.Length;
         }
-        status.Text = text;
+        if (status.Text != text)
+        {
+            status.Text = text;
+            statusChangedAt = Time.UnscaledNow;
+        }
+        if (statusGroup != null)
+        {
+            float since = (float)(Time.UnscaledNow - statusChangedAt) - statusShownSeconds;
+            statusGroup.Alpha = since <= 0f ? 1f : MathF.Max(0f, 1f - since / MathF.Max(statusFadeSeconds, 1e-3f));
+        }
         if (backdrop != null && scene != null) backdrop.Background = scene.backgroundColor;
     }
 

@@ -55,6 +55,8 @@ public static class PlayerTestScene
         rect.SizeDelta = new Vector2(0, 64);
         rect.AnchoredPosition = Vector2.Zero;
         bar.AddComponent<RawImage>().Color = new Color(0.1f, 0.1f, 0.2f, 0.75f);
+        var barGroup = bar.AddComponent<CanvasGroup>();
+        barGroup.BlocksRaycasts = false;
         var status = new SceneObject("Status", transform: new RectTransform());
         status.Transform.SetParent(bar.Transform, false);
         Stretch((RectTransform)status.Transform);
@@ -73,6 +75,7 @@ public static class PlayerTestScene
         test.player = player;
         test.playerStoreBinding = binding;
         test.status = label;
+        test.statusGroup = barGroup;
         test.backdrop = camera;
         test.fadeScreen = fade;
         test.bookFolder = BookFolder;
