@@ -148,7 +148,7 @@ public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDrag
         foreach (var thumb in new[] { scrollButton, expandedScrollButton })
         {
             if (thumb == null) continue;
-            thumb.SceneObject.Transform.Parent?.SceneObject.SetActive(minValue != maxValue);
+            ScrollComponent.ShowScrollBar(thumb, minValue != maxValue, this);
             if (thumb.ScrollPanelNode is not { } panel) continue;
             if (!panel.visible)
             {
@@ -239,12 +239,7 @@ public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDrag
 
     public void EndDrag() => scrolling = false;
 
-    Vector3? ToParentSpace(Vector2 screen)
-    {
-        if (SceneCamera() is not { } camera) return null;
-        var world = camera.ScreenToWorld(new Vector3(screen, 0f));
-        return Transform.Parent is { } parent ? parent.InverseTransformPoint(world) : world;
-    }
+    Vector3? ToParentSpace(Vector2 screen) => ScrollComponent.ToParentSpace(this, screen);
 
     // ---- per frame ----
 

@@ -10,18 +10,6 @@ using Engine.UI;
 namespace BookPlayer.Components;
 
 /// <summary>
-/// A scroll thumb of a text panel: it hears the shown scroll progress, and its parent object is the scroll
-/// bar that is shown only while the text overflows.
-/// </summary>
-public interface ITextScrollThumb
-{
-    SceneObject SceneObject { get; }
-    /// <summary>The node of the thumb's scroll panel, or none.</summary>
-    Node? ScrollPanelNode { get; }
-    void SetProgress(float shown);
-}
-
-/// <summary>
 /// A panel of the book's text: an optional nine-slice background and the text wrapped into the panel's inner
 /// box. It can switch to a larger expanded panel with a fade, step its font size, and scroll by dragging when
 /// the text overflows, fading the text where the box cuts it off. The glyph quads come first in the mesh and
@@ -57,8 +45,8 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
     public event Action? onCollapse;
     public event Action? onExpand;
     public event Action? onCompleteAnimation;
-    public ITextScrollThumb? scrollButton;
-    public ITextScrollThumb? expandedScrollButton;
+    public ScrollButtonComponent? scrollButton;
+    public ScrollButtonComponent? expandedScrollButton;
     public string text = "";
     public Font? font;
     public TextAnchor textAnchor;
