@@ -76,6 +76,7 @@ public static class BookBuilder
 
     private static readonly Color32 White = C(255, 255, 255);
     private static readonly Color32 Ink = C(60, 45, 70);
+    private static readonly SKColor InkSk = new(60, 45, 70);
 
     public static BuiltBook Build(BookSource src, string language, PackageVariant variant, MediaCache cache)
     {
@@ -201,7 +202,8 @@ public static class BookBuilder
         if (text.Length > 0)
         {
             // The text panel leaves the top corners to the HUD and menu buttons.
-            nodes.Add(TextNode(ctx, "Text", text, TextPanel.X, TextPanel.Y, TextPanel.Z, TextPanel.W, 30, 2, "Center"));
+            if (page.LongText) nodes.Add(LongTextNode(ctx, text, actions));
+            else nodes.Add(TextNode(ctx, "Text", text, TextPanel.X, TextPanel.Y, TextPanel.Z, TextPanel.W, 30, 2, "Center"));
             int narration = ctx.NextId();
             string voice = ctx.Narration("narration_" + (index + 1), text);
             nodes.Add(T(("name", "Narration"), ("id", narration), ("components", T(("audio", T(("key", voice)))))));
@@ -285,6 +287,96 @@ public static class BookBuilder
             ("has_background", true), ("rounded_corners", true), ("shadow", true),
             ("background_color", C(255, 255, 255, 230)), ("color", Ink), ("text_align", align),
             ("font_size", fontSize), ("font_size_min", fontSize - 8), ("font_size_max", fontSize + 12), ("font_size_step", 2))))));
+
+    /// <summary>Where the larger panel of a long text opens: its top-left corner from the panel's centre (y down) and its size, clear of the HUD at 4:3.</summary>
+    public static readonly Vector2 ExpandedPosition = new(-430, 50), ExpandedSize = new(860, 440);
+    private const float TEXT_BUTTON = 40, BAR_MARGIN = 28, BAR_WIDTH = 10, THUMB_WIDTH = 20, THUMB_HEIGHT = 36;
+
+    /// <summary>
+    /// The page text panel of a text too long for it: a scroll bar (track and thumb) and an expand button at its
+    /// right edge, and in the expanded panel the same with a collapse button. A pop sounds at each switch.
+    /// </summary>
+    private static OrderedHashtable LongTextNode(Context ctx, string text, List<object?> actions)
+    {
+        var node = TextNode(ctx, "Text", text, TextPanel.X, TextPanel.Y, TextPanel.Z, TextPanel.W, 30, 2, "Center");
+        var data = (OrderedHashtable)((OrderedHashtable)node["components"]!)["ui_text"]!;
+        // the right padding leaves a band for the bar and the buttons
+        var padding = new Vector4(1, (BAR_MARGIN + TEXT_BUTTON / 2 + 12) / 14f, 1, 1.5f);
+        data["padding"] = padding;
+        data["expand_padding"] = padding;
+        data["expand_position"] = ExpandedPosition;
+        data["expand_size"] = ExpandedSize;
+        data["has_expanded_background"] = true;
+        data["expand_speed"] = 0.5f;
+
+        var panel = new Vector2(TextPanel.Z, TextPanel.W);
+        var expandedCentre = ExpandedPosition + ExpandedSize / 2;
+        var expanded = T(("name", "Expanded"), ("id", ctx.NextId()), ("ui_text_expanded", true),
+            ("position", V(expandedCentre.X * UNIT, -expandedCentre.Y * UNIT, 0)),
+            ("nodes", L(TextTools(ctx, ExpandedSize, "UI_TEXT_COLLAPSE", collapse: true).ToArray())));
+        node["nodes"] = L([.. TextTools(ctx, panel, "UI_TEXT_EXPAND", collapse: false), expanded]);
+
+        int pop = ctx.NextId();
+        actions.Add(T(("type", "Audio"), ("id", pop), ("autostart", false), ("audio", T(("key", ctx.TapSound(Books.TapSound.Pop))))));
+        actions.Add(T(("type", "UITextState"), ("id", ctx.NextId()), ("autostart", true), ("object", node["id"]),
+            ("relations", L(Rel(pop, "Start", "Expanded"), Rel(pop, "Start", "Collapsed")))));
+        return node;
+    }
+
+    /// <summary>A switch button at the top right of a panel of the given size and a scroll bar below it, in the panel's own space.</summary>
+    private static IEnumerable<object?> TextTools(Context ctx, Vector2 panel, string buttonType, bool collapse)
+    {
+        float x = panel.X / 2 - BAR_MARGIN, top = panel.Y / 2 - BAR_MARGIN;
+        string key = collapse ? "text_collapse" : "text_expand";
+        ctx.Sprite(key + "_active", c => DrawTextButton(c, collapse, pressed: true));
+        ctx.Sprite(key, c => DrawTextButton(c, collapse, pressed: false));
+        yield return T(("name", collapse ? "Collapse" : "Expand"), ("id", ctx.NextId()), ("render_order", 3),
+            ("position", V(x * UNIT, (top - TEXT_BUTTON / 2 + 8) * UNIT, -0.05f)),
+            ("components", T(("button", T(("ui_type", buttonType),
+                ("normal", QuadMesh(key, TEXT_BUTTON, TEXT_BUTTON)), ("active", QuadMesh(key + "_active", TEXT_BUTTON, TEXT_BUTTON)))))));
+
+        // the track runs from below the button to the bottom margin; the thumb travels its length
+        float trackTop = top - TEXT_BUTTON - 4, trackBottom = -panel.Y / 2 + BAR_MARGIN - 8;
+        float length = trackTop - trackBottom;
+        string track = ctx.Sprite("scroll_track", c => DrawBar(c, InkSk.WithAlpha(60)));
+        string thumb = ctx.Sprite("scroll_thumb", c => DrawBar(c, Art.Paint.Hex(ctx.Src.Accent)));
+        var thumbNode = T(("name", "Thumb"), ("id", ctx.NextId()), ("render_order", 4),
+            ("components", T(
+                ("scroll", Scroll(QuadMesh(thumb, THUMB_WIDTH, THUMB_HEIGHT), "UIScrollButton", THUMB_WIDTH, THUMB_HEIGHT)),
+                ("scroll_button", T()))));
+        yield return T(("name", "ScrollBar"), ("id", ctx.NextId()), ("render_order", 3),
+            ("position", V(x * UNIT, (trackTop + trackBottom) / 2 * UNIT, -0.05f)),
+            ("components", T(("scroll", Scroll(QuadMesh(track, BAR_WIDTH, length + THUMB_HEIGHT), "UIScrollPanel", BAR_WIDTH, length)))),
+            ("nodes", L(thumbNode)));
+    }
+
+    /// <summary>A scroll table: the mesh of the bar part, its kind and its box in local units.</summary>
+    private static OrderedHashtable Scroll(OrderedHashtable mesh, string type, float w, float h)
+    {
+        mesh["type"] = type;
+        mesh["width"] = w * UNIT;
+        mesh["height"] = h * UNIT;
+        return mesh;
+    }
+
+    private static void DrawBar(SKCanvas c, SKColor colour)
+    {
+        using var paint = new SKPaint { Color = colour, IsAntialias = true };
+        c.DrawRoundRect(-150, -150, 300, 300, 150, 150, paint);
+    }
+
+    /// <summary>A round white button with a chevron: down opens the larger panel, up closes it.</summary>
+    private static void DrawTextButton(SKCanvas c, bool collapse, bool pressed)
+    {
+        using var fill = new SKPaint { Color = pressed ? new SKColor(225, 220, 230) : SKColors.White, IsAntialias = true };
+        using var ring = new SKPaint { Color = InkSk, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 14 };
+        c.DrawCircle(0, 0, 145, fill);
+        c.DrawCircle(0, 0, 138, ring);
+        using var chevron = new SKPaint { Color = InkSk, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 30, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+        float d = collapse ? -1 : 1;
+        c.DrawLine(-60, -30 * d, 0, 30 * d, chevron);
+        c.DrawLine(0, 30 * d, 60, -30 * d, chevron);
+    }
 
     private static OrderedHashtable Button(Context ctx, string name, string type, string key, float x, float y, float w, float h, int order, bool anchored = false)
     {

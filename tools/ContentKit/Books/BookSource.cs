@@ -30,7 +30,11 @@ public sealed record Tappable(float X, float Y, float Size, TapSound Sound, Loc 
 
 /// <summary>One page of a book: its picture (design units of <see cref="Pictures.PAGE_W"/> × <see cref="Pictures.PAGE_H"/>),
 /// its text (also narrated) and what answers taps.</summary>
-public sealed record PageSource(PictureSpec Picture, Loc Text, IReadOnlyList<Tappable> Tappables, string Transition = "default");
+public sealed record PageSource(PictureSpec Picture, Loc Text, IReadOnlyList<Tappable> Tappables, string Transition = "default")
+{
+    /// <summary>The text is longer than its panel: the panel gets a scroll bar and a button that opens a larger panel.</summary>
+    public bool LongText { get; init; }
+}
 
 /// <summary>
 /// The readable source of a book or book-game: everything the kit needs to write its project file, media,

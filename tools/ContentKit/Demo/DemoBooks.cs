@@ -68,9 +68,15 @@ public static class DemoBooks
                     "Однажды вечером Пип увидел, как что-то блестящее упало за холмы.", "default",
                     TapProp(Prop.Star, 980, 420, 110, TapSound.Bell, "Twinkle!", "Дзынь!")),
                 P(Pic(Backdrop.Forest, 1013, F(Hero.Bunny, 420, 610, 220), F(Hero.Owl, 900, 560, 230, true)),
-                    "In the forest Pip met Owl. \"Have you seen a shiny thing?\" asked Pip.",
-                    "В лесу Пип встретил Сову. «Ты не видела что-то блестящее?» — спросил Пип.", "screen_flip",
-                    TapProp(Prop.Mushroom, 700, 650, 90, TapSound.Pop, "Pop!", "Хлоп!")),
+                    "In the forest Pip met Owl. \"Have you seen a shiny thing?\" asked Pip. Owl blinked her big round eyes "
+                        + "and thought for a long, long time. \"Something bright rolled past my tree at sunset,\" she said at last. "
+                        + "\"It hummed a little song and glowed like a lantern. Follow the silver path between the pines, "
+                        + "and look behind the big grey stone!\"",
+                    "В лесу Пип встретил Сову. «Ты не видела что-то блестящее?» — спросил Пип. Сова моргнула большими круглыми "
+                        + "глазами и долго-долго думала. «На закате мимо моего дерева прокатилось что-то яркое, — сказала она наконец. — "
+                        + "Оно напевало песенку и светилось, как фонарик. Иди по серебряной тропинке между соснами "
+                        + "и загляни за большой серый камень!»", "screen_flip",
+                    TapProp(Prop.Mushroom, 700, 650, 90, TapSound.Pop, "Pop!", "Хлоп!")) with { LongText = true },
                 P(Pic(Backdrop.Night, 1014, S(Prop.Star, 700, 560, 150), F(Hero.Bunny, 430, 600, 220)),
                     "There it was! A little star, sad and far from home.",
                     "Вот она! Маленькая звёздочка, грустная и далеко от дома.", "fade",
