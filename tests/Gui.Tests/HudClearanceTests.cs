@@ -61,6 +61,12 @@ public class HudClearanceTests
                 {
                     var p = BookBuilder.TextPanel;
                     things.Add(("text", Box(p.X, p.Y, p.Z, p.W)));
+                    if (page.LongText)
+                    {
+                        var corner = new Vector2(p.X, p.Y) + BookBuilder.ExpandedPosition;
+                        var far = corner + BookBuilder.ExpandedSize;
+                        things.Add(("expanded text", new Vector4(corner.X, corner.Y, far.X, far.Y)));
+                    }
                 }
                 foreach (var (what, box) in things)
                     foreach (var (name, zone) in zones)

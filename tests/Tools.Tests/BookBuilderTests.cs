@@ -50,6 +50,40 @@ public sealed class BookBuilderTests
         }
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ru")]
+    public void OnlyTheLongTextPageHasScrollBarsAndSwitchButtonsAndTheirStateAction(string lang)
+    {
+        var pages = Scenes(Build(101, lang)).Skip(2).Take(6).ToList();
+        for (int i = 0; i < pages.Count; i++)
+            Assert.Equal(i == 2, TreeAssert.Tables(pages[i]).Any(t => t.ContainsKey("scroll_button")));
+
+        var page = pages[2];
+        var text = ((List<object?>)page["nodes"]!).Cast<Hashtable>().Single(n => n["name"] is "Text");
+        Assert.True(((Hashtable)((Hashtable)text["components"]!)["ui_text"]!).ContainsKey("expand_size"));
+        var children = ((List<object?>)text["nodes"]!).Cast<Hashtable>().ToList();
+        var expanded = children.Single(c => c["ui_text_expanded"] is true);
+        foreach (var (panel, button) in new[] { (text, "UI_TEXT_EXPAND"), (expanded, "UI_TEXT_COLLAPSE") })
+        {
+            var own = ((List<object?>)panel["nodes"]!).Cast<Hashtable>().ToList();
+            Assert.Contains(own, n => TreeAssert.Tables(n).Any(t => t["ui_type"] as string == button));
+            // the thumb sits on a track, which sits right under the panel
+            var bar = own.Single(n => n["components"] is Hashtable c && c["scroll"] is Hashtable s && s["type"] is "UIScrollPanel");
+            var thumb = ((List<object?>)bar["nodes"]!).Cast<Hashtable>().Single();
+            var parts = (Hashtable)thumb["components"]!;
+            Assert.True(parts.ContainsKey("scroll_button"));
+            Assert.Equal("UIScrollButton", ((Hashtable)parts["scroll"]!)["type"]);
+        }
+
+        var actions = ((List<object?>)page["actions"]!).Cast<Hashtable>().ToList();
+        var state = actions.Single(a => a["type"] is "UITextState");
+        Assert.Equal(text["id"], state["object"]);
+        var ports = ((List<object?>)state["relations"]!).Cast<Hashtable>().ToList();
+        Assert.Equal(new[] { "Expanded", "Collapsed" }, ports.Select(r => r["out"]));
+        Assert.All(ports, r => Assert.Contains(actions, a => a["type"] is "Audio" && Equals(a["id"], r["action"])));
+    }
+
     [Fact]
     public void EveryReferencedKeyAndIdResolves()
     {
