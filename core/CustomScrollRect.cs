@@ -53,12 +53,6 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         }
     }
 
-    /// <summary>A box by centre and size in viewport space.</summary>
-    public readonly record struct Box(Vector2 Center, Vector2 Size)
-    {
-        public Vector2 Min => Center - Size * 0.5f;
-        public Vector2 Max => Center + Size * 0.5f;
-    }
 
     // ---- settings ----
 
@@ -100,12 +94,12 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
 
     // ---- run-time state ----
 
-    protected Box contentBounds, viewBounds;
+    protected Bounds2 contentBounds, viewBounds;
     protected Vector2 velocity_;
     protected bool dragging;
     protected Vector2 pointerStartLocalCursor, contentStartPosition;
     Vector2 prevPosition;
-    Box prevContentBounds, prevViewBounds;
+    Bounds2 prevContentBounds, prevViewBounds;
     bool hasRebuiltLayout;
     bool horizontalEnabled = true, verticalEnabled = true;
     bool scrollbarsVisible;
@@ -217,7 +211,7 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
     protected void UpdateBounds()
     {
         var view = viewRect.Rect;
-        viewBounds = new Box(view.Center, view.Size);
+        viewBounds = new Bounds2(view.Center, view.Size);
         contentBounds = GetContentBounds();
         if (content_ == null) return;
         var size = contentBounds.Size;
@@ -226,7 +220,7 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         var pivot = content_.Pivot;
         if (excess.X > 0) { center.X -= excess.X * (pivot.X - 0.5f); size.X = viewBounds.Size.X; }
         if (excess.Y > 0) { center.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = viewBounds.Size.Y; }
-        contentBounds = new Box(center, size);
+        contentBounds = new Bounds2(center, size);
         if (disableIfFits_)
         {
             verticalEnabled = vertical_ && viewBounds.Size.Y < contentBounds.Size.Y;
@@ -235,49 +229,15 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         }
     }
 
-    Box GetContentBounds()
-    {
-        if (content_ == null || content_.SceneObject.IsDestroyed) return default;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        content_.GetWorldCorners(corners);
-        var toView = viewRect.WorldToLocal;
-        var min = new Vector2(float.PositiveInfinity);
-        var max = new Vector2(float.NegativeInfinity);
-        foreach (var c in corners)
-        {
-            var p = Vector3.Transform(c, toView);
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
-        }
-        return new Box((min + max) * 0.5f, max - min);
-    }
+    Bounds2 GetContentBounds() =>
+        content_ == null || content_.SceneObject.IsDestroyed ? default : ScrollMath.BoundsIn(content_, viewRect);
 
     /// <summary>The move that brings the content, shifted by <paramref name="delta"/>, back inside the view's edges.</summary>
-    public Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.Zero;
-        if (movementType == MovementType.Unrestricted) return offset;
-        var min = contentBounds.Min + delta;
-        var max = contentBounds.Max + delta;
-        if (horizontal)
-        {
-            if (min.X > viewBounds.Min.X) offset.X = viewBounds.Min.X - min.X;
-            else if (max.X < viewBounds.Max.X) offset.X = viewBounds.Max.X - max.X;
-        }
-        if (vertical)
-        {
-            if (max.Y < viewBounds.Max.Y) offset.Y = viewBounds.Max.Y - max.Y;
-            else if (min.Y > viewBounds.Min.Y) offset.Y = viewBounds.Min.Y - min.Y;
-        }
-        return offset;
-    }
+    public Vector2 CalculateOffset(Vector2 delta) =>
+        movementType == MovementType.Unrestricted ? Vector2.Zero : ScrollMath.OffsetIntoView(contentBounds, viewBounds, delta, horizontal, vertical);
 
     /// <summary>How far content pulled <paramref name="over"/> past an edge is let to go; none in a view without size.</summary>
-    public static float RubberDelta(float over, float viewSize)
-    {
-        if (viewSize <= 0) return 0;
-        return (1 - 1 / (MathF.Abs(over) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(over);
-    }
+    public static float RubberDelta(float over, float viewSize) => ScrollMath.RubberDelta(over, viewSize);
 
     /// <summary>
     /// The correction that brings the content into bounds and, with centre on child, the nearest content child
@@ -580,25 +540,8 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         }
     }
 
-    /// <summary>Critically damped approach of current to target over about smoothTime seconds, without overshoot.</summary>
-    public static float SmoothDamp(float current, float target, ref float speed, float smoothTime, float dt)
-    {
-        if (dt <= 0) return current;
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (speed + omega * change) * dt;
-        speed = (speed - omega * temp) * exp;
-        float result = target + (change + temp) * exp;
-        if (target - current > 0 == result > target)
-        {
-            result = target;
-            speed = 0;
-        }
-        return result;
-    }
+    public static float SmoothDamp(float current, float target, ref float speed, float smoothTime, float dt) =>
+        ScrollMath.SmoothDamp(current, target, ref speed, smoothTime, dt);
 
     // ---- scrollbar visibility ----
 

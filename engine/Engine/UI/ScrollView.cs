@@ -89,42 +89,13 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         contentBounds = new Bounds2(center, size);
     }
 
-    Bounds2 GetContentBounds()
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        Content!.GetWorldCorners(corners);
-        var toView = ViewRect.WorldToLocal;
-        var min = new Vector2(float.PositiveInfinity); var max = new Vector2(float.NegativeInfinity);
-        foreach (var c in corners)
-        {
-            var p = Vector3.Transform(c, toView);
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
-        }
-        return new Bounds2((min + max) / 2, max - min);
-    }
+    Bounds2 GetContentBounds() => ScrollMath.BoundsIn(Content!, ViewRect);
 
     /// <summary>The move that brings the content, shifted by delta, back inside its limits.</summary>
-    protected Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.Zero;
-        if (MovementType == ScrollMovement.Unrestricted) return offset;
-        var min = contentBounds.Min + delta; var max = contentBounds.Max + delta;
-        if (Horizontal)
-        {
-            if (min.X > viewBounds.Min.X) offset.X = viewBounds.Min.X - min.X;
-            else if (max.X < viewBounds.Max.X) offset.X = viewBounds.Max.X - max.X;
-        }
-        if (Vertical)
-        {
-            if (max.Y < viewBounds.Max.Y) offset.Y = viewBounds.Max.Y - max.Y;
-            else if (min.Y > viewBounds.Min.Y) offset.Y = viewBounds.Min.Y - min.Y;
-        }
-        return offset;
-    }
+    protected Vector2 CalculateOffset(Vector2 delta) =>
+        MovementType == ScrollMovement.Unrestricted ? Vector2.Zero : ScrollMath.OffsetIntoView(contentBounds, viewBounds, delta, Horizontal, Vertical);
 
-    static float RubberDelta(float overStretching, float viewSize) =>
-        (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
+    static float RubberDelta(float overStretching, float viewSize) => ScrollMath.RubberDelta(overStretching, viewSize);
 
     // ---- position ----
 
@@ -309,25 +280,8 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
-    /// <summary>Critically damped approach of current to target over about smoothTime seconds.</summary>
-    public static float SmoothDamp(float current, float target, ref float speed, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (speed + omega * change) * dt;
-        speed = (speed - omega * temp) * exp;
-        float result = target + (change + temp) * exp;
-        // no overshoot past the target
-        if ((target - current > 0) == (result > target))
-        {
-            result = target;
-            speed = (result - target) / dt;
-        }
-        return result;
-    }
+    public static float SmoothDamp(float current, float target, ref float speed, float smoothTime, float dt) =>
+        ScrollMath.SmoothDamp(current, target, ref speed, smoothTime, dt);
 }
 
 /// <summary>A 2D box by centre and size.</summary>
