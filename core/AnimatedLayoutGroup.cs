@@ -173,14 +173,9 @@ public class AnimatedGridLayoutGroup : LayoutGroup
         SetDirty();
     }
 
-    static int CeilDiv(int n, int by) => (int)MathF.Ceiling(n / (float)by - 0.001f);
+    static int CeilDiv(int n, int by) => GridArrangement.CeilDiv(n, by);
 
-    /// <summary>Cells that fit along an axis; unbounded when a cell plus its gap has no extent.</summary>
-    static int Fit(float extent, float padding, float cell, float gap)
-    {
-        if (cell + gap <= 0) return int.MaxValue;
-        return Math.Max(1, (int)MathF.Floor((extent - padding + gap + 0.001f) / (cell + gap)));
-    }
+    static int Fit(float extent, float padding, float cell, float gap) => GridArrangement.Fit(extent, padding, cell, gap);
 
     public override void ComputeInputHorizontal()
     {
@@ -234,42 +229,13 @@ public class AnimatedGridLayoutGroup : LayoutGroup
             return;
         }
         if (n == 0) return;
-        var size = RectTransform.Rect.Size;
-        int countX, countY;
-        switch (constraint_)
-        {
-            case Constraint.FixedColumnCount: countX = Count; countY = CeilDiv(n, countX); break;
-            case Constraint.FixedRowCount: countY = Count; countX = CeilDiv(n, countY); break;
-            default:
-                countX = Fit(size.X, Padding.Horizontal, cellSize_.X, spacing_.X);
-                countY = Fit(size.Y, Padding.Vertical, cellSize_.Y, spacing_.Y);
-                break;
-        }
-        int cornerX = (int)startCorner_ % 2, cornerY = (int)startCorner_ / 2;
-        int cellsPerLine, actualX, actualY;
-        if (startAxis_ == Axis.Horizontal)
-        {
-            cellsPerLine = countX;
-            actualX = Math.Clamp(countX, 1, n);
-            actualY = Math.Clamp(countY, 1, (int)MathF.Ceiling(n / (float)cellsPerLine));
-        }
-        else
-        {
-            cellsPerLine = countY;
-            actualY = Math.Clamp(countY, 1, n);
-            actualX = Math.Clamp(countX, 1, (int)MathF.Ceiling(n / (float)cellsPerLine));
-        }
-        var required = new Vector2(
-            actualX * cellSize_.X + (actualX - 1) * spacing_.X,
-            actualY * cellSize_.Y + (actualY - 1) * spacing_.Y);
+        var cells = GridArrangement.Compute(n, RectTransform.Rect.Size, Padding, cellSize_, spacing_,
+            (int)constraint_, Count, (int)startCorner_, startAxis_ == Axis.Horizontal);
+        var required = cells.Required(cellSize_, spacing_);
         var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));
         for (int i = 0; i < n; i++)
         {
-            int column, row;
-            if (startAxis_ == Axis.Horizontal) { column = i % cellsPerLine; row = i / cellsPerLine; }
-            else { column = i / cellsPerLine; row = i % cellsPerLine; }
-            if (cornerX == 1) column = actualX - 1 - column;
-            if (cornerY == 1) row = actualY - 1 - row;
+            var (column, row) = cells.Cell(i);
             AnimatedPlacement.Place(rectChildren[i], 0, start.X + (cellSize_.X + spacing_.X) * column, cellSize_.X, animate, time);
             AnimatedPlacement.Place(rectChildren[i], 1, start.Y + (cellSize_.Y + spacing_.Y) * row, cellSize_.Y, animate, time);
         }

@@ -148,6 +148,22 @@ public class LayoutTests : EngineTest
     }
 
     [Theory]
+    [InlineData(GridLayoutGroup.Constraint.Flexible, 0, 0f)]
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 0, 100f)]
+    [InlineData(GridLayoutGroup.Constraint.Flexible, 3, 0f)]   // cells without extent: all on one line
+    public void GridWithoutChildrenOrWithEmptyCellsLaysOutWithoutFailing(GridLayoutGroup.Constraint mode, int children, float cell)
+    {
+        var group = Rt("grid", null, new Vector2(220, 400));
+        var grid = group.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(cell, cell);
+        grid.Spacing = Vector2.Zero;
+        grid.ConstraintMode = mode;
+        var kids = Enumerable.Range(0, children).Select(_ => Rt("cell", group, Vector2.One)).ToArray();
+        LayoutRebuilder.Update();
+        foreach (var k in kids) Assert.True(float.IsFinite(k.LocalPosition.X) && float.IsFinite(k.LocalPosition.Y));
+    }
+
+    [Theory]
     [InlineData(GridLayoutGroup.Corner.UpperLeft, 0, 0, 0)]     // first child in the top-left cell
     [InlineData(GridLayoutGroup.Corner.LowerRight, 0, 1, 2)]    // first child in the bottom-right cell
     [InlineData(GridLayoutGroup.Corner.UpperLeft, 4, 0, 2)]     // fifth child starts the third row

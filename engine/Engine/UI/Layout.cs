@@ -419,53 +419,69 @@ public sealed class GridLayoutGroup : LayoutGroup
             }
             return;
         }
-        var size = RectTransform.Rect.Size;
-        int cellCountX, cellCountY;
-        if (constraint == Constraint.FixedColumnCount)
-        {
-            cellCountX = constraintCount;
-            cellCountY = n > 0 ? (int)MathF.Ceiling(n / (float)cellCountX - 0.001f) : 1;
-        }
-        else if (constraint == Constraint.FixedRowCount)
-        {
-            cellCountY = constraintCount;
-            cellCountX = n > 0 ? (int)MathF.Ceiling(n / (float)cellCountY - 0.001f) : 1;
-        }
-        else
-        {
-            cellCountX = cellSize.X + spacing.X <= 0 ? int.MaxValue
-                : Math.Max(1, (int)MathF.Floor((size.X - Padding.Horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
-            cellCountY = cellSize.Y + spacing.Y <= 0 ? int.MaxValue
-                : Math.Max(1, (int)MathF.Floor((size.Y - Padding.Vertical + spacing.Y + 0.001f) / (cellSize.Y + spacing.Y)));
-        }
-        int cornerX = (int)startCorner % 2, cornerY = (int)startCorner / 2;
-        int cellsPerMainAxis, actualCellCountX, actualCellCountY;
-        if (startAxis == Axis.Horizontal)
-        {
-            cellsPerMainAxis = cellCountX;
-            actualCellCountX = Math.Clamp(cellCountX, 1, Math.Max(1, n));
-            actualCellCountY = Math.Clamp(cellCountY, 1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis));
-        }
-        else
-        {
-            cellsPerMainAxis = cellCountY;
-            actualCellCountY = Math.Clamp(cellCountY, 1, Math.Max(1, n));
-            actualCellCountX = Math.Clamp(cellCountX, 1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis));
-        }
-        var required = new Vector2(
-            actualCellCountX * cellSize.X + (actualCellCountX - 1) * spacing.X,
-            actualCellCountY * cellSize.Y + (actualCellCountY - 1) * spacing.Y);
+        var cells = GridArrangement.Compute(n, RectTransform.Rect.Size, Padding, cellSize, spacing,
+            (int)constraint, constraintCount, (int)startCorner, startAxis == Axis.Horizontal);
+        var required = cells.Required(cellSize, spacing);
         var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));
         for (int i = 0; i < n; i++)
         {
-            int px, py;
-            if (startAxis == Axis.Horizontal) { px = i % cellsPerMainAxis; py = i / cellsPerMainAxis; }
-            else { px = i / cellsPerMainAxis; py = i % cellsPerMainAxis; }
-            if (cornerX == 1) px = actualCellCountX - 1 - px;
-            if (cornerY == 1) py = actualCellCountY - 1 - py;
+            var (px, py) = cells.Cell(i);
             SetChildAlongAxis(rectChildren[i], 0, start.X + (cellSize.X + spacing.X) * px, cellSize.X);
             SetChildAlongAxis(rectChildren[i], 1, start.Y + (cellSize.Y + spacing.Y) * py, cellSize.Y);
         }
+    }
+}
+
+/// <summary>
+/// Where the children of a grid go: how many cells a line holds and the column and row of each child, from the
+/// constraint (0 flexible, 1 fixed columns, 2 fixed rows), the start corner (0 upper left .. 3 lower right) and axis.
+/// </summary>
+public readonly record struct GridArrangement(int CellsPerLine, int CountX, int CountY, int CornerX, int CornerY, bool HorizontalFirst)
+{
+    public static GridArrangement Compute(int n, Vector2 size, Padding padding, Vector2 cell, Vector2 spacing,
+        int constraint, int constraintCount, int startCorner, bool horizontalFirst)
+    {
+        int count = Math.Max(1, constraintCount);
+        int items = Math.Max(1, n);
+        int cellsX, cellsY;
+        switch (constraint)
+        {
+            case 1: cellsX = count; cellsY = CeilDiv(items, count); break;
+            case 2: cellsY = count; cellsX = CeilDiv(items, count); break;
+            default:
+                cellsX = Fit(size.X, padding.Horizontal, cell.X, spacing.X);
+                cellsY = Fit(size.Y, padding.Vertical, cell.Y, spacing.Y);
+                break;
+        }
+        int perLine = horizontalFirst ? cellsX : cellsY;
+        int lines = (int)MathF.Ceiling(items / (float)perLine);
+        int actualX = horizontalFirst ? Math.Clamp(cellsX, 1, items) : Math.Clamp(cellsX, 1, lines);
+        int actualY = horizontalFirst ? Math.Clamp(cellsY, 1, lines) : Math.Clamp(cellsY, 1, items);
+        return new GridArrangement(perLine, actualX, actualY, startCorner % 2, startCorner / 2, horizontalFirst);
+    }
+
+    public static int CeilDiv(int n, int by) => (int)MathF.Ceiling(n / (float)by - 0.001f);
+
+    /// <summary>Cells that fit along an axis; unbounded when a cell plus its gap has no extent.</summary>
+    public static int Fit(float extent, float padding, float cell, float gap)
+    {
+        if (cell + gap <= 0) return int.MaxValue;
+        return Math.Max(1, (int)MathF.Floor((extent - padding + gap + 0.001f) / (cell + gap)));
+    }
+
+    /// <summary>The extent the used cells take with their gaps.</summary>
+    public Vector2 Required(Vector2 cell, Vector2 spacing) =>
+        new(CountX * cell.X + (CountX - 1) * spacing.X, CountY * cell.Y + (CountY - 1) * spacing.Y);
+
+    /// <summary>Column and row of the i-th child.</summary>
+    public (int Column, int Row) Cell(int i)
+    {
+        int column, row;
+        if (HorizontalFirst) { column = i % CellsPerLine; row = i / CellsPerLine; }
+        else { column = i / CellsPerLine; row = i % CellsPerLine; }
+        if (CornerX == 1) column = CountX - 1 - column;
+        if (CornerY == 1) row = CountY - 1 - row;
+        return (column, row);
     }
 }
 
