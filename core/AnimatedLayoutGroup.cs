@@ -173,41 +173,21 @@ public class AnimatedGridLayoutGroup : LayoutGroup
         SetDirty();
     }
 
-    static int CeilDiv(int n, int by) => GridArrangement.CeilDiv(n, by);
-
-    static int Fit(float extent, float padding, float cell, float gap) => GridArrangement.Fit(extent, padding, cell, gap);
-
     public override void ComputeInputHorizontal()
     {
         base.ComputeInputHorizontal();
-        int n = rectChildren.Count;
-        int minColumns, preferredColumns;
-        switch (constraint_)
-        {
-            case Constraint.FixedColumnCount: minColumns = preferredColumns = Count; break;
-            case Constraint.FixedRowCount: minColumns = preferredColumns = CeilDiv(n, Count); break;
-            default: minColumns = 1; preferredColumns = (int)MathF.Ceiling(MathF.Sqrt(n)); break;
-        }
+        var (minColumns, preferredColumns) = GridArrangement.ColumnsWanted(rectChildren.Count, (int)constraint_, Count);
         SetLayoutInputForAxis(
-            Padding.Horizontal + (cellSize_.X + spacing_.X) * minColumns - spacing_.X,
-            Padding.Horizontal + (cellSize_.X + spacing_.X) * preferredColumns - spacing_.X,
+            GridArrangement.Extent(Padding.Horizontal, cellSize_.X, spacing_.X, minColumns),
+            GridArrangement.Extent(Padding.Horizontal, cellSize_.X, spacing_.X, preferredColumns),
             -1, 0);
     }
 
     public override void ComputeInputVertical()
     {
-        int n = rectChildren.Count;
-        int rows;
-        switch (constraint_)
-        {
-            case Constraint.FixedColumnCount: rows = CeilDiv(n, Count); break;
-            case Constraint.FixedRowCount: rows = Count; break;
-            default:
-                int columns = Fit(RectTransform.Rect.Width, Padding.Horizontal, cellSize_.X, spacing_.X);
-                rows = columns == int.MaxValue ? Math.Min(n, 1) : (int)MathF.Ceiling(n / (float)columns);
-                break;
-        }
-        float min = Padding.Vertical + (cellSize_.Y + spacing_.Y) * rows - spacing_.Y;
+        int rows = GridArrangement.RowsWanted(rectChildren.Count, (int)constraint_, Count,
+            RectTransform.Rect.Width, Padding.Horizontal, cellSize_.X, spacing_.X);
+        float min = GridArrangement.Extent(Padding.Vertical, cellSize_.Y, spacing_.Y, rows);
         SetLayoutInputForAxis(min, min, -1, 1);
     }
 

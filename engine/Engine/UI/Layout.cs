@@ -371,35 +371,18 @@ public sealed class GridLayoutGroup : LayoutGroup
     public override void ComputeInputHorizontal()
     {
         base.ComputeInputHorizontal();
-        int n = rectChildren.Count;
-        int minColumns, preferredColumns;
-        switch (constraint)
-        {
-            case Constraint.FixedColumnCount: minColumns = preferredColumns = constraintCount; break;
-            case Constraint.FixedRowCount: minColumns = preferredColumns = (int)MathF.Ceiling(n / (float)constraintCount - 0.001f); break;
-            default: minColumns = 1; preferredColumns = (int)MathF.Ceiling(MathF.Sqrt(n)); break;
-        }
+        var (minColumns, preferredColumns) = GridArrangement.ColumnsWanted(rectChildren.Count, (int)constraint, constraintCount);
         SetLayoutInputForAxis(
-            Padding.Horizontal + (cellSize.X + spacing.X) * minColumns - spacing.X,
-            Padding.Horizontal + (cellSize.X + spacing.X) * preferredColumns - spacing.X,
+            GridArrangement.Extent(Padding.Horizontal, cellSize.X, spacing.X, minColumns),
+            GridArrangement.Extent(Padding.Horizontal, cellSize.X, spacing.X, preferredColumns),
             -1, 0);
     }
 
     public override void ComputeInputVertical()
     {
-        int n = rectChildren.Count;
-        int rows;
-        switch (constraint)
-        {
-            case Constraint.FixedColumnCount: rows = (int)MathF.Ceiling(n / (float)constraintCount - 0.001f); break;
-            case Constraint.FixedRowCount: rows = constraintCount; break;
-            default:
-                float width = RectTransform.Rect.Width;
-                int cellCountX = Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
-                rows = (int)MathF.Ceiling(n / (float)cellCountX);
-                break;
-        }
-        float min = Padding.Vertical + (cellSize.Y + spacing.Y) * rows - spacing.Y;
+        int rows = GridArrangement.RowsWanted(rectChildren.Count, (int)constraint, constraintCount,
+            RectTransform.Rect.Width, Padding.Horizontal, cellSize.X, spacing.X);
+        float min = GridArrangement.Extent(Padding.Vertical, cellSize.Y, spacing.Y, rows);
         SetLayoutInputForAxis(min, min, -1, 1);
     }
 
@@ -461,6 +444,31 @@ public readonly record struct GridArrangement(int CellsPerLine, int CountX, int 
     }
 
     public static int CeilDiv(int n, int by) => (int)MathF.Ceiling(n / (float)by - 0.001f);
+
+    /// <summary>Columns the grid asks for at least and by preference.</summary>
+    public static (int Min, int Preferred) ColumnsWanted(int n, int constraint, int constraintCount)
+    {
+        int count = Math.Max(1, constraintCount);
+        return constraint switch
+        {
+            1 => (count, count),
+            2 => (CeilDiv(n, count), CeilDiv(n, count)),
+            _ => (1, (int)MathF.Ceiling(MathF.Sqrt(n))),
+        };
+    }
+
+    /// <summary>Rows the grid needs at the given width.</summary>
+    public static int RowsWanted(int n, int constraint, int constraintCount, float width, float paddingX, float cellX, float gapX)
+    {
+        int count = Math.Max(1, constraintCount);
+        if (constraint == 1) return CeilDiv(n, count);
+        if (constraint == 2) return count;
+        int columns = Fit(width, paddingX, cellX, gapX);
+        return columns == int.MaxValue ? Math.Min(n, 1) : (int)MathF.Ceiling(n / (float)columns);
+    }
+
+    /// <summary>Padding plus the cells with the gaps between them.</summary>
+    public static float Extent(float padding, float cell, float gap, int cells) => padding + (cell + gap) * cells - gap;
 
     /// <summary>Cells that fit along an axis; unbounded when a cell plus its gap has no extent.</summary>
     public static int Fit(float extent, float padding, float cell, float gap)
