@@ -433,13 +433,7 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         UpdateBounds();
         var position = contentStartPosition + (cursor - pointerStartLocalCursor);
         var offset = CalculateOffset(position - content_.AnchoredPosition);
-        position += offset;
-        if (movementType == MovementType.Elastic)
-        {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, viewBounds.Size.X);
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, viewBounds.Size.Y);
-        }
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollMath.DragTarget(position, offset, movementType == MovementType.Elastic, viewBounds.Size));
     }
 
     public virtual void OnEndDrag(PointerEvent e)

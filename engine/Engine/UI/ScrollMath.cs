@@ -48,6 +48,21 @@ public static class ScrollMath
         return (1 - 1 / (MathF.Abs(over) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(over);
     }
 
+    /// <summary>
+    /// Where dragged content goes: its wanted position moved back inside by <paramref name="offset"/>, and with
+    /// elastic edges let out past them by the rubber band.
+    /// </summary>
+    public static Vector2 DragTarget(Vector2 wanted, Vector2 offset, bool elastic, Vector2 viewSize)
+    {
+        var position = wanted + offset;
+        if (elastic)
+        {
+            if (offset.X != 0) position.X -= RubberDelta(offset.X, viewSize.X);
+            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, viewSize.Y);
+        }
+        return position;
+    }
+
     /// <summary>Critically damped approach of current to target over about smoothTime seconds, without overshoot.</summary>
     public static float SmoothDamp(float current, float target, ref float speed, float smoothTime, float dt)
     {

@@ -95,8 +95,6 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     protected Vector2 CalculateOffset(Vector2 delta) =>
         MovementType == ScrollMovement.Unrestricted ? Vector2.Zero : ScrollMath.OffsetIntoView(contentBounds, viewBounds, delta, Horizontal, Vertical);
 
-    static float RubberDelta(float overStretching, float viewSize) => ScrollMath.RubberDelta(overStretching, viewSize);
-
     // ---- position ----
 
     public virtual void SetContentAnchoredPosition(Vector2 position)
@@ -182,16 +180,9 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (!dragging || e.Button != 0 || Content == null) return;
         if (!UIUtility.ScreenToLocal(ViewRect, e.Position, e.PressCamera, out var local)) return;
         UpdateBounds();
-        var pointerDelta = local - pointerStartLocalCursor;
-        var position = contentStartPosition + pointerDelta;
+        var position = contentStartPosition + (local - pointerStartLocalCursor);
         var offset = CalculateOffset(position - Content.AnchoredPosition);
-        position += offset;
-        if (MovementType == ScrollMovement.Elastic)
-        {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, viewBounds.Size.X);
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, viewBounds.Size.Y);
-        }
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollMath.DragTarget(position, offset, MovementType == ScrollMovement.Elastic, viewBounds.Size));
     }
 
     public virtual void OnEndDrag(PointerEvent e)
