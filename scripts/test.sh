@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project. Window and sound tests run under Xvfb with a
 # PulseAudio null sink when those are installed (as .ci/run installs them); otherwise they skip.
+# For a quicker run while working: TEST_PROJECTS="Player Gui" limits the projects (names without ".Tests"),
+# TEST_FILTER is passed to dotnet test as --filter.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -24,17 +26,24 @@ fi
 log="$(mktemp /tmp/pb-test.XXXXXX.log)"
 status=0
 # Headless suites first; the window suite runs last and alone, so real-input timing isn't starved of CPU.
+wanted() { [ -z "${TEST_PROJECTS:-}" ] || [[ " $TEST_PROJECTS " == *" $1 "* ]]; }
+filter=()
+[ -n "${TEST_FILTER:-}" ] && filter=(--filter "$TEST_FILTER")
 for project in tests/*.Tests/*.Tests.csproj; do
   case "$project" in *Gui.Tests*) continue ;; esac
-  dotnet test "$project" -c Release --no-build -nologo 2>&1 | tee -a "$log"
+  name=$(basename "$project" .Tests.csproj)
+  wanted "$name" || continue
+  dotnet test "$project" -c Release --no-build -nologo "${filter[@]}" 2>&1 | tee -a "$log"
   [ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 done
-gui=(dotnet test tests/Gui.Tests/Gui.Tests.csproj -c Release --no-build -nologo)
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  gui=(xvfb-run -a -s "-screen 0 1280x1024x24" "${gui[@]}")
+if wanted Gui; then
+  gui=(dotnet test tests/Gui.Tests/Gui.Tests.csproj -c Release --no-build -nologo "${filter[@]}")
+  if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+    gui=(xvfb-run -a -s "-screen 0 1280x1024x24" "${gui[@]}")
+  fi
+  "${gui[@]}" 2>&1 | tee -a "$log"
+  [ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 fi
-"${gui[@]}" 2>&1 | tee -a "$log"
-[ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 
 # Only the per-assembly summary lines count: test output may hold the same words.
 summary=$(grep -E '(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+' "$log")

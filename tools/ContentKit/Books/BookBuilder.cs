@@ -87,17 +87,24 @@ public static class BookBuilder
         var pageIds = src.Pages.Select(_ => ctx.NextId()).ToArray();
         ctx.PopupId = ctx.NextId();
 
+        ctx.PageIds = pageIds;
         scenes.Add(MainMenu(ctx, menuId, pageIds[0]));
         scenes.Add(Hud(ctx, hudId));
         for (int i = 0; i < src.Pages.Count; i++) scenes.Add(Page(ctx, pageIds[i], i));
         scenes.Add(Popup(ctx, ctx.PopupId));
+        if (src.ExtraScenes != null)
+        {
+            var kit = new PageKit(ctx, -1, -1, new List<object?>(), new List<object?>(), pageIds);
+            src.ExtraScenes(kit);
+            scenes.AddRange(kit.Scenes);
+        }
 
         var project = T(
             ("converter_version", CONVERTER_VERSION),
             ("uuid", src.Uuid),
             ("name", src.Name),
             ("id", 1),
-            ("type", "2d"),
+            ("type", src.BookType),
             ("locales", L(language)),
             ("built_at", BuiltAt),
             ("title", src.Title.For(language)),
@@ -198,7 +205,7 @@ public static class BookBuilder
             actions.Add(TapAction(ctx, ctx.NextId(), node, tap.Sound, tap.Word, after.ToArray()));
         }
 
-        string text = page.Text.For(ctx.Lang);
+        string text = page.ShowText ? page.Text.For(ctx.Lang) : "";
         if (text.Length > 0)
         {
             // The text panel leaves the top corners to the HUD and menu buttons.
@@ -209,6 +216,7 @@ public static class BookBuilder
             nodes.Add(T(("name", "Narration"), ("id", narration), ("components", T(("audio", T(("key", voice)))))));
             actions.Insert(0, T(("type", "Audio"), ("id", ctx.NextId()), ("autostart", true), ("object", narration), ("tag", "narration")));
         }
+        page.Extras?.Invoke(new PageKit(ctx, id, index, nodes, actions, ctx.PageIds));
         return T(("name", "Page " + (index + 1)), ("id", id), ("type", "scene2d"), ("transition", page.Transition),
             ("color", C(255, 255, 255)), ("nodes", nodes), ("actions", actions));
     }
@@ -251,7 +259,7 @@ public static class BookBuilder
 
     // ---- nodes ----
 
-    private static OrderedHashtable Camera(Context ctx, Color32 background) => T(
+    internal static OrderedHashtable Camera(Context ctx, Color32 background) => T(
         ("name", "Camera"), ("id", ctx.NextId()), ("position", V(0, 0, -10)),
         ("components", T(("camera", T(("projection", "orthographic"), ("zoom", CAMERA_ZOOM), ("background", background), ("orientation", "landscape"))))));
 
@@ -269,18 +277,18 @@ public static class BookBuilder
             ("uv0", new[] { V(0, 0), V(1, 0), V(1, 1), V(0, 1) }));
     }
 
-    private static OrderedHashtable Quad(Context ctx, string name, string key, float x, float y, float w, float h, int order, float z) => T(
+    internal static OrderedHashtable Quad(Context ctx, string name, string key, float x, float y, float w, float h, int order, float z) => T(
         ("name", name), ("id", ctx.NextId()), ("position", Local(x, y, z)), ("render_order", order),
         ("components", T(("mesh", QuadMesh(key, w, h)))));
 
-    private static OrderedHashtable SpriteNode(Context ctx, int id, string name, string key, float x, float y, float size, int order)
+    internal static OrderedHashtable SpriteNode(Context ctx, int id, string name, string key, float x, float y, float size, int order)
     {
         float quad = size * Pictures.SPRITE_BOX / 200f; // sprites leave a margin around the 200-unit figure
         return T(("name", name), ("id", id), ("position", Local(x, y, -0.1f * order)), ("render_order", order),
             ("components", T(("mesh", QuadMesh(key, quad, quad)))));
     }
 
-    private static OrderedHashtable TextNode(Context ctx, string name, string text, float x, float y, float w, float h, int fontSize, int order, string align) => T(
+    internal static OrderedHashtable TextNode(Context ctx, string name, string text, float x, float y, float w, float h, int fontSize, int order, string align) => T(
         ("name", name), ("id", ctx.NextId()), ("position", Local(x, y, -0.3f)), ("render_order", order),
         ("components", T(("ui_text", T(
             ("content", text), ("font", FONT), ("size", V(w, h)), ("padding", new Vector4(1, 1.5f, 1, 1.5f)),
@@ -378,7 +386,7 @@ public static class BookBuilder
         c.DrawLine(0, 30 * d, 60, -30 * d, chevron);
     }
 
-    private static OrderedHashtable Button(Context ctx, string name, string type, string key, float x, float y, float w, float h, int order, bool anchored = false)
+    internal static OrderedHashtable Button(Context ctx, string name, string type, string key, float x, float y, float w, float h, int order, bool anchored = false)
     {
         string pressed = key + "_active";
         return T(("name", name), ("id", ctx.NextId()), ("position", Local(x, y, -0.5f)), ("render_order", order),
@@ -386,7 +394,7 @@ public static class BookBuilder
                 ("normal", QuadMesh(key, w, h)), ("active", QuadMesh(pressed, w, h)))))));
     }
 
-    private static OrderedHashtable TapAction(Context ctx, int id, int node, TapSound sound, Loc word, params OrderedHashtable[] relations)
+    internal static OrderedHashtable TapAction(Context ctx, int id, int node, TapSound sound, Loc word, params OrderedHashtable[] relations)
     {
         string key = ctx.TapSound(sound);
         return T(("type", "TapTween"), ("id", id), ("autostart", true), ("objects", L(node)), ("animate", true),
@@ -395,7 +403,7 @@ public static class BookBuilder
             ("audio", T(("key", key))), ("relations", relations.Length == 0 ? null : relations.Select(r => (object?)r).ToList()));
     }
 
-    private static OrderedHashtable Rel(int action, string inPort, string outPort) => T(("action", action), ("in", inPort), ("out", outPort));
+    internal static OrderedHashtable Rel(int action, string inPort, string outPort) => T(("action", action), ("in", inPort), ("out", outPort));
 
     private static string SpriteName(Tappable t) => t.Hero != null ? "tap_" + t.Hero.ToString()!.ToLowerInvariant() + (t.FacingLeft ? "_l" : "") : "tap_" + t.Prop.ToString()!.ToLowerInvariant();
 
@@ -408,7 +416,7 @@ public static class BookBuilder
     // ---- media ----
 
     /// <summary>Per-build state: ids and the media of one book, language and package size.</summary>
-    private sealed class Context
+    internal sealed class Context
     {
         public BookSource Src { get; }
         public string Lang { get; }
@@ -418,6 +426,10 @@ public static class BookBuilder
         private int next = 100;
         /// <summary>The id of the book's popup scene.</summary>
         public int PopupId { get; set; }
+        /// <summary>The ids of the book's pages, in order.</summary>
+        public int[] PageIds { get; set; } = Array.Empty<int>();
+        /// <summary>Scene ids handed out by name to page extras before the scenes themselves are built.</summary>
+        public Dictionary<string, int> NamedScenes { get; } = new(StringComparer.Ordinal);
 
         public Context(BookSource src, string lang, PackageVariant variant, MediaCache cache)
         {
@@ -429,7 +441,7 @@ public static class BookBuilder
 
         public int NextId() => next++;
 
-        private string Add(string key, string ext, Func<byte[]> make, string cacheKey)
+        public string Add(string key, string ext, Func<byte[]> make, string cacheKey)
         {
             Book.Files[key + ext] = Cache.Get(cacheKey, make);
             return key;

@@ -34,6 +34,12 @@ public sealed record PageSource(PictureSpec Picture, Loc Text, IReadOnlyList<Tap
 {
     /// <summary>The text is longer than its panel: the panel gets a scroll bar and a button that opens a larger panel.</summary>
     public bool LongText { get; init; }
+
+    /// <summary>Adds the page's own nodes and actions (animations, games, effects) after the picture, tappables and text.</summary>
+    public Action<PageKit>? Extras { get; init; }
+
+    /// <summary>False leaves out the page text panel and its narration (the extras bring their own).</summary>
+    public bool ShowText { get; init; } = true;
 }
 
 /// <summary>
@@ -59,6 +65,10 @@ public sealed record BookSource
     /// <summary>The colour of the book's ribbons and text panels ("#RRGGBB").</summary>
     public string Accent { get; init; } = "#F07A5A";
     public IReadOnlyList<string> Languages { get; init; } = new[] { "en", "ru" };
+    /// <summary>The project's book type: "2d", or "3d" for a book drawn as a 3D book.</summary>
+    public string BookType { get; init; } = "2d";
+    /// <summary>Adds scenes of the book's own (game popups and the like) after its pages; ids come from <see cref="PageKit.SceneId"/>.</summary>
+    public Action<PageKit>? ExtraScenes { get; init; }
 
     /// <summary>A stable uuid derived from the book id, so rebuilding keeps the reader's saved state valid.</summary>
     public string Uuid

@@ -48,7 +48,7 @@ public static class DemoBooks
     // Declared before the books: static fields are set in text order.
     private static readonly Hero[] Cast = { Hero.Bunny, Hero.Bear, Hero.Fox, Hero.Owl, Hero.Cat, Hero.Hedgehog };
 
-    public static readonly BookSource[] Books =
+    private static readonly BookSource[] CoreBooks =
     {
         new()
         {
@@ -184,6 +184,9 @@ public static class DemoBooks
         Game(203, "forest-hide-and-seek", "#4C9A6C", "Forest Hide and Seek", "Прятки в лесу",
             "Who is hiding behind the trees?", "Кто прячется за деревьями?", Backdrop.Forest),
     };
+
+    /// <summary>Every book and game of the demo store: the core list, then the feature books declared in their own files.</summary>
+    public static readonly BookSource[] Books = CoreBooks.Concat(FeatureBooks.All()).ToArray();
 
     private static BookSource Short(int id, string name, string brand, string accent, string titleEn, string titleRu,
         string descEn, string descRu, Backdrop coverBackdrop, Hero hero, Prop thing, params (string En, string Ru, Backdrop B)[] pages)
