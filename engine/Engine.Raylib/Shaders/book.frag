@@ -37,17 +37,23 @@ void main()
     vec4 text = texture(_TextTex, vTextUv);
     vec3 ink = text.rgb;
 #ifdef KARAOKE
-    // word positions: red = text block, green = word + 1 (0: no word), both in steps of 1/255
-    vec4 word = texture(_KaraokeTex, vKaraokeUv);
-    float block = floor(word.r * 255.0 + 0.5);
-    float w = floor(word.g * 255.0 + 0.5) - 1.0;
-    if (w >= 0.0 && block == _Index && w >= _From && w < _To) ink = mix(ink, _HighlightColor.rgb, 0.85);
+    // the word map (see the components' README): red = text block, green + 256 x blue = word position,
+    // alpha = ink of that word; read unfiltered
+    ivec2 size = textureSize(_KaraokeTex, 0);
+    ivec2 texel = clamp(ivec2(floor(vKaraokeUv * vec2(size))), ivec2(0), size - 1);
+    vec4 wm = texelFetch(_KaraokeTex, texel, 0);
+    float block = floor(wm.r * 255.0 + 0.5);
+    float word = floor(wm.g * 255.0 + 0.5) + 256.0 * floor(wm.b * 255.0 + 0.5);
+    bool inBlock = _Index <= 0.0 || abs(block - _Index) < 0.5;
+    if (wm.a > 0.0 && inBlock && word >= _From && word < _To) ink = mix(ink, _HighlightColor.rgb, wm.a);
 #endif
     c.rgb = mix(c.rgb, ink, text.a);
 #ifdef ACTIVE
-    vec4 act = texture(_ActiveTex, vActiveUv);
+    // a pressed button's area: red = its page-highlight number
+    ivec2 asize = textureSize(_ActiveTex, 0);
+    vec4 act = texelFetch(_ActiveTex, clamp(ivec2(floor(vActiveUv * vec2(asize))), ivec2(0), asize - 1), 0);
     float id = floor(act.r * 255.0 + 0.5);
-    if (_Active >= 0.0 && act.a > 0.5 && id == _Active) c.rgb = mix(c.rgb, vec3(1.0, 0.9, 0.4), 0.35);
+    if (_Active > 0.0 && act.a > 0.0 && abs(id - _Active) < 0.5) c.rgb = mix(c.rgb, vec3(1.0, 0.92, 0.5), 0.4 * act.a);
 #endif
     // the gutter: pages darken toward the spine
     float fromSpine = _Side > 0.0 ? vPageUv.x : 1.0 - vPageUv.x;
