@@ -283,6 +283,7 @@ public class Book : Behaviour, IPlayerFlipBook
             {
                 coverTween = null;
                 processing = false;
+                Log.Info("FlipBook: cover open on page " + (PageIndex + 1));
                 onComplete?.Invoke();
             })
             .Start();
@@ -334,6 +335,7 @@ public class Book : Behaviour, IPlayerFlipBook
                 flipParticles?.StopEmitting();
                 autoFlip = flipping = processing = false;
                 currentBookProgress = targetBookProgress;
+                Log.Info("FlipBook: turned to page " + (newPageIndex + 1));
                 var done = flipDone;
                 flipDone = null;
                 done?.Invoke();
@@ -534,6 +536,8 @@ public class Book : Behaviour, IPlayerFlipBook
     }
 
     bool OnFirstPage => player != null && player.GetCurrentPageIndex() <= 0;
+
+    int PageIndex => player?.GetCurrentPageIndex() ?? -1;
 
     void StartCoverTurn(int target)
     {

@@ -21,8 +21,23 @@ public static class ReadPages
     static readonly SKColor Ink = new(60, 45, 70);
 
     /// <summary>The text's phrases: it is read phrase by phrase, and each phrase lights up while it is read.</summary>
-    public static List<string> Phrases(string text) =>
-        Regex.Matches(text, @"[^,.!?;:—]+[,.!?;:—]*").Select(m => m.Value.Trim()).Where(p => p.Length > 0).ToList();
+    public static List<string> Phrases(string text)
+    {
+        var phrases = new List<string>();
+        var current = new List<string>();
+        foreach (string word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current.Add(word);
+            // a phrase ends with a word that ends in punctuation (quotes after it included)
+            if (Regex.IsMatch(word, @"[,.!?;:—][""»”]*$"))
+            {
+                phrases.Add(string.Join(' ', current));
+                current.Clear();
+            }
+        }
+        if (current.Count > 0) phrases.Add(string.Join(' ', current));
+        return phrases;
+    }
 
     /// <summary>Where the text panel sits on the spread (design units from the top left): the lower part of the left or right page.</summary>
     public static SKRect TextPanel(bool onRight) => onRight
