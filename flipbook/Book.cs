@@ -210,6 +210,17 @@ public class Book : Behaviour, IPlayerFlipBook
 
     // ---------------------------------------------------------------- life cycle
 
+    protected override void OnCreate() => CloseCover();
+
+    /// <summary>The first scene of a closed book: its pages go under the cover, which stays closed.</summary>
+    public void ShowClosedOn(int pageIndex, Material? leftPage, Material? rightPage)
+    {
+        SetLeftPage(leftPage);
+        SetRightPage(rightPage);
+        float v = ThicknessAt(Math.Max(pageIndex, 0));
+        currentBookProgress = targetBookProgress = v;
+    }
+
     protected override void OnFirstFrame()
     {
         SetBackground(defaultBackground);
@@ -372,7 +383,8 @@ public class Book : Behaviour, IPlayerFlipBook
         bool touches = PhysicsRaycaster2D.touchesEnabled;
         // a second finger ends a finger turn as a release would: the page then decides by where it is
         bool second = Input.TouchCount > 1;
-        bool down = Input.GetButtonDown(0) && !second, held = Input.GetButton(0) && !second, up = Input.GetButtonUp(0) || (second && flippingByFinger);
+        if (second && flippingByFinger) LetGo();
+        bool down = Input.GetButtonDown(0) && !second, held = Input.GetButton(0) && !second, up = Input.GetButtonUp(0) && !second;
         var pointer = Input.MousePosition;
         if (down && touches)
         {
@@ -402,14 +414,17 @@ public class Book : Behaviour, IPlayerFlipBook
             }
             if (flippingByFinger) skip = true;
         }
-        else if (flippingByFinger)
-        {
-            if (flipping && cover.pagesProgress < 0.8f && flipSpeed >= 0.05f) PlayFlipSound(fromPlayerWhenHidden: false);
-            flippingByFinger = false;
-        }
+        else if (flippingByFinger) LetGo();
 
         if (!skip) RunOn(dt);
         EndTurns();
+    }
+
+    /// <summary>The finger has left the page: a flick toward the turn sounds now; the page then runs on by itself.</summary>
+    void LetGo()
+    {
+        if (flipping && cover!.pagesProgress < 0.8f && flipSpeed >= 0.05f) PlayFlipSound(fromPlayerWhenHidden: false);
+        flippingByFinger = false;
     }
 
     /// <summary>A point of the cover's frame in the book's frame (the cover lies with its -z up).</summary>
