@@ -219,6 +219,7 @@ public class Book : Behaviour, IPlayerFlipBook
         SetRightPage(rightPage);
         float v = ThicknessAt(Math.Max(pageIndex, 0));
         currentBookProgress = targetBookProgress = v;
+        Log.Info("FlipBook: closed on page " + (pageIndex + 1));
     }
 
     protected override void OnFirstFrame()
@@ -372,8 +373,8 @@ public class Book : Behaviour, IPlayerFlipBook
 
         if (flipping && flipParticles != null)
         {
-            var c = cover.flipPageCornerCenter;
-            flipParticles.Transform.LocalPosition = CoverToBook(c);
+            // the corner of the turning page, from the cover's frame into the world
+            flipParticles.Transform.Position = Vector3.Transform(cover.flipPageCornerCenter, cover.Transform.LocalToWorld);
             flipParticles.Transform.LocalEulerAngles = new Vector3(0, -cover.flipPageAngle, 0);
             if (!flipParticles.emitting && cover.pagesProgress > 0.1f && cover.pagesProgress < 0.9f) flipParticles.emitting = true;
             if (!flipParticles.IsPlaying) flipParticles.Play();
@@ -426,9 +427,6 @@ public class Book : Behaviour, IPlayerFlipBook
         if (flipping && cover!.pagesProgress < 0.8f && flipSpeed >= 0.05f) PlayFlipSound(fromPlayerWhenHidden: false);
         flippingByFinger = false;
     }
-
-    /// <summary>A point of the cover's frame in the book's frame (the cover lies with its -z up).</summary>
-    public static Vector3 CoverToBook(Vector3 c) => new(c.X, -c.Z, c.Y);
 
     void HandleHit(in RayHit hit, bool pressed, bool released)
     {
