@@ -129,8 +129,10 @@ public class DialogueAction : BaseAction
         return names;
     }
 
+    /// <summary>"Start" comes first, then the first dialog's ports.</summary>
     public override void Start()
     {
+        InvokeRelations("Start");
         if (Dialogue is { } dialogue)
         {
             playing = true;
@@ -142,7 +144,6 @@ public class DialogueAction : BaseAction
             dialogue.highlightType = highlightType;
             dialogue.Play();
         }
-        InvokeRelations("Start");
     }
 
     void OnDialogueComplete()

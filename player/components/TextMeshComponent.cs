@@ -170,10 +170,12 @@ public class TextMeshComponent : TextureComponent
 
     void InitKaraoke(Hashtable data)
     {
-        var time = data["time"] as Hashtable;
-        startTime = time.GetFloat("start", 0f);
-        stopTime = time.GetFloat("stop", 0f);
-        defaultScrollTime = time.GetFloat("scroll", 0f);
+        if (data["time"] is Hashtable time)
+        {
+            startTime = time.GetFloat("start", 0f);
+            stopTime = time.GetFloat("stop", 0f);
+            defaultScrollTime = time.GetFloat("scroll", 0f);
+        }
         if (data["audio"] is not Hashtable audio || textObject == null) return;
         audioComponent = textObject.AddComponent<AudioComponent>();
         audioComponent.node = node;
