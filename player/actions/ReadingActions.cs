@@ -28,6 +28,7 @@ public class KaraokeAction : BaseAction
     Action? completion;
 
     KaraokeComponent? Karaoke => targetNode?.karaokeComponent as KaraokeComponent;
+    bool TagOn => Services.Audio?.Get(tag) ?? true;
     AudioComponent? Audio => targetNode?.audioComponent as AudioComponent;
 
     public override void Initialize(Hashtable data)
@@ -36,7 +37,7 @@ public class KaraokeAction : BaseAction
         highlightType = HighlightKeys.Read(data, this);
         tag = ActionKeys.Strict<string?>(data, "tag", null, this);
         completion = OnKaraokeComplete;
-        if (ActionServices.Audio(player) is { } tags) tags.TagChanged += OnTagStateChange;
+        if (Services.Audio is { } tags) tags.onChange += OnTagStateChange;
     }
 
     public override void Start()
@@ -53,7 +54,7 @@ public class KaraokeAction : BaseAction
             audio.Play(false);
             playing = true;
             karaoke.onComplete = completion;
-            if (!ActionServices.TagOn(player, tag) || scene is { IsPaused: true }) audio.Pause();
+            if (!TagOn || scene is { IsPaused: true }) audio.Pause();
         }
         InvokeRelations("Start");
     }
@@ -81,7 +82,7 @@ public class KaraokeAction : BaseAction
     public override void Unpause()
     {
         base.Unpause();
-        if (playing && ActionServices.TagOn(player, tag)) Audio?.UnPause();
+        if (playing && TagOn) Audio?.UnPause();
     }
 
     void OnTagStateChange(string changed, bool value)
@@ -116,7 +117,7 @@ public class DialogueAction : BaseAction
         onStartDialog = n => InvokeRelations(Ports(n).start);
         onCompleteDialog = n => InvokeRelations(Ports(n).complete);
         onFrameChange = (n, frame) => InvokeRelations(Ports(n).frame, PortValue.Of(frame));
-        if (ActionServices.Audio(player) is { } tags) tags.TagChanged += OnTagStateChange;
+        if (Services.Audio is { } tags) tags.onChange += OnTagStateChange;
     }
 
     (string start, string complete, string frame) Ports(int n)
@@ -267,7 +268,7 @@ public class HintAction : BaseAction
 
     HUD? HudOf(Scene? owner)
     {
-        var p = player ?? Player.instance;
+        var p = player;
         if (p == null || owner == null) return null;
         return owner.HintHud switch
         {

@@ -33,8 +33,6 @@ public class DialogueComponent : BaseComponent
     Action<int>? textFrame;
     Action? lowerBackground;
 
-    Player? OwnerPlayer => node?.player ?? Player.instance;
-
     public override void Initialize(Hashtable? data)
     {
         textComplete = OnTextComplete;

@@ -18,13 +18,7 @@ public class ReadingComponentTests : ComponentTest
     {
         Player.fonts = [Font.Default];
         ActionTypeTable.SetFactory("Variable", () => new RecorderAction());
-        ActionServices.Audio = _ => tags;
-    }
-
-    public override void Dispose()
-    {
-        ActionServices.Reset();
-        base.Dispose();
+        Player.Services.Audio = tags;
     }
 
     Scene SceneWith(string type, object?[] nodes, params object?[] actions)
