@@ -9,6 +9,9 @@ public static class Program
         switch (args.FirstOrDefault())
         {
             case "alloc-trace": return AllocTrace.Run(args);
+            case "flipbook-frames": return FlipBookFrames.Run(args);
+            case "flipbook-headless": return FlipBookHeadlessFrames.Run(args);
+            case "flipbook-reopen": return FlipBookReopen.Run(args);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;
