@@ -297,7 +297,7 @@ public static class AnimationBooks
         kit.Actions.Add(Audio(kit, whoosh, TapSound.Splash));
         kit.Actions.Add(Audio(kit, rest, TapSound.Bell));
         kit.Actions.Add(T(("type", "Influence"), ("id", spin), ("autostart", true), ("object", sails), ("influence_type", "spin"),
-            ("friction", 0.975f), ("max_velocity", 0.35f), ("min_velocity", 0f), ("min_for_stop", 0.004f), ("sleep_velocity", 0.004f),
+            ("friction", 0.975f), ("max_velocity", 0.35f), ("min_velocity", 0f), ("min_for_stop", 0.004f), ("sleep_velocity", 0f),
             ("relations", L(PageKit.Rel(drift, "Start", "Update"), PageKit.Rel(turn, "Start", "Update"),
                 PageKit.Rel(whoosh, "Start", "Start"), PageKit.Rel(rest, "Start", "Stop")))));
     }
