@@ -69,6 +69,7 @@ public sealed class SceneObject
     {
         bool now = ComputeActive();
         if (now == activeInHierarchy) return;
+        Engine.Rendering.FrameChanges.MarkChanged();
         if (now) Activate(); else Deactivate();
     }
 
