@@ -73,15 +73,26 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         EndState();
     }
 
-    /// <summary>Clears the screen target (to the window's background unless the first screen camera repaints it all) and draws the passes.</summary>
-    void DrawScreenPasses(DrawList list, bool toTarget, bool offscreenToo)
+    /// <summary>
+    /// Draws the passes over what the screen target shows so far (unless the first screen camera repaints it all): the
+    /// window as the host cleared it; for the offscreen target a copy of the window, or the host's background when the
+    /// last frame is drawn again for a capture.
+    /// </summary>
+    void DrawScreenPasses(DrawList list, bool toTarget, bool offscreenToo, bool copyWindow = true)
     {
         if (toTarget) EnsureFrameTarget(screenWidth, screenHeight);
         screenFbo = toTarget ? frame.Fbo : 0;
+        bool repaintsAll = FirstScreenPassClearsAll(list);
+        if (toTarget && !repaintsAll && copyWindow)
+        {
+            Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, 0);
+            Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, frame.Fbo);
+            Gl.BlitFramebuffer(0, 0, screenWidth, screenHeight, 0, 0, screenWidth, screenHeight, Gl.COLOR_BUFFER_BIT, (uint)Gl.NEAREST);
+        }
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, screenFbo);
         Gl.Viewport(0, 0, screenWidth, screenHeight);
         var bg = RaylibHost.BackgroundColor;
-        ClearTarget(FirstScreenPassClearsAll(list) ? ClearMode.DepthOnly : ClearMode.Color, new Color(bg.r, bg.g, bg.b, 1f),
+        ClearTarget(toTarget && !repaintsAll && !copyWindow ? ClearMode.Color : ClearMode.DepthOnly, new Color(bg.r, bg.g, bg.b, 1f),
             0, 0, screenWidth, screenHeight, full: true);
         ExecutePasses(list, offscreenOnly: false, screenOnly: !offscreenToo);
     }
@@ -115,7 +126,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         DrainReleases();
         int prev = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
         BeginState();
-        DrawScreenPasses(lastList, toTarget: true, offscreenToo: false);
+        DrawScreenPasses(lastList, toTarget: true, offscreenToo: false, copyWindow: false);
         EndState();
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prev);
         frameValid = true;

@@ -44,6 +44,8 @@ public static class RaylibHost
         if (drawing || !IsOpen) return;
         drawing = true;
         Raylib.BeginDrawing();
+        var bg = BackgroundColor;
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), (byte)255));
     }
 
     public static int Run(WindowOptions options, Action start)
@@ -111,10 +113,7 @@ public static class RaylibHost
             frame++;
             if (!drawing && EngineRuntime.FrameRenderer == null)
             {
-                // nothing draws frames yet: show the background
-                BeginFrameDrawing();
-                var bg = BackgroundColor;
-                Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), (byte)255));
+                BeginFrameDrawing(); // nothing draws frames yet: the background is shown
             }
             bool drawn = drawing;
             if (drawing)
