@@ -12,6 +12,8 @@ public static class Program
             case "flipbook-frames": return FlipBookFrames.Run(args);
             case "flipbook-headless": return FlipBookHeadlessFrames.Run(args);
             case "flipbook-reopen": return FlipBookReopen.Run(args);
+            case "frame-cost": return FrameCost.Run(args);
+            case "minimal-window": return FrameCost.MinimalWindow();
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;
