@@ -105,7 +105,7 @@ public static class StoreStartScene
             var (progress, _) = content.Status;
             bar?.SetProgress((float)progress, null, 0f);
             // a plain line for the parent, not the names of the items being built
-            if (message != null) message.Text = content.IsReady || progress <= 0 ? "" : preparing;
+            if (message != null) message.Text = content.IsReady ? "" : preparing;
             if (!content.IsReady || shown < minimumSeconds) return;
             started = true;
             var setup = new StoreSetup
