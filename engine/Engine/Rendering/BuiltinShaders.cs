@@ -15,6 +15,8 @@ public static class BuiltinShaders
         RegisterWithPopup("DefaultDialog", "default", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("Glow", "glow", GlowProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("Font", "font", FontProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        Shaders.Register(new Shader(Prefix + "PageCurl", "pagecurl", PageCurlProperties(),
+            new RenderState(BlendMode.Alpha, CompareFunction.Always, Cull: CullMode.Back), RenderQueues.Transparent));
     }
 
     public static ShaderProperty[] DefaultProperties() =>
@@ -43,6 +45,15 @@ public static class BuiltinShaders
         ShaderProperty.Vector("_TextClipRect", new Vector4(-1, -1, 1, 1)),
         ShaderProperty.Float("_Angle", 0f),
         ShaderProperty.Vector("_ClipFade", new Vector4(1000, 1000, 1000, 1000)),
+    ];
+
+    /// <summary>The default properties plus the paper colour of a turned page's back and its shading at the edge of the roll.
+    /// The page shader culls back faces: a sheet is drawn twice, once per side, wound both ways.</summary>
+    public static ShaderProperty[] PageCurlProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Color("_PaperColor", new Color(0.97f, 0.96f, 0.93f, 1f)),
+        ShaderProperty.Float("_EdgeShade", 0.6f),
     ];
 
     /// <summary>Registers Prefix + name and Prefix + name + "Popup" (the latter clipped to "_PopupClipRect").</summary>
