@@ -40,6 +40,8 @@ public class ScreenFlip : Behaviour
     public Camera? backwardSceneCamera;
 
     int flipStartFrame;
+    /// <summary>The continuation of the running flip, called exactly once.</summary>
+    Action? pending;
 
     /// <summary>The screen flip of the loaded player scene, or none.</summary>
     public static ScreenFlip? Find() => current is { IsDestroyed: false } c && c.SceneObject.ActiveInHierarchy ? c : null;
@@ -67,6 +69,7 @@ public class ScreenFlip : Behaviour
 
     IEnumerator PreparingForward(Action onComplete)
     {
+        FinishRunningFlip();
         yield return WaitEndOfFrame.Instance;
         MakeCurrentScreenshot();
         if (forward != null)
@@ -84,6 +87,7 @@ public class ScreenFlip : Behaviour
     /// </summary>
     public void PrepareBackward(Camera? camera, Action onComplete)
     {
+        FinishRunningFlip();
         backwardSceneCamera = camera;
         StartRoutine(PreparingBackward(onComplete));
     }
@@ -104,15 +108,12 @@ public class ScreenFlip : Behaviour
     /// <summary>Curls the captured old page away, 0.1 to 0.81 linearly in 0.75 s, then drops the capture.</summary>
     public void FlipForward(Action onComplete, bool playSound)
     {
+        FinishRunningFlip();
+        pending = onComplete;
         PlaySound(playSound);
         Tween.Value(FLIP_TIME).From(TIME_START).To(TIME_END)
             .OnUpdate(SetForwardTime)
-            .OnComplete(() =>
-            {
-                DestroyTexture();
-                if (forward != null) forward.texture = null;
-                onComplete();
-            })
+            .OnComplete(EndFlip)
             .Target(this).Start();
     }
 
@@ -122,19 +123,34 @@ public class ScreenFlip : Behaviour
     /// </summary>
     public void FlipBackward(Action onComplete, bool playSound)
     {
+        FinishRunningFlip();
+        pending = onComplete;
         PlaySound(playSound);
         flipStartFrame = Engine.Time.FrameCount;
         Tween.Value(FLIP_TIME).From(TIME_END).To(TIME_START)
             .OnUpdate(StepBackward)
             .Ease(Tween.EaseType.easeOutQuad)
-            .OnComplete(() =>
-            {
-                ReturnCamera();
-                DestroyTexture();
-                DestroyRenderTexture();
-                onComplete();
-            })
+            .OnComplete(EndFlip)
             .Target(this).Start();
+    }
+
+    /// <summary>The end of a flip: the camera back on the screen, the pictures dropped, the continuation called once.</summary>
+    void EndFlip()
+    {
+        ReturnCamera();
+        DestroyTexture();
+        DestroyRenderTexture();
+        var done = pending;
+        pending = null;
+        done?.Invoke();
+    }
+
+    /// <summary>A flip still running when another begins ends at once, so that its switch goes on.</summary>
+    void FinishRunningFlip()
+    {
+        if (pending == null) return;
+        Tween.Stop(this);
+        EndFlip();
     }
 
     void SetForwardTime(float value)
@@ -156,10 +172,14 @@ public class ScreenFlip : Behaviour
         Parent(backward)?.SetActive(false);
     }
 
-    /// <summary>Ends a curl at once: stops its tweens, gives the camera back, drops the pictures and hides the overlay.</summary>
+    /// <summary>
+    /// Ends a curl at once without going on with its switch (the overlay is going away): stops its tween, gives the
+    /// camera back, drops the pictures and hides the overlay.
+    /// </summary>
     public void Release()
     {
         Tween.Stop(this);
+        pending = null;
         ReturnCamera();
         DestroyTexture();
         DestroyRenderTexture();
@@ -197,6 +217,7 @@ public class ScreenFlip : Behaviour
     void DestroyTexture()
     {
         if (backwardImage is { IsDestroyed: false } image && image.Texture == texture) image.Texture = null;
+        if (forward is { IsDestroyed: false } page && page.texture == texture) page.texture = null;
         texture?.Destroy();
         texture = null;
     }
