@@ -362,8 +362,9 @@ public partial class SceneSwitch : Behaviour
         if (scene.type != Scene.Type.Scene3D) return;
         foreach (var entry in VisibleNodes(scene))
         {
-            var e = entry.node.Transform.LocalEulerAngles;
-            entry.node.Transform.LocalEulerAngles = new Vector3(-90f, e.Y, e.Z);
+            // The reveal turns the authored angles back, so the fold starts from them too.
+            var e = entry.node.localRotation;
+            entry.node.localRotation = new Vector3(-90f, e.Y, e.Z);
             entry.node.meshComponent?.UpdateVisibility(true, 0f);
             foreach (var c in entry.children) c.meshComponent?.UpdateVisibility(true, 0f);
         }
@@ -414,14 +415,14 @@ public partial class SceneSwitch : Behaviour
     {
         Tween.Value(0.1f, delay).From(0f).To(1f).OnUpdate(v => SetOpacity(entry, v)).Start();
         var rotation = entry.node.data.Get("rotation", Vector3.Zero);
-        Tween.Rotate(entry.node, 0.2f, delay).To(rotation).Start();
+        TweenRotate.Rotate(entry.node, 0.2f, delay).To(rotation).Local().Start();
         Squash(entry, delay);
     }
 
     static void ConcealObject(VisibleNode entry, float delay)
     {
         Tween.Value(0.1f, delay + 0.1f).From(entry.node.opacity).To(0f).OnUpdate(v => SetOpacity(entry, v)).Start();
-        Tween.Rotate(entry.node, 0.2f, delay).ToX(-90f).Start();
+        TweenRotate.Rotate(entry.node, 0.2f, delay).ToX(-90f).Local().Start();
         Squash(entry, delay);
     }
 

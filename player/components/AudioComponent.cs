@@ -117,7 +117,7 @@ public class AudioComponent : BaseComponent
     }
 
     /// <summary>The source's position held within [clock − 0.5 s, clock].</summary>
-    public float GetTime()
+    public virtual float GetTime()
     {
         float position = audioSource != null ? (float)audioSource.Time : 0f;
         return MathF.Max(MathF.Min(time, position), time - MAX_LAG);

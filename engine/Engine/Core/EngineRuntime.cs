@@ -91,7 +91,7 @@ public static class EngineRuntime
     static void Guard(Action? action, string what)
     {
         if (action == null) return;
-        foreach (Action handler in action.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(action))
         {
             try { handler(); }
             catch (Exception e) { Log.Exception(what + " failed", e); }

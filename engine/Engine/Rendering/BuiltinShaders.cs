@@ -15,6 +15,7 @@ public static class BuiltinShaders
         RegisterWithPopup("DefaultDialog", "default", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("Glow", "glow", GlowProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("Font", "font", FontProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("Karaoke", "karaoke", KaraokeProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         Shaders.Register(new Shader(Prefix + "PageCurl", "pagecurl", PageCurlProperties(),
             new RenderState(BlendMode.Alpha, CompareFunction.Always, Cull: CullMode.Back), RenderQueues.Transparent));
     }
@@ -54,6 +55,18 @@ public static class BuiltinShaders
         .. DefaultProperties(),
         ShaderProperty.Color("_PaperColor", new Color(0.97f, 0.96f, 0.93f, 1f)),
         ShaderProperty.Float("_EdgeShade", 0.6f),
+    ];
+
+    /// <summary>The default properties plus the read-along highlight: the word positions beside the picture
+    /// ("_SecondTex"), the highlight colour, the highlighted positions [_From, _To) and the text block (0: any).</summary>
+    public static ShaderProperty[] KaraokeProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Texture("_SecondTex"),
+        ShaderProperty.Color("_HighlightColor", Color.White),
+        ShaderProperty.Float("_From", 0f),
+        ShaderProperty.Float("_To", 0f),
+        ShaderProperty.Float("_Index", 0f),
     ];
 
     /// <summary>Registers Prefix + name and Prefix + name + "Popup" (the latter clipped to "_PopupClipRect").</summary>

@@ -10,6 +10,7 @@ namespace Engine.Rendering;
 public sealed class SceneRenderer : IFrameRenderer
 {
     static readonly List<Camera> cameraOrder = [];
+    static readonly List<IScreenOverlay> overlayOrder = [];
     static readonly DrawList single = new();
 
     public SceneRenderer(IRenderBackend backend) { Backend = backend; }
@@ -62,8 +63,16 @@ public sealed class SceneRenderer : IFrameRenderer
         cameraOrder.Clear();
 
         if (overlays.Count == 0) return;
-        IScreenOverlay[] ordered = overlays.OrderBy(o => o.OverlayOrder).ToArray();
-        foreach (var o in ordered)
+        overlayOrder.Clear();
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            // stable insertion by order: equal orders keep registration order
+            var o = overlays[i];
+            int order = o.OverlayOrder, j = overlayOrder.Count;
+            while (j > 0 && overlayOrder[j - 1].OverlayOrder > order) j--;
+            overlayOrder.Insert(j, o);
+        }
+        foreach (var o in overlayOrder)
         {
             var pass = list.BeginPass();
             pass.Name = o.GetType().Name;
@@ -72,6 +81,7 @@ public sealed class SceneRenderer : IFrameRenderer
             catch (Exception e) { Log.Exception($"Overlay {pass.Name} failed", e); }
             list.EndPass();
         }
+        overlayOrder.Clear();
     }
 
     static void AddCameraPass(DrawList list, Camera cam, IReadOnlyList<Renderer> renderers)

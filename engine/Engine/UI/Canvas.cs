@@ -170,8 +170,14 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     /// <summary>Sizes and places every root canvas from the screen or its camera.</summary>
     public static void UpdateCanvases()
     {
-        foreach (var c in canvases.ToArray()) c.UpdateSize();
+        // sizing can switch canvases on or off: walk a copy
+        sizing.Clear();
+        sizing.AddRange(canvases);
+        foreach (var c in sizing) c.UpdateSize();
+        sizing.Clear();
     }
+
+    static readonly List<Canvas> sizing = new();
 
     (int W, int H) PixelSize()
     {

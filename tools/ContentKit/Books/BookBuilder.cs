@@ -502,6 +502,43 @@ public static class BookBuilder
             Add(key, ".opus", () => OggOpusFile.Write(Speech.Say(text, Lang, Src.Id * 100 + key.Length).Pad(0.3)),
                 $"voice:{Lang}:{text}");
 
+        /// <summary>Phrases spoken one by one and joined, as an Opus file; the timings say where each phrase is.</summary>
+        public (string Key, TimedSpeech Speech) TimedNarration(string key, IReadOnlyList<string> phrases)
+        {
+            var speech = TimedSpeech.Say(phrases, Lang, Src.Id * 100 + key.Length);
+            Add(key, ".opus", () => OggOpusFile.Write(speech.Pcm.Pad(0.3)), $"timed-voice:{Lang}:{string.Join("|", phrases)}");
+            return (key, speech);
+        }
+
+        /// <summary>A picture of w × h design units carrying text, and beside it (key + "_words", PNG) its word positions.</summary>
+        public string PictureWithWords(string key, float w, float h, Action<SKCanvas, WordMap> draw)
+        {
+            float s = Variant.Scale();
+            int pw = Math.Max(1, (int)(w * s)), ph = Math.Max(1, (int)(h * s));
+            var both = Cache.Get($"words:{Src.Id}:{key}:{Lang}:{Variant}", () =>
+            {
+                using var bmp = new SKBitmap(new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul));
+                using var map = new WordMap(pw, ph);
+                using (var canvas = new SKCanvas(bmp))
+                {
+                    canvas.Clear(SKColors.Transparent);
+                    canvas.Scale(s);
+                    draw(canvas, map);
+                }
+                byte[] picture = Pictures.Encode(bmp, ImageKind.Png);
+                byte[] words = map.EncodePng();
+                var joined = new byte[4 + picture.Length + words.Length];
+                BitConverter.GetBytes(picture.Length).CopyTo(joined, 0);
+                picture.CopyTo(joined, 4);
+                words.CopyTo(joined, 4 + picture.Length);
+                return joined;
+            });
+            int n = BitConverter.ToInt32(both, 0);
+            Book.Files[key + ".png"] = both[4..(4 + n)];
+            Book.Files[key + WordMap.SUFFIX + ".png"] = both[(4 + n)..];
+            return key;
+        }
+
         public string TapSound(TapSound sound)
         {
             string key = "sfx_" + sound.ToString().ToLowerInvariant();

@@ -69,6 +69,10 @@ public sealed class PageKit
     /// <summary>Spoken text as an Opus file.</summary>
     public string Narration(string key, string text) => ctx.Narration(key, text);
     /// <summary>Any file of the book: name is the asset key, ext its extension with the dot; cacheKey shares it across builds.</summary>
+    /// <summary>Phrases spoken one by one and joined (Opus); the timings give each phrase's range in seconds.</summary>
+    public (string Key, TimedSpeech Speech) TimedNarration(string key, IReadOnlyList<string> phrases) => ctx.TimedNarration(key, phrases);
+    /// <summary>A PNG picture of w × h design units that carries text, with its word positions beside it (key + "_words").</summary>
+    public string PictureWithWords(string key, float w, float h, Action<SKCanvas, WordMap> draw) => ctx.PictureWithWords(key, w, h, draw);
     public string File(string key, string ext, Func<byte[]> make, string cacheKey) => ctx.Add(key, ext, make, cacheKey);
     public string Icon(UiIcon icon) => ctx.Icon(icon);
     /// <summary>A label button's picture and its pressed form (key and key + "_active").</summary>
