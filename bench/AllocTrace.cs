@@ -40,8 +40,8 @@ public static class AllocTrace
         var bytes = BookWriter.ProjectBytes(book);
         using var host = new HeadlessHost();
         SceneRenderer.InstallRecording();
-        Player.assetsFactory = _ => new PageAssets(bytes);
         var player = new SceneObject("Player").AddComponent<Player>();
+        player.assetsManager = new PageAssets(bytes);
         player.audioMixer = Engine.Audio.Mixer.CreateDefault();
         var state = new OrderedHashtable { ["current-page-index"] = 1 };
         bool done = false;
@@ -56,7 +56,6 @@ public static class AllocTrace
         sampler.On = false;
         Console.WriteLine($"AllocTrace: page frame {(after - before) / (double)frames:F1} B/frame over {frames} frames");
         foreach (var (type, n) in sampler.Types.OrderByDescending(p => p.Value)) Console.WriteLine($"  {n,5} samples  {type}");
-        Player.assetsFactory = null;
         OpusStream();
         return 0;
     }

@@ -106,6 +106,7 @@ public class BaseBehaviour : Behaviour
                     : (BaseComponent)SceneObject.AddComponent(type);
                 row.setLinks(this, component);
                 component.node = this as Node;
+                component.holder = this;
                 component.Initialize(entry.Value as Hashtable);
                 created.Add(component);
             }

@@ -83,8 +83,8 @@ public class AnimateAction : BaseAction
             if (isSequence) NextSequence();
             else if (isRandom)
             {
-                if (fromFrame == 1 && toFrame == 1) Show(ActionRandom.Range(1, total + 1));
-                else Show(ActionRandom.Range(Math.Min(fromFrame, toFrame), Math.Max(fromFrame, toFrame) + 1));
+                if (fromFrame == 1 && toFrame == 1) Show(Services.Random.Range(1, total + 1));
+                else Show(Services.Random.Range(Math.Min(fromFrame, toFrame), Math.Max(fromFrame, toFrame) + 1));
             }
             else
             {

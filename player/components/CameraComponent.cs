@@ -86,7 +86,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
 
         var raycaster = obj.AddComponent<Misc.PhysicsRaycaster2D>();
         raycaster.scene = OwnerScene;
-        raycaster.eventMask = (node?.player ?? Player.instance)?.raycasterEventMask ?? Misc.PhysicsRaycaster2D.kNoEventMaskSet;
+        raycaster.eventMask = OwnerPlayer?.raycasterEventMask ?? Misc.PhysicsRaycaster2D.kNoEventMaskSet;
 
         switch (data.Get<string?>("orientation", "landscape"))
         {
@@ -103,7 +103,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
         zoom = initialZoom;
         screenOrientation = defaultScreenOrientation;
         if (SceneType is not (Scene.Type.HUD or Scene.Type.HUDPopup or Scene.Type.HUDFullScreenPopup))
-            ComponentServices.orientation.Orientation = defaultScreenOrientation;
+            Services.Orientation.Orientation = defaultScreenOrientation;
         UpdateZoom(false);
     }
 
@@ -144,7 +144,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
         };
         float size = zoom * baseSize;
         if (!(size > 0f)) return;
-        float factor = ComponentServices.orientation.Orientation == ScreenLock.Portrait ? ScreenRatio : 1f;
+        float factor = Services.Orientation.Orientation == ScreenLock.Portrait ? ScreenRatio : 1f;
         var camera = renderCamera;
         Tween.Stop(camera, ZOOM_TAG);
         if (!animated)
@@ -167,7 +167,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
 
     protected override void OnActivate()
     {
-        subscribed = ComponentServices.orientation;
+        subscribed = Services.Orientation;
         subscribed.onOrientationChange += OnOrientationChange;
         if (screenOrientation != subscribed.Orientation) UpdateZoom(false);
     }
@@ -196,7 +196,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
             onComplete?.Invoke();
             return;
         }
-        var backdrop = ComponentServices.popupBackdrop;
+        var backdrop = Services.Popups;
         backdrop?.Bind(camera);
         var t = camera.Transform;
         t.LocalPosition = Vector3.Zero;
@@ -229,7 +229,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
             onComplete?.Invoke();
             return;
         }
-        var backdrop = ComponentServices.popupBackdrop;
+        var backdrop = Services.Popups;
         initialCameraPosition = camera.Transform.Position;
         positionUpdateRequired = true;
         float d = PopupTime;

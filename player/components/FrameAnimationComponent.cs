@@ -127,7 +127,7 @@ public class FrameAnimationComponent : MeshComponent
     Material?[] Register(Hashtable[] entries, string shaderName)
     {
         var result = new Material?[entries.Length];
-        var pool = OwnerPlayer?.materialPool;
+        var pool = Services.Materials;
         for (int i = 0; i < entries.Length; i++)
             if (pool != null && node != null)
                 result[i] = pool.Register(node, shaderName, entries[i]["key"] as string, entries[i]["key2"] as string, null, null);
