@@ -9,6 +9,7 @@ public static class Program
         switch (args.FirstOrDefault())
         {
             case "alloc-trace": return AllocTrace.Run(args);
+            case "curl": return PageCurlBench.Run(args);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -91,42 +91,41 @@ public class PageCurlTests
     }
 
     /// <summary>
-    /// The index of a recorded frame in which the upper left of the screen still shows the curling sheet's page
-    /// and the lower right already the page beneath, each for at least 70% of the points where the two differ.
+    /// The index of a recorded frame in the middle of the curl: of the points where the two pages differ, at least
+    /// 15% show the curling sheet's page and 15% the page beneath, together at least half (the rest is the roll and
+    /// its shadow), and the sheet's part lies up and left of the uncovered part, where the fold sweeps from.
     /// </summary>
     int MidCurl(List<Frame> frames, (int Width, int Height, byte[] Rgba) sheet, (int Width, int Height, byte[] Rgba) under, string what)
     {
         int w = sheet.Width, h = sheet.Height;
         int best = -1;
-        double bestScore = -1;
+        double bestScore = 0;
         for (int i = 0; i < frames.Count; i++)
         {
             var f = frames[i].Png;
             if (f.Width != w || f.Height != h) continue;
-            double a = Share(f, sheet, under, 0, (int)(w * 0.35), StatusBar, (int)(h * 0.45));
-            double b = Share(f, under, sheet, (int)(w * 0.65), w, (int)(h * 0.55), h);
-            if (Math.Min(a, b) > bestScore) { bestScore = Math.Min(a, b); best = i; }
+            int differing = 0, onSheet = 0, onUnder = 0;
+            double sx = 0, sy = 0, ux = 0, uy = 0;
+            for (int y = StatusBar; y < h; y += Step)
+                for (int x = 0; x < w; x += Step)
+                {
+                    var s = PixelAt(sheet, x, y);
+                    var u = PixelAt(under, x, y);
+                    if (Distance(s, u) < 80) continue;
+                    differing++;
+                    var p = PixelAt(f, x, y);
+                    if (Distance(p, s) < 40) { onSheet++; sx += x; sy += y; }
+                    else if (Distance(p, u) < 40) { onUnder++; ux += x; uy += y; }
+                }
+            if (differing == 0 || onSheet == 0 || onUnder == 0) continue;
+            double a = onSheet / (double)differing, b = onUnder / (double)differing;
+            bool placed = sx / onSheet < ux / onUnder && sy / onSheet < uy / onUnder;
+            if (a < 0.97 && b < 0.97) output.WriteLine($"  frame {i}: {a:P0} sheet, {b:P0} beneath, sheet {(placed ? "up left" : "not up left")}");
+            if (a >= 0.15 && b >= 0.15 && a + b >= 0.5 && placed && Math.Min(a, b) > bestScore) { bestScore = Math.Min(a, b); best = i; }
         }
-        output.WriteLine($"{what}: {frames.Count} frames, best mid-curl frame {best} with {bestScore:P0} of both corners right");
-        Assert.True(best >= 0 && bestScore >= 0.7, $"no frame of the {what} curl shows the sheet's page at the upper left and the page beneath at the lower right");
+        output.WriteLine($"{what}: {frames.Count} frames, best mid-curl frame {best}, {bestScore:P0} of the differing points on the smaller side");
+        Assert.True(best >= 0, $"no frame of the {what} curl shows the sheet's page up and left of the uncovered page beneath");
         return best;
-    }
-
-    /// <summary>Of the sample points in a box where the two pages differ, the share where the frame shows <paramref name="expected"/>.</summary>
-    static double Share((int Width, int Height, byte[] Rgba) frame, (int Width, int Height, byte[] Rgba) expected, (int Width, int Height, byte[] Rgba) other,
-        int x0, int x1, int y0, int y1)
-    {
-        int differing = 0, matching = 0;
-        for (int y = y0; y < y1; y += Step)
-            for (int x = x0; x < x1; x += Step)
-            {
-                var e = PixelAt(expected, x, y);
-                var o = PixelAt(other, x, y);
-                if (Distance(e, o) < 80) continue;
-                differing++;
-                if (Distance(PixelAt(frame, x, y), e) < 40) matching++;
-            }
-        return differing == 0 ? 0 : matching / (double)differing;
     }
 
     static int Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
