@@ -43,7 +43,7 @@ public class KaraokeComponent : BaseComponent
 
     public override void Initialize(Hashtable? data)
     {
-        var colour = data.Get("highlight_color", new Color32(255, 255, 255, 255));
+        var colour = data != null ? data.Get("highlight_color", new Color32(255, 255, 255, 255)) : new Color32(255, 255, 255, 255);
         colour.a = 255;
         highlightColor = colour;
         items = ReadItems(data?["timings"], OwnerPlayer?.locale, SceneObject.Name);
