@@ -18,7 +18,7 @@ public class ScreenFlip : Behaviour
     public const float FLIP_TIME = 0.75f;
     public const float TIME_START = 0.1f;
     public const float TIME_END = 0.81f;
-    /// <summary>Frames the new page's camera draws into the render texture before it goes back to the screen.</summary>
+    /// <summary>Frames drawn with the new page's camera on the render texture before it goes back to the screen.</summary>
     public const int LIVE_FRAMES = 3;
 
     static ScreenFlip? current;
@@ -39,7 +39,7 @@ public class ScreenFlip : Behaviour
     /// <summary>The new page's camera while it draws into <see cref="renderTexture"/>.</summary>
     public Camera? backwardSceneCamera;
 
-    int flipStartFrame;
+    long flipStartFrame;
     /// <summary>The continuation of the running flip, called exactly once.</summary>
     Action? pending;
 
@@ -126,7 +126,7 @@ public class ScreenFlip : Behaviour
         FinishRunningFlip();
         pending = onComplete;
         PlaySound(playSound);
-        flipStartFrame = Engine.Time.FrameCount;
+        flipStartFrame = FrameChanges.DrawnFrames;
         Tween.Value(FLIP_TIME).From(TIME_END).To(TIME_START)
             .OnUpdate(StepBackward)
             .Ease(Tween.EaseType.easeOutQuad)
@@ -160,7 +160,7 @@ public class ScreenFlip : Behaviour
 
     void StepBackward(float value)
     {
-        if (backwardSceneCamera != null && Engine.Time.FrameCount - flipStartFrame > LIVE_FRAMES) ReturnCamera();
+        if (backwardSceneCamera != null && FrameChanges.DrawnFrames - flipStartFrame > LIVE_FRAMES) ReturnCamera();
         if (backward != null) backward.Time = value;
     }
 
