@@ -6,25 +6,29 @@ using Engine.UI;
 
 namespace BookPlayer.Actions;
 
-/// <summary>Registers and removes a click handler on target meshes the way the tap action does.</summary>
+/// <summary>Registers and removes pointer handlers on target meshes the way the tap action does.</summary>
 static class TapHandlers
 {
-    public static void Add(Node node, Action<PointerEvent> handler)
+    /// <summary>Puts the handler last in the node's entry of that kind; counts a collider user when asked to.</summary>
+    public static bool Add(Node node, Action<PointerEvent> handler, PointerEventKind kind = PointerEventKind.Click, bool countUser = true)
     {
-        if (node.meshComponent == null) return;
+        if (node.meshComponent == null || node.IsDestroyed) return false;
         var receiver = node.SceneObject.GetComponent<PointerEventReceiver>() ?? node.SceneObject.AddComponent<PointerEventReceiver>();
-        var clicks = receiver.GetOrAddEntry(PointerEventKind.Click);
-        clicks.Remove(handler);
-        clicks.Add(handler);
-        ColliderUsers.Add(node.meshComponent, 1);
+        var list = receiver.GetOrAddEntry(kind);
+        list.Remove(handler);
+        list.Add(handler);
+        if (countUser) ColliderUsers.Add(node.meshComponent, 1);
+        return true;
     }
 
-    public static void Remove(Node node, Action<PointerEvent> handler)
+    /// <summary>Takes the handler out of the node's entry of that kind when the entry exists.</summary>
+    public static bool Remove(Node node, Action<PointerEvent> handler, PointerEventKind kind = PointerEventKind.Click, bool countUser = true)
     {
-        if (node.meshComponent == null || node.IsDestroyed) return;
-        if (node.SceneObject.GetComponent<PointerEventReceiver>()?.Entry(PointerEventKind.Click) is not { } clicks) return;
-        clicks.Remove(handler);
-        ColliderUsers.Add(node.meshComponent, -1);
+        if (node.meshComponent == null || node.IsDestroyed) return false;
+        if (node.SceneObject.GetComponent<PointerEventReceiver>()?.Entry(kind) is not { } list) return false;
+        list.Remove(handler);
+        if (countUser) ColliderUsers.Add(node.meshComponent, -1);
+        return true;
     }
 }
 
