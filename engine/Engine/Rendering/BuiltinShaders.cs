@@ -16,6 +16,8 @@ public static class BuiltinShaders
         RegisterWithPopup("Glow", "glow", GlowProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("Font", "font", FontProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("Karaoke", "karaoke", KaraokeProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("DefaultMask", "mask", MaskProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("DefaultSingleColor", "singlecolor", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
     }
 
     public static ShaderProperty[] DefaultProperties() =>
@@ -56,6 +58,15 @@ public static class BuiltinShaders
         ShaderProperty.Float("_From", 0f),
         ShaderProperty.Float("_To", 0f),
         ShaderProperty.Float("_Index", 0f),
+    ];
+
+    /// <summary>The default properties plus the painted strokes ("_ActiveTex"): the cover is hidden where they are red,
+    /// once "_Strokes" is 1 (a missing texture samples white, which would hide everything).</summary>
+    public static ShaderProperty[] MaskProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Texture("_ActiveTex"),
+        ShaderProperty.Float("_Strokes", 0f),
     ];
 
     /// <summary>Registers Prefix + name and Prefix + name + "Popup" (the latter clipped to "_PopupClipRect").</summary>
