@@ -11,6 +11,7 @@ public static class AppScenes
     public static void Start(AppOptions options)
     {
         Engine.Backend.RaylibInput.Install();
+        BookArtSetup.Install();
         // a book opened straight from a folder needs no content service
         Content = options.BookFolder == null ? ContentBootstrap.Start(options) : null;
         Engine.Backend.RaylibHost.WindowClosing += () => Content?.Dispose();

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Backend;
+using Engine.Platform;
 using Engine.Rendering;
 using PlayerTest;
 
@@ -12,6 +13,13 @@ public static class PlayerTestLauncher
     {
         PlayerTestScene.BookFolder = string.IsNullOrEmpty(options.BookFolder) ? null : Path.GetFullPath(options.BookFolder);
         PlayerTestScene.NextPages = options.BookNextPages;
+        // a book folder given on the command line that does not open ends the run with an error
+        if (PlayerTestScene.BookFolder != null)
+            PlayerTestScene.LoadFailed = _ =>
+            {
+                Program.ExitCode = 1;
+                Device.Quit();
+            };
         Scenes.Register(PlayerTestScene.Name, scene =>
         {
             if (RaylibHost.IsOpen && EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();

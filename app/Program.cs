@@ -7,6 +7,9 @@ public static class Program
 {
     public const string AppName = "Picture Books";
 
+    /// <summary>The exit code once the window has closed; a failure during the run sets it.</summary>
+    public static int ExitCode;
+
     public static int Main(string[] args)
     {
         var options = AppOptions.Parse(args, out var error);
@@ -22,6 +25,12 @@ public static class Program
             return 0;
         }
 
+        if (options.BookFolder != null && !Directory.Exists(options.BookFolder))
+        {
+            Console.Error.WriteLine("No book folder at " + Path.GetFullPath(options.BookFolder));
+            return 1;
+        }
+
         var window = new WindowOptions
         {
             Title = AppName,
@@ -32,6 +41,8 @@ public static class Program
             ScreenshotFrame = options.ScreenshotFrame,
         };
         DeviceBackend.Install();
-        return RaylibHost.Run(window, () => AppScenes.Start(options));
+        if (options.FrameStats) FrameStatsReporter.Start();
+        int code = RaylibHost.Run(window, () => AppScenes.Start(options));
+        return code != 0 ? code : ExitCode;
     }
 }

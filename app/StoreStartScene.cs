@@ -71,6 +71,7 @@ public static class StoreStartScene
         player.materialPool = pool;
 
         PlayerHud.Build(player);
+        player.flipBookTemplate = FlipBook.BookTemplate.Build();
         // each page the reader reaches, once its switch has ended
         player.onDoneSceneChange += () =>
         {

@@ -42,16 +42,15 @@ public class PlayerBenchmarks
         assets.compressed = LZF.Compress(BookWriter.ProjectBytes(book));
         host = new HeadlessHost();
         SceneRenderer.InstallRecording();
-        Player.assetsFactory = _ => assets;
         var obj = new SceneObject("Player");
         player = obj.AddComponent<Player>();
+        player.assetsManager = assets;
         player.audioMixer = Engine.Audio.Mixer.CreateDefault();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Player.assetsFactory = null;
         host?.Dispose();
     }
 
@@ -90,7 +89,6 @@ public class PlayerFolderBenchmark
         BookWriter.WriteFolder(BookBuilder.Build(DemoBooks.Books[0], "en", PackageVariant.Low, new MediaCache()), folder);
         host = new HeadlessHost();
         SceneRenderer.InstallRecording();
-        Player.assetsFactory = null;
         var obj = new SceneObject("Player");
         player = obj.AddComponent<Player>();
         var binding = obj.AddComponent<PlayerStoreBinding>();
@@ -141,9 +139,9 @@ public class PlayerFrameBenchmark
         var bytes = BookWriter.ProjectBytes(book);
         host = new HeadlessHost();
         SceneRenderer.InstallRecording();
-        Player.assetsFactory = _ => new FrameAssets(bytes);
         var obj = new SceneObject("Player");
         player = obj.AddComponent<Player>();
+        player.assetsManager = new FrameAssets(bytes);
         player.audioMixer = Engine.Audio.Mixer.CreateDefault();
         var state = new OrderedHashtable { ["current-page-index"] = 1 };
         bool done = false;
@@ -156,7 +154,6 @@ public class PlayerFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        Player.assetsFactory = null;
         host?.Dispose();
     }
 

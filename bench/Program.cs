@@ -4,5 +4,16 @@ namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "alloc-trace": return AllocTrace.Run(args);
+            case "frame-cost": return FrameCost.Run(args);
+            case "minimal-window": return FrameCost.MinimalWindow();
+            default:
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+                return 0;
+        }
+    }
 }

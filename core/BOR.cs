@@ -27,6 +27,8 @@ public sealed class BOR
     const int MIN_REF_LENGTH = 2;
     const int MAX_REF_LENGTH = 63;
     const int INITIAL_SIZE = 6400;
+    // Lists and tables start with room for at most this many elements and grow as elements arrive.
+    const int MAX_INITIAL_CAPACITY = 1024;
 
     static readonly long EpochTicks = new DateTime(1980, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks;
 
@@ -47,6 +49,8 @@ public sealed class BOR
     readonly string?[] stringRef = new string?[RING_SIZE];
     int stringRefIndex;
     int depth;
+    // Decoder only: bytes the open lists and tables still need for their elements not yet begun.
+    long reserved;
     readonly TimeZoneInfo zone;
     // Encoder only: most recent ring position of each string in the ring.
     Dictionary<string, int>? ringPositions;
@@ -68,7 +72,15 @@ public sealed class BOR
     {
         if (data is null || data.Length == 0) return null;
         var codec = new BOR(data, zone) { index = 1 };
-        return codec.Get();
+        try
+        {
+            return codec.Get();
+        }
+        catch (Exception e) when (e is not DecodeException)
+        {
+            // Only the decoder's own error leaves it, whatever the input provoked.
+            throw new DecodeException($"BOR data can't be decoded at byte {codec.index}: {e.Message}");
+        }
     }
 
     DecodeException Truncated() => new($"BOR data truncated at byte {index} of {data.Length}");
@@ -76,8 +88,12 @@ public sealed class BOR
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Need(long count)
     {
-        if (count > data.Length - index) throw Truncated();
+        if (count > data.Length - index - reserved) throw Truncated();
     }
+
+    // Every element of an open container takes at least one byte (a table entry two), so a new container's
+    // count is checked against the bytes left after those the open containers still need.
+    bool Fits(long bytes) => bytes >= 0 && bytes <= data.Length - index - reserved;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     byte ReadByte()
@@ -155,22 +171,27 @@ public sealed class BOR
                 return stringRef[(stringRefIndex - n + RING_SIZE) & (RING_SIZE - 1)];
             case 0xA0:
             {
-                // Every element takes at least one byte.
-                if (n < 0 || n > data.Length - index) throw new DecodeException($"BOR list count {n} impossible at byte {index}");
+                if (n < 0 || !Fits(n)) throw new DecodeException($"BOR list count {n} impossible at byte {index}");
                 Enter();
-                var list = new List<object?>(n);
-                for (int i = 0; i < n; i++) list.Add(Get());
+                reserved += n;
+                var list = new List<object?>(Math.Min(n, MAX_INITIAL_CAPACITY));
+                for (int i = 0; i < n; i++)
+                {
+                    reserved--;
+                    list.Add(Get());
+                }
                 depth--;
                 return list;
             }
             default:
             {
-                // Every entry takes at least two bytes.
-                if (n < 0 || n > (data.Length - index) / 2) throw new DecodeException($"BOR table count {n} impossible at byte {index}");
+                if (n < 0 || !Fits(2L * n)) throw new DecodeException($"BOR table count {n} impossible at byte {index}");
                 Enter();
-                var table = new OrderedHashtable(n);
+                reserved += 2L * n;
+                var table = new OrderedHashtable(Math.Min(n, MAX_INITIAL_CAPACITY));
                 for (int i = 0; i < n; i++)
                 {
+                    reserved -= 2;
                     var key = Get() ?? throw new DecodeException($"BOR table key is null before byte {index}");
                     table[key] = Get();
                 }

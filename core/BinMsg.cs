@@ -30,6 +30,7 @@ public sealed partial class BinMsg
     const int HEADER_SIZE = 6;
     const int MAX_STRINGS = 65536;
     const int MAX_ESTIMATE = 1 << 26;
+    const int MAX_INITIAL_CAPACITY = 1024;
 
     /// <summary>A box given by its centre and size.</summary>
     public readonly record struct Bounds(Vector3 Center, Vector3 Size);
@@ -37,6 +38,7 @@ public sealed partial class BinMsg
     static readonly DateTime Epoch = new(1980, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     int index;
+    long reserved;
     int stringCounter;
     int objectCounter;
     byte[] data = Array.Empty<byte>();
@@ -62,8 +64,9 @@ public sealed partial class BinMsg
         {
             return new BinMsg().DecodeValue(data);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidCastException or NotSupportedException or MemberAccessException)
+        catch (Exception e) when (e is not BinMsgException)
         {
+            // Only the codec's own error leaves the decoder, whatever the message provoked.
             throw new BinMsgException("Message can't be decoded: " + e.Message, e);
         }
     }

@@ -17,7 +17,8 @@ public sealed partial class BinMsg
         return Get(0);
     }
 
-    int Left => data.Length - index;
+    // Bytes left after those the open containers still need for their elements not yet begun.
+    long Left => data.Length - index - reserved;
 
     BinMsgException Truncated() => new($"Message ends inside a value at byte {index}");
 
@@ -50,9 +51,28 @@ public sealed partial class BinMsg
     // Every element takes at least one byte, so a count can't be larger than what is left.
     int CheckCount(int count, int bytesPerElement = 1)
     {
-        if ((long)count * bytesPerElement > Left) throw Truncated();
+        if (count < 0 || (long)count * bytesPerElement > Left) throw Truncated();
         return count;
     }
+
+    // Checks a container's count and keeps the bytes its elements need aside until each one begins,
+    // so nested containers can't each claim the same bytes.
+    int Claim(int count, int bytesPerElement = 1)
+    {
+        CheckCount(count, bytesPerElement);
+        reserved += (long)count * bytesPerElement;
+        return count;
+    }
+
+    // The next element of an open container; it releases the one byte kept aside for it.
+    object? Next(int depth)
+    {
+        reserved--;
+        return Get(depth);
+    }
+
+    // Growable containers start with room for at most this many elements and grow as elements arrive.
+    static int Capacity(int count) => Math.Min(count, MAX_INITIAL_CAPACITY);
 
     int ReadCount(byte code)
     {
@@ -118,19 +138,19 @@ public sealed partial class BinMsg
             case 0x80:
             {
                 Nest(depth);
-                var list = new List<object?>(CheckCount(count));
-                for (int i = 0; i < count; i++) list.Add(Get(depth + 1));
+                var list = new List<object?>(Capacity(Claim(count)));
+                for (int i = 0; i < count; i++) list.Add(Next(depth + 1));
                 return list;
             }
             case 0xA0: return GetTypedList(count, depth);
             case 0xC0:
             {
                 Nest(depth);
-                var table = new OrderedHashtable(CheckCount(count, 2));
+                var table = new OrderedHashtable(Capacity(Claim(count, 2)));
                 for (int i = 0; i < count; i++)
                 {
-                    var key = Get(depth + 1) ?? throw new BinMsgException("A table key is null");
-                    table[key] = Get(depth + 1);
+                    var key = Next(depth + 1) ?? throw new BinMsgException("A table key is null");
+                    table[key] = Next(depth + 1);
                 }
                 return table;
             }
@@ -209,8 +229,8 @@ public sealed partial class BinMsg
             case 0x21: case 0x22: case 0x23: return GetMultiArray(count, kind - 0x1F, depth);
             case 0x00:
             {
-                var a = new object?[CheckCount(count)];
-                for (int i = 0; i < count; i++) a[i] = Get(depth + 1);
+                var a = new object?[Claim(count)];
+                for (int i = 0; i < count; i++) a[i] = Next(depth + 1);
                 return a;
             }
             case 0x01:
@@ -260,10 +280,10 @@ public sealed partial class BinMsg
             }
             case 0x30:
             {
-                var a = new string?[CheckCount(count)];
+                var a = new string?[Claim(count)];
                 for (int i = 0; i < count; i++)
                 {
-                    var item = Get(depth + 1);
+                    var item = Next(depth + 1);
                     if (item != null && item is not string) throw new BinMsgException("A string array holds an element that isn't a string");
                     a[i] = (string?)item;
                 }
@@ -271,14 +291,14 @@ public sealed partial class BinMsg
             }
             case 0x27:
             {
-                var q = new Queue(CheckCount(count));
-                for (int i = 0; i < count; i++) q.Enqueue(Get(depth + 1));
+                var q = new Queue(Capacity(Claim(count)));
+                for (int i = 0; i < count; i++) q.Enqueue(Next(depth + 1));
                 return q;
             }
             case 0x28:
             {
-                var st = new Stack(CheckCount(count));
-                for (int i = 0; i < count; i++) st.Push(Get(depth + 1));
+                var st = new Stack(Capacity(Claim(count)));
+                for (int i = 0; i < count; i++) st.Push(Next(depth + 1));
                 return st;
             }
             case 0x24: case 0x25: case 0x26: return GetTypedSequence(kind, count, depth);
@@ -286,8 +306,8 @@ public sealed partial class BinMsg
             default:
             {
                 var element = GetType(kind, depth);
-                var a = Array.CreateInstance(element, CheckCount(count));
-                for (int i = 0; i < count; i++) a.SetValue(Element(element, Get(depth + 1)), i);
+                var a = Array.CreateInstance(element, Claim(count));
+                for (int i = 0; i < count; i++) a.SetValue(Element(element, Next(depth + 1)), i);
                 return a;
             }
         }
@@ -301,18 +321,20 @@ public sealed partial class BinMsg
         for (int d = 1; d < rank; d++)
         {
             lengths[d] = ReadInt();
-            if (lengths[d] < 0) throw new BinMsgException($"Negative array dimension {lengths[d]}");
+            // Each dimension on its own: an empty array can still name a huge one.
+            if (lengths[d] < 0 || lengths[d] > MAX_COUNT)
+                throw new BinMsgException($"Array dimension {lengths[d]} is outside 0 to {MAX_COUNT}");
             total *= lengths[d];
             if (total > Left) throw Truncated();
         }
         var element = GetType(ReadByte(), depth);
-        if (total > Left) throw Truncated();
+        Claim((int)total);
         var array = Array.CreateInstance(element, lengths);
         if (total == 0) return array;
         var at = new int[rank];
         for (long n = 0; n < total; n++)
         {
-            array.SetValue(Element(element, Get(depth + 1)), at);
+            array.SetValue(Element(element, Next(depth + 1)), at);
             for (int d = rank - 1; d >= 0; d--)
             {
                 if (++at[d] < lengths[d]) break;
@@ -390,6 +412,7 @@ public sealed partial class BinMsg
         var className = ReadName();
         int fieldCount = ReadInt();
         if (fieldCount < 0) throw new BinMsgException($"Negative field count {fieldCount}");
+        Claim(fieldCount, 2);
 
         var registered = FindClass(className);
         object? instance = registered?.Create() ?? CreateLegacyCollection(className);
@@ -397,8 +420,9 @@ public sealed partial class BinMsg
 
         for (int i = 0; i < fieldCount; i++)
         {
+            reserved--;
             var name = ReadName();
-            var value = Get(depth + 1);
+            var value = Next(depth + 1);
             if (registered == null) continue; // nothing to fill
             var field = registered.Field(name);
             if (field == null)
@@ -422,8 +446,8 @@ public sealed partial class BinMsg
     {
         Nest(depth);
         var element = GetType(ReadByte(), depth);
-        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element), CheckCount(count))!;
-        for (int i = 0; i < count; i++) list.Add(Element(element, Get(depth + 1)));
+        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element), Capacity(Claim(count)))!;
+        for (int i = 0; i < count; i++) list.Add(Element(element, Next(depth + 1)));
         return list;
     }
 
@@ -432,12 +456,12 @@ public sealed partial class BinMsg
         Nest(depth);
         var keyType = GetType(ReadByte(), depth);
         var valueType = GetType(ReadByte(), depth);
-        CheckCount(count, 2);
+        Claim(count, 2);
         var map = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(keyType, valueType))!;
         for (int i = 0; i < count; i++)
         {
-            var key = Element(keyType, Get(depth + 1)) ?? throw new BinMsgException("A dictionary key is null");
-            map[key] = Element(valueType, Get(depth + 1));
+            var key = Element(keyType, Next(depth + 1)) ?? throw new BinMsgException("A dictionary key is null");
+            map[key] = Element(valueType, Next(depth + 1));
         }
         return map;
     }
@@ -445,8 +469,8 @@ public sealed partial class BinMsg
     object GetTypedSequence(byte kind, int count, int depth)
     {
         var element = GetType(ReadByte(), depth);
-        var items = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element), CheckCount(count))!;
-        for (int i = 0; i < count; i++) items.Add(Element(element, Get(depth + 1)));
+        var items = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element), Capacity(Claim(count)))!;
+        for (int i = 0; i < count; i++) items.Add(Element(element, Next(depth + 1)));
         var definition = kind switch { 0x24 => typeof(Queue<>), 0x25 => typeof(Stack<>), _ => typeof(HashSet<>) };
         // The collections' constructors take the items in order: a stack pushes them bottom first.
         return Activator.CreateInstance(definition.MakeGenericType(element), items)!;

@@ -150,6 +150,14 @@ public partial class Tween
             return this;
         }
 
+        /// <summary>Eases along a keyframe curve evaluated at the progress (0..1).</summary>
+        public Base Ease(KeyframeCurve curve)
+        {
+            ArgumentNullException.ThrowIfNull(curve);
+            ease = curve.Evaluate;
+            return this;
+        }
+
         public Base Loop()
         {
             loop = true;

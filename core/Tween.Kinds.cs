@@ -322,7 +322,7 @@ public partial class Tween
         }
 
         /// <summary>Shifts the start or the end by 360 degrees when that makes the turn shorter.</summary>
-        internal static float FixStart(float start, float end, out float fixedEnd)
+        public static float FixStart(float start, float end, out float fixedEnd)
         {
             fixedEnd = end;
             float d = start - end;

@@ -82,8 +82,11 @@ public class PlayerTest : Behaviour
         if (!string.IsNullOrEmpty(startPageName)) state = new OrderedHashtable { ["current-page-name"] = startPageName };
         fadeScreen?.SceneObject.SetActive(true);
         if (fadeScreen != null) fadeScreen.Alpha = 1f;
-        player.Load(bookId, LocalFolder(), OnLoaded, _ =>
+        string folder = LocalFolder();
+        player.Load(bookId, folder, OnLoaded, error =>
         {
+            Log.Error("The book could not be opened from " + folder + ": " + error);
+            PlayerTestScene.LoadFailed?.Invoke(error.ToString());
             uiGo?.SetActive(true);
             fadeScreen?.SceneObject.SetActive(true);
         }, state, true);

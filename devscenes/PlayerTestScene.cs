@@ -17,6 +17,8 @@ public static class PlayerTestScene
     public static string? BuildServerUrl;
     /// <summary>Pages to turn forward after the book has opened, one after another.</summary>
     public static int NextPages;
+    /// <summary>Called when the book folder does not open, with the reason.</summary>
+    public static Action<string>? LoadFailed;
 
     public static void Register() => Scenes.Register(Name, Build);
 
@@ -38,6 +40,7 @@ public static class PlayerTestScene
         var pool = root.AddComponent<MaterialPool>();
         pool.player = player;
         player.materialPool = pool;
+        player.flipBookTemplate = FlipBook.BookTemplate.Build();
 
         var hudCanvas = Canvas("HUD", 10);
         var hud = hudCanvas.SceneObject.AddComponent<HUD>();

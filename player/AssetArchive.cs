@@ -54,7 +54,7 @@ public sealed class AssetArchive
         try
         {
             if (entry.Length > MAX_ENTRY_BYTES) throw new InvalidDataException($"entry too large ({entry.Length} bytes)");
-            using var stream = entry.Open();
+            using var stream = CheckedZipEntry.Open(entry);
             var buffer = new MemoryStream((int)entry.Length);
             stream.CopyTo(buffer);
             bytes = buffer.ToArray();

@@ -348,6 +348,11 @@ public partial class AssetsManager : Behaviour, IBookAssets
             Log.Error("Cannot decompress " + name + ": " + e.Message);
             return null;
         }
+        catch (OutOfMemoryException)
+        {
+            Log.Error("Cannot decompress " + name + ": no memory for its decompressed size");
+            return null;
+        }
     }
 
     /// <summary>The length an LZF stream decodes to, or −1 when it is corrupt or cut off; reads the controls only.</summary>

@@ -7,7 +7,7 @@ namespace BookPlayer;
 /// The player's audio settings for one loaded book: named audio tags that are on or off, the music and sound
 /// effects volumes the host sets, and one-shot sounds played without an audio component of their own.
 /// </summary>
-public class AudioManager : Behaviour, IAudioVolumes
+public partial class AudioManager : Behaviour, IAudioVolumes
 {
     public const string NARRATION = "narration";
     public const string TIPS = "tips";

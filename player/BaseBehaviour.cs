@@ -22,7 +22,7 @@ public class BaseBehaviour : Behaviour
     public MeshComponent? meshComponent;
     public CameraComponent? cameraComponent;
     // typed by the component classes once they are part of the player
-    public BaseComponent? frameAnimationComponent;
+    public FrameAnimationComponent? frameAnimationComponent;
     public BaseComponent? audioComponent;
     public BaseComponent? karaokeComponent;
     public BaseComponent? particlesComponent;
@@ -106,6 +106,7 @@ public class BaseBehaviour : Behaviour
                     : (BaseComponent)SceneObject.AddComponent(type);
                 row.setLinks(this, component);
                 component.node = this as Node;
+                component.holder = this;
                 component.Initialize(entry.Value as Hashtable);
                 created.Add(component);
             }

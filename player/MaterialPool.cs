@@ -8,7 +8,7 @@ namespace BookPlayer;
 /// bound through the asset manager and updated in place when they arrive or are released. Materials live until
 /// <see cref="RemoveAll"/>.
 /// </summary>
-public class MaterialPool : Behaviour, IMaterialSource
+public partial class MaterialPool : Behaviour, IMaterialSource
 {
     public const string SHADER_PREFIX = "BookPlayer/";
     public const string DEFAULT_SHADER = "Default";

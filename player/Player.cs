@@ -89,10 +89,17 @@ public partial class Player : SettingsBehaviour
     public int initialScreenOrientation;
     public bool loaded;
 
-    /// <summary>Builds the asset manager when the scene supplies none.</summary>
-    public static Func<Player, IPlayerAssets?>? assetsFactory;
-    /// <summary>Builds the audio manager when the scene supplies none.</summary>
-    public static Func<Player, IPlayerAudio?>? audioFactory;
+    PlayerServices? services;
+
+    /// <summary>
+    /// The player's one services object, handed to what it builds: components and actions reach it as their
+    /// <c>Services</c>. Setting it replaces every service at once (tests).
+    /// </summary>
+    public PlayerServices Services
+    {
+        get => services ??= new PlayerServices(this);
+        set => services = value;
+    }
 
     protected override void OnCreate()
     {
@@ -125,32 +132,7 @@ public partial class Player : SettingsBehaviour
         else screenOrientationManager?.RestoreLock(value);
     }
 
-    void SetAudioTag(string tag, bool value)
-    {
-        switch (audioManager)
-        {
-            case IPlayerAudio own: own.Set(tag, value); break;
-            case AudioManager audio: audio.Set(tag, value); break;
-        }
-    }
-
-    void RemoveAllAudio()
-    {
-        switch (audioManager)
-        {
-            case IPlayerAudio own: own.RemoveAll(); break;
-            case AudioManager audio: audio.RemoveAll(); break;
-        }
-    }
-
-    void RemoveAllMaterials()
-    {
-        switch (materialPool)
-        {
-            case IPlayerMaterials own: own.RemoveAll(); break;
-            case MaterialPool pool: pool.RemoveAll(); break;
-        }
-    }
+    IPlayerAudio? OwnAudio => audioManager as IPlayerAudio;
 
     public static bool IsVersionSupported(int version) => Array.IndexOf(SUPPORTED_CONVERTER_VERSIONS, version) >= 0;
 
@@ -164,13 +146,9 @@ public partial class Player : SettingsBehaviour
         isPopupProject = false;
         player = this;
         transform = Transform;
-        audioManager ??= audioFactory?.Invoke(this) ?? (IAudioVolumes)AddManager<AudioManager>(m => m.player = this);
-        switch (audioManager)
-        {
-            case IPlayerAudio own: own.Initialize(); break;
-            case AudioManager audio: audio.Initialize(); break;
-        }
-        assetsManager ??= assetsFactory?.Invoke(this) ?? AddManager<AssetsManager>(m => m.player = this);
+        audioManager ??= AddManager<AudioManager>(m => m.player = this);
+        OwnAudio?.Initialize();
+        assetsManager ??= AddManager<AssetsManager>(m => m.player = this);
         if (materialPool is MaterialPool pool) pool.player ??= this;
         base.Initialize();
     }
@@ -245,7 +223,7 @@ public partial class Player : SettingsBehaviour
         {
             locale = root["locales"] is IList locales && ListedAsString(locales, locale) ? locale : "default";
             builtTime = root["built_at"] is DateTime builtAt ? builtAt : default;
-            SetAudioTag("tips", false);
+            OwnAudio?.Set("tips", false);
 
             var uuid = root["uuid"] as string;
             if (given == null || (given["uuid"] is string givenUuid && givenUuid != uuid)) given = new OrderedHashtable();
@@ -255,8 +233,6 @@ public partial class Player : SettingsBehaviour
 
             transform = Transform;
             project = null;
-            ComponentServices.sceneAudioGroup = sceneAudioGroup;
-            ComponentServices.popupAudioGroup = popupAudioGroup;
             project = CreateChild<Project>(root);
 
             bool hasPages = project.pages is { Length: > 0 };
@@ -456,8 +432,8 @@ public partial class Player : SettingsBehaviour
         RestoreOrientationLock(initialScreenOrientation);
         Tween.Stop(new[] { HUDPanel.TWEEN_TAG });
         renderOrderManager?.RemoveAll();
-        RemoveAllMaterials();
-        RemoveAllAudio();
+        (materialPool as IPlayerMaterials)?.RemoveAll();
+        OwnAudio?.RemoveAll();
         Assets?.UnloadAll();
         if (built != null) SceneObject.Destroy(built.SceneObject);
         if (flipBook is Component book)

@@ -73,9 +73,25 @@ public sealed partial class BookStore
     void OpenFailed(PlayerLoadError error)
     {
         IsLoading = false;
+        var book = currentBook;
         Log.Warning("The book could not be opened: " + error);
         if (error == PlayerLoadError.UnsupportedVersion) ShowUnsuppotedAlert(true, () => SwitchBackToStore(null));
-        else SwitchBackToStore(null);
+        else SwitchBackToStore(() => ShowDamagedBookAlert(book));
+    }
+
+    /// <summary>A downloaded book that does not open: says so and offers to delete it and download it again.</summary>
+    void ShowDamagedBookAlert(Book? book)
+    {
+        var alert = GetPopup<AlertPopup>();
+        if (alert == null || book == null) return;
+        alert.Show("book_damaged_title", "book_damaged_message", true, null,
+            new ButtonData("cancel", "#FFFFFFFF", null, "#ECA10FFF"),
+            new ButtonData("book_damaged_download_again", onClick: () =>
+            {
+                book.CancelDownload();
+                assetsManager?.DeleteBook(book);
+                downloadManager.Download(book);
+            }));
     }
 
     public void ShowUnsuppotedAlert(bool parentGate, Action? onComplete)

@@ -172,9 +172,11 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
             StartApplication();
             return;
         }
-        alert.Show("gdpr_title", "gdpr_message", false, null,
-            new ButtonData("gdpr_button_neutral", "#FFFFFFFF", null, "#ECA10FFF", null, OpenPrivacyPolicyUrl),
-            new ButtonData("gdpr_button_ok", onClick: StartApplication));
+        // closed without an answer (the back key), the dialog comes back: the start never stops on a bare splash
+        bool answered = false;
+        alert.Show("gdpr_title", "gdpr_message", false, () => { if (!answered) CheckGDPR(); },
+            new ButtonData("gdpr_button_neutral", "#FFFFFFFF", null, "#ECA10FFF", null, () => { answered = true; OpenPrivacyPolicyUrl(); }),
+            new ButtonData("gdpr_button_ok", onClick: () => { answered = true; StartApplication(); }));
     }
 
     void OpenPrivacyPolicyUrl()
@@ -362,7 +364,7 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
 
     // ---- IDownloadAlerts
     public void ShowLocalized(string titleTerm, string messageTerm) =>
-        GetPopup<AlertPopup>()?.ShowLocalized(titleTerm, messageTerm, null, null, null);
+        GetPopup<AlertPopup>()?.ShowLocalized(titleTerm, messageTerm, static () => { }, null, null);
 
     public void ShowWiFiNotice() =>
         GetPopup<AlertPopup>()?.Show("wifi_alert_title", "wifi_alert_description", true, null, new ButtonData("ok"));

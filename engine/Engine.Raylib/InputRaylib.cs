@@ -27,7 +27,13 @@ public sealed class RaylibInputSource : InputSource
         ScreenWidth = Raylib.GetScreenWidth();
         ScreenHeight = Raylib.GetScreenHeight();
         MousePosition = Raylib.GetMousePosition();
-        for (int i = 0; i < buttons.Length; i++) Buttons[i] = Raylib.IsMouseButtonDown(buttons[i]);
+        // raylib keeps one state per button and overwrites it for every event of a poll, so a press released
+        // within one frame leaves no trace (neither pressed nor released); only press edges can be reported.
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            Buttons[i] = Raylib.IsMouseButtonDown(buttons[i]);
+            if (Raylib.IsMouseButtonPressed(buttons[i])) ButtonPresses[i]++;
+        }
         Scroll += Raylib.GetMouseWheelMoveV();
         KeysHeld.Clear();
         foreach (var (key, raw) in keyMap)

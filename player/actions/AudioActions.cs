@@ -74,9 +74,9 @@ public class AudioAction : BaseAction
             audioKey = ActionKeys.Strict<string?>(audio, "key", null, this);
             if (audio["locales"] is Hashtable locales && player?.locale is { } locale && locales[locale] is Hashtable own)
                 audioKey = ActionKeys.Strict(own, "key", audioKey, this);
-            if (scene != null) player?.assetsManager?.Register<SoundClip>(scene, audioKey, clip => audioClip = clip);
+            if (scene != null) Services.Assets?.Register<SoundClip>(scene, audioKey, clip => audioClip = clip);
         }
-        if (!global && ActionServices.Audio(player) is { } tags) tags.TagChanged += OnTagStateChange;
+        if (!global && Services.Audio is { } tags) tags.onChange += OnTagStateChange;
     }
 
     public float Volume
@@ -96,7 +96,7 @@ public class AudioAction : BaseAction
         }
     }
 
-    float VolumeByTag => ActionServices.Audio(player)?.VolumeByTag(tag) ?? 1f;
+    float VolumeByTag => Services.Volumes?.VolumeByTag(tag) ?? 1f;
 
     public override void Start()
     {
@@ -110,7 +110,7 @@ public class AudioAction : BaseAction
             string? key = component != null ? component.AudioKey : audioKey;
             float baseVolume = component?.Volume ?? 1f, pitch = component?.Pitch ?? 1f;
             if (!string.IsNullOrEmpty(key))
-                globalSubAudio = ActionServices.GlobalAudio(project)?.Play(key, loop, baseVolume * volume, pitch, tag, Complete);
+                globalSubAudio = project == null ? null : Services.GlobalAudio?.Play(project, key, loop, baseVolume * volume, pitch, tag, Complete);
             InvokeRelations("Start");
             return;
         }
@@ -132,7 +132,7 @@ public class AudioAction : BaseAction
             {
                 audioGo = new SceneObject("audio", scene?.transform);
                 audioSource = audioGo.AddComponent<SoundSource>();
-                audioSource.Group = ActionServices.AudioGroup(player, scene);
+                audioSource.Group = scene?.type == Scene.Type.Popup ? Services.PopupAudioGroup : Services.SceneAudioGroup;
             }
             audioSource.Clip = audioClip;
             audioSource.Loop = loop;
@@ -144,7 +144,7 @@ public class AudioAction : BaseAction
         }
 
         paused = false;
-        if (!ActionServices.TagOn(player, tag) || scene is { paused: true }) PauseSound();
+        if (!(Services.Audio?.Get(tag) ?? true) || scene is { paused: true }) PauseSound();
 
         InvokeRelations("Start");
         if (!playing) Complete();
@@ -167,7 +167,7 @@ public class AudioAction : BaseAction
     public override void Stop()
     {
         bool wasPlaying = playing;
-        if (global) ActionServices.GlobalAudio(project)?.Stop();
+        if (global && project != null) Services.GlobalAudio?.Stop(project);
         StopPlaying();
         if (wasPlaying) InvokeRelations("Stop");
     }
@@ -182,7 +182,7 @@ public class AudioAction : BaseAction
 
     void ResumeSound()
     {
-        if (!playing || !paused || !ActionServices.TagOn(player, tag)) return;
+        if (!playing || !paused || !(Services.Audio?.Get(tag) ?? true)) return;
         var source = TargetComponent != null ? TargetComponent.Source : audioClip != null ? audioSource : null;
         source?.UnPause();
         paused = false;

@@ -28,6 +28,9 @@ public class BaseAction
     public string tweenSceneTag = "";
     public bool isDebug;
 
+    /// <summary>The services of the action's player; <see cref="PlayerServices.Detached"/> without one.</summary>
+    public PlayerServices Services => player?.Services ?? PlayerServices.Detached;
+
     /// <summary>Reads the common keys; the action's children do not exist yet.</summary>
     public virtual void Initialize(Hashtable data)
     {

@@ -15,7 +15,7 @@ public class ChangeSceneAction : BaseAction
 
     public override void Start()
     {
-        var navigation = ActionServices.Navigation(player);
+        var navigation = Services.Navigation;
         if (navigation == null) return;
         var target = project?.scenes?.FirstOrDefault(s => s.id == sceneId);
         if (target == null)
@@ -59,7 +59,7 @@ public class PauseSceneAction : BaseAction
 
     void SetPaused(bool value)
     {
-        if (ActionServices.Navigation(player)?.GetCurrentScene() is { } current) current.IsPaused = value;
+        if (Services.Navigation?.GetCurrentScene() is { } current) current.IsPaused = value;
     }
 }
 
@@ -69,7 +69,7 @@ public class RestartSceneAction : BaseAction
     public override void Start()
     {
         InvokeRelations("Start");
-        ActionServices.Navigation(player)?.RestartScene(() => base.Complete());
+        Services.Navigation?.RestartScene(() => base.Complete());
     }
 }
 
@@ -97,7 +97,7 @@ public class PopupAction : BaseAction, IPopupAction
             project.currentPopupAction = this;
             var popupScene = project.references.GetValueOrDefault(sceneId) as Scene
                 ?? project.scenes?.FirstOrDefault(s => s.id == sceneId);
-            if (popupScene != null) ActionServices.Navigation(player)?.ShowPopup(popupScene);
+            if (popupScene != null) Services.Navigation?.ShowPopup(popupScene);
         }
         InvokeRelations("Start");
     }
@@ -112,7 +112,7 @@ public class PopupAction : BaseAction, IPopupAction
     public override void StopPlaying()
     {
         if (project == null || !ReferenceEquals(project.currentPopupAction, this)) return;
-        var navigation = ActionServices.Navigation(player);
+        var navigation = Services.Navigation;
         if (navigation?.GetCurrentPopup() is not { } shown || shown.id != sceneId) return;
         project.currentPopupAction = null;
         navigation.HidePopup(false, false);
@@ -133,10 +133,10 @@ public class PopupCompleteAction : BaseAction
         switch (name)
         {
             case "Complete":
-                ActionServices.Navigation(player)?.HidePopup(true, false);
+                Services.Navigation?.HidePopup(true, false);
                 break;
             case "Close":
-                ActionServices.Navigation(player)?.HidePopup(false, false);
+                Services.Navigation?.HidePopup(false, false);
                 break;
             default:
                 base.InvokeMethod(name);

@@ -3,18 +3,6 @@ using Engine;
 
 namespace BookPlayer.Actions;
 
-/// <summary>The random numbers of the actions; replaceable for a fixed sequence.</summary>
-public static class ActionRandom
-{
-    public static Random Source = new();
-
-    /// <summary>Uniform in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)Source.NextDouble() * (max - min);
-
-    /// <summary>Uniform integer in [min, max).</summary>
-    public static int Range(int min, int max) => Source.Next(min, max);
-}
-
 /// <summary>Invokes its "Sequence" relations one per step, in order, once or in a loop.</summary>
 public class SequenceAction : BaseAction
 {
@@ -107,7 +95,7 @@ public class RandomAction : BaseAction
         if (bag == null) return;
         if (!unique)
         {
-            InvokeRelation(bag[ActionRandom.Range(0, bag.Length)], valued, value);
+            InvokeRelation(bag[Services.Random.Range(0, bag.Length)], valued, value);
             return;
         }
         if (uniqueIndex == bag.Length - 1) Shuffle(bag.Length - 1);
@@ -124,7 +112,7 @@ public class RandomAction : BaseAction
         if (bag == null) return;
         for (int p = bag.Length - 1; p >= 1; p--)
         {
-            int j = ActionRandom.Range(0, p + 1);
+            int j = Services.Random.Range(0, p + 1);
             if (p == fixedPosition || j == fixedPosition) continue;
             (bag[p], bag[j]) = (bag[j], bag[p]);
         }
@@ -166,7 +154,7 @@ public class ShuffleAction : BaseAction
         }
         for (int i = 0; i < objectStates.Length; i++)
         {
-            int j = ActionRandom.Range(i, objectStates.Length);
+            int j = Services.Random.Range(i, objectStates.Length);
             (objectStates[i], objectStates[j]) = (objectStates[j], objectStates[i]);
         }
         for (int i = 0; i < nodes.Length; i++)

@@ -54,10 +54,10 @@ public class TapAction : BaseAction
         strokeColor = data.GetColor32("stroke_color", new Color32(255, 255, 255, 255), 1f);
         audioTag = data.Get<string?>("tag", null);
         // a text without a font name takes the player's first font
-        if (!string.IsNullOrEmpty(text)) font = ActionServices.Fonts(player, string.IsNullOrEmpty(fontName) ? null : fontName);
+        if (!string.IsNullOrEmpty(text)) font = Services.Fonts.Find(string.IsNullOrEmpty(fontName) ? null : fontName);
         if (data["audio"] is Hashtable audio && scene != null)
-            player?.assetsManager?.Register<SoundClip>(scene, audio.Get<string?>("key", null), clip => audioClip = clip);
-        if (ActionServices.Audio(player) is { } tags) tags.TagChanged += OnTagStateChange;
+            Services.Assets?.Register<SoundClip>(scene, audio.Get<string?>("key", null), clip => audioClip = clip);
+        if (Services.Audio is { } tags) tags.onChange += OnTagStateChange;
     }
 
     public override void Start()
@@ -107,7 +107,7 @@ public class TapAction : BaseAction
     {
         if (Tween.IsRunning(node, BounceTag) || scene is { paused: true }) return;
 
-        if (audioClip != null && ActionServices.TagOn(player, audioTag)) PlaySound();
+        if (audioClip != null && (Services.Audio?.Get(audioTag) ?? true)) PlaySound();
         if (!string.IsNullOrEmpty(text)) ShowText(node, position);
 
         if (animate)
@@ -136,7 +136,7 @@ public class TapAction : BaseAction
         }
         audioSource.Clip = audioClip;
         audioSource.Mute = false;
-        audioSource.Volume = ActionServices.Audio(player)?.SoundFxVolume ?? 1f;
+        audioSource.Volume = Services.Volumes?.SoundFXVolume ?? 1f;
         audioSource.Play();
         audioIsPlaying = true;
         Tween.Stop(audioObject);
@@ -146,7 +146,7 @@ public class TapAction : BaseAction
 
     void ShowText(Node node, Vector3 tapPoint)
     {
-        var q = tapPoint + new Vector3(ActionRandom.Range(-1f, 1f), 0.5f, 0f);
+        var q = tapPoint + new Vector3(Services.Random.Range(-1f, 1f), 0.5f, 0f);
         var textObject = new SceneObject("tap-text-" + node.SceneObject.Name);
         textObject.Layer = node.SceneObject.Layer;
         tempObjects.Add(textObject);
@@ -176,7 +176,7 @@ public class TapAction : BaseAction
 
         float a, left, right;
         bool rises;
-        if (ActionServices.SceneCamera(scene) is { } camera)
+        if (Services.Cameras.Of(scene) is { } camera)
         {
             var v = camera.WorldToViewport(tapPoint);
             a = Curve(v.X);
@@ -191,8 +191,8 @@ public class TapAction : BaseAction
             left = right = 1f;
             rises = false;
         }
-        float dx = ActionRandom.Range(-3.5f * left, 3.5f * right) - 3f * a;
-        float h = ActionRandom.Range(-2.75f, -0.75f) + 5f;
+        float dx = Services.Random.Range(-3.5f * left, 3.5f * right) - 3f * a;
+        float h = Services.Random.Range(-2.75f, -0.75f) + 5f;
         float dy = rises ? h : -h;
 
         var tags = new[] { tweenSceneTag };
@@ -284,7 +284,7 @@ public class TapAction : BaseAction
     public override void Unpause()
     {
         base.Unpause();
-        if (audioIsPlaying && audioSource is { IsDestroyed: false } && ActionServices.TagOn(player, audioTag)) audioSource.Mute = false;
+        if (audioIsPlaying && audioSource is { IsDestroyed: false } && (Services.Audio?.Get(audioTag) ?? true)) audioSource.Mute = false;
     }
 
     public void OnTagStateChange(string tag, bool on)

@@ -238,7 +238,7 @@ public class MathRandomAction : MathAction
         float low = MathF.Min(valueA, valueB), high = MathF.Max(valueA, valueB);
         // A fraction on a grid of 2^24 steps that holds both 0 and 1, so both ends can be drawn.
         const int STEPS = 1 << 24;
-        double fraction = ActionRandom.Source.Next(STEPS + 1) / (double)STEPS;
+        double fraction = Services.Random.Next(STEPS + 1) / (double)STEPS;
         double value = Math.Ceiling((float)(low + fraction * (high - low)));
         if (!double.IsFinite(value))
         {
@@ -342,20 +342,6 @@ public class CounterAction : BaseAction
     }
 }
 
-/// <summary>What a condition can read of a node's frame animation.</summary>
-public interface IFrameIndex
-{
-    /// <summary>The index of the frame shown, from 0.</summary>
-    int CurrentFrameIndex { get; }
-}
-
-/// <summary>What a condition can read of a node's scratch mask.</summary>
-public interface IMaskAlpha
-{
-    /// <summary>How much of the cover is left, 0 to 1.</summary>
-    float MaskAlpha { get; }
-}
-
 /// <summary>Tests a counter or a property of its node and fires "Equal" or "Not_Equal", then "Less" or "Greater".</summary>
 public class ConditionAction : BaseAction
 {
@@ -426,7 +412,7 @@ public class ConditionAction : BaseAction
         switch (conditionType)
         {
             case ConditionType.CurrentFrame:
-                if (Find<IFrameIndex>(target) is { } frames) CompareInt(frames.CurrentFrameIndex + 1);
+                if (target.frameAnimationComponent is FrameAnimationComponent frames) CompareInt(frames.CurrentFrame + 1);
                 break;
             case ConditionType.Visible:
                 InvokeRelations(target.meshComponent is { VisibleInHierarchy: true } ? "Equal" : "Not_Equal");
@@ -455,17 +441,9 @@ public class ConditionAction : BaseAction
                 }
                 break;
             case ConditionType.Alpha:
-                if (Find<IMaskAlpha>(target) is { } mask) CompareFloat(mask.MaskAlpha);
+                if (target.maskComponent is MaskComponent mask) CompareFloat(mask.MaskAlpha);
                 break;
         }
-    }
-
-    static T? Find<T>(Node node) where T : class
-    {
-        if (node.components == null) return null;
-        foreach (var component in node.components)
-            if (component is T found) return found;
-        return null;
     }
 
     void CompareInt(int v)

@@ -93,7 +93,7 @@ public class AnchorComponent : BaseComponent
     protected override void OnActivate()
     {
         if (SceneCamera == null) return;
-        subscribed = ComponentServices.orientation;
+        subscribed = Services.Orientation;
         subscribed.onOrientationChange += UpdatePosition;
         UpdatePosition(subscribed.Orientation);
     }
@@ -107,6 +107,6 @@ public class AnchorComponent : BaseComponent
     protected override void OnFrame()
     {
         if (!safeAreaEnabled || zoom == 0f || side == null) return;
-        if (!GetSafeArea(true).Equals(safeArea) && SceneCamera != null) UpdatePosition(ComponentServices.orientation.Orientation);
+        if (!GetSafeArea(true).Equals(safeArea) && SceneCamera != null) UpdatePosition(Services.Orientation.Orientation);
     }
 }

@@ -33,11 +33,11 @@ public class AudioComponent : BaseComponent
         audioSource.PlayOnActivate = false;
         bool popup = node?.scene?.type is Scene.Type.Popup or Scene.Type.HUDPopup or Scene.Type.HUDFullScreenPopup;
         audioSource.Group = popup
-            ? ComponentServices.popupAudioGroup ?? node?.player?.popupAudioGroup ?? AudioSystem.PopupGroup
-            : ComponentServices.sceneAudioGroup ?? node?.player?.sceneAudioGroup ?? AudioSystem.SceneGroup;
+            ? Services.PopupAudioGroup ?? AudioSystem.PopupGroup
+            : Services.SceneAudioGroup ?? AudioSystem.SceneGroup;
 
         var table = data;
-        var locale = (node?.player ?? Player.instance)?.locale;
+        var locale = OwnerPlayer?.locale;
         if (data != null)
         {
             object? chosen = !string.IsNullOrEmpty(locale) && data.ContainsKey(locale) ? data[locale] : data["default"];
@@ -45,7 +45,7 @@ public class AudioComponent : BaseComponent
         }
         var key = table.Get<string?>("key", null);
         if (string.IsNullOrEmpty(key)) return;
-        (node?.player ?? Player.instance)?.assetsManager?.Register<SoundClip>(this, key, OnClip);
+        Services.Assets?.Register<SoundClip>(this, key, OnClip);
     }
 
     void OnClip(SoundClip? clip)
@@ -57,9 +57,7 @@ public class AudioComponent : BaseComponent
     /// <summary>The volume factor of the object's tag: the music volume for "music", else the sound effects volume.</summary>
     float TagVolume()
     {
-        var volumes = (node?.player ?? Player.instance)?.audioManager;
-        if (volumes == null) return 1f;
-        return SceneObject.Tag == "music" ? volumes.MusicVolume : volumes.SoundFXVolume;
+        return Services.Volumes?.VolumeByTag(SceneObject.Tag) ?? 1f;
     }
 
     public override void Reset()

@@ -9,6 +9,15 @@ public abstract class BaseComponent : Behaviour
     /// <summary>The node that holds the component; none when the holder is a scene, the project or the player.</summary>
     public Node? node;
 
+    /// <summary>The book object that holds the component (the node, a scene, the project or the player).</summary>
+    public BaseBehaviour? holder;
+
+    /// <summary>The services of the player that built the holder; <see cref="PlayerServices.Detached"/> without one.</summary>
+    public PlayerServices Services => OwnerPlayer?.Services ?? PlayerServices.Detached;
+
+    /// <summary>The player that built the holder, for its reading state (locale, reading mode, draw order).</summary>
+    protected Player? OwnerPlayer => ((BaseBehaviour?)node ?? holder)?.player;
+
     /// <summary>Sets the component up from its table (none when the stored value is not a table).</summary>
     public virtual void Initialize(Hashtable? data) { }
 

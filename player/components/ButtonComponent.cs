@@ -255,23 +255,23 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
 
     public void OnPointerClick(PointerEvent? e)
     {
-        var calls = ComponentServices.buttonPlayer;
+        var calls = Services.Navigation;
         if (calls is { Busy: true }) return;
         isOver = false;
-        if (OwnerScene?.type == Scene.Type.HUD && (ComponentServices.audioTags?.Get(SOUND_FX) ?? true))
+        if (OwnerScene?.type == Scene.Type.HUD && (Services.Audio?.Get(SOUND_FX) ?? true))
         {
-            var binding = OwnerPlayer?.playerStoreBinding;
+            var binding = Services.Host;
             float host = binding?.SoundFXVolume ?? 1f;
-            float tag = OwnerPlayer?.audioManager?.SoundFXVolume ?? 1f;
+            float tag = Services.Volumes?.SoundFXVolume ?? 1f;
             if (OwnerPlayer is { } player) player.PlaySound(clickSound ?? player.clickSound, host * tag);
         }
         Click(calls);
     }
 
-    void Click(IButtonPlayer? calls)
+    void Click(IPlayerNavigation? calls)
     {
-        var binding = OwnerPlayer?.playerStoreBinding;
-        var audio = ComponentServices.audioTags;
+        var binding = Services.Host;
+        var audio = Services.Audio;
         switch (type)
         {
             case Type.Exit:
@@ -372,7 +372,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
         if (targetScene >= 1) target = scenes.FirstOrDefault(s => s != null && s.id == targetScene);
         else if (project.pages is { Length: > 0 } pages)
         {
-            int index = ComponentServices.buttonPlayer?.GetCurrentPageIndex() ?? -1;
+            int index = Services.Navigation?.GetCurrentPageIndex() ?? -1;
             target = index < 0 ? pages[0] : pages[(index + 1) % pages.Length];
         }
         target ??= scenes.FirstOrDefault(s => s != null && s.type == Scene.Type.Contents);
@@ -384,7 +384,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
         return target;
     }
 
-    void Rate(PlayerStoreBinding binding, IButtonPlayer? calls)
+    void Rate(PlayerStoreBinding binding, IPlayerNavigation? calls)
     {
         int pageIndex = calls?.GetCurrentPageIndex() ?? -1;
         if (calls != null) calls.TouchesEnabled = false;
@@ -417,7 +417,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
     bool AllTagsOn()
     {
         if (tags == null) return true;
-        var audio = ComponentServices.audioTags;
+        var audio = Services.Audio;
         foreach (var tag in tags)
             if (!(audio?.Get(tag) ?? true)) return false;
         return true;
@@ -460,12 +460,12 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
     protected override void OnActivate()
     {
         base.OnActivate();
-        if (type == Type.Settings && tags != null && ComponentServices.audioTags is { } audio)
+        if (type == Type.Settings && tags != null && Services.Audio is { } audio)
         {
             audioSubscribed = audio;
             audio.onChange += AudioStateChange;
         }
-        orientationSubscribed = ComponentServices.orientation;
+        orientationSubscribed = Services.Orientation;
         orientationSubscribed.onOrientationChange += OnOrientationChange;
         AutoAnchor(orientationSubscribed.Orientation, false);
         UpdatePanelMovementPosition();

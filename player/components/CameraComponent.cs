@@ -86,7 +86,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
 
         var raycaster = obj.AddComponent<Misc.PhysicsRaycaster2D>();
         raycaster.scene = OwnerScene;
-        raycaster.eventMask = (node?.player ?? Player.instance)?.raycasterEventMask ?? Misc.PhysicsRaycaster2D.kNoEventMaskSet;
+        raycaster.eventMask = OwnerPlayer?.raycasterEventMask ?? Misc.PhysicsRaycaster2D.kNoEventMaskSet;
 
         switch (data.Get<string?>("orientation", "landscape"))
         {
@@ -103,7 +103,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
         zoom = initialZoom;
         screenOrientation = defaultScreenOrientation;
         if (SceneType is not (Scene.Type.HUD or Scene.Type.HUDPopup or Scene.Type.HUDFullScreenPopup))
-            ComponentServices.orientation.Orientation = defaultScreenOrientation;
+            Services.Orientation.Orientation = defaultScreenOrientation;
         UpdateZoom(false);
     }
 
@@ -144,7 +144,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
         };
         float size = zoom * baseSize;
         if (!(size > 0f)) return;
-        float factor = ComponentServices.orientation.Orientation == ScreenLock.Portrait ? ScreenRatio : 1f;
+        float factor = Services.Orientation.Orientation == ScreenLock.Portrait ? ScreenRatio : 1f;
         var camera = renderCamera;
         Tween.Stop(camera, ZOOM_TAG);
         if (!animated)
@@ -167,16 +167,27 @@ public class CameraComponent : BaseComponent, IPlayerCamera
 
     protected override void OnActivate()
     {
-        subscribed = ComponentServices.orientation;
+        subscribed = Services.Orientation;
         subscribed.onOrientationChange += OnOrientationChange;
         if (screenOrientation != subscribed.Orientation) UpdateZoom(false);
+        // a perspective camera of a 3D scene turns with the 3D book's camera rig
+        if ((node?.player ?? Player.instance)?.flipBook is FlipBook.Book { cameraControl: { } rig } && !isOrthographic && SceneType == Scene.Type.Scene3D)
+        {
+            rig.onRotateCamera += CameraControl_OnRotateCamera;
+            followedRig = rig;
+        }
     }
 
     protected override void OnDeactivate()
     {
         if (subscribed != null) subscribed.onOrientationChange -= OnOrientationChange;
         subscribed = null;
+        if (followedRig != null) followedRig.onRotateCamera -= CameraControl_OnRotateCamera;
+        followedRig = null;
     }
+
+    /// <summary>The 3D book's rig this camera follows while enabled, or none.</summary>
+    FlipBook.CameraControl? followedRig;
 
     protected override void OnDestroyed()
     {
@@ -196,7 +207,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
             onComplete?.Invoke();
             return;
         }
-        var backdrop = ComponentServices.popupBackdrop;
+        var backdrop = Services.Popups;
         backdrop?.Bind(camera);
         var t = camera.Transform;
         t.LocalPosition = Vector3.Zero;
@@ -229,7 +240,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
             onComplete?.Invoke();
             return;
         }
-        var backdrop = ComponentServices.popupBackdrop;
+        var backdrop = Services.Popups;
         initialCameraPosition = camera.Transform.Position;
         positionUpdateRequired = true;
         float d = PopupTime;

@@ -52,7 +52,7 @@ public static class ComponentTypeTable
         new("anchor", "AnchorComponent", None),
         new("button", "ButtonComponent", (b, c) => { Mesh(b, c); b.buttonComponent = c; }),
         new("dynamic_text", "DynamicTextComponent", (b, c) => { Mesh(b, c); b.dynamicTextComponent = c; }),
-        new("frame_animation", "FrameAnimationComponent", (b, c) => { Mesh(b, c); b.frameAnimationComponent = c; }),
+        new("frame_animation", "FrameAnimationComponent", (b, c) => { Mesh(b, c); b.frameAnimationComponent = c as FrameAnimationComponent; }),
         new("camera", "CameraComponent", (b, c) => b.cameraComponent = c as CameraComponent),
         new("dialogue", "DialogueComponent", (b, c) => b.dialogueComponent = c),
         new("video", "VideoComponent", Mesh),

@@ -43,10 +43,10 @@ public class KaraokeComponent : BaseComponent
 
     public override void Initialize(Hashtable? data)
     {
-        var colour = data.Get("highlight_color", new Color32(255, 255, 255, 255));
+        var colour = data != null ? data.Get("highlight_color", new Color32(255, 255, 255, 255)) : new Color32(255, 255, 255, 255);
         colour.a = 255;
         highlightColor = colour;
-        items = ReadItems(data?["timings"], (node?.player ?? Player.instance)?.locale, SceneObject.Name);
+        items = ReadItems(data?["timings"], OwnerPlayer?.locale, SceneObject.Name);
     }
 
     /// <summary>The timings: a list, or a table of lists by locale code with a "default" entry.</summary>

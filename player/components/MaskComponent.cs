@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using BookPlayer.Actions;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
@@ -13,7 +12,7 @@ namespace BookPlayer.Components;
 /// render texture that the cover's shader reads to hide the rubbed parts. How much is left is counted on the CPU from
 /// the same brush positions, on a coverage grid over the cover's visible pixels, so no frame waits on a read-back.
 /// </summary>
-public class MaskComponent : MeshComponent, IMaskAlpha, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class MaskComponent : MeshComponent, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public const string COVER_SHADER = "DefaultMask";
     public const string BRUSH_SHADER = "DefaultSingleColor";

@@ -40,7 +40,6 @@ public class MeshComponent : BaseComponent, IRenderOrder, IPhysicsRaycastable
     protected int colliderReferenceCount;
     public TriggerCollider? triggerCollider;
 
-    protected Player? OwnerPlayer => node?.player ?? Player.instance;
     protected Scene? OwnerScene => node?.scene;
 
     public override void Initialize(Hashtable? data)
@@ -119,7 +118,7 @@ public class MeshComponent : BaseComponent, IRenderOrder, IPhysicsRaycastable
     protected Material?[] RegisterMaterials(Hashtable[] entries, string shaderName)
     {
         var result = new Material?[entries.Length];
-        var pool = OwnerPlayer?.materialPool;
+        var pool = Services.Materials;
         for (int i = 0; i < entries.Length; i++)
         {
             var entry = entries[i];

@@ -30,7 +30,6 @@ public class TextureComponent : BaseComponent, IRenderOrder
     public int hierarchyIndex;
     public int hierarchyIndexOverride = -1;
 
-    protected Player? OwnerPlayer => node?.player ?? Player.instance;
     protected Scene? OwnerScene => node?.scene;
 
     public override void Initialize(Hashtable? data)
@@ -70,7 +69,7 @@ public class TextureComponent : BaseComponent, IRenderOrder
         {
             var shaderName = GetShaderName(table);
             materials = new Material?[entries.Length];
-            var pool = OwnerPlayer?.materialPool;
+            var pool = Services.Materials;
             for (int i = 0; i < entries.Length; i++)
                 if (pool != null && node != null)
                     materials[i] = pool.Register(node, shaderName, entries[i]["key"] as string, entries[i]["key2"] as string, OnMaterialUpdate, i);

@@ -149,7 +149,7 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
         (expandExtents, expandDeltaPosition) = Box(expandSize, expandPadding);
 
         string fontName = Exact(data, "font", "", problems, required: true);
-        font = OwnerPlayer?.GetFont(fontName.ToLowerInvariant()) ?? Font.Default;
+        font = Services.Fonts.Find(fontName.ToLowerInvariant());
         isExpanded = false;
         if (problems.Count > 0) Log.Error(Describe() + ": malformed text data, " + string.Join("; ", problems) + "; defaults used");
 

@@ -38,7 +38,7 @@ public sealed partial class AssetsManager
             errorText = owner.url + "/" + CATALOG_FILE + "\n";
         }
 
-        public void Start() => owner.LoadRemote(owner.CatalogCopyPath, OnKeptCopy, true);
+        public void Start() => owner.LoadRemote(owner.CatalogCopyPath, OnKeptCopy, true, MAX_CATALOG_BYTES);
 
         void OnKeptCopy(Reply? reply)
         {
@@ -57,7 +57,7 @@ public sealed partial class AssetsManager
                 // A kept copy that holds no catalog counts as missing: the service's copy decides.
                 Log.Warning("AssetsManager: the kept catalog " + owner.CatalogCopyPath + " is not usable");
             }
-            owner.LoadRemote(owner.url + "/data.bor?t=" + NowTicks(), OnServiceCopy, true);
+            owner.LoadRemote(owner.url + "/data.bor?t=" + NowTicks(), OnServiceCopy, true, MAX_CATALOG_BYTES);
         }
 
         void OnServiceCopy(Reply? reply)

@@ -24,6 +24,7 @@ public sealed partial class AssetsManager
     public sealed class LoadingData
     {
         public string path;
+        public int maxBytes = MAX_PICTURE_BYTES;
         public Action? onComplete;
         public event Action<Reply?>? AfterComplete;
         public int CallbacksCount;
@@ -67,11 +68,12 @@ public sealed partial class AssetsManager
     /// <summary>Number of network requests sent so far, retries included (diagnostics).</summary>
     public int networkRequestsSent { get; private set; }
 
-    public void LoadRemote(string path, Action<Reply?> onComplete, bool highPriority)
+    /// <summary>Fetches a file; a reply longer than <paramref name="maxBytes"/> is cut off as it arrives and fails.</summary>
+    public void LoadRemote(string path, Action<Reply?> onComplete, bool highPriority, int maxBytes = MAX_PICTURE_BYTES)
     {
         if (highPriority)
         {
-            StartRoutine(SingleRequest(path, onComplete));
+            StartRoutine(SingleRequest(path, onComplete, maxBytes));
             return;
         }
         Join(path).Subscribe(onComplete, onComplete);
@@ -109,7 +111,7 @@ public sealed partial class AssetsManager
                 allLoadings.Remove(loading);
                 loadingCount--;
             };
-            StartRoutine(SingleRequest(loading.path, loading.OnComplete));
+            StartRoutine(SingleRequest(loading.path, loading.OnComplete, loading.maxBytes));
         }
         queueStep = null;
     }
@@ -129,7 +131,7 @@ public sealed partial class AssetsManager
     static bool IsLocal(string address) =>
         address.StartsWith('/') || (address.Length > 1 && address[1] == ':');
 
-    IEnumerator SingleRequest(string address, Action<Reply?> callback)
+    IEnumerator SingleRequest(string address, Action<Reply?> callback, int maxBytes)
     {
         bool network = false;
         if (IsLocal(address)) address = "file://" + address;
@@ -152,7 +154,7 @@ public sealed partial class AssetsManager
         while (true)
         {
             if (network) networkRequestsSent++;
-            request = web.Get(address);
+            request = web.Get(address, new WebRequestOptions { maxBodyBytes = maxBytes });
             while (!request.IsDone) yield return null;
             if (request.Error == null || !network || ++attempt >= ATTEMPTS) break;
             request.Dispose();

@@ -15,6 +15,10 @@ public sealed partial class AssetsManager : Behaviour
 
     public const int SIMULTANEOUS_DOWNLOADS_COUNT = 1;
     public const string CATALOG_FILE = "data_2.0.1.bor";
+    /// <summary>Largest catalog reply; a longer one is cut off as it arrives and the request fails.</summary>
+    public const int MAX_CATALOG_BYTES = 64 << 20;
+    /// <summary>Largest reply for a picture or any other store file.</summary>
+    public const int MAX_PICTURE_BYTES = 32 << 20;
 
     public bool developerMode;
     public string baseDeveloperUrl = "";

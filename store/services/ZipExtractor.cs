@@ -15,7 +15,8 @@ public sealed class UnpackException : IOException
 
 /// <summary>
 /// Unpacks a zip archive into a folder as one blocking call. Every entry must land inside the folder; absolute
-/// entries and links are refused, and the free space is checked against the unpacked size first.
+/// entries and links are refused, the free space is checked against the unpacked size first, and every entry's
+/// size and CRC-32 are checked as it is written.
 /// </summary>
 public static class ZipExtractor
 {
@@ -62,20 +63,16 @@ public static class ZipExtractor
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 try
                 {
-                    using var input = entry.Open();
+                    using var input = CheckedZipEntry.Open(entry);
                     using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-                    long left = entry.Length;
                     int read;
                     while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
                     {
-                        left -= read;
-                        if (left < 0) throw new InvalidDataException("The entry " + entry.FullName + " is longer than it claims");
                         output.Write(buffer, 0, read);
                         written += read;
                         int percent = total > 0 ? (int)(written * 100 / total) : 100;
                         if (percent != lastPercent) onPercent?.Invoke(lastPercent = percent);
                     }
-                    if (left != 0) throw new InvalidDataException("The entry " + entry.FullName + " is shorter than it claims");
                 }
                 catch (InvalidDataException e)
                 {

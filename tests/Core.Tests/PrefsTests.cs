@@ -186,6 +186,22 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("000000000000 60 21 09 FFFFFF7F 00")]
+    [InlineData("000000000000 60 23 09 FFFFFF7F 09 FFFFFF7F 09 FFFFFF7F 09")]
+    public void A_file_that_provokes_the_decoder_opens_empty_and_is_kept_aside(string hex)
+    {
+        var bytes = Convert.FromHexString(hex.Replace(" ", ""));
+        Directory.CreateDirectory(folders.Data);
+        File.WriteAllBytes(StoreFile("hostile"), bytes);
+
+        var store = Prefs.Load("hostile");
+
+        Assert.Equal(0, store.Count);
+        Assert.Equal(bytes, File.ReadAllBytes(StoreFile("hostile") + ".bad"));
+        Assert.Contains(folders.Logged, l => l.level == LogLevel.Error && l.message.Contains("hostile"));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("0000000000")]
     [InlineData("00000000000007")]

@@ -314,3 +314,23 @@ public class TweenKindsTests : EngineTest
         Assert.NotNull(typed.Get());
     }
 }
+
+public class TweenCurveEaseTests : EngineTest
+{
+    [Fact]
+    public void A_tween_eased_by_a_keyframe_curve_follows_it_and_ends_on_its_last_value()
+    {
+        var obj = Make("obj");
+        var values = new List<float>();
+        // overshoots to 1.2 at 60 % and settles back on 1
+        var curve = KeyframeCurve.Smooth((0, 0), (0.6f, 1.2f), (1, 1));
+        var tween = Tween.Value(1f).From(0f).To(10f);
+        tween.OnUpdate(v => values.Add(v));
+        tween.Ease(curve).Target(obj).Start();
+        for (int i = 0; i < 12; i++) Host.Step(0.1f);
+        Assert.Equal(0f, values[0]);
+        Assert.Contains(values, v => MathF.Abs(v - 10f * curve.Evaluate(0.5f)) < 1e-3f);
+        Assert.True(values.Max() > 12f);
+        Assert.Equal(10f, values[^1], 1e-4f);
+    }
+}

@@ -23,6 +23,28 @@ public class InputTests : EngineTest
         Assert.Equal(["", "DH", "H", "U", ""], seen);
     }
 
+    // Frames as "state/presses" (1 held, 0 released; presses the source saw that frame) and what each frame reports.
+    [Theory]
+    [InlineData("0/1 0/0 0/0", "DH U ", "a click within one frame")]
+    [InlineData("0/0 1/1 1/0 0/0", " DH H U", "a press over frames")]
+    [InlineData("0/0 1/0 1/0 0/0", " DH H U", "a source that reports states only")]
+    [InlineData("0/1 1/1 1/0 0/0", "DH U DH U", "a click, then a press begun in the next frame")]
+    [InlineData("1/1 1/1 1/0 0/0", "DH U DH U", "released and pressed again within one frame")]
+    [InlineData("0/2 0/0 0/0 0/0 0/0", "DH U DH U ", "two clicks within one frame")]
+    [InlineData("1/1 0/1 0/0 0/0 0/0", "DH U DH U ", "a press, then a release, a click and a release within one frame")]
+    public void Every_press_shows_for_at_least_one_frame(string frames, string expected, string what)
+    {
+        var seen = new List<string>();
+        foreach (var frame in frames.Split(' '))
+        {
+            src.Buttons[0] = frame[0] == '1';
+            src.ButtonPresses[0] = frame[2] - '0';
+            Host.Step();
+            seen.Add($"{(Input.GetButtonDown(0) ? "D" : "")}{(Input.GetButton(0) ? "H" : "")}{(Input.GetButtonUp(0) ? "U" : "")}");
+        }
+        Assert.True(expected == string.Join(" ", seen), $"{what}: {string.Join(" ", seen)}");
+    }
+
     [Fact]
     public void PositionsComeTopDownAndYUpWithMovement()
     {

@@ -132,6 +132,18 @@ public class UIEventTests : EngineTest
     }
 
     [Fact]
+    public void A_click_pressed_and_released_within_one_frame_still_clicks()
+    {
+        var canvas = MakeCanvas();
+        Box<PointerLog>("a", canvas.Transform, 0, 0, 100, 100);
+        Mouse(50, 50, false);
+        src.ButtonPresses[0] = 1; // the platform saw a press, released again before the frame
+        Mouse(50, 50, false);
+        Mouse(50, 50, false);
+        Assert.Equal(["a:down", "a:up", "a:click"], PointerLog.Events.Where(e => e is "a:down" or "a:up" or "a:click"));
+    }
+
+    [Fact]
     public void EventsCarryPressPositionAndHitData()
     {
         var canvas = MakeCanvas();

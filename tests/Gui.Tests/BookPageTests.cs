@@ -23,7 +23,7 @@ public class BookPageTests
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll");
 
     /// <summary>Why the window tests cannot run here, or none.</summary>
-    static string? SkipReason()
+    internal static string? SkipReason()
     {
         if (!AppRunner.HasDisplay) return "no display (run under xvfb-run -a)";
         foreach (var tool in new[] { "xdotool", "ffmpeg" })

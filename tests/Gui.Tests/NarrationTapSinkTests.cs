@@ -42,8 +42,12 @@ public sealed class NarrationTapSinkTests : IDisposable
 
     public void Dispose()
     {
-        ActionServices.Reset();
         AudioSystem.UseSilentOutput();
+    }
+
+    sealed class OneCamera(Camera camera) : ISceneCameras
+    {
+        public Camera? Of(Scene? scene) => camera;
     }
 
     /// <summary>Amplitude of one frequency in a stretch of the recording (Goertzel).</summary>
@@ -132,7 +136,7 @@ public sealed class NarrationTapSinkTests : IDisposable
         var camera = camObj.AddComponent<Camera>();
         camera.OrthoSize = 4f;
         camera.Background = new Color(0.12f, 0.16f, 0.3f, 1);
-        ActionServices.SceneCamera = _ => camera;
+        player.Services.Cameras = new OneCamera(camera);
 
         Color32[]? shot = null;
         void Frame()

@@ -109,4 +109,30 @@ public class PlayerBookTests
             Directory.Delete(folder, true);
         }
     }
+
+    /// <summary>A folder given with --book that is missing or holds no readable book ends the run with an error, not a black window.</summary>
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("garbled")]
+    public void A_book_folder_that_does_not_open_prints_the_error_and_exits_with_failure(string kind)
+    {
+        if (!AppRunner.HasDisplay) { output.WriteLine("Skipped: no display."); return; }
+        var folder = kind == "garbled" ? BuildDemoBook() : Path.Combine(Path.GetTempPath(), $"pb-book-{Guid.NewGuid():N}");
+        try
+        {
+            if (kind == "empty") Directory.CreateDirectory(folder);
+            if (kind == "garbled")
+                foreach (var file in Directory.GetFiles(folder, "out.data*"))
+                    File.WriteAllBytes(file, System.Text.Encoding.ASCII.GetBytes("not a book at all, just some garbled bytes"));
+            var (code, log) = RunFresh("--book", folder, "--frames", "600");
+            output.WriteLine(log);
+            Assert.NotEqual(0, code);
+            Assert.Contains(kind == "missing" ? "No book folder" : "The book could not be opened", log);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
 }

@@ -40,7 +40,7 @@ public sealed class RecorderAction : BaseAction
 }
 
 /// <summary>The player's navigation as the actions see it, with every call noted.</summary>
-public sealed class FakeNavigation : IActionNavigation
+public sealed class FakeNavigation : IPlayerNavigation
 {
     public Scene? current;
     public Scene? popup;
@@ -52,7 +52,13 @@ public sealed class FakeNavigation : IActionNavigation
     public Scene? GetCurrentScene() => current;
     public Scene? GetCurrentPopup() => popup;
     public void NextPage() => Calls.Add("NextPage");
-    public void SwitchToScene(Scene scene, Action? onComplete, bool updatePages) => Calls.Add("SwitchToScene " + scene.id);
+    public void SwitchToScene(Scene? scene, Action? onComplete, bool updatePages) => Calls.Add("SwitchToScene " + scene?.id);
+    public bool Busy => false;
+    public int GetCurrentPageIndex() => -1;
+    public Scene? GetCurrentPage() => null;
+    public void SwitchToMainMenu(Action? onComplete) => Calls.Add("SwitchToMainMenu");
+    public void PreviousPage() => Calls.Add("PreviousPage");
+    public bool TouchesEnabled { get; set; } = true;
 
     public void ShowPopup(Scene scene)
     {
@@ -84,21 +90,21 @@ public sealed class FakeNavigation : IActionNavigation
 }
 
 /// <summary>Audio tags and volumes as the actions see them.</summary>
-public sealed class FakeAudioTags : IActionAudio
+public sealed class FakeAudioTags : IAudioTags, IAudioVolumes
 {
     public readonly Dictionary<string, bool> tags = new();
     public float soundFx = 1f, music = 1f;
 
     public bool Get(string? tag) => string.IsNullOrEmpty(tag) || tags.GetValueOrDefault(tag.Trim().ToLowerInvariant(), true);
-    public float VolumeByTag(string? tag) => tag == "music" ? music : soundFx;
-    public float SoundFxVolume => soundFx;
-    public event Action<string, bool>? TagChanged;
+    public float SoundFXVolume { get => soundFx; set => soundFx = value; }
+    public float MusicVolume { get => music; set => music = value; }
+    public event Action<string, bool>? onChange;
 
-    public void Set(string tag, bool on)
+    public void Set(string? tag, bool on)
     {
-        if (Get(tag) == on) return;
+        if (tag == null || Get(tag) == on) return;
         tags[tag] = on;
-        TagChanged?.Invoke(tag, on);
+        onChange?.Invoke(tag, on);
     }
 }
 
@@ -117,7 +123,7 @@ public sealed class FakeGlobalAudio : IGlobalAudio
     public Track? current;
     public readonly List<string> Calls = new();
 
-    public IGlobalTrack? Play(string key, bool loop, float volume, float pitch, string? tag, Action? onComplete)
+    public IGlobalTrack? Play(Project project, string key, bool loop, float volume, float pitch, string? tag, Action? onComplete)
     {
         Calls.Add($"Play {key} loop={loop} volume={volume} tag={tag}");
         if (current is { IsPlaying: true } playing && playing.key == key) return playing;
@@ -125,7 +131,7 @@ public sealed class FakeGlobalAudio : IGlobalAudio
         return current;
     }
 
-    public void Stop()
+    public void Stop(Project project)
     {
         Calls.Add("Stop");
         current = null;
@@ -164,17 +170,19 @@ public abstract class ActionTest : PlayerTest
     protected ActionTest()
     {
         ActionTypeTable.SetFactory("Variable", () => new RecorderAction());
-        ActionServices.Navigation = _ => Navigation;
-        ActionServices.Audio = _ => Audio;
-        ActionServices.GlobalAudio = _ => Global;
-        ActionRandom.Source = new Random(1234);
+        Player.Services = new PlayerServices(Player)
+        {
+            Navigation = Navigation,
+            Audio = Audio,
+            Volumes = Audio,
+            GlobalAudio = Global,
+            Random = new Random(1234),
+        };
         Player.assetsManager = Assets;
     }
 
     public override void Dispose()
     {
-        ActionServices.Reset();
-        ActionRandom.Source = new Random();
         base.Dispose();
     }
 

@@ -14,18 +14,11 @@ public class ActionPlayerServicesTests : PlayerTest
 
     public ActionPlayerServicesTests()
     {
-        ActionServices.Reset();
         audio = Player.SceneObject.AddComponent<AudioManager>();
         audio.player = Player;
         Player.audioManager = audio;
         Player.assetsManager = assets;
         ActionTypeTable.SetFactory("Variable", () => new RecorderAction());
-    }
-
-    public override void Dispose()
-    {
-        ActionServices.Reset();
-        base.Dispose();
     }
 
     Scene Page(params object?[] actions)

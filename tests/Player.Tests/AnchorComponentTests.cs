@@ -72,7 +72,7 @@ public class AnchorComponentTests : ComponentTest
     {
         var node = Anchored("top", 1f, new Vector3(0, 300, 0), "landscape", 768, 1024);
         Assert.Equal(300f, node.transform.Position.Y, 3);
-        ComponentServices.orientation.Orientation = ScreenLock.Portrait;
+        Player.Services.Orientation.Orientation = ScreenLock.Portrait;
         // a screen narrower than wide pulls the node toward the centre
         Assert.Equal(293.5f, node.transform.Position.Y, 3);
     }

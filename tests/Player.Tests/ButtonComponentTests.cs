@@ -12,7 +12,7 @@ namespace Player.Tests;
 public class ButtonComponentTests : ComponentTest
 {
     /// <summary>The player as buttons see it: every call noted.</summary>
-    sealed class Calls : IButtonPlayer
+    sealed class Calls : IPlayerNavigation
     {
         public readonly List<string> Log = new();
         public bool Busy { get; set; }
@@ -36,6 +36,8 @@ public class ButtonComponentTests : ComponentTest
         public void NextPage() => Log.Add("NextPage");
         public void PreviousPage() => Log.Add("PreviousPage");
         public void HidePopup(bool complete, bool withPause) => Log.Add($"HidePopup {complete} {withPause}");
+        public Scene? GetCurrentPopup() => null;
+        public void ShowPopup(Scene scene) => Log.Add("ShowPopup " + scene.id);
         public bool TouchesEnabled
         {
             get => touches;
@@ -65,8 +67,7 @@ public class ButtonComponentTests : ComponentTest
 
     public ButtonComponentTests()
     {
-        ComponentServices.buttonPlayer = calls;
-        ComponentServices.audioTags = tags;
+        Player.Services = new PlayerServices(Player) { Navigation = calls, Audio = tags };
         binding = Player.SceneObject.AddComponent<PlayerStoreBinding>();
         binding.onSwitchBackToStore = () => host.Add("store");
         binding.onOpenUrl = url => host.Add("url " + url);
@@ -309,7 +310,7 @@ public class ButtonComponentTests : ComponentTest
         var node = NodeById(scene, 3);
         Assert.Equal(-393.5f, node.transform.Position.X, 3);
 
-        ComponentServices.orientation.Orientation = ScreenLock.Portrait;
+        Player.Services.Orientation.Orientation = ScreenLock.Portrait;
         Host.RunFor(0.1f);
         float midway = node.transform.Position.X;
         Assert.InRange(midway, -393.5f, -388.625f);
@@ -318,7 +319,7 @@ public class ButtonComponentTests : ComponentTest
         Host.RunFor(0.5f);
         Assert.Equal(midway, node.transform.Position.X, 3);
 
-        ComponentServices.orientation.Orientation = ScreenLock.Landscape;
+        Player.Services.Orientation.Orientation = ScreenLock.Landscape;
         Host.RunFor(0.5f);
         Assert.Equal(-393.5f, node.transform.Position.X, 3);
     }

@@ -20,7 +20,7 @@ public class CameraComponentTests : ComponentTest
 
     readonly Backdrop backdrop = new();
 
-    public CameraComponentTests() => ComponentServices.popupBackdrop = backdrop;
+    public CameraComponentTests() => Player.Services.Popups = backdrop;
 
     CameraComponent Camera(string sceneType, OrderedHashtable? data = null, bool fullscreen = false, int width = 1920, int height = 1080)
     {
@@ -40,7 +40,7 @@ public class CameraComponentTests : ComponentTest
     [InlineData("hud", false, 1f, "landscape", 1920, 1080, 14.5f)]
     public void The_orthographic_size_follows_zoom_scene_kind_and_portrait_aspect(string type, bool fullscreen, float zoom, string orientation, int w, int h, float size)
     {
-        if (orientation == "portrait") ComponentServices.orientation.Orientation = ScreenLock.Portrait;
+        if (orientation == "portrait") Player.Services.Orientation.Orientation = ScreenLock.Portrait;
         var camera = Camera(type, T(("zoom", zoom), ("orientation", orientation)), fullscreen, w, h);
         camera.Reset();
         Assert.Equal(size, camera.renderCamera!.OrthoSize, 3);
@@ -92,12 +92,12 @@ public class CameraComponentTests : ComponentTest
     {
         var seen = new List<ScreenLock>();
         Action<ScreenLock> note = seen.Add;
-        ComponentServices.orientation.onOrientationChange += note;
-        ComponentServices.orientation.Orientation = ScreenLock.Portrait;
+        Player.Services.Orientation.onOrientationChange += note;
+        Player.Services.Orientation.Orientation = ScreenLock.Portrait;
         Assert.Equal(ScreenOrientationManager.ScreenOrientation.Portrait, Player.screenOrientationManager!.Orientation);
         Player.screenOrientationManager.Orientation = ScreenOrientationManager.ScreenOrientation.Landscape;
-        ComponentServices.orientation.onOrientationChange -= note;
-        ComponentServices.orientation.Orientation = ScreenLock.Portrait;
+        Player.Services.Orientation.onOrientationChange -= note;
+        Player.Services.Orientation.Orientation = ScreenLock.Portrait;
         Assert.Equal(new[] { ScreenLock.Portrait, ScreenLock.Landscape }, seen);
     }
 
@@ -111,7 +111,7 @@ public class CameraComponentTests : ComponentTest
         Assert.Equal(ortho, camera.renderCamera!.Orthographic);
         Assert.Equal(30f, camera.renderCamera.FieldOfView);
         camera.Reset();
-        Assert.Equal(lockTo, ComponentServices.orientation.Orientation);
+        Assert.Equal(lockTo, Player.Services.Orientation.Orientation);
         // the orthographic size is computed for perspective cameras too
         Assert.Equal(size, camera.renderCamera.OrthoSize, 3);
     }

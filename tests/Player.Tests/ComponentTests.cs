@@ -54,14 +54,12 @@ public abstract class ComponentTest : PlayerTest
 
     protected ComponentTest()
     {
-        ComponentServices.Clear();
         Player.materialPool = Pool;
         Player.assetsManager = Assets;
     }
 
     public override void Dispose()
     {
-        ComponentServices.Clear();
         base.Dispose();
         // screen sizes set by a test stay with it
         RenderSystem.Backend = backend;

@@ -221,11 +221,11 @@ public abstract class PlayerHostTest : IDisposable
         FakeCamera.Pending.Clear();
         PendingLocale.Locale = null;
         PhysicsRaycaster2D.touchesEnabled = true;
-        BookPlayer.Player.assetsFactory = _ => Assets;
-        BookPlayer.Player.audioFactory = _ => Audio;
 
         var obj = new SceneObject("Player");
         Player = obj.AddComponent<BookPlayer.Player>();
+        Player.assetsManager = Assets;
+        Player.audioManager = Audio;
         Player.audioMixer = Mixer.CreateDefault();
         Player.materialPool = new FakeMaterials();
         Player.orientationLock = new FakeOrientation();
@@ -241,8 +241,6 @@ public abstract class PlayerHostTest : IDisposable
 
     public virtual void Dispose()
     {
-        BookPlayer.Player.assetsFactory = null;
-        BookPlayer.Player.audioFactory = null;
         ActionTypeTable.ClearFactories();
         ComponentTypeTable.ClearStandIns();
         PendingLocale.Locale = null;

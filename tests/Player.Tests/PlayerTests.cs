@@ -230,7 +230,6 @@ public class PlayerTests : PlayerHostTest
     [InlineData("garbage", "fail FailedToLoad")]
     public void A_book_folder_opens_through_the_players_own_asset_manager(string form, string outcome)
     {
-        BookPlayer.Player.assetsFactory = null;
         Player.assetsManager = null;
         var folder = Path.Combine(Path.GetTempPath(), "pb-player-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

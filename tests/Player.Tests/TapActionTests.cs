@@ -17,11 +17,16 @@ public class TapActionTests : ActionTest
     public TapActionTests()
     {
         ComponentTypeTable.SetStandIn("mesh", typeof(SpyMesh));
-        ActionServices.Fonts = (_, name) =>
+        Player.Services.Fonts = new AskedFonts(fontsAsked);
+    }
+
+    sealed class AskedFonts(List<string?> asked) : IFontSource
+    {
+        public Font Find(string? name)
         {
-            fontsAsked.Add(name);
+            asked.Add(name);
             return Font.Default;
-        };
+        }
     }
 
     Scene Page(string type, params object?[] actions)

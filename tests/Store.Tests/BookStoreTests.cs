@@ -113,6 +113,39 @@ public sealed class BookStoreTests : ServiceTest
     }
 
     [Fact]
+    public void Back_key_on_the_consent_dialog_brings_it_back_and_accept_still_starts_the_store()
+    {
+        ServeFile("data.bor", Fixtures.Catalog(buildNumber: 700));
+        Start(consentGiven: false);
+        RunUntil(() => ShownAlert != null);
+        RunFor(0.5);
+        PressEscape();
+        RunUntil(() => ShownAlert != null && !ShownAlert.IsFading && ShownAlert.alertButtons.Count == 2);
+        Assert.Equal("Privacy", ShownAlert!.titleText!.Text);
+        Assert.False(EngineRuntime.QuitRequested);
+        ShownAlert.alertButtons[1].Button.Click();
+        ToMenu();
+        RunFor(1);
+        Assert.Null(ShownAlert);
+        Assert.Equal(1, menuBuilds);
+    }
+
+    [Fact]
+    public void Download_error_alerts_have_an_ok_button_that_closes_them()
+    {
+        ServeFile("data.bor", Fixtures.Catalog(buildNumber: 700));
+        Start();
+        ToMenu();
+        ((global::BookStore.IDownloadAlerts)Store).ShowLocalized("error", "check_internet_connection");
+        RunUntil(() => ShownAlert != null && !ShownAlert.IsFading);
+        var alert = ShownAlert!;
+        Assert.True(alert.buttonOk!.SceneObject.ActiveInHierarchy);
+        alert.buttonOk.Click();
+        RunFor(0.5);
+        Assert.False(alert.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Privacy_button_asks_the_gate_opens_the_page_and_brings_the_consent_dialog_back()
     {
         ServeFile("data.bor", Fixtures.Catalog(buildNumber: 700));
@@ -195,32 +228,55 @@ public sealed class BookStoreTests : ServiceTest
         return Store.data!.GetBookWithID(12)!;
     }
 
-    // error, reads counted, alert shown, store shown at the end
+    // error, reads counted, update alert shown, store shown at the end, damaged-book alert in the store
     [Theory]
-    [InlineData(null, 1, false, false)]
-    [InlineData(PlayerLoadError.FailedToLoad, 0, false, true)]
-    [InlineData(PlayerLoadError.InvalidProject, 0, false, true)]
-    [InlineData(PlayerLoadError.UnsupportedVersion, 0, true, true)]
-    public void Open_book_outcomes(PlayerLoadError? error, int reads, bool alert, bool backInStore)
+    [InlineData(null, 1, false, false, false)]
+    [InlineData(PlayerLoadError.FailedToLoad, 0, false, true, true)]
+    [InlineData(PlayerLoadError.InvalidProject, 0, false, true, true)]
+    [InlineData(PlayerLoadError.UnsupportedVersion, 0, true, true, false)]
+    public void Open_book_outcomes(PlayerLoadError? error, int reads, bool alert, bool backInStore, bool damaged)
     {
         var book = OpenDemoBook();
         fake.FailWith = error;
         Store.SwitchToPlayer(book);
         Store.SwitchToPlayer(book); // a second tap while loading is ignored
-        RunUntil(() => !Store.IsLoading);
+        RunUntil(() => !Store.IsLoading || ShownAlert != null);
         Assert.Equal(new[] { "load 12" }, fake.Calls.Take(1));
-        Assert.Equal(alert, ShownAlert != null);
+        Assert.Equal(alert, ShownAlert?.titleText?.Text == Locale.Translate("unsupported_player_title"));
         if (alert)
         {
             Assert.True(Store.isLoadingScreenVisible);
             ShownAlert!.CancelButtonClick();
         }
         RunUntil(() => !Store.IsLoading && !Store.isLoadingScreenVisible);
+        RunFor(0.5);
         Assert.Equal(reads, book.ReadsCount);
         Assert.Equal(backInStore, Store.currentBook == null);
         Assert.Equal(backInStore ? "Menu" : "Player", Scenes.Active?.Name);
         Assert.Equal(backInStore ? 2 : 1, menuBuilds);
         Assert.Equal(backInStore ? 1 : 0, fake.Calls.Count(c => c == "unload"));
+        Assert.Equal(damaged, ShownAlert?.titleText?.Text == Locale.Translate("book_damaged_title"));
+    }
+
+    [Fact]
+    public void A_book_that_does_not_open_is_deleted_and_downloaded_again_when_the_alert_asks()
+    {
+        var book = OpenDemoBook();
+        var folder = Store.assetsManager!.GetBookPath(book)!;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "garbled.bor"), "garbled");
+        book.DownloadedVersion = book.version;
+        Assert.True(Store.assetsManager.IsBookDownloaded(book));
+        fake.FailWith = PlayerLoadError.InvalidProject;
+        Store.SwitchToPlayer(book);
+        RunUntil(() => Scenes.Active?.Name == "Menu" && ShownAlert != null && !ShownAlert.IsFading);
+        var alert = ShownAlert!;
+        Assert.Equal(2, alert.alertButtons.Count);
+        Assert.Equal(Locale.Translate("book_damaged_download_again"), alert.alertButtons[1].text!.Text);
+        alert.alertButtons[1].Button.Click();
+        RunUntil(() => !alert.SceneObject.ActiveSelf);
+        Assert.False(File.Exists(Path.Combine(folder, "garbled.bor")));
+        Assert.True(Store.downloadManager.IsDownloading(book) || Store.assetsManager.IsBookDownloaded(book));
     }
 
     [Fact]

@@ -216,6 +216,9 @@ public class PackageDownloadTests : ServiceTest
         yield return new object[] { "link", LinkZip() };
         yield return new object[] { "damaged", Fixtures.Zip(ok).Take(40).Concat(new byte[200]).ToArray() };
         yield return new object[] { "not a zip", new byte[5000] };
+        foreach (var (what, zip) in TestShared.ZipDamage.Damaged(
+                     level => TestShared.ZipDamage.Zip(level, ("out.data", new byte[] { 1 }), ("page.png", TestShared.ZipDamage.Noise(3000, 7))), 1))
+            yield return new object[] { what, zip };
     }
 
     static byte[] LinkZip()

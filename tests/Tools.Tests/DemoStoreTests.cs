@@ -105,6 +105,42 @@ public sealed class DemoStoreTests : IClassFixture<SmallStoreFixture>
         }
     }
 
+    /// <summary>
+    /// A book's catalog version comes from the bytes of its built packages, so a store rebuilt with another narration
+    /// (espeak-ng installed after the first build, say) offers the books already downloaded as updates.
+    /// </summary>
+    [Fact]
+    public void BookVersionsFollowThePackageBytesSoAnotherNarrationIsOfferedAsAnUpdate()
+    {
+        var root = CatalogRoot();
+        var books = ((List<object?>)((Hashtable)((Hashtable)root["languages"]!)["en"]!)["books"]!).Cast<Hashtable>().ToList();
+        int VersionOf(int id, Func<string, byte[]> read)
+        {
+            var source = DemoBooks.Books.First(b => b.Id == id);
+            using var v = new DemoStore.ContentVersion();
+            foreach (string lang in DemoStore.Languages) v.Add(read(Path.Combine(f.Store, $"files/{id}-{lang}-webp-lowres.zip")));
+            return v.Of(source.Version);
+        }
+        foreach (var b in books)
+        {
+            int id = (int)b["id"]!;
+            Assert.Equal(VersionOf(id, File.ReadAllBytes), (int)b["version"]!);
+            // the same book with one narration byte different gets another version
+            int changed = VersionOf(id, path =>
+            {
+                var bytes = File.ReadAllBytes(path);
+                if (path.Contains("-ru-", StringComparison.Ordinal)) bytes[bytes.Length / 2] ^= 0x5A;
+                return bytes;
+            });
+            Assert.NotEqual((int)b["version"]!, changed);
+            Assert.True((int)b["version"]! > 0 && (int)b["images_version"]! > 0);
+        }
+        // books differ from each other, and each language lists the same versions
+        Assert.Equal(books.Count, books.Select(b => (int)b["version"]!).Distinct().Count());
+        var ru = ((List<object?>)((Hashtable)((Hashtable)root["languages"]!)["ru"]!)["books"]!).Cast<Hashtable>();
+        Assert.Equal(books.ToDictionary(b => (int)b["id"]!, b => (int)b["version"]!), ru.ToDictionary(b => (int)b["id"]!, b => (int)b["version"]!));
+    }
+
     [Fact]
     public void BuildsAreRepeatableAndReportProgressToTheEnd()
     {

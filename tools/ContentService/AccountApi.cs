@@ -29,7 +29,14 @@ internal sealed class AccountApi
         g.AddEndpointFilter(async (ctx, next) =>
         {
             if (switches.NonJson) return Results.Text("Service temporarily unavailable, please try later", "text/plain", null, 200);
-            return await next(ctx);
+            try
+            {
+                return await next(ctx);
+            }
+            catch (BadJsonException e)
+            {
+                return Error(400, e.Message);
+            }
         });
 
         g.MapPost("/users/anonymous-sign-up", (HttpContext ctx) =>
@@ -226,13 +233,16 @@ internal sealed class AccountApi
         return new JsonObject { ["key"] = d.Key, ["type"] = d.Type, ["data"] = value };
     }
 
+    // A body that isn't JSON reads as none; one that parses but can't be taken throws BadJsonException (400).
     private static async Task<JsonNode?> ReadNode(HttpContext ctx)
     {
+        using var reader = new StreamReader(ctx.Request.Body);
+        string text = await reader.ReadToEndAsync(ctx.RequestAborted);
+        if (text.Length == 0) return null;
+        JsonBodies.Check(text);
         try
         {
-            using var reader = new StreamReader(ctx.Request.Body);
-            string text = await reader.ReadToEndAsync(ctx.RequestAborted);
-            return text.Length == 0 ? null : JsonNode.Parse(text);
+            return JsonNode.Parse(text);
         }
         catch (JsonException)
         {

@@ -25,8 +25,7 @@ public sealed class AccountStore
     public AccountStore(string databasePath)
     {
         string full = Path.GetFullPath(databasePath);
-        string? dir = Path.GetDirectoryName(full);
-        if (dir != null) Directory.CreateDirectory(dir);
+        CreatePrivately(full);
         connectionString = new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString();
         using var c = Open();
         Exec(c, """
@@ -326,6 +325,22 @@ public sealed class AccountStore
     }
 
     // ---- helpers ----
+
+    // Accounts and sessions are for the owner's eyes only: a new folder is 0700, the database file 0600.
+    private static void CreatePrivately(string file)
+    {
+        string? dir = Path.GetDirectoryName(file);
+        bool unix = !OperatingSystem.IsWindows();
+        if (dir != null && !Directory.Exists(dir))
+        {
+            if (unix) Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            else Directory.CreateDirectory(dir);
+        }
+        if (!unix) return;
+        const UnixFileMode OWNER = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (new FileStream(file, new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, UnixCreateMode = OWNER })) { }
+        if ((File.GetUnixFileMode(file) & ~OWNER) != 0) File.SetUnixFileMode(file, OWNER);
+    }
 
     private SqliteConnection Open()
     {

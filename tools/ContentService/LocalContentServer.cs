@@ -132,12 +132,19 @@ public sealed class LocalContentServer : IDisposable, IAsyncDisposable
         {
             try
             {
-                using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted);
+                using var reader = new StreamReader(ctx.Request.Body);
+                string text = await reader.ReadToEndAsync(ctx.RequestAborted);
+                JsonBodies.Check(text);
+                using var doc = JsonDocument.Parse(text);
                 switches.Apply(doc.RootElement);
             }
             catch (JsonException)
             {
                 return Results.Json(new { success = false, error = new { message = "Body is not JSON" } }, statusCode: 400);
+            }
+            catch (BadJsonException e)
+            {
+                return Results.Json(new { success = false, error = new { message = e.Message } }, statusCode: 400);
             }
             return Results.Json(switches.Snapshot());
         });

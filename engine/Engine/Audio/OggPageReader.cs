@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 
 namespace Engine.Audio;
 
-/// <summary>One Ogg page: where it sits in the stream and what its header says.</summary>
+/// <summary>One Ogg page: where it sits in the stream and what its header says (the lacing values stay valid until the next read).</summary>
 internal readonly record struct OggPage(long Offset, int HeaderLength, int BodyLength, byte Flags, long Granule,
-    uint Serial, uint Sequence, byte[] Lacing, bool Truncated = false)
+    uint Serial, uint Sequence, ReadOnlyMemory<byte> Lacing, bool Truncated = false)
 {
     public const byte Continued = 0x01;
     public const byte FirstPage = 0x02;
@@ -85,7 +85,7 @@ internal sealed class OggPageReader
             }
             if (keep == 0) return false;
             page = new OggPage(pos, 27 + segments, got, (byte)(header[5] & ~OggPage.LastPage), -1, serial, sequence,
-                header.AsSpan(27, keep).ToArray(), Truncated: true);
+                header.AsMemory(27, keep), Truncated: true);
             bodyLength = bytes;
             return true;
         }
@@ -96,7 +96,7 @@ internal sealed class OggPageReader
         crc = Crc(crc, body.AsSpan(0, length));
         if (crc != expected) return false;
         page = new OggPage(pos, 27 + segments, length, header[5], granule, serial, sequence,
-            header.AsSpan(27, segments).ToArray());
+            header.AsMemory(27, segments));
         bodyLength = length;
         return true;
     }
@@ -152,12 +152,39 @@ internal sealed class OggPageReader
     }
 }
 
-/// <summary>Packets of one logical Ogg stream, read page by page from a position.</summary>
+/// <summary>The packets finished on one page, in one buffer that the next page reuses.</summary>
+internal sealed class OggPackets
+{
+    byte[] data = new byte[4096];
+    int[] starts = new int[64], lengths = new int[64];
+    int used;
+
+    public int Count { get; private set; }
+    public ReadOnlySpan<byte> this[int i] => data.AsSpan(starts[i], lengths[i]);
+
+    internal void Clear() { Count = 0; used = 0; }
+
+    internal void Add(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        int len = a.Length + b.Length;
+        if (used + len > data.Length) Array.Resize(ref data, Math.Max(data.Length * 2, used + len));
+        if (Count == starts.Length) { Array.Resize(ref starts, Count * 2); Array.Resize(ref lengths, Count * 2); }
+        a.CopyTo(data.AsSpan(used));
+        b.CopyTo(data.AsSpan(used + a.Length));
+        starts[Count] = used; lengths[Count] = len;
+        used += len;
+        Count++;
+    }
+}
+
+/// <summary>Packets of one logical Ogg stream, read page by page from a position, without allocating once warm.</summary>
 internal sealed class OggPacketReader
 {
     readonly OggPageReader pages;
     readonly uint serial;
-    readonly List<byte> partial = new();
+    readonly OggPackets finished = new();
+    byte[] partial = new byte[1024];
+    int partialLength;
     long nextOffset;
     bool partialValid;
 
@@ -175,15 +202,15 @@ internal sealed class OggPacketReader
     public void Restart(long offset)
     {
         nextOffset = offset;
-        partial.Clear();
+        partialLength = 0;
         partialValid = false;
     }
 
     /// <summary>
     /// The packets finished on the next page of the stream (possibly none), with the page's granule
-    /// (-1 when the page gives none); null at the end.
+    /// (-1 when the page gives none); null at the end. The packets stay valid until the next call.
     /// </summary>
-    public List<byte[]>? NextPage(out long granule)
+    public OggPackets? NextPage(out long granule)
     {
         granule = -1;
         while (true)
@@ -195,23 +222,32 @@ internal sealed class OggPacketReader
             // A continuation page without its start (after a seek or a lost page) drops the fragment.
             bool skip;
             if (page.IsContinued) skip = !partialValid;
-            else { partial.Clear(); skip = false; }
-            if (skip) partial.Clear();
-            int pos = 0;
-            var finished = new List<byte[]>();
-            for (int i = 0; i < page.Lacing.Length; i++)
+            else { partialLength = 0; skip = false; }
+            if (skip) partialLength = 0;
+            finished.Clear();
+            int pos = 0, segmentStart = 0;
+            var lacing = page.Lacing.Span;
+            for (int i = 0; i < lacing.Length; i++)
             {
-                int len = page.Lacing[i];
-                if (!skip) partial.AddRange(body.Slice(pos, len).ToArray());
+                int len = lacing[i];
                 pos += len;
                 if (len < 255)
                 {
-                    if (!skip) finished.Add(partial.ToArray());
-                    partial.Clear();
+                    if (!skip) finished.Add(partial.AsSpan(0, partialLength), body.Slice(segmentStart, pos - segmentStart));
+                    partialLength = 0;
+                    segmentStart = pos;
                     skip = false;
                 }
             }
-            if (page.Lacing.Length > 0) partialValid = page.Lacing[^1] == 255 && !skip;
+            // a packet that goes on past this page waits in the partial buffer
+            if (!skip && segmentStart < pos)
+            {
+                int add = pos - segmentStart;
+                if (partialLength + add > partial.Length) Array.Resize(ref partial, Math.Max(partial.Length * 2, partialLength + add));
+                body.Slice(segmentStart, add).CopyTo(partial.AsSpan(partialLength));
+                partialLength += add;
+            }
+            if (lacing.Length > 0) partialValid = lacing[^1] == 255 && !skip;
             granule = page.Granule;
             return finished;
         }

@@ -18,7 +18,8 @@ public sealed class OpusFile : ISampleReader
     readonly Stream stream;
     readonly bool ownsStream;
     readonly OggPacketReader packets;
-    readonly IOpusDecoder decoder;
+    readonly IOpusDecoder? decoder;          // managed, where libopus is missing
+    readonly NativeOpusDecoder? native;
     readonly int preSkip;
     readonly float gain;
     readonly long endGranule;
@@ -30,9 +31,13 @@ public sealed class OpusFile : ISampleReader
     long nextGranule;       // granule of the first sample the decoder will produce next
     long discardBefore;     // granule below which decoded samples are dropped
     long silence;           // frames of silence still owed for a lost page
-    readonly Queue<byte[]> pending = new();
+    OggPackets? pending;    // packets of the current page not decoded yet, from pendingNext
+    int pendingNext;
     bool disposed;
     readonly object gate = new();
+
+    /// <summary>Whether this file decodes through the system's libopus.</summary>
+    public bool UsesNativeDecoder => native != null;
 
     public int Channels { get; }
     /// <summary>Length in frames (samples per channel) after the encoder's pre-skip.</summary>
@@ -64,7 +69,7 @@ public sealed class OpusFile : ISampleReader
         // Index the stream: where audio starts, seek points and the last granule.
         packets = new OggPacketReader(pages, serial, first.Offset);
         packets.NextPage(out _);
-        List<byte[]>? list;
+        OggPackets? list;
         do list = packets.NextPage(out _); while (list is { Count: 0 });
         if (list == null) throw new InvalidDataException("Opus headers incomplete");
         long lastGranule = 0, tail = 0;
@@ -76,7 +81,7 @@ public sealed class OpusFile : ISampleReader
             if (!page.IsContinued) seekPoints.Add((page.Offset, lastGranule));
             if (page.Truncated)
             {
-                foreach (var packet in list) tail += PacketFrames(packet);
+                for (int i = 0; i < list.Count; i++) tail += PacketFrames(list[i]);
                 break;
             }
             if (granule > lastGranule) lastGranule = granule;
@@ -87,7 +92,8 @@ public sealed class OpusFile : ISampleReader
         Frames = Math.Max(0, endGranule - preSkip);
         packets.Restart(firstAudioOffset);
 
-        decoder = OpusCodecFactory.CreateDecoder(SampleRate, Channels);
+        if (NativeOpusDecoder.Available) native = new NativeOpusDecoder(SampleRate, Channels);
+        else decoder = OpusCodecFactory.CreateDecoder(SampleRate, Channels);
         decoded = new float[MaxFrameSize * Channels];
         discardBefore = preSkip;
     }
@@ -148,9 +154,10 @@ public sealed class OpusFile : ISampleReader
             start = point.StartGranule;
         }
         packets.Restart(offset);
-        pending.Clear();
+        pending = null;
         silence = 0;
-        decoder.ResetState();
+        if (native != null) native.Reset();
+        else decoder!.ResetState();
         nextGranule = start;
         discardBefore = target;
         decodedStart = decodedCount = 0;
@@ -172,25 +179,26 @@ public sealed class OpusFile : ISampleReader
             }
             else
             {
-                if (pending.Count == 0)
+                if (pending == null || pendingNext >= pending.Count)
                 {
                     var list = packets.NextPage(out long granule);
-                    if (list == null) return false;
+                    if (list == null) { pending = null; return false; }
                     if (list.Count == 0) continue;
                     if (granule >= 0)
                     {
                         long pageFrames = 0;
-                        foreach (var packet in list) pageFrames += PacketFrames(packet);
+                        for (int i = 0; i < list.Count; i++) pageFrames += PacketFrames(list[i]);
                         long pageStart = granule - pageFrames;
                         if (pageStart > nextGranule) silence = pageStart - nextGranule;
                     }
-                    foreach (var packet in list) pending.Enqueue(packet);
+                    pending = list;
+                    pendingNext = 0;
                     continue;
                 }
-                var next = pending.Dequeue();
+                var next = pending[pendingNext++];
                 if (next.Length == 0) continue;
-                try { n = decoder.Decode(next, decoded, MaxFrameSize, false); }
-                catch (Exception) { n = PacketFrames(next); Array.Clear(decoded, 0, Math.Min(n, MaxFrameSize) * Channels); } // damaged packet: silence
+                n = DecodePacket(next);
+                if (n < 0) { n = PacketFrames(next); Array.Clear(decoded, 0, Math.Min(n, MaxFrameSize) * Channels); } // damaged packet: silence
                 n = Math.Min(n, MaxFrameSize);
                 if (n <= 0) continue;
             }
@@ -210,14 +218,23 @@ public sealed class OpusFile : ISampleReader
         }
     }
 
+    /// <summary>Frames decoded into <see cref="decoded"/>, or -1 for a damaged packet.</summary>
+    int DecodePacket(ReadOnlySpan<byte> packet)
+    {
+        if (native != null) return native.Decode(packet, decoded, MaxFrameSize) is var n && n >= 0 ? n : -1;
+        try { return decoder!.Decode(packet, decoded, MaxFrameSize, false); }
+        catch (Exception) { return -1; }
+    }
+
     /// <summary>Frames (at 48 kHz) that an Opus packet holds, from its table-of-contents byte.</summary>
-    internal static int PacketFrames(byte[] packet)
+    internal static int PacketFrames(ReadOnlySpan<byte> packet)
     {
         if (packet.Length == 0) return 0;
         int toc = packet[0], config = toc >> 3;
-        int size = config < 12 ? new[] { 480, 960, 1920, 2880 }[config & 3]
+        ReadOnlySpan<int> silk = [480, 960, 1920, 2880], celt = [120, 240, 480, 960];
+        int size = config < 12 ? silk[config & 3]
             : config < 16 ? ((config & 1) == 0 ? 480 : 960)
-            : new[] { 120, 240, 480, 960 }[config & 3];
+            : celt[config & 3];
         int count = (toc & 3) switch { 0 => 1, 1 or 2 => 2, _ => packet.Length > 1 ? packet[1] & 0x3F : 0 };
         return Math.Min(size * count, MaxFrameSize);
     }
@@ -261,6 +278,7 @@ public sealed class OpusFile : ISampleReader
             if (disposed) return;
             disposed = true;
             if (ownsStream) stream.Dispose();
+            native?.Dispose();
         }
     }
 }

@@ -76,7 +76,7 @@ public static class EngineRuntime
             ForEachLive(static b => b.OnFrame());
             StepRoutines(endOfFrame: false);
             ForEachLive(static b => b.OnLateFrame());
-            if (FrameRenderer != null)
+            if (FrameRenderer != null && Rendering.FrameChanges.ShouldDraw())
             {
                 try { FrameRenderer.Render(); }
                 catch (Exception e) { Log.Exception("Drawing failed", e); }
@@ -91,7 +91,7 @@ public static class EngineRuntime
     static void Guard(Action? action, string what)
     {
         if (action == null) return;
-        foreach (Action handler in action.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(action))
         {
             try { handler(); }
             catch (Exception e) { Log.Exception(what + " failed", e); }

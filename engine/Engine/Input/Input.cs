@@ -33,6 +33,12 @@ public class InputSource
     public bool MousePresent = true;
     public Vector2 MousePosition;
     public readonly bool[] Buttons = new bool[ButtonCount];
+    /// <summary>
+    /// Presses of each button the platform reported this frame, for sources that see press events: a press
+    /// released again within the frame shows here while <see cref="Buttons"/> is already false. Sources that
+    /// only know states leave it at 0 and a press is taken from the state change.
+    /// </summary>
+    public readonly int[] ButtonPresses = new int[ButtonCount];
     /// <summary>Wheel movement this frame (y positive away from the user).</summary>
     public Vector2 Scroll;
     public readonly HashSet<Key> KeysHeld = new();
@@ -48,6 +54,7 @@ public class InputSource
     {
         Scroll = Vector2.Zero;
         Typed.Clear();
+        Array.Clear(ButtonPresses);
     }
 }
 
@@ -61,6 +68,11 @@ public static class Input
     static readonly bool[] held = new bool[InputSource.ButtonCount];
     static readonly bool[] down = new bool[InputSource.ButtonCount];
     static readonly bool[] up = new bool[InputSource.ButtonCount];
+    // Presses not yet shown, the source's state last frame, and whether the press shown now has already ended.
+    static readonly int[] pendingPresses = new int[InputSource.ButtonCount];
+    static readonly bool[] sourceHeld = new bool[InputSource.ButtonCount];
+    static readonly bool[] shownEnded = new bool[InputSource.ButtonCount];
+    const int MAX_PENDING_PRESSES = 4;
     static readonly HashSet<Key> keysHeld = new(), keysDown = new(), keysUp = new();
     static readonly List<TouchPoint> touches = new();
     static string typed = "";
@@ -89,7 +101,7 @@ public static class Input
         ScreenHeight = s.ScreenHeight;
         for (int i = 0; i < held.Length; i++)
         {
-            bool now = s.Buttons[i];
+            bool now = ShownButton(i, s.Buttons[i], s.ButtonPresses[i]);
             down[i] = now && !held[i];
             up[i] = !now && held[i];
             held[i] = now;
@@ -113,10 +125,30 @@ public static class Input
         s.EndFrame();
     }
 
+    // Every press shows as at least one frame held, so a press released within one frame is not lost: it is
+    // held this frame and up the next. A new press while one is shown waits for the frame after its release.
+    static bool ShownButton(int i, bool sourceNow, int presses)
+    {
+        if (!sourceHeld[i] && sourceNow) presses = Math.Max(presses, 1);
+        sourceHeld[i] = sourceNow;
+        pendingPresses[i] = Math.Min(pendingPresses[i] + presses, MAX_PENDING_PRESSES);
+        if (shownEnded[i])
+        {
+            shownEnded[i] = false;
+            return false;
+        }
+        if (pendingPresses[i] == 0) return sourceNow;
+        if (held[i]) return false; // the press shown before ends first
+        pendingPresses[i]--;
+        shownEnded[i] = pendingPresses[i] > 0 || !sourceNow;
+        return true;
+    }
+
     static void ResetState()
     {
         source = null;
         Array.Clear(held); Array.Clear(down); Array.Clear(up);
+        Array.Clear(pendingPresses); Array.Clear(sourceHeld); Array.Clear(shownEnded);
         keysHeld.Clear(); keysDown.Clear(); keysUp.Clear();
         touches.Clear();
         typed = "";

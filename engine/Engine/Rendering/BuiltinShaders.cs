@@ -18,7 +18,17 @@ public static class BuiltinShaders
         RegisterWithPopup("Karaoke", "karaoke", KaraokeProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("DefaultMask", "mask", MaskProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("DefaultSingleColor", "singlecolor", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("ScrollText", "scrolltext", ScrollTextProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        // 3D text shows only inside the window its mask marked in the stencil (drawn just before it)
+        RegisterWithPopup("3DText", "text3d", DefaultProperties(),
+            new RenderState(BlendMode.Alpha, Stencil: StencilState.Inside(TEXT_WINDOW)), RenderQueues.Transparent);
+        Shaders.Register(new Shader(Prefix + "Stencil/MaskOneZLess", "default", DefaultProperties(),
+            new RenderState(BlendMode.Alpha, CompareFunction.Less, ColorWrite: false, Stencil: StencilState.Write(TEXT_WINDOW)),
+            RenderQueues.Transparent - 1));
     }
+
+    /// <summary>The stencil value a text window's mask writes and its 3D text tests.</summary>
+    public const byte TEXT_WINDOW = 1;
 
     public static ShaderProperty[] DefaultProperties() =>
     [
@@ -67,6 +77,15 @@ public static class BuiltinShaders
         .. DefaultProperties(),
         ShaderProperty.Texture("_ActiveTex"),
         ShaderProperty.Float("_Strokes", 0f),
+    ];
+
+    /// <summary>The default properties plus the window of a scrolled picture: its offset along y and its box
+    /// (x0 y0 x1 y1) in the object's local space.</summary>
+    public static ShaderProperty[] ScrollTextProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Float("_Scroll", 0f),
+        ShaderProperty.Vector("_ScrollTextClipRect", new Vector4(-1e6f, -1e6f, 1e6f, 1e6f)),
     ];
 
     /// <summary>Registers Prefix + name and Prefix + name + "Popup" (the latter clipped to "_PopupClipRect").</summary>

@@ -49,7 +49,7 @@ public sealed class DrawList
     DrawItem[] items = new DrawItem[256];
     DrawItem[] scratch = new DrawItem[256];
     int[] order = new int[256];
-    readonly Order comparer = new();
+    UInt128[] keys = new UInt128[256];
     int itemCount;
     int passCount;
     RenderPass? open;
@@ -105,30 +105,23 @@ public sealed class DrawList
         open = null;
     }
 
-    // Sorts indices rather than the (large) items, then moves each item once.
+    // Sorts keys with the item indices beside them, then moves each item once. The keys hold sorting order,
+    // render queue and sequence, so the sort needs no comparer (a comparer costs a delegate per sort).
     void Sort(int first, int count)
     {
         if (order.Length < count) order = new int[Math.Max(count, order.Length * 2)];
+        if (keys.Length < count) keys = new UInt128[Math.Max(count, keys.Length * 2)];
         if (scratch.Length < count) scratch = new DrawItem[Math.Max(count, scratch.Length * 2)];
-        for (int i = 0; i < count; i++) order[i] = first + i;
-        comparer.Items = items;
-        Array.Sort(order, 0, count, comparer);
-        comparer.Items = null;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var it = ref items[first + i];
+            ulong high = (ulong)(uint)(it.SortingOrder ^ int.MinValue) << 32 | (uint)(it.RenderQueue ^ int.MinValue);
+            keys[i] = new UInt128(high, (uint)(it.Sequence ^ int.MinValue));
+            order[i] = first + i;
+        }
+        Array.Sort(keys, order, 0, count);
         for (int i = 0; i < count; i++) scratch[i] = items[order[i]];
         Array.Copy(scratch, 0, items, first, count);
         Array.Clear(scratch, 0, count);
-    }
-
-    sealed class Order : IComparer<int>
-    {
-        public DrawItem[]? Items;
-        public int Compare(int x, int y)
-        {
-            ref readonly var a = ref Items![x];
-            ref readonly var b = ref Items![y];
-            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder < b.SortingOrder ? -1 : 1;
-            if (a.RenderQueue != b.RenderQueue) return a.RenderQueue < b.RenderQueue ? -1 : 1;
-            return a.Sequence.CompareTo(b.Sequence);
-        }
     }
 }

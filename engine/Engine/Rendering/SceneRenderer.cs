@@ -10,6 +10,7 @@ namespace Engine.Rendering;
 public sealed class SceneRenderer : IFrameRenderer
 {
     static readonly List<Camera> cameraOrder = [];
+    static readonly List<IScreenOverlay> overlayOrder = [];
     static readonly DrawList single = new();
 
     public SceneRenderer(IRenderBackend backend) { Backend = backend; }
@@ -37,8 +38,13 @@ public sealed class SceneRenderer : IFrameRenderer
 
     public void Render()
     {
-        Build(List, RenderWorld.Cameras, RenderWorld.Renderers, RenderWorld.Overlays, Backend.ScreenWidth, Backend.ScreenHeight);
-        Backend.RenderFrame(List);
+        FrameChanges.BeginDraw();
+        try
+        {
+            Build(List, RenderWorld.Cameras, RenderWorld.Renderers, RenderWorld.Overlays, Backend.ScreenWidth, Backend.ScreenHeight);
+            Backend.RenderFrame(List);
+        }
+        finally { FrameChanges.EndDraw(); }
     }
 
     /// <summary>Fills list with one pass per enabled camera and one per overlay.</summary>
@@ -62,8 +68,16 @@ public sealed class SceneRenderer : IFrameRenderer
         cameraOrder.Clear();
 
         if (overlays.Count == 0) return;
-        IScreenOverlay[] ordered = overlays.OrderBy(o => o.OverlayOrder).ToArray();
-        foreach (var o in ordered)
+        overlayOrder.Clear();
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            // stable insertion by order: equal orders keep registration order
+            var o = overlays[i];
+            int order = o.OverlayOrder, j = overlayOrder.Count;
+            while (j > 0 && overlayOrder[j - 1].OverlayOrder > order) j--;
+            overlayOrder.Insert(j, o);
+        }
+        foreach (var o in overlayOrder)
         {
             var pass = list.BeginPass();
             pass.Name = o.GetType().Name;
@@ -72,6 +86,7 @@ public sealed class SceneRenderer : IFrameRenderer
             catch (Exception e) { Log.Exception($"Overlay {pass.Name} failed", e); }
             list.EndPass();
         }
+        overlayOrder.Clear();
     }
 
     static void AddCameraPass(DrawList list, Camera cam, IReadOnlyList<Renderer> renderers)

@@ -23,16 +23,62 @@ public sealed class TextMesh3D : Renderer
     bool dirty = true;
     int atlasVersion = -1;
     Material? ownMaterial;
+    Color32[] colours = [];
+    int rangeStart, rangeEnd;
+    Color32 rangeColor;
 
-    public string Text { get => text; set { value ??= ""; if (text != value) { text = value; dirty = true; } } }
-    public Font Font { get => settings.Font ?? Font.Default; set { settings.Font = value; dirty = true; } }
-    public int FontSize { get => settings.FontSize; set { settings.FontSize = Math.Max(1, value); dirty = true; } }
-    public float CharacterSize { get => characterSize; set { characterSize = value; dirty = true; } }
-    public Alignment Anchor { get => anchor; set { anchor = value; dirty = true; } }
-    public TextLineAlignment Alignment { get => alignment; set { alignment = value; dirty = true; } }
-    public float LineSpacing { get => settings.LineSpacing; set { settings.LineSpacing = value; dirty = true; } }
-    public Color Color { get => settings.Color; set { settings.Color = value; dirty = true; } }
-    public bool RichText { get => settings.RichText; set { settings.RichText = value; dirty = true; } }
+    public string Text { get => text; set { value ??= ""; if (text != value) { text = value; dirty = true; FrameChanges.MarkChanged(); } } }
+    public Font Font { get => settings.Font ?? Font.Default; set { settings.Font = value; dirty = true; FrameChanges.MarkChanged(); } }
+    public int FontSize { get => settings.FontSize; set { settings.FontSize = Math.Max(1, value); dirty = true; FrameChanges.MarkChanged(); } }
+    public float CharacterSize { get => characterSize; set { characterSize = value; dirty = true; FrameChanges.MarkChanged(); } }
+    public Alignment Anchor { get => anchor; set { anchor = value; dirty = true; FrameChanges.MarkChanged(); } }
+    public TextLineAlignment Alignment { get => alignment; set { alignment = value; dirty = true; FrameChanges.MarkChanged(); } }
+    public float LineSpacing { get => settings.LineSpacing; set { settings.LineSpacing = value; dirty = true; FrameChanges.MarkChanged(); } }
+    public Color Color { get => settings.Color; set { settings.Color = value; dirty = true; FrameChanges.MarkChanged(); } }
+    public bool RichText { get => settings.RichText; set { settings.RichText = value; dirty = true; FrameChanges.MarkChanged(); } }
+    /// <summary>The material given from outside also gets the glyph atlas as its main texture at each draw.</summary>
+    public bool BindsAtlas { get; set; }
+
+    /// <summary>
+    /// Gives the glyphs of the visible characters [start, end) (indices into <see cref="TextLayout.VisibleText"/>)
+    /// the colour <paramref name="color"/>, with the alpha of their own colour; an empty range colours none. Only
+    /// the vertex colours change: the text is not laid out again.
+    /// </summary>
+    public void SetColorRange(int start, int end, Color32 color)
+    {
+        if (start == rangeStart && end == rangeEnd && color == rangeColor) return;
+        rangeStart = start;
+        rangeEnd = end;
+        rangeColor = color;
+        if (!dirty) ApplyColors();
+        else FrameChanges.MarkChanged();
+    }
+
+    public (int Start, int End) ColorRange => (rangeStart, rangeEnd);
+
+    /// <summary>The colour of the glyph of a visible character, or none when it has no glyph.</summary>
+    public Color32? GlyphColor(int charIndex)
+    {
+        Rebuild();
+        for (int i = 0; i < layout.Quads.Count; i++)
+            if (layout.Quads[i].CharIndex == charIndex) return colours[i * 4];
+        return null;
+    }
+
+    void ApplyColors()
+    {
+        int n = layout.Quads.Count;
+        if (colours.Length != n * 4) return;
+        for (int i = 0; i < n; i++)
+        {
+            var q = layout.Quads[i];
+            var c = q.Color;
+            if (q.CharIndex >= rangeStart && q.CharIndex < rangeEnd) c = new Color32(rangeColor.r, rangeColor.g, rangeColor.b, c.a);
+            int v = i * 4;
+            colours[v] = colours[v + 1] = colours[v + 2] = colours[v + 3] = c;
+        }
+        mesh.SetColors(colours);
+    }
 
     /// <summary>The glyph atlas the mesh samples.</summary>
     public Texture2D AtlasTexture => Font.GetAtlas(FontSize).Texture;
@@ -56,7 +102,7 @@ public sealed class TextMesh3D : Renderer
     protected internal override void Submit(DrawList list)
     {
         Rebuild();
-        if (ownMaterial != null && Material == ownMaterial) ownMaterial.MainTexture = AtlasTexture;
+        if (Material != null && (Material == ownMaterial || BindsAtlas) && Material.MainTexture != AtlasTexture) Material.MainTexture = AtlasTexture;
         base.Submit(list);
     }
 
@@ -79,7 +125,8 @@ public sealed class TextMesh3D : Renderer
         int n = layout.Quads.Count;
         var pos = new Vector3[n * 4];
         var uv = new Vector2[n * 4];
-        var col = new Color32[n * 4];
+        if (colours.Length != n * 4) colours = new Color32[n * 4];
+        var col = colours;
         var tri = new int[n * 6];
         for (int i = 0; i < n; i++)
         {
@@ -98,7 +145,6 @@ public sealed class TextMesh3D : Renderer
         mesh.Clear();
         mesh.SetPositions(pos);
         mesh.SetUv0(uv);
-        mesh.SetColors(col);
         mesh.SetTriangles(0, tri);
         // bounds of the whole block (the lines' boxes), not only of the inked pixels
         var bmin = new Vector3(offset.X * k, (offset.Y - size.Y) * k, 0);
@@ -106,5 +152,6 @@ public sealed class TextMesh3D : Renderer
         mesh.Bounds = Bounds.FromMinMax(bmin, bmax);
         dirty = false;
         atlasVersion = atlas.Version;
+        ApplyColors();
     }
 }

@@ -57,11 +57,11 @@ public class RectTransform : Transform
 
     public int RectVersion { get; private set; }
 
-    public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) Change(() => anchorMin = value); } }
-    public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) Change(() => anchorMax = value); } }
+    public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin == value) return; var ap = AnchoredPosition; anchorMin = value; RectChangedKeeping(ap); } }
+    public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax == value) return; var ap = AnchoredPosition; anchorMax = value; RectChangedKeeping(ap); } }
     /// <summary>The point the rectangle turns and scales around; the anchored position stays, so the rectangle moves.</summary>
-    public Vector2 Pivot { get => pivot; set { if (pivot != value) Change(() => pivot = value); } }
-    public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta != value) Change(() => sizeDelta = value); } }
+    public Vector2 Pivot { get => pivot; set { if (pivot == value) return; var ap = AnchoredPosition; pivot = value; RectChangedKeeping(ap); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta == value) return; var ap = AnchoredPosition; sizeDelta = value; RectChangedKeeping(ap); } }
 
     /// <summary>The pivot relative to the anchors' reference point.</summary>
     public Vector2 AnchoredPosition
@@ -194,12 +194,11 @@ public class RectTransform : Transform
         return Vector2.Lerp(min, max, pivot);
     }
 
-    void Change(Action set)
+    // after a rectangle value changed: the anchored position taken before the change stays
+    void RectChangedKeeping(Vector2 anchoredBefore)
     {
-        var ap = AnchoredPosition;
-        set();
         Refresh();
-        AnchoredPosition = ap;
+        AnchoredPosition = anchoredBefore;
     }
 
     /// <summary>Recomputes the rectangle from the parent's; children keep their anchored values.</summary>
@@ -218,6 +217,7 @@ public class RectTransform : Transform
 
     void NotifyPlaced()
     {
+        Engine.Rendering.FrameChanges.MarkChanged();
         RectVersion++;
         RectChanged?.Invoke(this);
         LayoutRebuilder.MarkForRebuild(this);

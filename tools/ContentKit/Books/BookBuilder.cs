@@ -90,7 +90,8 @@ public static class BookBuilder
         ctx.PageIds = pageIds;
         scenes.Add(MainMenu(ctx, menuId, pageIds[0]));
         scenes.Add(Hud(ctx, hudId));
-        for (int i = 0; i < src.Pages.Count; i++) scenes.Add(Page(ctx, pageIds[i], i));
+        bool book3d = src.BookType == "3d";
+        for (int i = 0; i < src.Pages.Count; i++) scenes.Add(book3d ? ReadPages.Page(ctx, pageIds[i], i) : Page(ctx, pageIds[i], i));
         scenes.Add(Popup(ctx, ctx.PopupId));
         if (src.ExtraScenes != null)
         {
@@ -108,6 +109,9 @@ public static class BookBuilder
             ("locales", L(language)),
             ("built_at", BuiltAt),
             ("title", src.Title.For(language)),
+            ("settings", book3d ? T(
+                ("cover-front", ReadPages.CoverPicture(ctx, "cover_front", src.Cover, src.Title.For(language))),
+                ("cover-back", ReadPages.CoverPicture(ctx, "cover_back", src.BackCover ?? src.Cover, null))) : null),
             ("files", Seq(ctx.Book.Files.Keys)),
             ("scenes", scenes));
         var built = new BuiltBook { Project = project };

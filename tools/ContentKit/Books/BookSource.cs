@@ -61,6 +61,8 @@ public sealed record BookSource
     public string? Keywords { get; init; }
     public int Order { get; init; }
     public required PictureSpec Cover { get; init; }
+    /// <summary>The back cover's picture of a 3D book; the front cover's picture when none.</summary>
+    public PictureSpec? BackCover { get; init; }
     public required IReadOnlyList<PageSource> Pages { get; init; }
     /// <summary>The colour of the book's ribbons and text panels ("#RRGGBB").</summary>
     public string Accent { get; init; } = "#F07A5A";

@@ -30,10 +30,12 @@ public static class Catalog
          Loc.Of("Open My Books, press and hold the book, then confirm.", "Откройте «Мои книги», удерживайте книгу и подтвердите удаление.")),
     };
 
-    public static OrderedHashtable Build(IReadOnlyCollection<BookSource> books)
+    /// <summary>The catalog of the books; versions gives each book's package and picture versions (the sources' own when null).</summary>
+    public static OrderedHashtable Build(IReadOnlyCollection<BookSource> books, Func<int, (int Book, int Images)>? versions = null)
     {
+        versions ??= id => books.Where(b => b.Id == id).Select(b => (b.Version, b.ImagesVersion)).First();
         var languages = new OrderedHashtable();
-        foreach (string lang in DemoStore.Languages) languages[lang] = Language(lang, books);
+        foreach (string lang in DemoStore.Languages) languages[lang] = Language(lang, books, versions);
         return T(
             ("buildNumber", DemoStore.BUILD_NUMBER),
             ("tutorial", T(("enabled", false), ("startTime", 3f), ("time", 2f))),
@@ -42,13 +44,13 @@ public static class Catalog
             ("brandColors", BrandColors()));
     }
 
-    private static OrderedHashtable Language(string lang, IReadOnlyCollection<BookSource> books)
+    private static OrderedHashtable Language(string lang, IReadOnlyCollection<BookSource> books, Func<int, (int Book, int Images)> versions)
     {
         var ids = books.Select(b => b.Id).ToHashSet();
         var t = T(
             ("brands", Seq(DemoBooks.Brands.Select(b => T(("id", b.Id), ("order", b.Id), ("identifier", b.Identifier),
                 ("name", b.Name.For(lang)), ("description", b.Description.For(lang)))))),
-            ("books", Seq(books.OrderBy(b => b.Languages[0] == lang ? 0 : 1).ThenBy(b => b.Id).Select(b => Book(b, lang)))));
+            ("books", Seq(books.OrderBy(b => b.Languages[0] == lang ? 0 : 1).ThenBy(b => b.Id).Select(b => Book(b, lang, versions(b.Id))))));
         foreach (var brand in DemoBooks.Brands.Where(b => b.CollectionList != null))
         {
             var cols = Collections.Where(c => c.Brand == brand.Identifier).Select(c => T(
@@ -60,12 +62,12 @@ public static class Catalog
         return t;
     }
 
-    private static OrderedHashtable Book(BookSource b, string lang) => T(
+    private static OrderedHashtable Book(BookSource b, string lang, (int Book, int Images) version) => T(
         ("id", b.Id),
         ("keywords", b.Keywords ?? b.Name.Replace('-', ' ')),
         ("order", b.Order),
-        ("version", b.Version),
-        ("images_version", b.ImagesVersion),
+        ("version", version.Book),
+        ("images_version", version.Images),
         ("player_version", BookBuilder.CONVERTER_VERSION),
         ("screens_count", DemoStore.ScreensCount(b)),
         ("sync_id", b.Name),

@@ -85,21 +85,27 @@ public static class DemoStore
         int workers = options.Workers > 0 ? options.Workers : Math.Max(1, Environment.ProcessorCount / 2);
         var po = new ParallelOptions { MaxDegreeOfParallelism = workers };
         var errors = new ConcurrentQueue<Exception>();
+        var versions = new ConcurrentDictionary<int, (int Book, int Images)>();
         Parallel.ForEach(books, po, book =>
         {
             try
             {
-                WriteStorePictures(temp, book, suffixes);
+                using var pictures = new ContentVersion();
+                WriteStorePictures(temp, book, suffixes, pictures);
                 Step("pictures of " + book.Name);
+                using var packages = new ContentVersion();
                 foreach (string lang in Languages)
                 {
                     foreach (var v in variants)
                     {
                         var built = BookBuilder.Build(book, lang, v, cache);
-                        Write(temp, $"files/{book.Id}-{lang}-webp{v.Suffix()}.zip", BookWriter.Package(built));
+                        var package = BookWriter.Package(built);
+                        packages.Add(package);
+                        Write(temp, $"files/{book.Id}-{lang}-webp{v.Suffix()}.zip", package);
                         Step($"{book.Name} {lang}{v.Suffix()}");
                     }
                 }
+                versions[book.Id] = (packages.Of(book.Version), pictures.Of(book.ImagesVersion));
             }
             catch (Exception e)
             {
@@ -115,7 +121,7 @@ public static class DemoStore
         }
         WriteCollectionPictures(temp, suffixes);
         Step("collections");
-        Write(temp, "data.bor", BOR.Encode(Catalog.Build(books)));
+        Write(temp, "data.bor", BOR.Encode(Catalog.Build(books, id => versions[id])));
         File.WriteAllText(Path.Combine(temp, STAMP), Stamp());
         Step("catalog");
 
@@ -131,13 +137,48 @@ public static class DemoStore
         typeof(DemoStore).Assembly.ManifestModule.ModuleVersionId.ToString("N"),
         Sound.Speech.Engine != null ? "speech" : "murmur", Sound.ExternalEncoder.Available ? "ffmpeg" : "managed");
 
+    /// <summary>
+    /// A catalog version made from the bytes a book's packages (or store pictures) were built from and the book's own
+    /// version, so a rebuild that changes them (another narration voice, new art) offers downloaded copies as updates.
+    /// </summary>
+    public sealed class ContentVersion : IDisposable
+    {
+        private readonly System.Security.Cryptography.IncrementalHash hash =
+            System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+
+        public void Add(byte[] bytes)
+        {
+            Span<byte> length = stackalloc byte[8];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(length, bytes.LongLength);
+            hash.AppendData(length);
+            hash.AppendData(bytes);
+        }
+
+        /// <summary>A positive version for the bytes added so far and the source's version.</summary>
+        public int Of(int sourceVersion)
+        {
+            Span<byte> v = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(v, sourceVersion);
+            hash.AppendData(v);
+            uint h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(hash.GetCurrentHash());
+            return (int)(h % 2_000_000_000u) + 1;
+        }
+
+        public void Dispose() => hash.Dispose();
+    }
+
     public static float SuffixScale(string suffix) => suffix switch { "@2x" => 2, "@3x" => 3, _ => 1 };
 
     /// <summary>How many screenshots a book's preview shows.</summary>
     public static int ScreensCount(BookSource b) => Math.Min(5, b.Pages.Count);
 
-    private static void WriteStorePictures(string root, BookSource book, string[] suffixes)
+    private static void WriteStorePictures(string root, BookSource book, string[] suffixes, ContentVersion version)
     {
+        void Write(string root, string relative, byte[] bytes)
+        {
+            version.Add(bytes);
+            DemoStore.Write(root, relative, bytes);
+        }
         var accent = Paint.Hex(book.Accent);
         foreach (string lang in Languages)
         {
@@ -207,7 +248,7 @@ public static class DemoStore
         }
     }
 
-    private static void Write(string root, string relative, byte[] bytes)
+    internal static void Write(string root, string relative, byte[] bytes)
     {
         string path = Path.Combine(root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

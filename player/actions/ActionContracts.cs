@@ -6,29 +6,6 @@ using Engine.UI;
 
 namespace BookPlayer.Actions;
 
-/// <summary>What actions ask of the player's navigation and popups.</summary>
-public interface IActionNavigation
-{
-    Scene? GetCurrentScene();
-    Scene? GetCurrentPopup();
-    void NextPage();
-    void SwitchToScene(Scene scene, Action? onComplete, bool updatePages);
-    void ShowPopup(Scene scene);
-    void HidePopup(bool complete, bool withPause);
-    void RestartScene(Action? onComplete);
-}
-
-/// <summary>What actions ask of the player's audio manager: the audio tags and the volumes.</summary>
-public interface IActionAudio
-{
-    /// <summary>True for an empty or never-set tag, else the tag's state.</summary>
-    bool Get(string? tag);
-    float VolumeByTag(string? tag);
-    float SoundFxVolume { get; }
-    /// <summary>Raised with the tag and its new state at every change.</summary>
-    event Action<string, bool>? TagChanged;
-}
-
 /// <summary>The book's one global track as an audio action holds it.</summary>
 public interface IGlobalTrack
 {
@@ -39,46 +16,8 @@ public interface IGlobalTrack
 /// <summary>The book's global audio: one track that outlives page turns.</summary>
 public interface IGlobalAudio
 {
-    IGlobalTrack? Play(string key, bool loop, float volume, float pitch, string? tag, Action? onComplete);
-    void Stop();
-}
-
-/// <summary>
-/// The player services that actions reach. Each lookup can be replaced by the host of the player (and by
-/// tests); the defaults ask the player itself.
-/// </summary>
-public static class ActionServices
-{
-    public static Func<Player?, IActionNavigation?> Navigation = DefaultNavigation;
-    public static Func<Player?, IActionAudio?> Audio = DefaultAudio;
-    public static Func<Project?, IGlobalAudio?> GlobalAudio = DefaultGlobalAudio;
-    /// <summary>The font of the player's list by name; none or unknown gives the first one.</summary>
-    public static Func<Player?, string?, Font?> Fonts = DefaultFont;
-    /// <summary>The mixer group of a scene's own sounds (popup scenes use the popup group).</summary>
-    public static Func<Player?, Scene?, MixerGroup?> AudioGroup = DefaultGroup;
-    /// <summary>The camera that draws a scene, or none.</summary>
-    public static Func<Scene?, Engine.Rendering.Camera?> SceneCamera = DefaultCamera;
-
-    static IActionNavigation? DefaultNavigation(Player? player) => PlayerActionServices.Navigation(player);
-    static IActionAudio? DefaultAudio(Player? player) => PlayerActionServices.Audio(player);
-    static IGlobalAudio? DefaultGlobalAudio(Project? project) => PlayerActionServices.Global(project);
-    static Font? DefaultFont(Player? player, string? name) => PlayerActionServices.Fonts(player, name);
-    static MixerGroup? DefaultGroup(Player? player, Scene? scene) => PlayerActionServices.Group(player, scene);
-    static Engine.Rendering.Camera? DefaultCamera(Scene? scene) => PlayerActionServices.SceneCamera(scene);
-
-    /// <summary>Puts every lookup back to its default.</summary>
-    public static void Reset()
-    {
-        Navigation = DefaultNavigation;
-        Audio = DefaultAudio;
-        GlobalAudio = DefaultGlobalAudio;
-        Fonts = DefaultFont;
-        AudioGroup = DefaultGroup;
-        SceneCamera = DefaultCamera;
-    }
-
-    /// <summary>The state of an audio tag; on when there is no audio manager.</summary>
-    public static bool TagOn(Player? player, string? tag) => Audio(player)?.Get(tag) ?? true;
+    IGlobalTrack? Play(Project project, string key, bool loop, float volume, float pitch, string? tag, Action? onComplete);
+    void Stop(Project project);
 }
 
 /// <summary>

@@ -1,0 +1,66 @@
+using ContentKit.Art;
+using ContentKit.Books;
+
+namespace ContentKit.Demo;
+
+/// <summary>
+/// The 3D demo book: a book lying on a table whose pages turn by the arrows or by a finger dragging a page
+/// corner. Its pages are read pages: the text sits on one page of each spread and lights up phrase by phrase as
+/// the narration reads it; the last page has a badge that reads it again.
+/// </summary>
+public static class Book3D
+{
+    public const int ID = 320;
+
+    static PictureSpec Pic(Backdrop b, int seed, params object[] items) => PictureSpec.Of(b, seed, items);
+    static Figure F(Hero h, float x, float y, float size, bool left = false) => new(h, x, y, size, left);
+    static PropSpot S(Prop p, float x, float y, float size, string? tint = null) => new(p, x, y, size, tint);
+    static PageSource P(PictureSpec pic, string en, string ru) => new(pic, Loc.Of(en, ru), Array.Empty<Tappable>());
+
+    // Spreads are the middle 1024 units of each picture: the left page runs from x 171 to 683, the right from
+    // 683 to 1195. The text takes the lower part of the left page on odd pages and of the right page on even ones.
+    [FeatureBooks]
+    public static IEnumerable<BookSource> Books()
+    {
+        yield return new BookSource
+        {
+            Id = ID, Name = "bears-birthday-kite", Brand = "Tandoril", Order = 20, Accent = "#D9573F", BookType = "3d",
+            Keywords = "3d book",
+            Title = Loc.Of("Bear's Birthday Kite", "Воздушный змей для Мишки"),
+            Description = Loc.Of("A book to hold in your hands: turn its pages with a finger and help Bear's friends make him a kite.",
+                "Книжка, которую можно листать пальцем: помоги друзьям Мишки сделать ему воздушного змея."),
+            Cover = Pic(Backdrop.Meadow, 3200, S(Prop.Kite, 700, 260, 220, "#FF7A5A"), F(Hero.Bear, 680, 560, 300)),
+            BackCover = Pic(Backdrop.Sunset, 3201, S(Prop.Kite, 690, 300, 160, "#FF7A5A"), S(Prop.Cloud, 500, 200, 120)),
+            Pages = new[]
+            {
+                P(Pic(Backdrop.Meadow, 3210, S(Prop.House, 1020, 470, 250), F(Hero.Bear, 880, 610, 240, true), S(Prop.Cloud, 420, 170, 120)),
+                    "Today is Bear's birthday. The sun is warm, and the wind is playful.",
+                    "Сегодня у Мишки день рождения. Солнце тёплое, а ветер игривый."),
+                P(Pic(Backdrop.Garden, 3211, F(Hero.Bunny, 380, 600, 200), F(Hero.Fox, 560, 610, 210, true), S(Prop.Flower, 950, 300, 90)),
+                    "Bunny and Fox whisper behind the garden fence. What can we give Bear?",
+                    "Зайка и Лисёнок шепчутся за забором. Что же подарить Мишке?"),
+                P(Pic(Backdrop.Meadow, 3212, S(Prop.Kite, 950, 260, 190, "#FF7A5A"), F(Hero.Fox, 900, 600, 200), S(Prop.Butterfly, 420, 260, 80)),
+                    "\"A kite!\" says Fox. \"Bear loves the wind!\"",
+                    "«Воздушного змея! — говорит Лисёнок. — Мишка так любит ветер!»"),
+                P(Pic(Backdrop.Forest, 3213, F(Hero.Owl, 420, 420, 190), F(Hero.Hedgehog, 520, 620, 140, true), S(Prop.Mushroom, 950, 300, 80)),
+                    "Owl brings a long red ribbon. Hedgehog brings strong string.",
+                    "Сова приносит длинную красную ленту. Ёжик — крепкую нитку."),
+                P(Pic(Backdrop.Garden, 3214, F(Hero.Bunny, 880, 600, 200), S(Prop.Kite, 1010, 330, 170, "#FFC04A"), S(Prop.Apple, 400, 300, 70)),
+                    "They glue, they tie, they paint a smiling sun.",
+                    "Они клеят, завязывают и рисуют улыбчивое солнышко."),
+                P(Pic(Backdrop.Sunset, 3215, F(Hero.Bear, 420, 600, 230), S(Prop.Tree, 950, 430, 260)),
+                    "Bear sits alone by the big tree. Did everyone forget?",
+                    "Мишка сидит один у большого дерева. Неужели все забыли?"),
+                P(Pic(Backdrop.Meadow, 3216, F(Hero.Bear, 930, 610, 230, true), F(Hero.Fox, 1110, 620, 160, true), S(Prop.Balloon, 420, 280, 160, "#7AC8FF")),
+                    "\"Surprise!\" shout his friends. \"Happy birthday, Bear!\"",
+                    "«Сюрприз! — кричат друзья. — С днём рождения, Мишка!»"),
+                P(Pic(Backdrop.Meadow, 3217, S(Prop.Kite, 420, 200, 200, "#FFC04A"), F(Hero.Bear, 940, 600, 240), S(Prop.Cloud, 1000, 180, 110)),
+                    "The wind takes the kite up, up, up into the sky.",
+                    "Ветер поднимает змея выше, выше, выше — в самое небо."),
+                P(Pic(Backdrop.Night, 3218, S(Prop.Star, 420, 220, 110), F(Hero.Bear, 420, 610, 220), F(Hero.Owl, 560, 560, 150, true), S(Prop.Lantern, 900, 450, 120)),
+                    "That night Bear smiles in his sleep. The best birthday ever!",
+                    "Ночью Мишка улыбается во сне. Лучший день рождения!"),
+            },
+        };
+    }
+}
