@@ -33,7 +33,7 @@ public class BookPageTests
         return null;
     }
 
-    static string BuildDemoBook()
+    internal static string BuildDemoBook()
     {
         var folder = Path.Combine(Path.GetTempPath(), $"pb-book-{Guid.NewGuid():N}");
         BookWriter.WriteFolder(BookBuilder.Build(DemoBooks.Books[0], "en", PackageVariant.Low, new MediaCache()), folder);

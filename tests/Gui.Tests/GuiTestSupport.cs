@@ -58,6 +58,20 @@ public static class AppRunner
         return ReadPng(file);
     }
 
+    /// <summary>Starts recording the window into numbered PNGs (frame-0001.png, ...) in a folder; wait for the process to end.</summary>
+    public static Process StartRecording(string window, string folder, double seconds, int fps = 30)
+    {
+        Directory.CreateDirectory(folder);
+        var geometry = RunTool("xdotool", "getwindowgeometry", "--shell", window)
+            .Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-loglevel", "error", "-y", "-f", "x11grab", "-draw_mouse", "0", "-framerate", fps.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-video_size", geometry["WIDTH"] + "x" + geometry["HEIGHT"], "-i", Environment.GetEnvironmentVariable("DISPLAY")! + "+" + geometry["X"] + "," + geometry["Y"],
+            "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), Path.Combine(folder, "frame-%04d.png") })
+            info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
     /// <summary>A grab of the window once its picture is still: two grabs half a second apart agree (up to 20 s).</summary>
     public static (int Width, int Height, byte[] Rgba) Settled(string window, string file)
     {

@@ -25,6 +25,8 @@ public static class BuiltinShaders
         Shaders.Register(new Shader(Prefix + "Stencil/MaskOneZLess", "default", DefaultProperties(),
             new RenderState(BlendMode.Alpha, CompareFunction.Less, ColorWrite: false, Stencil: StencilState.Write(TEXT_WINDOW)),
             RenderQueues.Transparent - 1));
+        Shaders.Register(new Shader(Prefix + "PageCurl", "pagecurl", PageCurlProperties(),
+            new RenderState(BlendMode.Alpha, CompareFunction.Always, Cull: CullMode.Back), RenderQueues.Transparent));
     }
 
     /// <summary>The stencil value a text window's mask writes and its 3D text tests.</summary>
@@ -56,6 +58,15 @@ public static class BuiltinShaders
         ShaderProperty.Vector("_TextClipRect", new Vector4(-1, -1, 1, 1)),
         ShaderProperty.Float("_Angle", 0f),
         ShaderProperty.Vector("_ClipFade", new Vector4(1000, 1000, 1000, 1000)),
+    ];
+
+    /// <summary>The default properties plus the paper colour of a turned page's back and its shading at the edge of the roll.
+    /// The page shader culls back faces: a sheet is drawn twice, once per side, wound both ways.</summary>
+    public static ShaderProperty[] PageCurlProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Color("_PaperColor", new Color(0.97f, 0.96f, 0.93f, 1f)),
+        ShaderProperty.Float("_EdgeShade", 0.6f),
     ];
 
     /// <summary>The default properties plus the read-along highlight: the word positions beside the picture
