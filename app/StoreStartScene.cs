@@ -52,7 +52,7 @@ public static class StoreStartScene
         wait.minimumSeconds = MinimumSplashSeconds;
     }
 
-    /// <summary>The player's scene: a backdrop camera and the book player with its host channel and HUD.</summary>
+    /// <summary>The player's scene: a backdrop camera and the book player with its host channel, HUD and page curl overlay.</summary>
     static void BuildPlayerScene(AppScene scene)
     {
         var camObj = new SceneObject("PlayerCamera");
@@ -73,6 +73,7 @@ public static class StoreStartScene
         player.materialPool = pool;
 
         PlayerHud.Build(player);
+        BookPlayer.UI.ScreenFlip.Build(player);
         player.flipBookTemplate = FlipBook.BookTemplate.Build();
         // each page the reader reaches, once its switch has ended
         player.onDoneSceneChange += () =>
