@@ -15,6 +15,7 @@ public sealed class AppOptions
     public bool ShowHelp { get; private set; }
     public string? BookFolder { get; private set; }
     public int BookNextPages { get; private set; }
+    public bool FrameStats { get; private set; }
 
     public const string Usage = """
         Usage: PictureBooks [options]
@@ -28,6 +29,7 @@ public sealed class AppOptions
           --screenshot-frame N    which frame to save (default 30)
           --book FOLDER           open a book folder in the player test scene
           --book-next N           then turn N pages forward, one after another
+          --frame-stats           print the frame loop's counters once a second (CPU, allocations, GCs, memory)
           --help                  this text
         """;
 
@@ -60,6 +62,7 @@ public sealed class AppOptions
                     o.Frames = frames;
                     break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--frame-stats": o.FrameStats = true; break;
                 case "--screenshot-frame":
                     if (!int.TryParse(Next(), out var sf) || sf < 1) { error = "--screenshot-frame takes a number from 1"; return o; }
                     o.ScreenshotFrame = sf;

@@ -41,6 +41,7 @@ public static class Program
             ScreenshotFrame = options.ScreenshotFrame,
         };
         DeviceBackend.Install();
+        if (options.FrameStats) FrameStatsReporter.Start();
         int code = RaylibHost.Run(window, () => AppScenes.Start(options));
         return code != 0 ? code : ExitCode;
     }

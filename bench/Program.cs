@@ -9,6 +9,8 @@ public static class Program
         switch (args.FirstOrDefault())
         {
             case "alloc-trace": return AllocTrace.Run(args);
+            case "frame-cost": return FrameCost.Run(args);
+            case "minimal-window": return FrameCost.MinimalWindow();
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

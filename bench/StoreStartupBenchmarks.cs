@@ -88,7 +88,7 @@ public class StoreStartupBenchmarks
         return text.Trim();
     }
 
-    static string FindApp()
+    internal static string FindApp()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

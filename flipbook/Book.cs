@@ -210,6 +210,18 @@ public class Book : Behaviour, IPlayerFlipBook
 
     // ---------------------------------------------------------------- life cycle
 
+    protected override void OnCreate() => CloseCover();
+
+    /// <summary>The first scene of a closed book: its pages go under the cover, which stays closed.</summary>
+    public void ShowClosedOn(int pageIndex, Material? leftPage, Material? rightPage)
+    {
+        SetLeftPage(leftPage);
+        SetRightPage(rightPage);
+        float v = ThicknessAt(Math.Max(pageIndex, 0));
+        currentBookProgress = targetBookProgress = v;
+        Log.Info("FlipBook: closed on page " + (pageIndex + 1));
+    }
+
     protected override void OnFirstFrame()
     {
         SetBackground(defaultBackground);
@@ -361,8 +373,8 @@ public class Book : Behaviour, IPlayerFlipBook
 
         if (flipping && flipParticles != null)
         {
-            var c = cover.flipPageCornerCenter;
-            flipParticles.Transform.LocalPosition = CoverToBook(c);
+            // the corner of the turning page, from the cover's frame into the world
+            flipParticles.Transform.Position = Vector3.Transform(cover.flipPageCornerCenter, cover.Transform.LocalToWorld);
             flipParticles.Transform.LocalEulerAngles = new Vector3(0, -cover.flipPageAngle, 0);
             if (!flipParticles.emitting && cover.pagesProgress > 0.1f && cover.pagesProgress < 0.9f) flipParticles.emitting = true;
             if (!flipParticles.IsPlaying) flipParticles.Play();
@@ -372,7 +384,8 @@ public class Book : Behaviour, IPlayerFlipBook
         bool touches = PhysicsRaycaster2D.touchesEnabled;
         // a second finger ends a finger turn as a release would: the page then decides by where it is
         bool second = Input.TouchCount > 1;
-        bool down = Input.GetButtonDown(0) && !second, held = Input.GetButton(0) && !second, up = Input.GetButtonUp(0) || (second && flippingByFinger);
+        if (second && flippingByFinger) LetGo();
+        bool down = Input.GetButtonDown(0) && !second, held = Input.GetButton(0) && !second, up = Input.GetButtonUp(0) && !second;
         var pointer = Input.MousePosition;
         if (down && touches)
         {
@@ -402,18 +415,18 @@ public class Book : Behaviour, IPlayerFlipBook
             }
             if (flippingByFinger) skip = true;
         }
-        else if (flippingByFinger)
-        {
-            if (flipping && cover.pagesProgress < 0.8f && flipSpeed >= 0.05f) PlayFlipSound(fromPlayerWhenHidden: false);
-            flippingByFinger = false;
-        }
+        else if (flippingByFinger) LetGo();
 
         if (!skip) RunOn(dt);
         EndTurns();
     }
 
-    /// <summary>A point of the cover's frame in the book's frame (the cover lies with its -z up).</summary>
-    public static Vector3 CoverToBook(Vector3 c) => new(c.X, -c.Z, c.Y);
+    /// <summary>The finger has left the page: a flick toward the turn sounds now; the page then runs on by itself.</summary>
+    void LetGo()
+    {
+        if (flipping && cover!.pagesProgress < 0.8f && flipSpeed >= 0.05f) PlayFlipSound(fromPlayerWhenHidden: false);
+        flippingByFinger = false;
+    }
 
     void HandleHit(in RayHit hit, bool pressed, bool released)
     {

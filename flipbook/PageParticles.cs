@@ -82,7 +82,7 @@ public class PageParticles : Behaviour
         if (emitting)
         {
             owed += rate * dt;
-            var origin = Transform.LocalPosition;
+            var origin = space != null ? Vector3.Transform(Transform.Position, space.WorldToLocal) : Transform.LocalPosition;
             while (owed >= 1f)
             {
                 owed -= 1f;

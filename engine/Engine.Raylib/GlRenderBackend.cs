@@ -5,9 +5,10 @@ using Engine.Rendering;
 namespace Engine.Backend;
 
 /// <summary>
-/// GL 3.3 backend. A frame is drawn into an offscreen colour + depth-stencil target the size of the
-/// screen and copied to the window at the end, so masks always have a stencil buffer and the last frame
-/// stays available for screen captures. Raw GL state changes are fenced by flushing raylib's batch.
+/// GL 3.3 backend. A frame is drawn straight into the window; a frame whose draws use the stencil is drawn into
+/// an offscreen colour + depth-stencil target the size of the screen and copied to the window, so masks always
+/// have a stencil buffer. Screen captures read that target; after a frame drawn straight to the window the
+/// capture draws the last frame's list into it again. Raw GL state changes are fenced by flushing raylib's batch.
 /// </summary>
 public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
 {
@@ -19,7 +20,14 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
     uint currentProgram;
     RenderState? currentState;
     int screenWidth, screenHeight;
-    bool frameValid;
+    bool frameValid;        // the frame target holds the last drawn frame
+    DrawList? lastList;     // the list of the last drawn frame, for captures after a frame drawn to the window
+
+    /// <summary>Draws every frame through the offscreen target (captures then read it without drawing again).</summary>
+    public bool AlwaysUseFrameTarget { get; set; }
+
+    /// <summary>Whether the last frame went through the offscreen target.</summary>
+    public bool LastFrameUsedTarget { get; private set; }
 
     public GlRenderBackend()
     {
@@ -39,30 +47,57 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
 
     public void RenderFrame(DrawList list)
     {
+        RaylibHost.BeginFrameDrawing();
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         DrainReleases();
         screenWidth = Raylib_cs.Raylib.GetRenderWidth();
         screenHeight = Raylib_cs.Raylib.GetRenderHeight();
-        EnsureFrameTarget(screenWidth, screenHeight);
+        bool useTarget = AlwaysUseFrameTarget || UsesStencil(list);
+        lastList = list;
+        LastFrameDrawCalls = 0;
         BeginState();
-        // Start from what the window shows so far this frame, unless the first screen camera repaints it all.
-        if (!FirstScreenPassClearsAll(list))
+        if (useTarget)
+        {
+            DrawScreenPasses(list, toTarget: true, offscreenToo: true);
+            Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, frame.Fbo);
+            Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, 0);
+            Gl.BlitFramebuffer(0, 0, screenWidth, screenHeight, 0, 0, screenWidth, screenHeight, Gl.COLOR_BUFFER_BIT, (uint)Gl.NEAREST);
+            frameValid = true;
+        }
+        else
+        {
+            DrawScreenPasses(list, toTarget: false, offscreenToo: true);
+            frameValid = false;
+        }
+        LastFrameUsedTarget = useTarget;
+        EndState();
+    }
+
+    /// <summary>
+    /// Draws the passes over what the screen target shows so far (unless the first screen camera repaints it all): the
+    /// window as the host cleared it; for the offscreen target a copy of the window, or the host's background when the
+    /// last frame is drawn again for a capture.
+    /// </summary>
+    void DrawScreenPasses(DrawList list, bool toTarget, bool offscreenToo, bool copyWindow = true)
+    {
+        if (toTarget) EnsureFrameTarget(screenWidth, screenHeight);
+        screenFbo = toTarget ? frame.Fbo : 0;
+        bool repaintsAll = FirstScreenPassClearsAll(list);
+        if (toTarget && !repaintsAll && copyWindow)
         {
             Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, 0);
             Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, frame.Fbo);
             Gl.BlitFramebuffer(0, 0, screenWidth, screenHeight, 0, 0, screenWidth, screenHeight, Gl.COLOR_BUFFER_BIT, (uint)Gl.NEAREST);
         }
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, frame.Fbo);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, screenFbo);
         Gl.Viewport(0, 0, screenWidth, screenHeight);
-        ClearTarget(ClearMode.DepthOnly, Color.Black, 0, 0, screenWidth, screenHeight, full: true);
-        LastFrameDrawCalls = 0;
-        ExecutePasses(list, offscreenOnly: false);
-        Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, frame.Fbo);
-        Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, 0);
-        Gl.BlitFramebuffer(0, 0, screenWidth, screenHeight, 0, 0, screenWidth, screenHeight, Gl.COLOR_BUFFER_BIT, (uint)Gl.NEAREST);
-        frameValid = true;
-        EndState();
+        var bg = RaylibHost.BackgroundColor;
+        ClearTarget(toTarget && !repaintsAll && !copyWindow ? ClearMode.Color : ClearMode.DepthOnly, new Color(bg.r, bg.g, bg.b, 1f),
+            0, 0, screenWidth, screenHeight, full: true);
+        ExecutePasses(list, offscreenOnly: false, screenOnly: !offscreenToo);
     }
+
+    uint screenFbo;
 
     bool FirstScreenPassClearsAll(DrawList list)
     {
@@ -76,21 +111,43 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         return false;
     }
 
+    static bool UsesStencil(DrawList list)
+    {
+        for (int i = 0; i < list.ItemCount; i++)
+            if (list.GetItem(i).Material is { } m && m.Stencil.Enabled) return true;
+        return false;
+    }
+
+    /// <summary>Makes the frame target hold the last frame: after a frame drawn straight to the window, draws its list again.</summary>
+    void EnsureLastFrameInTarget()
+    {
+        if (frameValid || lastList == null || lastList.PassCount == 0) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        DrainReleases();
+        int prev = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
+        BeginState();
+        DrawScreenPasses(lastList, toTarget: true, offscreenToo: false, copyWindow: false);
+        EndState();
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prev);
+        frameValid = true;
+    }
+
     public void RenderOffscreen(DrawList list)
     {
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         DrainReleases();
         BeginState();
-        ExecutePasses(list, offscreenOnly: true);
+        ExecutePasses(list, offscreenOnly: true, screenOnly: false);
         EndState();
     }
 
-    void ExecutePasses(DrawList list, bool offscreenOnly)
+    void ExecutePasses(DrawList list, bool offscreenOnly, bool screenOnly)
     {
         for (int p = 0; p < list.PassCount; p++)
         {
             var pass = list.GetPass(p);
             if (pass.Target == null && offscreenOnly) continue;
+            if (pass.Target != null && screenOnly) continue;
             int tw, th;
             if (pass.Target != null)
             {
@@ -101,7 +158,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
             }
             else
             {
-                Gl.BindFramebuffer(Gl.FRAMEBUFFER, frame.Fbo);
+                Gl.BindFramebuffer(Gl.FRAMEBUFFER, screenFbo);
                 tw = screenWidth; th = screenHeight;
             }
             int vx = Math.Clamp(pass.ViewportX, 0, tw), vy = Math.Clamp(pass.ViewportY, 0, th);
@@ -517,6 +574,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
 
     public Color32[] ReadScreen()
     {
+        EnsureLastFrameInTarget();
         if (!frameValid) return new Color32[ScreenWidth * ScreenHeight];
         return ReadFramebuffer(frame.Fbo, frame.Width, frame.Height);
     }
@@ -538,6 +596,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
 
     public Texture2D CaptureScreen()
     {
+        EnsureLastFrameInTarget();
         int w = Math.Max(1, frame.Width), h = Math.Max(1, frame.Height);
         var gt = new GlTexture { Id = Gl.Gen(Gl.GenTextures), Width = w, Height = h, ContentVersion = 0 };
         Gl.BindTexture(Gl.TEXTURE_2D, gt.Id);

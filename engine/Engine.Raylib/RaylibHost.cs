@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Backend;
@@ -17,8 +18,10 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// Runs the engine in a native raylib window: one engine frame per displayed frame, drawn between
-/// BeginDrawing and EndDrawing. Closing the window raises OnAppQuit and returns.
+/// Runs the engine in a native raylib window, one engine frame per display frame at the target rate. A frame
+/// where nothing drawn changed (see <see cref="FrameChanges"/>) is not drawn: the window keeps showing the
+/// last picture and the host only reads input and waits for the next frame. Closing the window raises
+/// OnAppQuit and returns.
 /// </summary>
 public static class RaylibHost
 {
@@ -29,6 +32,21 @@ public static class RaylibHost
 
     public static event Action? WindowOpened;
     public static event Action? WindowClosing;
+
+    static bool drawing;
+
+    /// <summary>Whether this frame has begun drawing into the window (it is then shown at the end of the frame).</summary>
+    public static bool IsDrawingFrame => drawing;
+
+    /// <summary>Starts drawing the frame into the window (the renderer calls it before its first draw of a frame).</summary>
+    public static void BeginFrameDrawing()
+    {
+        if (drawing || !IsOpen) return;
+        drawing = true;
+        Raylib.BeginDrawing();
+        var bg = BackgroundColor;
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), (byte)255));
+    }
 
     public static int Run(WindowOptions options, Action start)
     {
@@ -43,8 +61,10 @@ public static class RaylibHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
-        Raylib.SetTargetFPS(options.TargetFps);
+        Raylib.SetTargetFPS(0); // the loop keeps the pace itself: undrawn frames do not pass through raylib's timing
         IsOpen = true;
+        FrameChanges.SkipUnchangedFrames = Environment.GetEnvironmentVariable("PICTUREBOOKS_DRAW_EVERY_FRAME") != "1";
+        FrameChanges.MarkChanged();
         EngineRuntime.Clock = new StopwatchClock();
         try
         {
@@ -66,35 +86,77 @@ public static class RaylibHost
     {
         int frame = 0;
         bool minimized = false;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        double period = 1.0 / Math.Max(1, options.TargetFps);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0, next = 0;
         while (!Raylib.WindowShouldClose() && !EngineRuntime.QuitRequested)
         {
-            float dt = frame == 0 ? 1f / Math.Max(1, options.TargetFps) : Raylib.GetFrameTime();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = frame == 0 ? (float)period : (float)(now - last);
+            last = now;
 
             bool nowMinimized = Raylib.IsWindowMinimized();
             if (nowMinimized != minimized)
             {
                 minimized = nowMinimized;
                 EngineRuntime.RaiseAppPause(minimized);
+                FrameChanges.MarkChanged();
             }
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            if (w != width || h != height) { width = w; height = h; FrameChanges.MarkChanged(); }
+            bool shot = frame + 1 == options.ScreenshotFrame && options.ScreenshotPath != null;
+            if (shot) FrameChanges.MarkChanged();
 
-            Raylib.BeginDrawing();
-            var bg = BackgroundColor;
-            Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), (byte)255));
+            drawing = false;
             EngineRuntime.RunFrame(dt);
             frame++;
-            if (frame == options.ScreenshotFrame && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
-            Raylib.EndDrawing();
+            if (!drawing && EngineRuntime.FrameRenderer == null)
+            {
+                BeginFrameDrawing(); // nothing draws frames yet: the background is shown
+            }
+            bool drawn = drawing;
+            if (drawing)
+            {
+                if (shot) SaveScreenshot(options.ScreenshotPath!);
+                Raylib.EndDrawing(); // shows the frame and reads input
+                drawing = false;
+            }
+            else Raylib.PollInputEvents();
+            FrameStats.FrameEnded(drawn);
 
             if (options.QuitAfterFrames > 0 && frame >= options.QuitAfterFrames) break;
+            // keep the pace; a frame that ran late starts the count again
+            next += period;
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else if (wait < -period) next = clock.Elapsed.TotalSeconds;
         }
     }
 
     /// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>
     public static unsafe void SaveScreenshot(string path)
     {
+        // a frame that was not drawn has no picture in the window's back buffer: the renderer gives the last one
+        if (!drawing && RenderSystem.Backend is GlRenderBackend gl)
+        {
+            var pixels = gl.ReadScreen();
+            for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255; // a picture of the screen is opaque
+            fixed (Color32* p = pixels)
+            {
+                var shown = new Image { Data = p, Width = gl.ScreenWidth, Height = gl.ScreenHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                WritePng(shown, path);
+            }
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        try
+        try { WritePng(image, path); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    static unsafe void WritePng(Image image, string path)
+    {
         {
             int size = 0;
             var type = ".png"u8;
@@ -118,6 +180,5 @@ public static class RaylibHost
             File.WriteAllBytes(path, bytes);
             Log.Info("Screenshot saved: " + path);
         }
-        finally { Raylib.UnloadImage(image); }
     }
 }

@@ -170,13 +170,24 @@ public class CameraComponent : BaseComponent, IPlayerCamera
         subscribed = Services.Orientation;
         subscribed.onOrientationChange += OnOrientationChange;
         if (screenOrientation != subscribed.Orientation) UpdateZoom(false);
+        // a perspective camera of a 3D scene turns with the 3D book's camera rig
+        if ((node?.player ?? Player.instance)?.flipBook is FlipBook.Book { cameraControl: { } rig } && !isOrthographic && SceneType == Scene.Type.Scene3D)
+        {
+            rig.onRotateCamera += CameraControl_OnRotateCamera;
+            followedRig = rig;
+        }
     }
 
     protected override void OnDeactivate()
     {
         if (subscribed != null) subscribed.onOrientationChange -= OnOrientationChange;
         subscribed = null;
+        if (followedRig != null) followedRig.onRotateCamera -= CameraControl_OnRotateCamera;
+        followedRig = null;
     }
+
+    /// <summary>The 3D book's rig this camera follows while enabled, or none.</summary>
+    FlipBook.CameraControl? followedRig;
 
     protected override void OnDestroyed()
     {

@@ -23,7 +23,7 @@ public class BookPageTests
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll");
 
     /// <summary>Why the window tests cannot run here, or none.</summary>
-    static string? SkipReason()
+    internal static string? SkipReason()
     {
         if (!AppRunner.HasDisplay) return "no display (run under xvfb-run -a)";
         foreach (var tool in new[] { "xdotool", "ffmpeg" })
@@ -41,7 +41,7 @@ public class BookPageTests
     }
 
     /// <summary>The app on a book folder with its own data folders; its log lines are collected.</summary>
-    sealed class App : IDisposable
+    internal sealed class App : IDisposable
     {
         public readonly Process Process;
         public readonly ConcurrentQueue<string> Lines = new();

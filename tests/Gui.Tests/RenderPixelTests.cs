@@ -410,21 +410,66 @@ public sealed class RenderPixelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ClearMode.DepthOnly, false)]
-    [InlineData(ClearMode.Nothing, false)]
-    [InlineData(ClearMode.Color, true)]
-    public void WhatTheWindowShowedBeforeTheEngineDrawsStaysUnlessACameraClearsIt(ClearMode clear, bool cleared)
+    [InlineData(ClearMode.DepthOnly, false, false)]
+    [InlineData(ClearMode.Nothing, false, false)]
+    [InlineData(ClearMode.Color, true, false)]
+    [InlineData(ClearMode.DepthOnly, false, true)]
+    [InlineData(ClearMode.Nothing, false, true)]
+    [InlineData(ClearMode.Color, true, true)]
+    public void WhatTheWindowShowedBeforeTheEngineDrawsStaysUnlessACameraClearsIt(ClearMode clear, bool cleared, bool throughTarget)
     {
         if (Skip()) return;
-        PixelCamera(clear: clear, background: Color.Green);
+        window.Backend!.AlwaysUseFrameTarget = throughTarget;
+        try
+        {
+            PixelCamera(clear: clear, background: Color.Green);
+            Quad("quad", 0, 0, 40, 40, Solid(Color.Red));
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+            host!.Step();
+            Assert.Equal(throughTarget, window.Backend.LastFrameUsedTarget);
+            var shown = WindowPixels();
+            Raylib.EndDrawing();
+            NearRgb(Red, At(shown, 0, 0), "the quad in the window");
+            NearRgb(cleared ? Green : Blue, At(shown, 60, 40), "around the quad in the window");
+            if (!throughTarget) return;
+            // the offscreen target started from a copy of the window, so a capture shows the same
+            var px = ScreenCapture.ReadLastFrame();
+            NearRgb(Red, At(px, 0, 0), "the quad");
+            NearRgb(cleared ? Green : Blue, At(px, 60, 40), "around the quad");
+        }
+        finally { window.Backend.AlwaysUseFrameTarget = false; }
+    }
+
+    /// <summary>What the window's back buffer holds now, rows top-down.</summary>
+    static unsafe Color32[] WindowPixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var px = new Color32[image.Width * image.Height];
+            new ReadOnlySpan<Color32>(image.Data, px.Length).CopyTo(px);
+            return px;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [Fact]
+    public void A_capture_after_a_frame_drawn_straight_to_the_window_shows_that_frame_over_the_background()
+    {
+        if (Skip()) return;
+        PixelCamera(clear: ClearMode.DepthOnly);
         Quad("quad", 0, 0, 40, 40, Solid(Color.Red));
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
-        host!.Step();
-        Raylib.EndDrawing();
-        var px = ScreenCapture.ReadLastFrame();
+        var px = Frame();
+        Assert.False(window.Backend!.LastFrameUsedTarget);
         NearRgb(Red, At(px, 0, 0), "the quad");
-        NearRgb(cleared ? Green : Blue, At(px, 60, 40), "around the quad");
+        var bg = RaylibHost.BackgroundColor;
+        NearRgb(new Color32((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), 255), At(px, 60, 40), "the window's background around it");
+        // a device capture of the same frame
+        var capture = ScreenCapture.CaptureLastFrame();
+        Assert.Equal(RenderWindow.Width, capture.Width);
+        capture.Destroy();
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public static class EngineRuntime
             ForEachLive(static b => b.OnFrame());
             StepRoutines(endOfFrame: false);
             ForEachLive(static b => b.OnLateFrame());
-            if (FrameRenderer != null)
+            if (FrameRenderer != null && Rendering.FrameChanges.ShouldDraw())
             {
                 try { FrameRenderer.Render(); }
                 catch (Exception e) { Log.Exception("Drawing failed", e); }

@@ -10,24 +10,35 @@ namespace Engine.Rendering;
 public sealed class Camera : Behaviour
 {
     float? aspect;
+    bool _orthographic = true;
+    float _orthoSize = 5f;
+    float _fieldOfView = 60f;
+    float _nearClip = 0.3f;
+    float _farClip = 1000f;
+    int _cullingMask = -1;
+    float _depth;
+    ClearMode _clearMode = ClearMode.Color;
+    Color _background = Color.Black;
+    RenderTexture? _target;
+    Vector4 _viewport = new(0, 0, 1, 1);
 
-    public bool Orthographic { get; set; } = true;
+    public bool Orthographic { get => _orthographic; set { if (_orthographic == value) return; _orthographic = value; FrameChanges.MarkChanged(); } }
     /// <summary>Half the visible height in world units (orthographic).</summary>
-    public float OrthoSize { get; set; } = 5f;
+    public float OrthoSize { get => _orthoSize; set { if (_orthoSize == value) return; _orthoSize = value; FrameChanges.MarkChanged(); } }
     /// <summary>Vertical field of view in degrees (perspective).</summary>
-    public float FieldOfView { get; set; } = 60f;
-    public float NearClip { get; set; } = 0.3f;
-    public float FarClip { get; set; } = 1000f;
+    public float FieldOfView { get => _fieldOfView; set { if (_fieldOfView == value) return; _fieldOfView = value; FrameChanges.MarkChanged(); } }
+    public float NearClip { get => _nearClip; set { if (_nearClip == value) return; _nearClip = value; FrameChanges.MarkChanged(); } }
+    public float FarClip { get => _farClip; set { if (_farClip == value) return; _farClip = value; FrameChanges.MarkChanged(); } }
     /// <summary>Bit n set: layer n is drawn.</summary>
-    public int CullingMask { get; set; } = -1;
+    public int CullingMask { get => _cullingMask; set { if (_cullingMask == value) return; _cullingMask = value; FrameChanges.MarkChanged(); } }
     /// <summary>Cameras draw in ascending depth; equal depths keep their registration order.</summary>
-    public float Depth { get; set; }
-    public ClearMode ClearMode { get; set; } = ClearMode.Color;
-    public Color Background { get; set; } = Color.Black;
+    public float Depth { get => _depth; set { if (_depth == value) return; _depth = value; FrameChanges.MarkChanged(); } }
+    public ClearMode ClearMode { get => _clearMode; set { if (_clearMode == value) return; _clearMode = value; FrameChanges.MarkChanged(); } }
+    public Color Background { get => _background; set { if (_background == value) return; _background = value; FrameChanges.MarkChanged(); } }
     /// <summary>Null draws to the screen.</summary>
-    public RenderTexture? Target { get; set; }
+    public RenderTexture? Target { get => _target; set { if (ReferenceEquals(_target, value)) return; _target = value; FrameChanges.MarkChanged(); } }
     /// <summary>Normalised rectangle of the target the camera draws into: x, y (bottom left), width, height.</summary>
-    public Vector4 Viewport { get; set; } = new(0, 0, 1, 1);
+    public Vector4 Viewport { get => _viewport; set { if (_viewport == value) return; _viewport = value; FrameChanges.MarkChanged(); } }
 
     /// <summary>Width over height; follows the pixel rectangle unless set.</summary>
     public float Aspect
@@ -38,7 +49,7 @@ public sealed class Camera : Behaviour
             var (_, _, w, h) = PixelRect;
             return h > 0 ? (float)w / h : 1f;
         }
-        set => aspect = value;
+        set { aspect = value; FrameChanges.MarkChanged(); }
     }
 
     public void ResetAspect() => aspect = null;

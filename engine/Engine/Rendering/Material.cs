@@ -48,18 +48,18 @@ public sealed class Material
     public Shader Shader
     {
         get => shader;
-        set { shader = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
+        set { shader = value ?? throw new ArgumentNullException(nameof(value)); Changed(); }
     }
 
     /// <summary>The material's queue, or the shader's when never set; set -1 to go back to the shader's.</summary>
     public int RenderQueue
     {
         get => renderQueue ?? shader.RenderQueue;
-        set { renderQueue = value < 0 ? null : value; Version++; }
+        set { renderQueue = value < 0 ? null : value; Changed(); }
     }
 
-    public BlendMode Blend { get => blend ?? shader.State.Blend; set { blend = value; Version++; } }
-    public StencilState Stencil { get => stencil ?? shader.State.Stencil; set { stencil = value; Version++; } }
+    public BlendMode Blend { get => blend ?? shader.State.Blend; set { blend = value; Changed(); } }
+    public StencilState Stencil { get => stencil ?? shader.State.Stencil; set { stencil = value; Changed(); } }
 
     /// <summary>The fixed-function state a draw with this material uses.</summary>
     public RenderState State => shader.State with { Blend = Blend, Stencil = Stencil };
@@ -76,7 +76,7 @@ public sealed class Material
     void Set(string name, Vector4 v)
     {
         values[name] = v;
-        Version++;
+        Changed();
     }
 
     public float GetFloat(string name) => GetValue(name).X;
@@ -100,7 +100,7 @@ public sealed class Material
         var s = textures.TryGetValue(name, out var old) ? old : new TextureSlot { Scale = Vector2.One };
         s.Texture = t;
         textures[name] = s;
-        Version++;
+        Changed();
     }
 
     /// <summary>The material's texture, else the global one, else null (programs then sample white).</summary>
@@ -126,7 +126,7 @@ public sealed class Material
         var s = textures.TryGetValue(name, out var old) ? old : new TextureSlot { Scale = Vector2.One };
         edit(ref s);
         textures[name] = s;
-        Version++;
+        Changed();
     }
 
     /// <summary>Takes every property value and texture of another material (not its shader).</summary>
@@ -137,7 +137,13 @@ public sealed class Material
         textures.Clear();
         foreach (var kv in source.values) values[kv.Key] = kv.Value;
         foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
+        Changed();
+    }
+
+    void Changed()
+    {
         Version++;
+        FrameChanges.MarkChanged();
     }
 
     public override string ToString() => $"Material({Name}, {shader.Name})";

@@ -193,6 +193,7 @@ public sealed class Mesh : GpuResource
 
     void Touch(MeshStreams which, bool layout)
     {
+        FrameChanges.MarkChanged();
         Version++;
         if (layout) LayoutVersion++;
         Changed |= which;

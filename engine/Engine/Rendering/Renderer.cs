@@ -7,21 +7,22 @@ namespace Engine.Rendering;
 public abstract class Renderer : Behaviour
 {
     Material[] materials = [];
+    int sortingOrder;
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => sortingOrder; set { if (sortingOrder == value) return; sortingOrder = value; FrameChanges.MarkChanged(); } }
 
     /// <summary>One material per submesh; a submesh without material is not drawn.</summary>
     public Material[] Materials
     {
         get => materials;
-        set => materials = value ?? [];
+        set { materials = value ?? []; FrameChanges.MarkChanged(); }
     }
 
     /// <summary>The first material; setting it replaces the whole array with this one.</summary>
     public Material? Material
     {
         get => materials.Length > 0 ? materials[0] : null;
-        set => materials = value == null ? [] : [value];
+        set { materials = value == null ? [] : [value]; FrameChanges.MarkChanged(); }
     }
 
     /// <summary>The mesh to draw now, or null.</summary>
@@ -84,7 +85,8 @@ public abstract class Renderer : Behaviour
 /// <summary>Draws a mesh it holds.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    public Mesh? Mesh { get; set; }
+    Mesh? mesh;
+    public Mesh? Mesh { get => mesh; set { if (ReferenceEquals(mesh, value)) return; mesh = value; FrameChanges.MarkChanged(); } }
     public override Mesh? DrawMesh => Mesh;
 }
 
@@ -115,6 +117,7 @@ public static class RenderWorld
         if (r.Registered) return;
         r.Registered = true;
         renderers.Add(r);
+        FrameChanges.MarkChanged();
     }
 
     internal static void Remove(Renderer r)
@@ -122,12 +125,13 @@ public static class RenderWorld
         if (!r.Registered) return;
         r.Registered = false;
         renderers.Remove(r);
+        FrameChanges.MarkChanged();
     }
-    internal static void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
-    internal static void Remove(Camera c) => cameras.Remove(c);
+    internal static void Add(Camera c) { if (!cameras.Contains(c)) { cameras.Add(c); FrameChanges.MarkChanged(); } }
+    internal static void Remove(Camera c) { if (cameras.Remove(c)) FrameChanges.MarkChanged(); }
 
-    public static void AddOverlay(IScreenOverlay o) { if (!overlays.Contains(o)) overlays.Add(o); }
-    public static void RemoveOverlay(IScreenOverlay o) => overlays.Remove(o);
+    public static void AddOverlay(IScreenOverlay o) { if (!overlays.Contains(o)) { overlays.Add(o); FrameChanges.MarkChanged(); } }
+    public static void RemoveOverlay(IScreenOverlay o) { if (overlays.Remove(o)) FrameChanges.MarkChanged(); }
 
     public static void Clear()
     {

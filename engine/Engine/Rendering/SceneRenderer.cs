@@ -38,8 +38,13 @@ public sealed class SceneRenderer : IFrameRenderer
 
     public void Render()
     {
-        Build(List, RenderWorld.Cameras, RenderWorld.Renderers, RenderWorld.Overlays, Backend.ScreenWidth, Backend.ScreenHeight);
-        Backend.RenderFrame(List);
+        FrameChanges.BeginDraw();
+        try
+        {
+            Build(List, RenderWorld.Cameras, RenderWorld.Renderers, RenderWorld.Overlays, Backend.ScreenWidth, Backend.ScreenHeight);
+            Backend.RenderFrame(List);
+        }
+        finally { FrameChanges.EndDraw(); }
     }
 
     /// <summary>Fills list with one pass per enabled camera and one per overlay.</summary>

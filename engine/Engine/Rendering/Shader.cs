@@ -129,10 +129,10 @@ public static class Shaders
     public static void SetGlobalTexture(string name, Texture? t)
     {
         if (t == null) globalTextures.Remove(name); else globalTextures[name] = t;
-        GlobalsVersion++;
+        GlobalsVersion++; FrameChanges.MarkChanged();
     }
 
-    static void SetGlobal(string name, Vector4 v) { globalValues[name] = v; GlobalsVersion++; }
+    static void SetGlobal(string name, Vector4 v) { globalValues[name] = v; GlobalsVersion++; FrameChanges.MarkChanged(); }
 
     public static bool TryGetGlobal(string name, out Vector4 v) => globalValues.TryGetValue(name, out v);
     public static bool TryGetGlobalTexture(string name, out Texture t) => globalTextures.TryGetValue(name, out t!);
@@ -140,5 +140,5 @@ public static class Shaders
     public static Vector4 GetGlobalVector(string name) => globalValues.TryGetValue(name, out var v) ? v : default;
 
     /// <summary>Forgets all global values (tests).</summary>
-    public static void ClearGlobals() { globalValues.Clear(); globalTextures.Clear(); GlobalsVersion++; }
+    public static void ClearGlobals() { globalValues.Clear(); globalTextures.Clear(); GlobalsVersion++; FrameChanges.MarkChanged(); }
 }

@@ -13,8 +13,8 @@ public abstract class Texture : GpuResource
     public int Height { get; protected set; }
     public bool Mipmaps { get; protected set; }
 
-    public TextureFilter Filter { get => filter; set { if (filter != value) { filter = value; SamplerVersion++; } } }
-    public TextureWrap Wrap { get => wrap; set { if (wrap != value) { wrap = value; SamplerVersion++; } } }
+    public TextureFilter Filter { get => filter; set { if (filter != value) { filter = value; SamplerVersion++; FrameChanges.MarkChanged(); } } }
+    public TextureWrap Wrap { get => wrap; set { if (wrap != value) { wrap = value; SamplerVersion++; FrameChanges.MarkChanged(); } } }
 
     /// <summary>Bumped when filter or wrap change.</summary>
     public int SamplerVersion { get; private set; }
@@ -138,6 +138,7 @@ public sealed class Texture2D : Texture
         if (pixels == null) throw new InvalidOperationException($"texture '{Name}' has no pixels to upload");
         keepPixels = keepReadable;
         ContentVersion++;
+        FrameChanges.MarkChanged();
     }
 
     /// <summary>Backend side: the pixels to upload (rows top-down) or null for a device-only texture.</summary>

@@ -22,6 +22,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
+            Engine.Rendering.FrameChanges.MarkChanged();
             if (IsAttached && !IsDestroyed) EngineRuntime.RefreshLive(this);
         }
     }

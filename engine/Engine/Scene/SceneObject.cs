@@ -69,6 +69,7 @@ public sealed class SceneObject
     {
         bool now = ComputeActive();
         if (now == activeInHierarchy) return;
+        Engine.Rendering.FrameChanges.MarkChanged();
         if (now) Activate(); else Deactivate();
     }
 
@@ -225,6 +226,7 @@ public sealed class SceneObject
     internal void RemoveComponentNow(Component component)
     {
         if (component.IsDestroyed) return;
+        Engine.Rendering.FrameChanges.MarkChanged();
         if (component is Behaviour b)
         {
             component.IsDestroyed = true;
@@ -239,6 +241,7 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        Engine.Rendering.FrameChanges.MarkChanged();
         // Callbacks first, while the hierarchy is intact.
         bool was = activeInHierarchy;
         IsDestroyed = true;

@@ -30,19 +30,19 @@ public class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { if (localPosition == value) return; localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { var q = Quaternion.Normalize(value); if (localRotation == q) return; localRotation = q; MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { if (localScale == value) return; localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -245,6 +245,7 @@ public class Transform
 
     internal void MarkDirty()
     {
+        Engine.Rendering.FrameChanges.MarkChanged();
         worldDirty = true;
         Changed++;
         OnLocalChanged();

@@ -27,15 +27,15 @@ public sealed class TextMesh3D : Renderer
     int rangeStart, rangeEnd;
     Color32 rangeColor;
 
-    public string Text { get => text; set { value ??= ""; if (text != value) { text = value; dirty = true; } } }
-    public Font Font { get => settings.Font ?? Font.Default; set { settings.Font = value; dirty = true; } }
-    public int FontSize { get => settings.FontSize; set { settings.FontSize = Math.Max(1, value); dirty = true; } }
-    public float CharacterSize { get => characterSize; set { characterSize = value; dirty = true; } }
-    public Alignment Anchor { get => anchor; set { anchor = value; dirty = true; } }
-    public TextLineAlignment Alignment { get => alignment; set { alignment = value; dirty = true; } }
-    public float LineSpacing { get => settings.LineSpacing; set { settings.LineSpacing = value; dirty = true; } }
-    public Color Color { get => settings.Color; set { settings.Color = value; dirty = true; } }
-    public bool RichText { get => settings.RichText; set { settings.RichText = value; dirty = true; } }
+    public string Text { get => text; set { value ??= ""; if (text != value) { text = value; dirty = true; FrameChanges.MarkChanged(); } } }
+    public Font Font { get => settings.Font ?? Font.Default; set { settings.Font = value; dirty = true; FrameChanges.MarkChanged(); } }
+    public int FontSize { get => settings.FontSize; set { settings.FontSize = Math.Max(1, value); dirty = true; FrameChanges.MarkChanged(); } }
+    public float CharacterSize { get => characterSize; set { characterSize = value; dirty = true; FrameChanges.MarkChanged(); } }
+    public Alignment Anchor { get => anchor; set { anchor = value; dirty = true; FrameChanges.MarkChanged(); } }
+    public TextLineAlignment Alignment { get => alignment; set { alignment = value; dirty = true; FrameChanges.MarkChanged(); } }
+    public float LineSpacing { get => settings.LineSpacing; set { settings.LineSpacing = value; dirty = true; FrameChanges.MarkChanged(); } }
+    public Color Color { get => settings.Color; set { settings.Color = value; dirty = true; FrameChanges.MarkChanged(); } }
+    public bool RichText { get => settings.RichText; set { settings.RichText = value; dirty = true; FrameChanges.MarkChanged(); } }
     /// <summary>The material given from outside also gets the glyph atlas as its main texture at each draw.</summary>
     public bool BindsAtlas { get; set; }
 
@@ -51,6 +51,7 @@ public sealed class TextMesh3D : Renderer
         rangeEnd = end;
         rangeColor = color;
         if (!dirty) ApplyColors();
+        else FrameChanges.MarkChanged();
     }
 
     public (int Start, int End) ColorRange => (rangeStart, rangeEnd);

@@ -23,11 +23,12 @@ public enum CanvasScaling
 public sealed class CanvasGroup : Behaviour
 {
     float alpha = 1;
-    public float Alpha { get => alpha; set => alpha = Math.Clamp(value, 0, 1); }
+    public float Alpha { get => alpha; set { var a = Math.Clamp(value, 0, 1); if (alpha == a) return; alpha = a; FrameChanges.MarkChanged(); } }
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
     /// <summary>Groups above this one have no effect on it.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => ignoreParent; set { if (ignoreParent == value) return; ignoreParent = value; FrameChanges.MarkChanged(); } }
+    bool ignoreParent;
 
     /// <summary>Alpha, interactable and raycast blocking of all groups at and above an object.</summary>
     public static (float Alpha, bool Interactable, bool BlocksRaycasts) Combined(SceneObject obj)
@@ -53,7 +54,8 @@ public sealed class CanvasGroup : Behaviour
 public sealed class RectClip : Behaviour
 {
     /// <summary>Extra margin outside the rectangle (left, bottom, right, top) still shown.</summary>
-    public Vector4 Softness { get; set; }
+    public Vector4 Softness { get => softness; set { if (softness == value) return; softness = value; FrameChanges.MarkChanged(); } }
+    Vector4 softness;
 }
 
 /// <summary>
@@ -82,18 +84,33 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     }
 
     /// <summary>The camera a camera canvas is placed in front of (and whose rays hit its graphics).</summary>
-    public Camera? Camera { get; set; }
+    public Camera? Camera { get => camera; set { if (ReferenceEquals(camera, value)) return; camera = value; FrameChanges.MarkChanged(); } }
+    Camera? camera;
     /// <summary>Distance of a camera canvas from its camera.</summary>
-    public float PlaneDistance { get; set; } = 100f;
-    public int SortingOrder { get; set; }
+    public float PlaneDistance { get => planeDistance; set => Set(ref planeDistance, value); }
+    float planeDistance = 100f;
+    public int SortingOrder { get => sortingOrder; set => Set(ref sortingOrder, value); }
     /// <summary>A nested canvas with this set sorts and batches on its own.</summary>
-    public bool OverrideSorting { get; set; }
-    public CanvasScaling Scaling { get; set; } = CanvasScaling.ConstantPixelSize;
-    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+    public bool OverrideSorting { get => overrideSorting; set => Set(ref overrideSorting, value); }
+    public CanvasScaling Scaling { get => scaling; set => Set(ref scaling, value); }
+    public Vector2 ReferenceResolution { get => referenceResolution; set => Set(ref referenceResolution, value); }
     /// <summary>0 matches width, 1 matches height, between blends (in log space).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get => match; set => Set(ref match, value); }
     /// <summary>Pixels per canvas unit; computed by the reference-resolution rule.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor { get => scaleFactor; set => Set(ref scaleFactor, value); }
+
+    int sortingOrder;
+    bool overrideSorting;
+    CanvasScaling scaling = CanvasScaling.ConstantPixelSize;
+    Vector2 referenceResolution = new(800, 600);
+    float match, scaleFactor = 1f;
+
+    static void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        FrameChanges.MarkChanged();
+    }
     /// <summary>Whether the canvas is its own raycaster.</summary>
     public bool RaycastsEnabled { get; set; } = true;
     /// <summary>Hits on graphics facing away from the camera are ignored.</summary>

@@ -62,7 +62,8 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>A material of its own; null draws with the canvas's default material and <see cref="MainTexture"/>.</summary>
-    public Material? Material { get; set; }
+    public Material? Material { get => material; set { if (ReferenceEquals(material, value)) return; material = value; FrameChanges.MarkChanged(); } }
+    Material? material;
 
     public virtual Texture MainTexture => Texture2D.White;
 
@@ -78,7 +79,11 @@ public abstract class Graphic : Behaviour
     /// <summary>The clip rectangle in canvas space at the last batch build, if any.</summary>
     public Rect? ClipRect { get; internal set; }
 
-    public void SetVerticesDirty() => dirty = true;
+    public void SetVerticesDirty()
+    {
+        dirty = true;
+        FrameChanges.MarkChanged();
+    }
 
     /// <summary>Subclasses report geometry that went stale for reasons of their own (a rebuilt font atlas).</summary>
     protected virtual bool IsOutOfDate => false;

@@ -217,6 +217,7 @@ public class RectTransform : Transform
 
     void NotifyPlaced()
     {
+        Engine.Rendering.FrameChanges.MarkChanged();
         RectVersion++;
         RectChanged?.Invoke(this);
         LayoutRebuilder.MarkForRebuild(this);

@@ -1,0 +1,223 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using ContentKit.Books;
+using ContentKit.Demo;
+using Raylib_cs;
+
+namespace Bench;
+
+/// <summary>
+/// Whole-process frame cost in a real window, one process after another under the same display: the app idle on
+/// the store menu, the app on a page of the first demo book while its narration plays, and a minimal Raylib-cs
+/// window program drawing one frame after another. Each runs its measured stretch (20 s by default) after settling;
+/// the figures come from the processes' own counters (the app's --frame-stats lines).
+/// Run: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench -- frame-cost [seconds]
+/// </summary>
+public static class FrameCost
+{
+    const int W = 1024, H = 768;
+    static readonly (int X, int Y) ConsentAccept = (629, 496);
+
+    public sealed record Figures(string Name, double Seconds, long Frames, long Drawn, double CpuMs, long LoopAlloc, long TotalAlloc,
+        int Gc0, int Gc1, int Gc2, long RssKb)
+    {
+        public double Cores => CpuMs / 1000 / Seconds;
+        public double CpuMsPerFrame => Frames > 0 ? CpuMs / Frames : 0;
+        public double LoopBytesPerFrame => Frames > 0 ? (double)LoopAlloc / Frames : 0;
+        public double TotalBytesPerFrame => Frames > 0 ? (double)TotalAlloc / Frames : 0;
+    }
+
+    public static int Run(string[] args)
+    {
+        double seconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var s) ? s : 20;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("Run under xvfb-run -a (a display is needed).");
+            return 2;
+        }
+        var app = StoreStartupBenchmarks.FindApp();
+        var root = Path.Combine(Path.GetTempPath(), "frame-cost-bench");
+        var cache = Path.Combine(root, "cache"); // the demo store is built once and kept
+        var data = Path.Combine(root, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        Directory.CreateDirectory(data);
+        var book = Path.Combine(root, "book");
+        if (!Directory.Exists(book))
+            BookWriter.WriteFolder(BookBuilder.Build(DemoBooks.Books[0], "en", PackageVariant.Low, new MediaCache()), book);
+
+        var results = new List<Figures>();
+        Console.WriteLine($"FrameCost: {seconds:F0} s each at {W}x{H}, display {Environment.GetEnvironmentVariable("DISPLAY")}");
+
+        results.Add(Measure("minimal raylib window", ["dotnet", typeof(FrameCost).Assembly.Location, "minimal-window"], null, cache, data, seconds,
+            run => run.WaitFor("^FrameStats:", 60_000)));
+        results.Add(Measure("app: idle store menu", ["dotnet", app, "--size", $"{W}x{H}", "--frame-stats"], null, cache, data, seconds, run =>
+        {
+            run.WaitFor("Alert: gdpr_title|Menu: MainMenu", 240_000);
+            if (!run.Seen("Menu: MainMenu"))
+            {
+                run.FindWindow();
+                Thread.Sleep(800);
+                run.Click(ConsentAccept);
+                run.WaitFor("Menu: MainMenu", 60_000);
+            }
+            Thread.Sleep(3000); // the menu's entrance settles
+        }));
+        results.Add(Measure("app: narrated page", ["dotnet", app, "--size", $"{W}x{H}", "--frame-stats", "--book", book, "--book-next", "1"], null, cache, data, seconds, run =>
+        {
+            run.WaitFor("showing Page 1", 120_000);
+            Thread.Sleep(1500); // the page turn ends, the narration starts
+        }));
+
+        var floor = results[0];
+        Console.WriteLine();
+        Console.WriteLine($"{"run",-24} {"frames",7} {"drawn",6} {"cores",6} {"ratio",6} {"cpu ms/frame",12} {"loop B/frame",12} {"all B/frame",11} {"GCs 0/1/2",10} {"RSS MB",7}");
+        foreach (var r in results)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Name,-24} {r.Frames,7} {r.Drawn,6} {r.Cores,6:F3} {r.Cores / Math.Max(1e-9, floor.Cores),5:F2}x {r.CpuMsPerFrame,12:F3} {r.LoopBytesPerFrame,12:F1} {r.TotalBytesPerFrame,11:F1} {$"{r.Gc0}/{r.Gc1}/{r.Gc2}",10} {r.RssKb / 1024.0,7:F0}"));
+        return 0;
+    }
+
+    static Figures Measure(string name, string[] command, string? unused, string cache, string data, double seconds, Action<AppProcess> settle)
+    {
+        using var run = new AppProcess(command, cache, data);
+        settle(run);
+        var first = run.NextStats();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var last = run.NextStats();
+        var f = new Figures(name, last.T - first.T, last.Frames - first.Frames, last.Drawn - first.Drawn, last.CpuMs - first.CpuMs,
+            last.LoopAlloc - first.LoopAlloc, last.TotalAlloc - first.TotalAlloc, last.Gc0 - first.Gc0, last.Gc1 - first.Gc1, last.Gc2 - first.Gc2, last.RssKb);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"FrameCost: {name}: {f.Cores:F3} cores, {f.Frames / f.Seconds:F1} frames/s ({f.Drawn} drawn), " +
+            $"{f.LoopBytesPerFrame:F1} B/frame on the frame loop, {f.TotalBytesPerFrame:F1} B/frame in all, GCs {f.Gc0}/{f.Gc1}/{f.Gc2}, RSS {f.RssKb / 1024.0:F0} MB"));
+        return f;
+    }
+
+    sealed record Stats(double T, long Frames, long Drawn, double CpuMs, long LoopAlloc, long TotalAlloc, int Gc0, int Gc1, int Gc2, long RssKb);
+
+    static readonly Regex StatsLine = new(@"FrameStats: t=(?<t>[\d.]+) frames=(?<f>\d+) drawn=(?<d>\d+) cpu_ms=(?<c>\d+) loop_alloc=(?<la>\d+) total_alloc=(?<ta>\d+) gc=(?<g0>\d+)/(?<g1>\d+)/(?<g2>\d+) rss_kb=(?<r>\d+)");
+
+    sealed class AppProcess : IDisposable
+    {
+        readonly Process process;
+        readonly ConcurrentQueue<string> lines = new();
+        readonly BlockingCollection<Stats> stats = new();
+        string window = "";
+
+        public AppProcess(string[] command, string cache, string data)
+        {
+            var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
+            info.Environment["XDG_CACHE_HOME"] = cache;
+            info.Environment["XDG_DATA_HOME"] = data;
+            process = Process.Start(info)!;
+            process.OutputDataReceived += (_, e) => Take(e.Data);
+            process.ErrorDataReceived += (_, e) => Take(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        void Take(string? line)
+        {
+            if (line == null) return;
+            var m = StatsLine.Match(line);
+            if (!m.Success) { lines.Enqueue(line); return; }
+            double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+            long L(string g) => long.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+            stats.Add(new Stats(D("t"), L("f"), L("d"), D("c"), L("la"), L("ta"), (int)L("g0"), (int)L("g1"), (int)L("g2"), L("r")));
+            lines.Enqueue("FrameStats:");
+        }
+
+        public bool Seen(string pattern) => lines.Any(l => Regex.IsMatch(l, pattern));
+
+        public void WaitFor(string pattern, int ms)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.ElapsedMilliseconds < ms)
+            {
+                if (Seen(pattern)) return;
+                if (process.HasExited) break;
+                Thread.Sleep(20);
+            }
+            throw new TimeoutException("no line like " + pattern + ":\n" + string.Join("\n", lines.TakeLast(40)));
+        }
+
+        /// <summary>The next counters line printed from now on.</summary>
+        public Stats NextStats()
+        {
+            while (stats.TryTake(out _)) { }
+            if (!stats.TryTake(out var s, 5000)) throw new TimeoutException("no counters from the process");
+            return s;
+        }
+
+        public void FindWindow()
+        {
+            window = Xdo("search", "--sync", "--onlyvisible", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            Xdo("windowfocus", window);
+        }
+
+        public void Click((int X, int Y) p)
+        {
+            Xdo("mousemove", "--window", window, p.X.ToString(CultureInfo.InvariantCulture), p.Y.ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(100);
+            Xdo("mousedown", "1");
+            Thread.Sleep(80);
+            Xdo("mouseup", "1");
+            Xdo("mousemove", "--window", window, "2", "2"); // the pointer leaves the button
+        }
+
+        static string Xdo(params string[] args)
+        {
+            var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            using var p = Process.Start(info)!;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(20_000);
+            return text.Trim();
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(true);
+            process.WaitForExit(10_000);
+            process.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The floor: a Raylib-cs window at 60 frames per second that clears and shows every frame, and nothing else,
+    /// printing the same counters as the app.
+    /// </summary>
+    public static int MinimalWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(W, H, "minimal window");
+        Raylib.SetTargetFPS(60);
+        var clock = Stopwatch.StartNew();
+        long frames = 0, allocated = 0;
+        var reporter = new Thread(() =>
+        {
+            using var self = Process.GetCurrentProcess();
+            while (true)
+            {
+                Thread.Sleep(1000);
+                self.Refresh();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"FrameStats: t={clock.Elapsed.TotalSeconds:F3} frames={Interlocked.Read(ref frames)} drawn={Interlocked.Read(ref frames)} cpu_ms={self.TotalProcessorTime.TotalMilliseconds:F0} " +
+                    $"loop_alloc={Interlocked.Read(ref allocated)} total_alloc={GC.GetTotalAllocatedBytes(false)} gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} rss_kb={self.WorkingSet64 / 1024}"));
+            }
+        }) { IsBackground = true };
+        reporter.Start();
+        while (!Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(20, 23, 31, 255));
+            Raylib.EndDrawing();
+            Interlocked.Exchange(ref allocated, GC.GetAllocatedBytesForCurrentThread());
+            Interlocked.Increment(ref frames);
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+}

@@ -1,0 +1,199 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using ContentKit.Books;
+using ContentKit.Demo;
+using Xunit;
+using Xunit.Abstractions;
+
+using static Gui.Tests.AppRunner;
+
+namespace Gui.Tests;
+
+/// <summary>
+/// The 3D demo book in a real window: the closed book opens by a tap on its cover, a real drag from the right
+/// page's corner turns the page (with the bent page and its shadow drawn half way), and the arrows turn pages too.
+/// </summary>
+[Collection("gallery")]
+public class Book3DWindowTests
+{
+    readonly ITestOutputHelper output;
+    public Book3DWindowTests(ITestOutputHelper output) { this.output = output; }
+
+    static string AppDll => Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll");
+
+    static string? SkipReason()
+    {
+        if (!HasDisplay) return "no display (run under xvfb-run -a)";
+        foreach (var tool in new[] { "xdotool", "ffmpeg" })
+            if (!HasTool(tool)) return tool + " is not installed";
+        return null;
+    }
+
+    sealed class App : IDisposable
+    {
+        public readonly Process Process;
+        public readonly ConcurrentQueue<string> Lines = new();
+        readonly string data;
+
+        public App(params string[] args)
+        {
+            data = Path.Combine(Path.GetTempPath(), $"pb-data-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(data);
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            info.ArgumentList.Add(AppDll);
+            foreach (var a in args) info.ArgumentList.Add(a);
+            info.Environment["XDG_DATA_HOME"] = data;
+            info.Environment["XDG_CACHE_HOME"] = data;
+            Process = Process.Start(info)!;
+            Process.OutputDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
+            Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        public bool WaitFor(string fragment, int ms = 30_000)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < ms && !Process.HasExited)
+            {
+                if (Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal))) return true;
+                Thread.Sleep(50);
+            }
+            return Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+            {
+                Process.Kill(true);
+                Process.WaitForExit(10_000);
+            }
+            Process.Dispose();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    void Keep(string file, string name)
+    {
+        var keep = Environment.GetEnvironmentVariable("PB_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep) && File.Exists(file)) File.Copy(file, Path.Combine(keep, name), true);
+    }
+
+    static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Pixels of a window rectangle (fractions of the window) that differ clearly between two grabs.</summary>
+    static int ChangedIn((int Width, int Height, byte[] Rgba) a, (int Width, int Height, byte[] Rgba) b, float x0, float y0, float x1, float y1)
+    {
+        int n = 0;
+        for (int y = (int)(y0 * a.Height); y < (int)(y1 * a.Height); y++)
+            for (int x = (int)(x0 * a.Width); x < (int)(x1 * a.Width); x++)
+            {
+                int i = (y * a.Width + x) * 4;
+                if (Math.Abs(a.Rgba[i] - b.Rgba[i]) > 48 || Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) > 48 || Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 48) n++;
+            }
+        return n;
+    }
+
+    /// <summary>Pixels of a rectangle that are clearly darker than the same pixels of another grab (a shadow fell there).</summary>
+    static int DarkerIn((int Width, int Height, byte[] Rgba) now, (int Width, int Height, byte[] Rgba) before, float x0, float y0, float x1, float y1)
+    {
+        int n = 0;
+        for (int y = (int)(y0 * now.Height); y < (int)(y1 * now.Height); y++)
+            for (int x = (int)(x0 * now.Width); x < (int)(x1 * now.Width); x++)
+            {
+                int i = (y * now.Width + x) * 4;
+                int a = now.Rgba[i] + now.Rgba[i + 1] + now.Rgba[i + 2], b = before.Rgba[i] + before.Rgba[i + 1] + before.Rgba[i + 2];
+                if (b - a > 45) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void The_3D_book_opens_turns_by_a_finger_drag_and_by_the_arrows()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        const int W = 1024, H = 768;
+        var folder = Path.Combine(Path.GetTempPath(), $"pb-book3d-{Guid.NewGuid():N}");
+        var source = DemoBooks.Books.First(b => b.Id == Book3D.ID);
+        BookWriter.WriteFolder(BookBuilder.Build(source, "en", PackageVariant.Low, new MediaCache()), folder);
+        var shots = Enumerable.Range(0, 5).Select(i => Path.Combine(Path.GetTempPath(), $"pb-3d-{i}-{Guid.NewGuid():N}.png")).ToArray();
+        try
+        {
+            using var app = new App("--book", folder, "--size", $"{W}x{H}");
+            Assert.True(app.WaitFor("FlipBook: closed on page 1"), string.Join("\n", app.Lines));
+            string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            RunTool("xdotool", "windowfocus", window);
+            void Move(int x, int y) => RunTool("xdotool", "mousemove", "--window", window, S(x), S(y));
+            void Click()
+            {
+                RunTool("xdotool", "mousedown", "1");
+                Thread.Sleep(120);
+                RunTool("xdotool", "mouseup", "1");
+            }
+
+            var closed = Settled(window, shots[0]);
+            Keep(shots[0], "book3d-closed.png");
+            // a tap on the cover opens the book
+            Move(W * 62 / 100, H / 2);
+            Thread.Sleep(150);
+            Click();
+            Assert.True(app.WaitFor("FlipBook: cover open on page 1"), string.Join("\n", app.Lines));
+            var open = Settled(window, shots[1]);
+            Keep(shots[1], "book3d-open.png");
+            Assert.True(Changed(closed, open) > 20_000, "the cover did not open");
+
+            // a real drag from the lower corner of the right page toward the left, held half way
+            int y = H * 74 / 100;
+            Move(W * 81 / 100, y);
+            Thread.Sleep(150);
+            RunTool("xdotool", "mousedown", "1");
+            for (int x = W * 81 / 100; x >= W * 55 / 100; x -= 12)
+            {
+                Move(x, y);
+                Thread.Sleep(25);
+            }
+            Thread.Sleep(400);
+            var mid = Grab(window, shots[2]);
+            Keep(shots[2], "book3d-mid-turn.png");
+            for (int x = W * 55 / 100; x >= W * 18 / 100; x -= 24)
+            {
+                Move(x, y);
+                Thread.Sleep(20);
+            }
+            RunTool("xdotool", "mouseup", "1");
+            Assert.True(app.WaitFor("FlipBook: turned by hand to page 2"), string.Join("\n", app.Lines));
+            var turned = Settled(window, shots[3]);
+            Keep(shots[3], "book3d-page2.png");
+
+            // half way the bent page stands over both pages and its shadow darkens the pages beside it
+            int midChanged = ChangedIn(open, mid, 0.15f, 0.12f, 0.85f, 0.88f);
+            int shadow = DarkerIn(mid, open, 0.15f, 0.12f, 0.85f, 0.88f);
+            output.WriteLine($"mid-turn: {midChanged} pixels changed, {shadow} darker");
+            Assert.True(midChanged > 30_000, "no bent page half way: " + midChanged);
+            Assert.True(shadow > 5_000, "no shadow half way: " + shadow);
+            // the next page's picture is drawn on both pages
+            int leftNew = ChangedIn(open, turned, 0.17f, 0.15f, 0.48f, 0.85f), rightNew = ChangedIn(open, turned, 0.52f, 0.15f, 0.83f, 0.85f);
+            output.WriteLine($"after the drag: left {leftNew}, right {rightNew} pixels changed");
+            Assert.True(leftNew > 20_000 && rightNew > 20_000, "the next page's pictures are not drawn");
+            Assert.True(ChangedIn(mid, turned, 0.15f, 0.12f, 0.85f, 0.88f) > 20_000, "the page did not settle");
+
+            // the next arrow of the HUD turns the page by the book's own turn
+            var next = DesignToWindow(HudLayout.Next.X, HudLayout.Next.Y, W, H, anchored: true);
+            Move(next.X, next.Y);
+            Thread.Sleep(150);
+            Click();
+            Assert.True(app.WaitFor("FlipBook: turned to page 3"), string.Join("\n", app.Lines));
+            var third = Settled(window, shots[4]);
+            Keep(shots[4], "book3d-page3.png");
+            Assert.True(ChangedIn(turned, third, 0.17f, 0.15f, 0.83f, 0.85f) > 20_000, "the arrow did not turn the page");
+            Assert.DoesNotContain(app.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var s in shots) File.Delete(s);
+            Directory.Delete(folder, true);
+        }
+    }
+}

@@ -1,0 +1,290 @@
+using System.Numerics;
+using BookPlayer;
+using BookPlayer.SceneSwitchEffects;
+using Engine;
+using Engine.Rendering;
+using FlipBook;
+using Xunit;
+using static Player.Tests.Tree;
+
+namespace Player.Tests;
+
+/// <summary>
+/// The 3D book in a real player on a manual clock: the first switch, the cover tap, turns by the page switch and
+/// by a finger (forward, backward, released before and past the threshold), and the faults that cut a turn short.
+/// </summary>
+public class FlipBookTurnTests : PlayerHostTest
+{
+    readonly InputSource input = new();
+    FlipBook.Book B => (FlipBook.Book)Player.flipBook!;
+    Cover C => B.cover!;
+
+    public FlipBookTurnTests()
+    {
+        SceneRenderer.InstallRecording(1024, 768);
+        Input.Install(input);
+        Player.flipBookTemplate = BookTemplate.Build();
+        var scenes = new List<object?> { Special(2, "hud", "Hud") };
+        for (int i = 0; i < 4; i++) scenes.Add(SceneData(10 + i, "read_page", ("name", "Page " + (i + 1)), ("nodes", L(NextButton(50 + i)))));
+        Open(T(("converter_version", 6), ("uuid", "book-3d"), ("name", "Book"), ("id", 100), ("type", "3d"), ("scenes", scenes)));
+    }
+
+    Scene PageAt(int i) => Player.project!.pages![i];
+
+    /// <summary>A next button over the upper outer corner of the right page (page pixels of the 1024 x 768 spread).</summary>
+    static OrderedHashtable NextButton(int id) => T(("name", "Next"), ("id", id), ("position", new Vector3(870, 60, 0)),
+        ("scale", new Vector3(140, 140, 1)), ("components", T(("button", T(("ui_type", "NEXT"), ("normal", T(
+            ("materials", L(T(("key", "next")))), ("vertices", new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0) }),
+            ("indices", L(new[] { 0, 1, 2 })))))))));
+
+    /// <summary>The pointer over a point of the book's drag surface, given in the cover's own units.</summary>
+    Vector2 Over(float x, float y)
+    {
+        var world = C.Transform.LocalToWorld;
+        var p = Vector3.Transform(new Vector3(x, y, -0.3f), world);
+        var s = B.cameraControl!.rayCamera!.WorldToScreen(p);
+        return new Vector2(s.X, 768 - s.Y);
+    }
+
+    void Frame(Vector2 at, bool held)
+    {
+        input.MousePosition = at;
+        input.Buttons[0] = held;
+        Run(1);
+    }
+
+    /// <summary>Presses at one point of the cover, drags to another in even steps and lets go (or keeps holding).</summary>
+    void Drag(float fromX, float toX, int steps = 12, bool release = true, float y = -1.5f, int still = 0)
+    {
+        Frame(Over(fromX, y), true);
+        for (int i = 1; i <= steps; i++) Frame(Over(fromX + (toX - fromX) * i / steps, y), true);
+        for (int i = 0; i < still; i++) Frame(Over(toX, y), true);
+        if (release) Frame(Over(toX, y), false);
+    }
+
+    void Tap(float x, float y)
+    {
+        Frame(Over(x, y), true);
+        Frame(Over(x, y), false);
+    }
+
+    void OpenTheCover()
+    {
+        Tap(2f, 0f);
+        RunSeconds(0.7f);
+        Assert.Equal(0f, C.progress);
+    }
+
+    void AssertWhole(int page)
+    {
+        Assert.False(B.processing, "processing");
+        Assert.False(B.flipping || B.loading || B.flippingByFinger, "turning");
+        Assert.Equal(page, Player.GetCurrentPageIndex());
+        Assert.True(C.pagesProgress is 0f or 1f, "pages progress " + C.pagesProgress);
+        Assert.Same(PageAt(page).LeftPage, C.pagesMaterialsInstance[1]);
+        Assert.Same(PageAt(page).RightPage, C.pagesMaterialsInstance[2]);
+    }
+
+    [Fact]
+    public void The_book_opens_closed_on_its_first_page_and_a_tap_on_the_cover_opens_it()
+    {
+        Assert.Equal(new[] { "complete" }, Outcomes);
+        Assert.Equal(1f, C.progress);
+        Assert.Equal(0, Player.GetCurrentPageIndex());
+        Assert.Same(PageAt(0).RightPage, C.pagesMaterialsInstance[2]);
+        Assert.IsType<Flip3DBookEffect>(Player.sceneSwitch!.defaultEffect);
+        OpenTheCover();
+        AssertWhole(0);
+    }
+
+    [Fact]
+    public void A_closed_book_opens_on_the_new_page_after_a_pause_instead_of_turning()
+    {
+        Player.NextPage();
+        Run(10);
+        Assert.Equal(1f, C.progress);
+        RunSeconds(2f);
+        Assert.Equal(0f, C.progress);
+        Assert.Equal(0f, C.pagesProgress);
+        AssertWhole(1);
+        Assert.True(Logs.Contains(LogLevel.Info, "FlipBook: cover open on page 2"));
+    }
+
+    [Fact]
+    public void The_next_page_turns_the_page_from_right_to_left_under_the_switch()
+    {
+        OpenTheCover();
+        Player.NextPage();
+        Assert.True(Host.RunUntil(() => B.flipping, 200));
+        Assert.Equal(Cover.FlipSide.right2left, C.flipSide);
+        Assert.True(B.processing);
+        // the effect turns the page in its middle step: the new page is already current, input is off
+        Assert.Equal(1, Player.GetCurrentPageIndex());
+        Assert.Null(B.RayCameraRaycaster!.scene);
+        Run(15);
+        Assert.InRange(C.pagesProgress, 0.02f, 0.98f);
+        // the page under the turning one is already the new right page; the turning page shows old right and new left
+        Assert.Same(PageAt(1).RightPage, C.pagesMaterialsInstance[2]);
+        Assert.Equal(PageAt(0).RightPage!.Id != 0, C.flippingPageMaterialsInstance[1] != null);
+        RunSeconds(1.5f);
+        AssertWhole(1);
+        Assert.Equal(1f, C.pagesProgress);
+        Assert.True(Logs.Contains(LogLevel.Info, "FlipBook: turned to page 2"));
+        // after the last step the new page takes touches and the book's thickness is the new page's
+        Assert.Same(PageAt(1), B.RayCameraRaycaster!.scene);
+        Assert.Equal(B.pagesProgress[1], C.bookProgress, 4);
+
+        Player.PreviousPage();
+        Assert.True(Host.RunUntil(() => B.flipping, 200));
+        Assert.Equal(Cover.FlipSide.left2right, C.flipSide);
+        RunSeconds(1.5f);
+        AssertWhole(0);
+    }
+
+    [Fact]
+    public void A_finger_dragged_past_the_middle_turns_the_page_forward()
+    {
+        OpenTheCover();
+        Drag(2.8f, -2.2f);
+        RunSeconds(1.5f);
+        AssertWhole(1);
+        Assert.Contains(Assets.Calls, c => c == "load Page 2");
+        Assert.True(Logs.Contains(LogLevel.Info, "FlipBook: turned by hand to page 2"));
+    }
+
+    [Fact]
+    public void A_finger_dragged_from_the_left_page_turns_back()
+    {
+        OpenTheCover();
+        Player.NextPage();
+        RunSeconds(1.5f);
+        AssertWhole(1);
+        Drag(-2.8f, 2.4f);
+        RunSeconds(1.5f);
+        AssertWhole(0);
+        Assert.Equal(Cover.FlipSide.left2right, C.flipSide);
+    }
+
+    [Fact]
+    public void A_page_let_go_early_without_speed_falls_back_and_the_old_page_stays()
+    {
+        OpenTheCover();
+        Drag(2.8f, 1.6f, still: 10);
+        Assert.InRange(C.pagesProgress, 0.05f, 0.55f);
+        RunSeconds(1.5f);
+        AssertWhole(0);
+        Assert.Equal(0f, C.pagesProgress);
+        Assert.Contains(Assets.Calls, c => c == "unload Page 2 page");
+    }
+
+    [Fact]
+    public void A_quick_flick_completes_the_turn_even_before_the_middle()
+    {
+        OpenTheCover();
+        Drag(2.8f, 1.2f, steps: 3);
+        Assert.True(B.flipSpeed >= 0.05f, "speed " + B.flipSpeed);
+        RunSeconds(1.5f);
+        AssertWhole(1);
+    }
+
+    [Fact]
+    public void A_short_or_spine_near_drag_starts_no_turn()
+    {
+        OpenTheCover();
+        // starts 0.8 units (8 world units) from the spine
+        Drag(0.8f, -2f);
+        RunSeconds(0.5f);
+        AssertWhole(0);
+        Assert.DoesNotContain(Assets.Calls, c => c == "load Page 2");
+    }
+
+    [Fact]
+    public void A_late_page_load_after_the_page_fell_back_changes_no_material()
+    {
+        OpenTheCover();
+        Assets.HoldLoads = true;
+        Drag(2.8f, 2.2f, still: 10);
+        Assert.True(B.loading);
+        RunSeconds(1f);
+        Assert.True(B.cancelLoading);
+        Assets.HoldLoads = false;
+        Assets.Release();
+        RunSeconds(0.5f);
+        AssertWhole(0);
+        Assert.False(B.loading);
+    }
+
+    [Fact]
+    public void A_second_finger_lets_the_page_go_where_it_is()
+    {
+        OpenTheCover();
+        Drag(2.8f, -1.8f, release: false);
+        Assert.True(B.flippingByFinger);
+        input.Touches.Add(new TouchPoint { Id = 1, Position = Over(-1f, 1f), Phase = TouchPhase.Began });
+        input.Touches.Add(new TouchPoint { Id = 2, Position = Over(1f, 1f), Phase = TouchPhase.Began });
+        Frame(Over(-1.8f, -1.5f), true);
+        Frame(Over(-1.8f, -1.5f), true);
+        Assert.False(B.flippingByFinger);
+        RunSeconds(1.5f);
+        input.Touches.Clear();
+        input.Buttons[0] = false;
+        Run(2);
+        AssertWhole(1);
+    }
+
+    [Fact]
+    public void A_window_resize_in_the_middle_of_a_turn_still_ends_on_a_whole_page()
+    {
+        OpenTheCover();
+        Drag(2.8f, 0.4f, release: false);
+        B.cameraControl!.rayCamera!.Aspect = 0.75f;
+        Frame(Over(0.2f, -1.5f), true);
+        Frame(Over(0.2f, -1.5f), false);
+        RunSeconds(1.5f);
+        Assert.False(B.processing);
+        Assert.True(Player.GetCurrentPageIndex() is 0 or 1);
+        AssertWhole(Player.GetCurrentPageIndex());
+    }
+
+    [Fact]
+    public void Closing_the_book_in_the_middle_of_a_finger_turn_leaves_nothing_behind()
+    {
+        OpenTheCover();
+        var book = B;
+        Drag(2.8f, 0.5f, release: false);
+        Assert.True(book.flipping);
+        bool closed = false;
+        Player.Unload(() => closed = true);
+        input.Buttons[0] = false;
+        RunSeconds(0.5f);
+        Assert.True(closed);
+        Assert.Null(Player.flipBook);
+        Assert.False(book.processing || book.flipping || book.loading);
+        Assert.Null(book.leftFlippingPage);
+        Assert.Null(book.rightFlippingPage);
+        Assert.DoesNotContain(Logs.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_tap_on_a_page_reaches_the_button_under_it()
+    {
+        OpenTheCover();
+        Assert.Single(FlipBook.Book.ButtonsAt(PageAt(0), 0.92f, 0.15f));
+        Assert.Empty(FlipBook.Book.ButtonsAt(PageAt(0), 0.5f, 0.5f));
+        // right page at 84% of its width from the spine, 15% down from the far edge
+        Tap(0.25f + 0.84f * 3f, 2.25f - 0.15f * 4.5f);
+        RunSeconds(2.5f);
+        AssertWhole(1);
+    }
+
+    [Fact]
+    public void A_tap_held_too_long_clicks_nothing()
+    {
+        OpenTheCover();
+        var at = Over(0.25f + 0.84f * 3f, 2.25f - 0.15f * 4.5f);
+        for (int i = 0; i < 40; i++) Frame(at, true);
+        Frame(at, false);
+        RunSeconds(1.5f);
+        AssertWhole(0);
+    }
+}
