@@ -7,7 +7,7 @@ using Engine.UI;
 
 namespace PlayerTest;
 
-/// <summary>Builds the player test scene: a backdrop camera, the player with its host channel and HUD, and a status line.</summary>
+/// <summary>Builds the player test scene: a backdrop camera, the player with its host channel, HUD and page curl overlay, and a status line.</summary>
 public static class PlayerTestScene
 {
     public const string Name = "player-test";
@@ -50,6 +50,7 @@ public static class PlayerTestScene
         hud.canvas = hudCanvas;
         player.hud = hud;
         CompleteHud?.Invoke(player, hud);
+        BookPlayer.UI.ScreenFlip.Build(player);
 
         var devCanvas = Canvas("Developer panel", 20);
         var bar = new SceneObject("Status bar", transform: new RectTransform());
