@@ -33,7 +33,7 @@ public class PageCurlTests
         try
         {
             // two pages in: the sunset page, whose next page (the forest) curls
-            using var app = new BookPageTests.App("--book", folder, "--book-next", "2", "--size", $"{w}x{h}");
+            using var app = new BookApp("--book", folder, "--book-next", "2", "--size", $"{w}x{h}");
             Assert.True(app.WaitFor("showing Page 2"), string.Join("\n", app.Lines));
             string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
             RunTool("xdotool", "windowfocus", window);

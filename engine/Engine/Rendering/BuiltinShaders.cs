@@ -16,6 +16,8 @@ public static class BuiltinShaders
         RegisterWithPopup("Glow", "glow", GlowProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("Font", "font", FontProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("Karaoke", "karaoke", KaraokeProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("DefaultMask", "mask", MaskProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("DefaultSingleColor", "singlecolor", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("ScrollText", "scrolltext", ScrollTextProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         // 3D text shows only inside the window its mask marked in the stencil (drawn just before it)
         RegisterWithPopup("3DText", "text3d", DefaultProperties(),
@@ -77,6 +79,15 @@ public static class BuiltinShaders
         ShaderProperty.Float("_From", 0f),
         ShaderProperty.Float("_To", 0f),
         ShaderProperty.Float("_Index", 0f),
+    ];
+
+    /// <summary>The default properties plus the painted strokes ("_ActiveTex"): the cover is hidden where they are red,
+    /// once "_Strokes" is 1 (a missing texture samples white, which would hide everything).</summary>
+    public static ShaderProperty[] MaskProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Texture("_ActiveTex"),
+        ShaderProperty.Float("_Strokes", 0f),
     ];
 
     /// <summary>The default properties plus the window of a scrolled picture: its offset along y and its box
