@@ -9,6 +9,9 @@ public static class Program
         switch (args.FirstOrDefault())
         {
             case "alloc-trace": return AllocTrace.Run(args);
+            case "flipbook-frames": return FlipBookFrames.Run(args);
+            case "flipbook-headless": return FlipBookHeadlessFrames.Run(args);
+            case "flipbook-reopen": return FlipBookReopen.Run(args);
             case "frame-cost": return FrameCost.Run(args);
             case "minimal-window": return FrameCost.MinimalWindow();
             default:
