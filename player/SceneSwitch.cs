@@ -94,9 +94,9 @@ public partial class SceneSwitch : Behaviour
                 effect = GetEffect<ScreenFadeEffect>();
                 break;
             case Scene.Transition.ScreenFlip:
-                var cls = FindEffectClass(player?.flipBook != null ? "Flip3DBookEffect" : "ScreenFlipEffect");
-                // a missing curl falls back to the fade rather than stalling the switch
-                effect = cls != null ? GetEffect(cls) : GetEffect<ScreenFadeEffect>();
+                if (player?.flipBook == null) effect = GetEffect<ScreenFlipEffect>();
+                // a missing book turn falls back to the fade rather than stalling the switch
+                else effect = FindEffectClass("Flip3DBookEffect") is { } cls ? GetEffect(cls) : GetEffect<ScreenFadeEffect>();
                 break;
             case Scene.Transition.None:
                 effect = GetEffect<BaseEffect>();

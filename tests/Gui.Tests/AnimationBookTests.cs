@@ -28,7 +28,7 @@ public class AnimationBookTests
         return folder;
     }
 
-    static string Window(BookPageTests.App app)
+    static string Window(BookApp app)
     {
         string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
         RunTool("xdotool", "windowfocus", window);
@@ -58,7 +58,7 @@ public class AnimationBookTests
         var shot = Path.Combine(Path.GetTempPath(), $"pb-walk-{Guid.NewGuid():N}.png");
         try
         {
-            using var app = new BookPageTests.App("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
+            using var app = new BookApp("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page 1"), string.Join("\n", app.Lines));
             var shown = Stopwatch.StartNew();
             string window = Window(app);
@@ -116,7 +116,7 @@ public class AnimationBookTests
         var shots = Enumerable.Range(0, 2).Select(i => Path.Combine(Path.GetTempPath(), $"pb-spin-{i}-{Guid.NewGuid():N}.png")).ToArray();
         try
         {
-            using var app = new BookPageTests.App("--book", folder, "--book-next", "3", "--size", $"{W}x{H}");
+            using var app = new BookApp("--book", folder, "--book-next", "3", "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page 3"), string.Join("\n", app.Lines));
             string window = Window(app);
             var still = Settled(window, shots[0]);

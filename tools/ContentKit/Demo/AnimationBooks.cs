@@ -371,14 +371,14 @@ public static class AnimationBooks
         int grass = kit.NextId(), hedgehog = kit.NextId();
         kit.Nodes.Add(T(("name", "Grass"), ("id", grass), ("position", BookBuilder.Local(683, 620, 0)), ("render_order", 1),
             ("components", T(("mesh", BookBuilder.QuadMesh(kit.Sprite("grass_touch", _ => { }), 1366, 300))))));
-        kit.Nodes.Add(kit.SpriteNode(hedgehog, "Hedgehog", kit.Sprite("hedgehog_walk", c => Characters.Draw(c, Hero.Hedgehog, 0, 0, 200, facingLeft: true)), 300, 620, 150, 3));
+        kit.Nodes.Add(kit.SpriteNode(hedgehog, "Hedgehog", kit.Sprite("hedgehog_walk", c => Characters.Draw(c, Hero.Hedgehog, 0, 0, 200, facingLeft: true)), 430, 620, 150, 3));
 
         int balloon = kit.NextId(), butterfly = kit.NextId(), pinwheel = kit.NextId(), mushroom = kit.NextId();
         kit.Nodes.Add(kit.SpriteNode(balloon, "Balloon", kit.Sprite("balloon", c => Props.Draw(c, Prop.Balloon, 0, 100, 200, 3, new SKColor(255, 110, 140), glow: false)), 250, 280, 170, 2));
         kit.Nodes.Add(kit.SpriteNode(butterfly, "Butterfly", kit.Sprite("butterfly", c => Props.Draw(c, Prop.Butterfly, 0, 0, 200, 4, glow: false)), 150, 220, 90, 2));
         kit.Nodes.Add(kit.SpriteNode(kit.NextId(), "Stick", kit.Sprite("pinwheel_stick", DrawStick), 880, 480, 120, 2));
         kit.Nodes.Add(kit.SpriteNode(pinwheel, "Pinwheel", kit.Sprite("pinwheel", DrawPinwheel), 880, 420, 120, 2));
-        kit.Nodes.Add(kit.SpriteNode(mushroom, "Mushroom", kit.Sprite("mushroom", c => Props.Draw(c, Prop.Mushroom, 0, 100, 200, 5, glow: false)), 700, 640, 100, 2));
+        kit.Nodes.Add(kit.SpriteNode(mushroom, "Mushroom", kit.Sprite("mushroom", c => Props.Draw(c, Prop.Mushroom, 0, 100, 200, 5, glow: false)), 780, 640, 100, 2));
 
         int move = kit.NextId(), walk = kit.NextId(), hop = kit.NextId();
         kit.Actions.Add(Transform(walk, hedgehog, "position", Vector3.Zero, 1f, false, "easeNone", "Power0"));
