@@ -35,6 +35,8 @@ public static class StoreStartScene
     {
         if (RaylibHost.IsOpen && EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
         StoreScenes.EnsureCamera();
+        // the start's own texts in the language the store will show
+        Engine.Localization.Locale.TrySetCurrent(BookStore.Preferences.CurrentLanguage);
         var root = StoreScenes.BuildStartCanvas(out var bar, out var message);
 
         if (screenshotPath != null && RaylibHost.IsOpen && StoreShots.instance == null)
@@ -87,6 +89,8 @@ public static class StoreStartScene
         public Label? message;
         public string waitingSuffix = "";
         public float minimumSeconds;
+        string? preparingText;
+        string preparing => preparingText ??= Engine.Localization.Locale.Translate("start_preparing") + waitingSuffix;
         float shown;
         bool started;
 
@@ -100,9 +104,10 @@ public static class StoreStartScene
                 if (message != null) message.Text = content.Error;
                 return;
             }
-            var (progress, what) = content.Status;
+            var (progress, _) = content.Status;
             bar?.SetProgress((float)progress, null, 0f);
-            if (message != null) message.Text = content.IsReady ? "" : what + waitingSuffix;
+            // a plain line for the parent, not the names of the items being built
+            if (message != null) message.Text = content.IsReady ? "" : preparing;
             if (!content.IsReady || shown < minimumSeconds) return;
             started = true;
             var setup = new StoreSetup

@@ -192,7 +192,8 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
 
     void StartApplication()
     {
-        DestroySplash(splashCanvas, 1f);
+        var splash = splashCanvas;
+        DestroySplash(splash, 1f);
         GdprDialogShown = true;
         Analytics.reportsEnabled = analyticsReportEnabled;
         var account = accountManager ?? AccountManager.instance;
@@ -208,6 +209,8 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
             ["build_number"] = AppVersion.BuildNumber,
         });
         ShowLoadingSreen(true, () => LoadData(AfterResources), false);
+        // the splash fades out in front of the loading screen, so the loading dots never show over the logo
+        if (splash != null && !splash.IsDestroyed) splash.Transform.SetAsLastSibling();
         if (preferences != null) preferences.AppVersionOnStart = AppVersion.Version;
     }
 
@@ -225,7 +228,7 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
             var handlers = dataLoadHandlers;
             dataLoadHandlers = null;
             try { handlers?.Invoke(); }
-            catch (Exception e) { Log.Exception("Catalog handler failed", e); }
+            catch (Exception e) { Faults.Report("Catalog handler failed", e); }
             if (loadResourcesRoutine != null) StopRoutine(loadResourcesRoutine);
             loadResourcesRoutine = StartRoutine(LoadNeededResources(loaded, onLoadResources));
             if (updated && preferences != null) preferences.AppVersionOnPlistUpdated = AppVersion.Version;

@@ -118,9 +118,16 @@ public class CameraComponent : BaseComponent, IPlayerCamera
         }
     }
 
-    /// <summary>The screen's width and height in pixels.</summary>
-    public static (int width, int height) ScreenSize =>
-        RenderSystem.Backend != null ? (RenderSystem.ScreenWidth, RenderSystem.ScreenHeight) : (Input.ScreenWidth, Input.ScreenHeight);
+    /// <summary>The screen's width and height in pixels (the letterboxed part the book is drawn in).</summary>
+    public static (int width, int height) ScreenSize
+    {
+        get
+        {
+            var (w, h) = RenderSystem.Backend != null ? (RenderSystem.ScreenWidth, RenderSystem.ScreenHeight) : (Input.ScreenWidth, Input.ScreenHeight);
+            var (_, _, lw, lh) = Engine.UI.Letterbox.Fit(w, h);
+            return (lw, lh);
+        }
+    }
 
     /// <summary>The long side of the screen over the short side.</summary>
     public static float ScreenRatio
@@ -171,7 +178,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
         subscribed.onOrientationChange += OnOrientationChange;
         if (screenOrientation != subscribed.Orientation) UpdateZoom(false);
         // a perspective camera of a 3D scene turns with the 3D book's camera rig
-        if ((node?.player ?? Player.instance)?.flipBook is FlipBook.Book { cameraControl: { } rig } && !isOrthographic && SceneType == Scene.Type.Scene3D)
+        if (OwnerPlayer?.flipBook is FlipBook.Book { cameraControl: { } rig } && !isOrthographic && SceneType == Scene.Type.Scene3D)
         {
             rig.onRotateCamera += CameraControl_OnRotateCamera;
             followedRig = rig;

@@ -248,6 +248,9 @@ public class ScreenFlip : Behaviour
         var flip = obj.AddComponent<ScreenFlip>();
         flip.player = player;
         flip.renderCamera = canvas;
+        // outside the scene's mixer group, which fades down while the switch runs
+        flip.flipSound = obj.AddComponent<SoundSource>();
+        flip.flipSound.Clip = PageSound;
         var shadowTexture = ShadowTexture(sheet.Float("shadow.alpha"));
 
         var forwardRoot = Container(obj.Transform, "Forward");
@@ -292,6 +295,34 @@ public class ScreenFlip : Behaviour
         // the curl takes every touch while it runs
         page.RaycastTarget = true;
         return page;
+    }
+
+    static SoundClip? pageSound;
+
+    /// <summary>The rustle of a turned sheet, made in code: 0.4 s of noise, brightening as it swells, then fading.</summary>
+    public static SoundClip PageSound => pageSound is { IsDisposed: false } ? pageSound : pageSound = MakePageSound();
+
+    static SoundClip MakePageSound()
+    {
+        const int rate = 44100;
+        int frames = rate * 400 / 1000;
+        var samples = new float[frames];
+        uint seed = 0x2545F491;
+        float low = 0, band = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            float t = i / (float)rate;
+            seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
+            float noise = (seed & 0xFFFF) / 32768f - 1f;
+            // a low pass whose corner rises with the swell, minus a slower one: a rustle without hiss or rumble
+            float swell = MathF.Sin(MathF.PI * MathF.Min(1f, t / 0.4f));
+            float corner = 0.05f + 0.25f * swell;
+            low += corner * (noise - low);
+            band += 0.02f * (low - band);
+            float envelope = swell * swell * MathF.Min(1f, i / 200f);
+            samples[i] = (low - band) * envelope * 0.9f;
+        }
+        return SoundClip.FromSamples("page turn", samples, 1, rate);
     }
 
     /// <summary>A soft band across its width: darkest at the fold's side, clear on the other.</summary>

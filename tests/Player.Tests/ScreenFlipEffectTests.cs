@@ -29,7 +29,7 @@ public class ScreenFlipEffectTests : PlayerHostTest
     sealed class Timeline
     {
         public float Middle = -1, Done = -1, FirstMove = -1, CameraBack = -1;
-        public bool CurlingAtMiddle;
+        public bool CurlingAtMiddle, SoundAtFirstMove;
         public float TimeAtMiddle = -1;
         public Texture2D? Capture;
         public RenderTexture? Live;
@@ -66,7 +66,7 @@ public class ScreenFlipEffectTests : PlayerHostTest
             if (t.Middle >= 0 && last < 0) last = t.TimeAtMiddle;
             if (t.Middle >= 0 && page.Time != last)
             {
-                if (t.FirstMove < 0) t.FirstMove = now;
+                if (t.FirstMove < 0) { t.FirstMove = now; t.SoundAtFirstMove = flip.flipSound!.IsPlaying; }
                 t.Values.Add((now, page.Time));
                 last = page.Time;
             }
@@ -222,6 +222,16 @@ public class ScreenFlipEffectTests : PlayerHostTest
         Assert.True(capture!.IsDestroyed);
         Assert.Null(camera.Target);
         Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_page_sound_plays_when_the_curl_starts_from_a_page()
+    {
+        Assert.False(flip.flipSound!.IsPlaying);
+        var t = Run(A, B, SceneSwitch.Direction.Forward);
+        Assert.True(t.SoundAtFirstMove);
+        Assert.Same(ScreenFlip.PageSound, flip.flipSound.Clip);
+        Assert.InRange(ScreenFlip.PageSound.Length, 0.3, 0.5);
     }
 
     [Fact]
