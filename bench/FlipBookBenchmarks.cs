@@ -70,7 +70,7 @@ public static class FlipBookFrames
     public static int Run(string[] args)
     {
         int turns = args.Length > 1 && int.TryParse(args[1], out var t) ? t : 12;
-        var options = new WindowOptions { Title = "3D book frames", Width = 1024, Height = 768, TargetFps = 0, VSync = false };
+        var options = new WindowOptions { Title = "3D book frames", Width = 1024, Height = 768, TargetFps = 1000, VSync = false };
         var turning = new List<double>();
         var resting = new List<double>();
         return RaylibHost.Run(options, () =>

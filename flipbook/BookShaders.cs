@@ -31,7 +31,8 @@ public static class BookShaders
         Shaders.Register(new Shader(PAGE_KARAOKE_ACTIVE, "book", PageProperties(true, true), opaque, RenderQueues.Geometry, "PAGE_LAYERS", "KARAOKE", "ACTIVE"));
         Shaders.Register(new Shader(COVER, "book", LitProperties(), opaque, RenderQueues.Geometry));
         Shaders.Register(new Shader(PAGE_EDGE, "book", LitProperties(), twoSided, RenderQueues.Geometry));
-        Shaders.Register(new Shader(SURFACE, "book", LitProperties(), twoSided, RenderQueues.Geometry - 100));
+        // after the book, so the depth test spares the table under it
+        Shaders.Register(new Shader(SURFACE, "book", LitProperties(), twoSided, RenderQueues.Geometry + 100));
         Shaders.Register(new Shader(SHADOW, "default", BuiltinShaders.DefaultProperties(),
             new RenderState(BlendMode.Alpha, CompareFunction.Always), 2800));
         Shaders.Register(new Shader(GROUND_SHADOW, "default", BuiltinShaders.DefaultProperties(),
