@@ -655,6 +655,7 @@ public class Book : Behaviour, IPlayerFlipBook
         catch (Exception e)
         {
             Log.Error("The next page could not be loaded: " + e.Message);
+            Faults.Notify("Book page load", e);
             cancelLoading = true;
             OnPageLoaded(generation, target);
         }
