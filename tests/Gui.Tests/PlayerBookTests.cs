@@ -137,11 +137,11 @@ public class PlayerBookTests
     }
 
     /// <summary>
-    /// The demo's long page text opens in its expanded panel; collapsed, the small panel shows whole lines: the
-    /// band under its last whole line holds no sliced letters.
+    /// The demo's long page text in its small panel shows whole lines: the band under its last whole line holds no
+    /// sliced letters.
     /// </summary>
     [Fact]
-    public void The_long_page_text_opens_expanded_and_collapsed_shows_whole_lines()
+    public void The_long_page_text_shows_whole_lines_in_its_small_panel()
     {
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         var folder = BuildDemoBook();
@@ -149,25 +149,17 @@ public class PlayerBookTests
         {
             using var app = new StoreApp(1024, 768, "--book", folder, "--book-next", "3");
             Assert.True(app.WaitFor("showing Page 3", 60_000), app.Log);
-            var expanded = app.Settled("long-text-expanded");
-            // the expanded panel covers the middle of the page
-            var mid = AppRunner.PixelAt(expanded, 512, 520);
-            Assert.True(mid.R > 240 && mid.G > 240 && mid.B > 240, $"the long text did not open expanded: {mid}");
-
-            // its collapse button at the expanded panel's top right
-            app.Click(913, 189);
-            Thread.Sleep(300);
-            var collapsed = app.Settled("long-text-collapsed");
-            mid = AppRunner.PixelAt(collapsed, 512, 520);
-            Assert.False(mid.R > 240 && mid.G > 240 && mid.B > 240, "the panel did not collapse");
+            var page = app.Settled("long-text-collapsed");
             // the small panel (window rows 20..180): two whole lines, then nothing but the panel down to its edge
-            int ink = 0;
-            for (int y = 128; y < 170; y++)
+            int ink = 0, text = 0;
+            for (int y = 30; y < 170; y++)
                 for (int x = 190; x < 800; x++)
                 {
-                    var p = AppRunner.PixelAt(collapsed, x, y);
-                    if (p.R + p.G + p.B < 380) ink++;
+                    var p = AppRunner.PixelAt(page, x, y);
+                    if (p.R + p.G + p.B >= 380) continue;
+                    if (y >= 128) ink++; else text++;
                 }
+            Assert.True(text > 500, $"no text in the panel ({text} ink pixels)");
             Assert.True(ink < 10, $"{ink} ink pixels of a sliced line under the last whole line");
         }
         finally { Directory.Delete(folder, true); }
