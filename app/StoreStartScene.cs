@@ -88,6 +88,7 @@ public static class StoreStartScene
         public float minimumSeconds;
         float shown;
         bool started;
+        string? said;
 
         protected override void OnFrame()
         {
@@ -101,7 +102,8 @@ public static class StoreStartScene
             }
             var (progress, what) = content.Status;
             bar?.SetProgress((float)progress, null, 0f);
-            if (message != null) message.Text = content.IsReady ? "" : what + waitingSuffix;
+            string say = content.IsReady ? "" : what;
+            if (message != null && !ReferenceEquals(say, said)) message.Text = (said = say).Length == 0 ? "" : say + waitingSuffix;
             if (!content.IsReady || shown < minimumSeconds) return;
             started = true;
             var setup = new StoreSetup

@@ -11,6 +11,7 @@ public static class Program
             case "alloc-trace": return AllocTrace.Run(args);
             case "frame-cost": return FrameCost.Run(args);
             case "minimal-window": return FrameCost.MinimalWindow();
+            case "book-memory": return BookMemory.Run(args);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;
