@@ -17,7 +17,8 @@ public static class BookMemory
     public static int Run(string[] args)
     {
         bool roots = args.Contains("--roots");
-        int cycles = 5;
+        int at = Array.IndexOf(args, "--cycles");
+        int cycles = at > 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) ? n : 5;
         var app = StoreStartupBenchmarks.FindApp();
         var root = Path.Combine(Path.GetTempPath(), "frame-cost-bench");
         var cache = Path.Combine(root, "cache");
@@ -29,24 +30,20 @@ public static class BookMemory
         run.WaitFor("Alert: gdpr_title|Menu: MainMenu", 300_000);
         run.FindWindow();
         Thread.Sleep(800);
-        run.Click(ConsentAccept);
-        run.WaitFor("Menu: MainMenu", 60_000);
+        if (!run.Seen("Menu: MainMenu")) ClickUntil(run, ConsentAccept, "Menu: MainMenu", 8_000, escapeBetween: false);
         Thread.Sleep(1500);
         double menuMb = Settled(run);
-        run.Click(FirstBrand);
-        run.WaitFor("Menu: MyBooksWindow", 60_000);
+        ClickUntil(run, FirstBrand, "Menu: MyBooksWindow", 8_000, escapeBetween: false);
         Thread.Sleep(3000);
         double booksMb = Settled(run);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"BookMemory: before the first book: menu {menuMb:F0} MB, books window {booksMb:F0} MB"));
         var after = new List<double>();
         for (int i = 0; i < cycles; i++)
         {
+            ClickUntil(run, FirstTile, "Preview: ", 8_000, escapeBetween: true);
+            Thread.Sleep(2000);
             int mark = run.LineCount;
-            run.Click(FirstTile);
-            run.WaitForAfter("Preview: ", mark, 30_000);
-            Thread.Sleep(1000);
-            mark = run.LineCount;
-            long tap = run.Click(PreviewButton); // downloads the first time, then opens
+            long tap = ClickUntil(run, PreviewButton, "Store: opened book|Preview: download", 8_000, escapeBetween: false); // downloads the first time, then opens
             run.WaitForAfter("Store: opened book", mark, 120_000);
             if (i > 0) // the first tap downloads
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -66,6 +63,22 @@ public static class BookMemory
             $"BookMemory: after {cycles} cycles {last:F0} MB = {last / booksMb:F3}x the books window before the first book ({(last / booksMb - 1) * 100:F1}%), {last / menuMb:F3}x the menu"));
         if (roots) PrintRoots(run.Id);
         return 0;
+    }
+
+    /// <summary>Taps until a line like the pattern follows (a tap can be lost while the app is busy); the time of the tap that worked.</summary>
+    static long ClickUntil(FrameCost.AppProcess run, (int X, int Y) at, string pattern, int ms, bool escapeBetween)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int mark = run.LineCount;
+            long tap = run.Click(at);
+            try { run.WaitForAfter(pattern, mark, ms); return tap; }
+            catch (TimeoutException) when (attempt < 3)
+            {
+                if (escapeBetween) run.Key("Escape"); // a popup of the store (the rating question) may be in the way
+                Thread.Sleep(1500);
+            }
+        }
     }
 
     static double Settled(FrameCost.AppProcess run) => run.NextStats().RssKb / 1024.0;

@@ -192,7 +192,8 @@ public static class FrameCost
             Thread.Sleep(80);
             long release = Stopwatch.GetTimestamp();
             Xdo("mouseup", "1");
-            Xdo("mousemove", "--window", window, "2", "2"); // the pointer leaves the button
+            Thread.Sleep(150); // the release is read where it happened
+            Xdo("mousemove", "--window", window, "2", "2"); // then the pointer leaves the button
             return release;
         }
 
