@@ -87,7 +87,10 @@ public static class BookMemory
     static void PrintRoots(int pid)
     {
         using var target = DataTarget.AttachToProcess(pid, suspend: true);
-        var runtime = target.ClrVersions[0].CreateRuntime();
+        var clr = target.ClrVersions[0];
+        // the DAC beside the target's runtime
+        var dac = Path.Combine(Path.GetDirectoryName(clr.ModuleInfo.FileName) ?? "", "libmscordaccore.so");
+        var runtime = File.Exists(dac) ? clr.CreateRuntime(dac, ignoreMismatch: true) : clr.CreateRuntime();
         var heap = runtime.Heap;
         var large = heap.EnumerateObjects().Where(o => o.IsValid && o.Type is { IsArray: true } && o.Size >= 256 * 1024)
             .OrderByDescending(o => o.Size).Take(40).ToList();
