@@ -83,6 +83,9 @@ public static class PlayerHud
         hud.popupButtons = buttons;
     }
 
+    /// <summary>Gives a HUD built elsewhere (the player test scene's) the same hint box, right under its canvas.</summary>
+    public static void AddHint(HUD hud, Player player) => BuildHint(hud, player, hud.SceneObject.Transform, TuningSheet.Load(SheetName));
+
     static void BuildHint(HUD hud, Player player, Transform root, TuningSheet sheet)
     {
         var box = Child(root, "Hint");

@@ -31,8 +31,21 @@ public static class Program
             return 1;
         }
 
+        var sheet = TuningSheet.Load("app-window");
+        var minimum = sheet.Vec2("min_size");
+        if (options.Width < minimum.X || options.Height < minimum.Y)
+        {
+            Console.Error.WriteLine($"--size: the window is at least {minimum.X}x{minimum.Y}");
+            return 2;
+        }
+        // outside this aspect range the store and the player are letterboxed, so nothing is cut off
+        Engine.UI.Letterbox.MinAspect = sheet.Float("aspect.min");
+        Engine.UI.Letterbox.MaxAspect = sheet.Float("aspect.max");
+
         var window = new WindowOptions
         {
+            MinWidth = (int)minimum.X,
+            MinHeight = (int)minimum.Y,
             Title = AppName,
             Width = options.Width,
             Height = options.Height,

@@ -35,6 +35,8 @@ public static class StoreStartScene
     {
         if (RaylibHost.IsOpen && EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
         StoreScenes.EnsureCamera();
+        // the start's own texts in the language the store will show
+        Engine.Localization.Locale.TrySetCurrent(BookStore.Preferences.CurrentLanguage);
         var root = StoreScenes.BuildStartCanvas(out var bar, out var message);
 
         if (screenshotPath != null && RaylibHost.IsOpen && StoreShots.instance == null)
@@ -50,7 +52,7 @@ public static class StoreStartScene
         wait.minimumSeconds = MinimumSplashSeconds;
     }
 
-    /// <summary>The player's scene: a backdrop camera and the book player with its host channel and HUD.</summary>
+    /// <summary>The player's scene: a backdrop camera and the book player with its host channel, HUD and page curl overlay.</summary>
     static void BuildPlayerScene(AppScene scene)
     {
         var camObj = new SceneObject("PlayerCamera");
@@ -71,6 +73,7 @@ public static class StoreStartScene
         player.materialPool = pool;
 
         PlayerHud.Build(player);
+        BookPlayer.UI.ScreenFlip.Build(player);
         player.flipBookTemplate = FlipBook.BookTemplate.Build();
         // each page the reader reaches, once its switch has ended
         player.onDoneSceneChange += () =>
@@ -86,9 +89,10 @@ public static class StoreStartScene
         public Label? message;
         public string waitingSuffix = "";
         public float minimumSeconds;
+        string? preparingText;
+        string preparing => preparingText ??= Engine.Localization.Locale.Translate("start_preparing") + waitingSuffix;
         float shown;
         bool started;
-        string? said;
 
         protected override void OnFrame()
         {
@@ -100,10 +104,10 @@ public static class StoreStartScene
                 if (message != null) message.Text = content.Error;
                 return;
             }
-            var (progress, what) = content.Status;
+            var (progress, _) = content.Status;
             bar?.SetProgress((float)progress, null, 0f);
-            string say = content.IsReady ? "" : what;
-            if (message != null && !ReferenceEquals(say, said)) message.Text = (said = say).Length == 0 ? "" : say + waitingSuffix;
+            // a plain line for the parent, not the names of the items being built
+            if (message != null) message.Text = content.IsReady ? "" : preparing;
             if (!content.IsReady || shown < minimumSeconds) return;
             started = true;
             var setup = new StoreSetup

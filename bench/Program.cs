@@ -9,9 +9,13 @@ public static class Program
         switch (args.FirstOrDefault())
         {
             case "alloc-trace": return AllocTrace.Run(args);
+            case "flipbook-frames": return FlipBookFrames.Run(args);
+            case "flipbook-headless": return FlipBookHeadlessFrames.Run(args);
+            case "flipbook-reopen": return FlipBookReopen.Run(args);
             case "frame-cost": return FrameCost.Run(args);
             case "minimal-window": return FrameCost.MinimalWindow();
             case "book-memory": return BookMemory.Run(args);
+            case "curl": return PageCurlBench.Run(args);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -7,7 +7,7 @@ using Engine.UI;
 
 namespace PlayerTest;
 
-/// <summary>Builds the player test scene: a backdrop camera, the player with its host channel and HUD, and a status line.</summary>
+/// <summary>Builds the player test scene: a backdrop camera, the player with its host channel, HUD and page curl overlay, and a status line.</summary>
 public static class PlayerTestScene
 {
     public const string Name = "player-test";
@@ -17,6 +17,8 @@ public static class PlayerTestScene
     public static string? BuildServerUrl;
     /// <summary>Pages to turn forward after the book has opened, one after another.</summary>
     public static int NextPages;
+    /// <summary>Set by the host: finishes the player's HUD (the application gives it its hint box).</summary>
+    public static Action<Player, HUD>? CompleteHud;
     /// <summary>Called when the book folder does not open, with the reason.</summary>
     public static Action<string>? LoadFailed;
 
@@ -47,6 +49,8 @@ public static class PlayerTestScene
         hud.player = player;
         hud.canvas = hudCanvas;
         player.hud = hud;
+        CompleteHud?.Invoke(player, hud);
+        BookPlayer.UI.ScreenFlip.Build(player);
 
         var devCanvas = Canvas("Developer panel", 20);
         var bar = new SceneObject("Status bar", transform: new RectTransform());

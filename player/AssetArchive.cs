@@ -55,7 +55,7 @@ public sealed class AssetArchive
         {
             if (entry.Length > MAX_ENTRY_BYTES) throw new InvalidDataException($"entry too large ({entry.Length} bytes)");
             using var stream = CheckedZipEntry.Open(entry);
-            var buffer = new MemoryStream((int)entry.Length);
+            var buffer = new MemoryStream((int)Math.Min(entry.Length, 16 << 20)); // a declared size is not trusted further
             stream.CopyTo(buffer);
             bytes = buffer.ToArray();
         }

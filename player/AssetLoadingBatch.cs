@@ -19,61 +19,94 @@ public partial class AssetsManager
     public IEnumerator LoadResources(IEnumerable<string> keys, Action? onComplete, Func<string, string?, bool>? loadCallback,
         Action<Resource>? referenced = null)
     {
-        var keyList = keys.Distinct(StringComparer.Ordinal).ToList();
-        var loadingResources = new List<Resource>();
-        var loadingBundleResources = new List<Resource>();
-        // Giving up on a record is final within the batch, so failing files cannot keep it waiting.
-        var givenUp = new HashSet<Resource>();
+        var batch = new LoadBatch(this, loadCallback, referenced);
         Loading = true;
-
-        foreach (var key in keyList)
+        batch.Queue(keys);
+        while (batch.phase == LoadBatch.Phase.Polling)
         {
-            if (!resources.TryGetValue(key, out var record) || record.loading) continue;
-            if (loadCallback != null && !loadCallback(key, record.tag)) continue;
+            yield return null;
+            batch.Poll();
+        }
+        batch.TakeArchiveEntries();
+        Loading = false;
+        onComplete?.Invoke();
+    }
+
+    /// <summary>The state of one batch of <see cref="LoadResources"/>, one method per phase.</summary>
+    sealed class LoadBatch
+    {
+        public enum Phase
+        {
+            /// <summary>Records looked up, referenced at once when loaded, their requests started.</summary>
+            Queueing,
+            /// <summary>Requests polled once per frame until none is in flight.</summary>
+            Polling,
+            /// <summary>Grouped files taken out of their loaded archives.</summary>
+            Archives,
+        }
+
+        public Phase phase = Phase.Queueing;
+        readonly AssetsManager owner;
+        readonly Func<string, string?, bool>? loadCallback;
+        readonly Action<Resource>? referenced;
+        readonly List<Resource> loading = new();
+        readonly List<Resource> inArchives = new();
+        // Giving up on a record is final within the batch, so failing files cannot keep it waiting.
+        readonly HashSet<Resource> givenUp = new();
+        /// <summary>Requests in flight counted during one poll; a record waits for a free place.</summary>
+        int active;
+        bool waiting;
+
+        public LoadBatch(AssetsManager owner, Func<string, string?, bool>? loadCallback, Action<Resource>? referenced)
+        {
+            this.owner = owner;
+            this.loadCallback = loadCallback;
+            this.referenced = referenced;
+        }
+
+        void Reference(Resource record)
+        {
+            record.referenceCount++;
+            referenced?.Invoke(record);
+        }
+
+        public void Queue(IEnumerable<string> keys)
+        {
+            foreach (var key in keys.Distinct(StringComparer.Ordinal).ToList()) Queue(key);
+            phase = loading.Count > 0 ? Phase.Polling : Phase.Archives;
+        }
+
+        void Queue(string key)
+        {
+            if (!owner.resources.TryGetValue(key, out var record) || record.loading) return;
+            if (loadCallback != null && !loadCallback(key, record.tag)) return;
             if (record.referenceCount >= 1)
             {
-                record.referenceCount++;
-                referenced?.Invoke(record);
+                Reference(record);
                 record.Invoke();
-                continue;
+                return;
             }
             if (record.bundle != null)
             {
-                loadingBundleResources.Add(record);
+                inArchives.Add(record);
                 record = record.bundle.resource;
             }
-            if (record.loading || record.loaded) continue;
+            if (record.loading || record.loaded) return;
 
-            var file = path + "/" + record.filename;
-            if (record.type == Type.ExternalAudio)
-            {
-                record.path = file;
-                var opus = PlayerStoreBinding.instance?.CreateOpusAudioClip(file);
-                if (opus != null)
-                {
-                    record.opusLoader = opus;
-                    record.loaded = true;
-                    record.loading = false;
-                    record.asset = (opus as IOpusLoader)?.audioClip;
-                    record.referenceCount++;
-                    referenced?.Invoke(record);
-                    record.Invoke();
-                    continue;
-                }
-            }
+            var file = owner.path + "/" + record.filename;
+            if (record.type == Type.ExternalAudio && OpenExternalAudio(record, file)) return;
             file = LocalUrl(file);
-            if (record.type == Type.ExternalImage && imageLoader != null)
-            {
-                record.path = file;
-                imageLoader.requests = requests;
-                record.webpLoader = imageLoader.Get(record.key, file);
-                record.webpLoader.Load();
-                loadingResources.Add(record);
-                continue;
-            }
             record.path = file;
-            if (loadingResources.Count <= SIMULTANEOUS_REQUESTS - 1) record.InitWebRequest(file, requests);
-            loadingResources.Add(record);
+            if (record.type == Type.ExternalImage && owner.imageLoader is { } images)
+            {
+                images.requests = owner.requests;
+                record.webpLoader = images.Get(record.key, file);
+                record.webpLoader.Load();
+                loading.Add(record);
+                return;
+            }
+            if (loading.Count <= SIMULTANEOUS_REQUESTS - 1) record.InitWebRequest(file, owner.requests);
+            loading.Add(record);
             record.loaded = false;
             record.loading = true;
             record.previousProgress = -1f;
@@ -81,133 +114,149 @@ public partial class AssetsManager
             record.timeout = 0f;
         }
 
-        bool waiting = loadingResources.Count > 0;
-        while (waiting)
+        /// <summary>An external sound the host opens as a stream; false when the host opens none.</summary>
+        bool OpenExternalAudio(Resource record, string file)
         {
-            yield return null;
-            waiting = false;
-            int active = 0;
-            StartDecodes(loadingResources, givenUp);
-            foreach (var record in loadingResources)
-            {
-                if (record.loaded || givenUp.Contains(record)) continue;
-                if (record.webpLoader != null)
-                {
-                    if (record.webpLoader.IsLoaded())
-                    {
-                        record.referenceCount++;
-                        record.asset = record.webpLoader.GetTexture();
-                        referenced?.Invoke(record);
-                        record.Invoke();
-                        record.loaded = true;
-                        record.loading = false;
-                    }
-                    else if (record.webpLoader.Failed)
-                    {
-                        givenUp.Add(record);
-                    }
-                    else waiting = true;
-                    continue;
-                }
-                if (active <= SIMULTANEOUS_REQUESTS - 1 && record.www == null) record.InitWebRequest(record.path, requests);
-                if (record.www == null) continue;
-
-                if (record.isDone)
-                {
-                    if (record.www.Error == null)
-                    {
-                        bool decoded = TakePayload(record, record.www.Bytes);
-                        record.DisposeRequest();
-                        if (decoded)
-                        {
-                            record.loaded = true;
-                            record.loading = false;
-                            if (record.type != Type.Bundle && (record.asset != null || record.data != null
-                                    || record.assetBundle != null || record.objectData != null))
-                            {
-                                record.referenceCount++;
-                                referenced?.Invoke(record);
-                            }
-                            record.Invoke();
-                        }
-                        else
-                        {
-                            // The bytes came through but cannot be read: retrying would read the same bytes.
-                            record.loaded = false;
-                            record.loading = false;
-                            givenUp.Add(record);
-                        }
-                    }
-                    else
-                    {
-                        var error = record.www.Error;
-                        record.DisposeRequest();
-                        if (record.triesCount > MAX_RETRIES - 1)
-                        {
-                            Log.Error("Cannot load " + record.path + ": " + error);
-                            record.loaded = false;
-                            record.loading = false;
-                            givenUp.Add(record);
-                        }
-                        else
-                        {
-                            Log.Info("Retry downloading: " + record.path);
-                            record.InitWebRequest(record.path, requests);
-                            record.triesCount++;
-                            active++;
-                            waiting = true;
-                        }
-                    }
-                    continue;
-                }
-
-                active++;
-                waiting = true;
-                record.timeout += Time.DeltaTime;
-                if (record.timeout <= TIMEOUT) continue;
-                float progress = record.www.Progress;
-                if (record.previousProgress != progress)
-                {
-                    record.timeout = 0f;
-                    record.previousProgress = progress;
-                    continue;
-                }
-                record.DisposeRequest();
-                if (record.triesCount < MAX_RETRIES)
-                {
-                    Log.Info("Retry downloading: " + record.path);
-                    record.InitWebRequest(record.path, requests);
-                    record.triesCount++;
-                    record.timeout = 0f;
-                    record.previousProgress = 0f;
-                }
-                else
-                {
-                    Log.Error("Download stalled, given up: " + record.path);
-                    record.loaded = true;
-                    record.loading = false;
-                }
-            }
-        }
-
-        foreach (var record in loadingBundleResources)
-        {
+            record.path = file;
+            var opus = PlayerStoreBinding.instance?.CreateOpusAudioClip(file);
+            if (opus == null) return false;
+            record.opusLoader = opus;
             record.loaded = true;
             record.loading = false;
-            var archive = record.bundle!.resource;
-            if (!archive.loaded || archive.assetBundle == null) continue;
-            record.asset = archive.assetBundle.LoadAsset(AssetArchive.ENTRY_PREFIX + record.filename, record.type);
-            if (record.asset != null)
+            record.asset = (opus as IOpusLoader)?.audioClip;
+            Reference(record);
+            record.Invoke();
+            return true;
+        }
+
+        public void Poll()
+        {
+            waiting = false;
+            active = 0;
+            StartDecodes(loading, givenUp);
+            foreach (var record in loading)
             {
-                archive.referenceCount++;
-                record.referenceCount++;
-                referenced?.Invoke(record);
+                if (record.loaded || givenUp.Contains(record)) continue;
+                if (record.webpLoader != null) PollImageLoader(record);
+                else PollRequest(record);
             }
+            if (!waiting) phase = Phase.Archives;
+        }
+
+        void PollImageLoader(Resource record)
+        {
+            var loader = record.webpLoader!;
+            if (loader.IsLoaded())
+            {
+                record.referenceCount++;
+                record.asset = loader.GetTexture();
+                referenced?.Invoke(record);
+                record.Invoke();
+                record.loaded = true;
+                record.loading = false;
+            }
+            else if (loader.Failed) givenUp.Add(record);
+            else waiting = true;
+        }
+
+        void PollRequest(Resource record)
+        {
+            if (active <= SIMULTANEOUS_REQUESTS - 1 && record.www == null) record.InitWebRequest(record.path, owner.requests);
+            if (record.www == null) return;
+            if (!record.isDone)
+            {
+                InFlight(record);
+                return;
+            }
+            if (record.www.Error == null) Arrived(record, record.www.Bytes);
+            else Failed(record, record.www.Error);
+        }
+
+        void Arrived(Resource record, byte[] bytes)
+        {
+            bool decoded = owner.TakePayload(record, bytes);
+            record.DisposeRequest();
+            record.loading = false;
+            if (!decoded)
+            {
+                // The bytes came through but cannot be read: retrying would read the same bytes.
+                record.loaded = false;
+                givenUp.Add(record);
+                return;
+            }
+            record.loaded = true;
+            if (record.type != Type.Bundle && (record.asset != null || record.data != null
+                    || record.assetBundle != null || record.objectData != null))
+                Reference(record);
             record.Invoke();
         }
 
-        Loading = false;
-        onComplete?.Invoke();
+        void Failed(Resource record, string error)
+        {
+            record.DisposeRequest();
+            if (record.triesCount > MAX_RETRIES - 1)
+            {
+                Log.Error("Cannot load " + record.path + ": " + error);
+                record.loaded = false;
+                record.loading = false;
+                givenUp.Add(record);
+                return;
+            }
+            Log.Info("Retry downloading: " + record.path);
+            record.InitWebRequest(record.path, owner.requests);
+            record.triesCount++;
+            active++;
+            waiting = true;
+        }
+
+        /// <summary>A request still running: retried when its progress stood still past the timeout.</summary>
+        void InFlight(Resource record)
+        {
+            active++;
+            waiting = true;
+            record.timeout += Time.DeltaTime;
+            if (record.timeout <= TIMEOUT) return;
+            float progress = record.www!.Progress;
+            if (record.previousProgress != progress)
+            {
+                record.timeout = 0f;
+                record.previousProgress = progress;
+                return;
+            }
+            record.DisposeRequest();
+            if (record.triesCount < MAX_RETRIES)
+            {
+                Log.Info("Retry downloading: " + record.path);
+                record.InitWebRequest(record.path, owner.requests);
+                record.triesCount++;
+                record.timeout = 0f;
+                record.previousProgress = 0f;
+            }
+            else
+            {
+                Log.Error("Download stalled, given up: " + record.path);
+                record.loaded = true;
+                record.loading = false;
+            }
+        }
+
+        public void TakeArchiveEntries()
+        {
+            foreach (var record in inArchives)
+            {
+                record.loaded = true;
+                record.loading = false;
+                var archive = record.bundle!.resource;
+                if (!archive.loaded || archive.assetBundle == null) continue;
+                record.asset = archive.assetBundle.LoadAsset(AssetArchive.ENTRY_PREFIX + record.filename, record.type);
+                if (record.asset != null)
+                {
+                    archive.referenceCount++;
+                    Reference(record);
+                }
+                record.Invoke();
+            }
+        }
     }
 
     /// <summary>Starts decoding, side by side on workers, every picture and sound of the batch that arrived by now.</summary>

@@ -94,9 +94,9 @@ public partial class SceneSwitch : Behaviour
                 effect = GetEffect<ScreenFadeEffect>();
                 break;
             case Scene.Transition.ScreenFlip:
-                var cls = FindEffectClass(player?.flipBook != null ? "Flip3DBookEffect" : "ScreenFlipEffect");
-                // a missing curl falls back to the fade rather than stalling the switch
-                effect = cls != null ? GetEffect(cls) : GetEffect<ScreenFadeEffect>();
+                if (player?.flipBook == null) effect = GetEffect<ScreenFlipEffect>();
+                // a missing book turn falls back to the fade rather than stalling the switch
+                else effect = FindEffectClass("Flip3DBookEffect") is { } cls ? GetEffect(cls) : GetEffect<ScreenFadeEffect>();
                 break;
             case Scene.Transition.None:
                 effect = GetEffect<BaseEffect>();
@@ -106,110 +106,230 @@ public partial class SceneSwitch : Behaviour
     }
 
     /// <summary>The full transition from the old scene (none for a book's first scene) to the new one.</summary>
-    public void Switch(Scene? oldScene, Scene newScene, Direction direction, Action? onMiddle, Action onComplete)
-    {
-        var effect = ChooseEffect(oldScene, newScene);
-        effect.oldScene = oldScene;
-        effect.newScene = newScene;
-        effect.direction = direction;
-        player?.SetGlobalRaycasterScene(null);
-        // the new scene's files decode while the HUD closes and the screen fades
-        (Assets as AssetsManager)?.DecodeAheadOf(newScene);
-        FadeAudio(SCENE_VOLUME, 0);
-        WaitForHudToHide(() =>
-        {
-            Guard(oldScene, static s => s.StopPlaying());
-            void Pre() => effect.PreProcess(() => SwitchAssets(oldScene, newScene, () =>
-            {
-                if (oldScene != null) oldScene.SceneObject.SetActive(false);
-                Guard(newScene, static s => s.PreparePlaying());
-                newScene.SceneObject.SetActive(true);
-                Guard(newScene, static s => s.AwakeActions());
-                player?.project?.UpdateEnvironmentVisibility(newScene);
-                bool reveal = effect.ObjectsRevealingRequired && newScene.type == Scene.Type.Scene3D;
-                if (reveal) PrepareRevealing(newScene);
-                SetCameraView(newScene);
-                Guard(onMiddle);
-                InvokeChangeSceneActions(newScene);
-                effect.Process(() =>
-                {
-                    player?.flipBook?.UpdatePages();
-                    effect.PostProcess(() =>
-                    {
-                        UnloadScene(oldScene, OnlyPage, () =>
-                        {
-                            FadeAudio(SCENE_VOLUME, 1);
-                            if (reveal) RevealObjects(newScene, () => Finish(newScene, onComplete));
-                            else Finish(newScene, onComplete);
-                        });
-                    });
-                });
-            }));
-            if (oldScene != null && effect.ObjectsRevealingRequired && oldScene.type == Scene.Type.Scene3D)
-                ConcealObjects(oldScene, Pre);
-            else
-                Pre();
-        });
-    }
+    public void Switch(Scene? oldScene, Scene newScene, Direction direction, Action? onMiddle, Action onComplete) =>
+        new SwitchRun(this, SwitchRun.Full, ChooseEffect(oldScene, newScene), oldScene, newScene, direction, onMiddle, onComplete).Advance();
 
     /// <summary>The switch after a page was turned by hand: no HUD wait, only the effect's first step.</summary>
-    public void ImmediateSwitch(Scene? oldScene, Scene newScene, Action? onMiddle, Action onComplete)
+    public void ImmediateSwitch(Scene? oldScene, Scene newScene, Action? onMiddle, Action onComplete) =>
+        new SwitchRun(this, SwitchRun.Immediate, defaultEffect ?? GetEffect<ScreenFadeEffect>(), oldScene, newScene,
+            Direction.Forward, onMiddle, onComplete).Advance();
+
+    /// <summary>Plays the same scene again behind the fade; loads and unloads no assets.</summary>
+    public void RestartScene(Scene scene, Action? onMiddle, Action onComplete) =>
+        new SwitchRun(this, SwitchRun.Restart, GetEffect<ScreenFadeEffect>(), scene, scene, Direction.Forward, onMiddle, onComplete).Advance();
+
+    /// <summary>The steps of a scene change, each run by one method of <see cref="SwitchRun"/>.</summary>
+    enum Phase
     {
-        var effect = defaultEffect ?? GetEffect<ScreenFadeEffect>();
-        effect.oldScene = oldScene;
-        effect.newScene = newScene;
-        player?.SetGlobalRaycasterScene(null);
-        Guard(oldScene, static s => s.StopPlaying());
-        FadeAudio(SCENE_VOLUME, 0);
-        void Pre() => effect.PreProcess(() => SwitchAssets(oldScene, newScene, () =>
+        /// <summary>Hands the scenes and the direction to the effect; starts decoding the new scene's files.</summary>
+        Begin,
+        AudioDown,
+        /// <summary>Waits 0.2 s, then until no HUD panel tween runs.</summary>
+        HideHud,
+        StopOld,
+        /// <summary>Folds the old 3D page's objects away (effects that reveal objects).</summary>
+        Conceal,
+        PreProcess,
+        /// <summary>Loads the new scene's assets and releases the old scene's other than its "page" ones.</summary>
+        SwitchAssets,
+        /// <summary>The old scene off, the new one prepared, on and awake.</summary>
+        SwapScenes,
+        /// <summary>Lays a new 3D page's objects down for the reveal.</summary>
+        PrepareReveal,
+        CameraView,
+        /// <summary>The caller's middle callback.</summary>
+        Middle,
+        ChangeSceneActions,
+        Process,
+        /// <summary>The 3D book's page block rebuilt, then the effect's last step.</summary>
+        PostProcess,
+        /// <summary>Releases the old scene's "page" assets; a hand-turned page does not wait for it.</summary>
+        ReleasePage,
+        AudioUp,
+        Reveal,
+        /// <summary>The raycasters on the new scene, the new scene starts, the caller's completion.</summary>
+        Finish,
+    }
+
+    /// <summary>
+    /// One scene change in progress: walks its phase list in order. A phase that waits (HUD, effect steps,
+    /// assets, object folds) resumes the walk from its completion, which counts once.
+    /// </summary>
+    sealed class SwitchRun
+    {
+        public static readonly Phase[] Full =
+        {
+            Phase.Begin, Phase.AudioDown, Phase.HideHud, Phase.StopOld, Phase.Conceal, Phase.PreProcess,
+            Phase.SwitchAssets, Phase.SwapScenes, Phase.PrepareReveal, Phase.CameraView, Phase.Middle,
+            Phase.ChangeSceneActions, Phase.Process, Phase.PostProcess, Phase.ReleasePage, Phase.AudioUp,
+            Phase.Reveal, Phase.Finish,
+        };
+
+        public static readonly Phase[] Immediate =
+        {
+            Phase.Begin, Phase.StopOld, Phase.AudioDown, Phase.Conceal, Phase.PreProcess, Phase.SwitchAssets,
+            Phase.SwapScenes, Phase.ChangeSceneActions, Phase.PrepareReveal, Phase.CameraView, Phase.ReleasePage,
+            Phase.AudioUp, Phase.Middle, Phase.Reveal, Phase.Finish,
+        };
+
+        public static readonly Phase[] Restart =
+        {
+            Phase.Begin, Phase.AudioDown, Phase.HideHud, Phase.StopOld, Phase.PreProcess, Phase.SwapScenes,
+            Phase.CameraView, Phase.Middle, Phase.ChangeSceneActions, Phase.Process, Phase.PostProcess,
+            Phase.AudioUp, Phase.Finish,
+        };
+
+        readonly SceneSwitch owner;
+        readonly Phase[] phases;
+        readonly BaseEffect effect;
+        readonly Scene? oldScene;
+        readonly Scene newScene;
+        readonly Direction direction;
+        readonly Action? onMiddle;
+        readonly Action onComplete;
+        readonly Action resume;
+        int next;
+        /// <summary>The index of the phase whose completion is awaited, -1 when none.</summary>
+        int awaited = -1;
+        bool walking, resumedInPlace, reveal;
+
+        public SwitchRun(SceneSwitch owner, Phase[] phases, BaseEffect effect, Scene? oldScene, Scene newScene,
+            Direction direction, Action? onMiddle, Action onComplete)
+        {
+            this.owner = owner;
+            this.phases = phases;
+            this.effect = effect;
+            this.oldScene = oldScene;
+            this.newScene = newScene;
+            this.direction = direction;
+            this.onMiddle = onMiddle;
+            this.onComplete = onComplete;
+            resume = Resume;
+        }
+
+        bool IsRestart => phases == Restart;
+        bool IsImmediate => phases == Immediate;
+
+        /// <summary>Runs phases until one waits or the list ends.</summary>
+        public void Advance()
+        {
+            walking = true;
+            while (next < phases.Length)
+            {
+                int index = next++;
+                resumedInPlace = false;
+                awaited = index;
+                if (!Run(phases[index]))
+                {
+                    if (resumedInPlace) continue;
+                    walking = false;
+                    return;
+                }
+                awaited = -1;
+            }
+            walking = false;
+        }
+
+        /// <summary>The completion of a waiting phase: goes on in place when it came at once, else walks on.</summary>
+        void Resume()
+        {
+            if (awaited != next - 1) return;
+            awaited = -1;
+            if (walking) resumedInPlace = true;
+            else Advance();
+        }
+
+        /// <summary>Runs one phase; false when it waits and resumes through <see cref="resume"/>.</summary>
+        bool Run(Phase phase)
+        {
+            switch (phase)
+            {
+                case Phase.Begin: Begin(); return true;
+                case Phase.AudioDown: owner.FadeAudio(SCENE_VOLUME, 0); return true;
+                case Phase.HideHud: owner.WaitForHudToHide(resume); return false;
+                case Phase.StopOld: Guard(oldScene, static s => s.StopPlaying()); return true;
+                case Phase.Conceal: return Conceal();
+                case Phase.PreProcess: effect.PreProcess(resume); return false;
+                case Phase.SwitchAssets: owner.SwitchAssets(oldScene, newScene, resume); return false;
+                case Phase.SwapScenes: SwapScenes(); return true;
+                case Phase.PrepareReveal: PrepareReveal(); return true;
+                case Phase.CameraView: CameraView(); return true;
+                case Phase.Middle: Guard(onMiddle); return true;
+                case Phase.ChangeSceneActions: owner.InvokeChangeSceneActions(newScene); return true;
+                case Phase.Process: effect.Process(resume); return false;
+                case Phase.PostProcess: PostProcess(); return false;
+                case Phase.ReleasePage: return ReleasePage();
+                case Phase.AudioUp: owner.FadeAudio(SCENE_VOLUME, 1); return true;
+                case Phase.Reveal: return Reveal();
+                case Phase.Finish: owner.Finish(newScene, onComplete); return true;
+                default: return true;
+            }
+        }
+
+        void Begin()
+        {
+            if (!IsRestart)
+            {
+                effect.oldScene = oldScene;
+                effect.newScene = newScene;
+                if (!IsImmediate) effect.direction = direction;
+            }
+            owner.player?.SetGlobalRaycasterScene(null);
+            // the new scene's files decode while the HUD closes and the screen fades
+            if (phases == Full) (owner.Assets as AssetsManager)?.DecodeAheadOf(newScene);
+        }
+
+        bool Conceal()
+        {
+            if (oldScene == null || !effect.ObjectsRevealingRequired) return true;
+            ConcealObjects(oldScene, resume);
+            return false;
+        }
+
+        void SwapScenes()
         {
             if (oldScene != null) oldScene.SceneObject.SetActive(false);
             Guard(newScene, static s => s.PreparePlaying());
             newScene.SceneObject.SetActive(true);
             Guard(newScene, static s => s.AwakeActions());
-            player?.project?.UpdateEnvironmentVisibility(newScene);
-            InvokeChangeSceneActions(newScene);
-            if (effect.ObjectsRevealingRequired) PrepareRevealing(newScene);
-            SetCameraView(newScene);
-            UnloadScene(oldScene, OnlyPage, () => { });
-            FadeAudio(SCENE_VOLUME, 1);
-            Guard(onMiddle);
-            if (effect.ObjectsRevealingRequired) RevealObjects(newScene, () => Finish(newScene, onComplete));
-            else Finish(newScene, onComplete);
-        }));
-        if (oldScene != null && effect.ObjectsRevealingRequired) ConcealObjects(oldScene, Pre);
-        else Pre();
-    }
+            if (!IsRestart) owner.player?.project?.UpdateEnvironmentVisibility(newScene);
+        }
 
-    /// <summary>Plays the same scene again behind the fade; loads and unloads no assets.</summary>
-    public void RestartScene(Scene scene, Action? onMiddle, Action onComplete)
-    {
-        var effect = GetEffect<ScreenFadeEffect>();
-        player?.SetGlobalRaycasterScene(null);
-        FadeAudio(SCENE_VOLUME, 0);
-        WaitForHudToHide(() =>
+        void PrepareReveal()
         {
-            Guard(scene, static s => s.StopPlaying());
-            effect.PreProcess(() =>
+            reveal = effect.ObjectsRevealingRequired && newScene.type == Scene.Type.Scene3D;
+            if (reveal) PrepareRevealing(newScene);
+        }
+
+        void CameraView()
+        {
+            if (IsRestart && newScene.type == Scene.Type.Popup) return;
+            owner.SetCameraView(newScene);
+        }
+
+        void PostProcess()
+        {
+            owner.player?.flipBook?.UpdatePages();
+            effect.PostProcess(resume);
+        }
+
+        bool ReleasePage()
+        {
+            if (IsImmediate)
             {
-                scene.SceneObject.SetActive(false);
-                Guard(scene, static s => s.PreparePlaying());
-                scene.SceneObject.SetActive(true);
-                Guard(scene, static s => s.AwakeActions());
-                if (scene.type != Scene.Type.Popup) SetCameraView(scene);
-                Guard(onMiddle);
-                InvokeChangeSceneActions(scene);
-                effect.Process(() =>
-                {
-                    player?.flipBook?.UpdatePages();
-                    effect.PostProcess(() =>
-                    {
-                        FadeAudio(SCENE_VOLUME, 1);
-                        Finish(scene, onComplete);
-                    });
-                });
-            });
-        });
+                owner.UnloadScene(oldScene, OnlyPage, static () => { });
+                return true;
+            }
+            owner.UnloadScene(oldScene, OnlyPage, resume);
+            return false;
+        }
+
+        bool Reveal()
+        {
+            if (!reveal) return true;
+            RevealObjects(newScene, resume);
+            return false;
+        }
     }
 
     /// <summary>

@@ -192,7 +192,8 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
 
     void StartApplication()
     {
-        DestroySplash(splashCanvas, 1f);
+        var splash = splashCanvas;
+        DestroySplash(splash, 1f);
         GdprDialogShown = true;
         Analytics.reportsEnabled = analyticsReportEnabled;
         var account = accountManager ?? AccountManager.instance;
@@ -208,6 +209,8 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
             ["build_number"] = AppVersion.BuildNumber,
         });
         ShowLoadingSreen(true, () => LoadData(AfterResources), false);
+        // the splash fades out in front of the loading screen, so the loading dots never show over the logo
+        if (splash != null && !splash.IsDestroyed) splash.Transform.SetAsLastSibling();
         if (preferences != null) preferences.AppVersionOnStart = AppVersion.Version;
     }
 

@@ -26,7 +26,7 @@ public sealed class SafeArea : Behaviour
 
     float Scale => MathF.Max(1e-4f, (canvas ??= GetComponent<Canvas>())?.ScaleFactor ?? 1f);
 
-    static int ScreenWidth => Engine.Rendering.RenderSystem.Backend != null ? Engine.Rendering.RenderSystem.ScreenWidth : Input.ScreenWidth;
+    static int ScreenWidth => Engine.UI.UIUtility.ScreenSize.Width;
 
     public float LeftPadding => leftPadding ??= Area.X / Scale;
 

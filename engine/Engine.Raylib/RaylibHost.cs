@@ -15,6 +15,9 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Quit after this many frames (0: run until the window closes).</summary>
     public int QuitAfterFrames { get; set; }
+    /// <summary>The smallest size the window can be made (0: no limit).</summary>
+    public int MinWidth { get; set; }
+    public int MinHeight { get; set; }
 }
 
 /// <summary>
@@ -61,6 +64,7 @@ public static class RaylibHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
+        if (options.MinWidth > 0 && options.MinHeight > 0) Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         Raylib.SetTargetFPS(0); // the loop keeps the pace itself: undrawn frames do not pass through raylib's timing
         IsOpen = true;
         FrameChanges.SkipUnchangedFrames = Environment.GetEnvironmentVariable("PICTUREBOOKS_DRAW_EVERY_FRAME") != "1";

@@ -124,7 +124,7 @@ public class TransformAction : BaseAction
         }
         catch (Exception e)
         {
-            PlayerStoreBinding.instance?.OnCatchError(e.Message, e.StackTrace ?? "");
+            Services.Host?.OnCatchError(e.Message, e.StackTrace ?? "");
         }
 
         var tags = new[] { TAG, tweenSceneTag };

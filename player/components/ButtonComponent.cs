@@ -331,9 +331,17 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
                 break;
             case Type.SwipeLeft:
             case Type.SwipeRight:
-                Log.Warning(Describe() + ": the " + type + " button has nothing to drive yet");
+                SwipePage(type == Type.SwipeLeft ? Actions.SwipeAction.Direction.Left : Actions.SwipeAction.Direction.Right);
                 break;
         }
+    }
+
+    /// <summary>Swipes every active swipe action of the current page, in list order.</summary>
+    void SwipePage(Actions.SwipeAction.Direction direction)
+    {
+        if (OwnerPlayer?.GetCurrentPage()?.GetActionsList(Scene.SWIPE_ACTION) is not { } swipes) return;
+        foreach (var action in swipes.ToArray())
+            if (action is Actions.SwipeAction { IsActive: true } swipe) swipe.Swipe(direction);
     }
 
     /// <summary>Expands, collapses or steps the font of the nearest text panel of the button or its ancestors.</summary>

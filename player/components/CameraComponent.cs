@@ -118,9 +118,16 @@ public class CameraComponent : BaseComponent, IPlayerCamera
         }
     }
 
-    /// <summary>The screen's width and height in pixels.</summary>
-    public static (int width, int height) ScreenSize =>
-        RenderSystem.Backend != null ? (RenderSystem.ScreenWidth, RenderSystem.ScreenHeight) : (Input.ScreenWidth, Input.ScreenHeight);
+    /// <summary>The screen's width and height in pixels (the letterboxed part the book is drawn in).</summary>
+    public static (int width, int height) ScreenSize
+    {
+        get
+        {
+            var (w, h) = RenderSystem.Backend != null ? (RenderSystem.ScreenWidth, RenderSystem.ScreenHeight) : (Input.ScreenWidth, Input.ScreenHeight);
+            var (_, _, lw, lh) = Engine.UI.Letterbox.Fit(w, h);
+            return (lw, lh);
+        }
+    }
 
     /// <summary>The long side of the screen over the short side.</summary>
     public static float ScreenRatio

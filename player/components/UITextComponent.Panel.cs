@@ -174,6 +174,8 @@ public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDrag
         d *= UNIT;
         var min = -e / 2f + d;
         var max = e / 2f + d;
+        // a text taller than its box shows whole lines: the cut falls between two lines, not through letters
+        if (maxValue > 0f) min.Y = max.Y - WholeLines(e.Y);
         clipRect = new Vector4(min.X, min.Y, max.X, max.Y);
 
         if (SceneCamera() is { } camera && built)
@@ -301,6 +303,13 @@ public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDrag
         FontUpdateTracker.TrackText(this);
         Layout();
         IsExpanded = false;
+        if (startExpanded && !isExpanded)
+        {
+            // opened expanded at once: no switch animation and no expand event
+            isExpanded = true;
+            customFontSize = -1;
+            Layout();
+        }
         ChildrenPass();
         savedPosition = Transform.Position;
         UpdateClipping();

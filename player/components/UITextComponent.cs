@@ -21,6 +21,14 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
     public const float UNIT = 0.041f;
     /// <summary>Scene units per padding unit.</summary>
     public const float PADDING_UNIT = 14f;
+    /// <summary>The height of the whole lines that fit in a box this high (the box's own height when no line fits).</summary>
+    public float WholeLines(float height)
+    {
+        if (linePitch <= 0f) return height;
+        int n = (int)MathF.Floor(height / linePitch + 0.001f);
+        return n >= 1 ? n * linePitch : height;
+    }
+
     /// <summary>Pixels per scene unit of the layout at camera zoom 1.</summary>
     public const float RASTER_FACTOR = 2.05f;
     public const float LINE_SPACING = 1.2f;
@@ -77,6 +85,10 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
     public Vector4 clipRect, textRect;
     public Vector4 clipFadeTarget = new(FADE_NONE), clipFadeCurrent = new(FADE_NONE);
     public float minValue, maxValue = 10f;
+    /// <summary>Distance between the tops of two lines of the last layout, in local units (0 before one).</summary>
+    public float linePitch;
+    /// <summary>The page opens with the panel expanded (a long text is then read in full, not behind the expand button).</summary>
+    public bool startExpanded;
     public bool scrolling;
     public Vector3 pressPosition;
     public float pressProgress, prevProgress;
@@ -139,6 +151,7 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
         roundedCorners = data.Get("rounded_corners", false);
         hasBackground = data.Get("has_background", false);
         hasExpandBackground = data.Get("has_expanded_background", false);
+        startExpanded = data.Get("start_expanded", false) && expandSize.X > 0f && expandSize.Y > 0f;
         textAnchor = (data["text_align"] as string) switch
         {
             "Center" => TextAnchor.UpperCenter,
@@ -231,6 +244,8 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
         settings.LineSpacing = LINE_SPACING;
         var pixels = box * s;
         TextGenerator.Generate(text, settings, new Rect(-pixels.X / 2f, -pixels.Y / 2f, pixels.X, pixels.Y), layout);
+        var lines = layout.Lines;
+        linePitch = (lines.Count > 1 ? MathF.Abs(lines[1].Top - lines[0].Top) : lines.Count == 1 ? lines[0].Height : 0f) / s * UNIT;
 
         vertices.Clear();
         vertexColors.Clear();
@@ -316,10 +331,14 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
 
         minValue = 0f;
         maxValue = MathF.Max(maxY - minY - box.Y * UNIT, 0f);
+        // a text taller than its box scrolls by whole lines, so the box shows whole lines at both ends
+        int shownLines = linePitch > 0f ? (int)MathF.Floor(box.Y * UNIT / linePitch + 0.001f) : 0;
+        if (maxValue > 0f && shownLines >= 1 && lines.Count > shownLines) maxValue = (lines.Count - shownLines) * linePitch;
         if (maxValue < 0.001f) maxValue = 0f;
 
         SetProgress(progress, true);
         UpdateScrollVisibility();
+        UpdateClipping();
     }
 
     /// <summary>Pixels per scene unit: 2.05 over the scene camera's zoom (2.05 without a camera or a usable zoom).</summary>

@@ -220,9 +220,14 @@ public sealed class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IP
         completion = reply =>
         {
             if (onCompleteLoadTexture == completion) { onCompleteLoadTexture = null; pendingPath = null; }
-            if (reply == null || reply.error != null || destroyed || coverImage == null || bookData != book) return;
-            var texture = Texture2D.Decode(reply.bytes, path);
-            if (texture == null) return;
+            if (destroyed || coverImage == null || bookData != book) return;
+            var texture = reply == null || reply.error != null ? null : Texture2D.Decode(reply.bytes, path);
+            if (texture == null)
+            {
+                // the request runner has given up (or the bytes are no picture): the placeholder, not a spinner
+                ShowPlaceholder();
+                return;
+            }
             cover?.Destroy();
             cover = texture;
             coverImage.Texture = texture;
@@ -256,6 +261,19 @@ public sealed class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IP
         }
         coverImage.Color = coverImage.Color with { a = 0f };
     }
+
+    /// <summary>The cover could not be fetched: the spinner stops and a placeholder picture shows instead.</summary>
+    public void ShowPlaceholder()
+    {
+        if (coverImage == null) return;
+        StopLoading(false);
+        cover?.Destroy();
+        cover = null;
+        coverImage.Texture = Art.Placeholder;
+        coverImage.Color = Art.PlaceholderColor;
+    }
+
+    public bool IsPlaceholderShown => coverImage != null && coverImage.Texture == Art.Placeholder && loadingImage == null;
 
     public void StopLoading(bool onDestroy)
     {

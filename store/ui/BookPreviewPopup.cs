@@ -217,12 +217,19 @@ public sealed class BookPreviewPopup : BasePopup
         }
         Assets?.Load(path, book.imagesVersion, reply =>
         {
-            if (reply == null || reply.error != null) return;
-            var texture = Texture2D.Decode(reply.bytes, path);
-            if (texture == null) return;
+            var texture = reply == null || reply.error != null ? null : Texture2D.Decode(reply.bytes, path);
             if (destroyed || image == null || image.SceneObject.IsDestroyed)
             {
-                texture.Destroy();
+                texture?.Destroy();
+                return;
+            }
+            if (texture == null)
+            {
+                // the request runner has given up: the placeholder, not a spinner
+                if (Book?.id != book.id) return;
+                StopLoading(image);
+                image.Texture = Art.Placeholder;
+                image.Color = Art.PlaceholderColor;
                 return;
             }
             textures.Add(texture);
@@ -356,10 +363,16 @@ public sealed class BookScreen : Behaviour
         var path = imagePath;
         assets?.Load(path, version, reply =>
         {
-            if (reply == null || reply.error != null) return;
-            var t = Texture2D.Decode(reply.bytes, path);
-            if (t == null) return;
-            if (destroyed || img == null || img.IsDestroyed) { t.Destroy(); return; }
+            var t = reply == null || reply.error != null ? null : Texture2D.Decode(reply.bytes, path);
+            if (destroyed || img == null || img.IsDestroyed) { t?.Destroy(); return; }
+            if (t == null)
+            {
+                // the request runner has given up: the placeholder, not a spinner
+                StopLoading();
+                img.Texture = Art.Placeholder;
+                img.Color = Art.PlaceholderColor;
+                return;
+            }
             texture?.Destroy();
             texture = t;
             img.Texture = t;
@@ -397,6 +410,8 @@ public sealed class BookScreen : Behaviour
     }
 
     public bool HasPicture => texture != null && img?.Texture == texture;
+
+    public bool IsPlaceholderShown => img != null && img.Texture == Art.Placeholder && loadingImage == null;
 
     protected override void OnDeactivate() => StopLoading();
 

@@ -67,6 +67,8 @@ public class BooksWindow : BaseWindow, IFilterable
     public Book AddBook(Structure.Book book, int order)
     {
         var tile = BooksPool.Get();
+        // a tile from the pool keeps its old place in the grid: it goes after the tiles added before it
+        tile.Transform.SetAsLastSibling();
         tile.listingOrder = order;
         tile.BookData = book;
         SetBookColors(tile);
@@ -232,8 +234,11 @@ public class BooksWindow : BaseWindow, IFilterable
                 emptyBooks[j].Transform.SetAsLastSibling();
                 emptyBooks[j].SetActive(r > 0 && j >= r - 1);
             }
-        OnSetFilter.Invoke(isFavorite, 0, visible);
+        OnSetFilter.Invoke(isFavorite, AdmittedCount, visible);
     }
+
+    /// <summary>The tiles the window admits before any filter, as its filter report gives them (0 from a books window).</summary>
+    protected virtual int AdmittedCount => 0;
 
     public virtual void UpdateBooksOrder()
     {

@@ -9,6 +9,9 @@ namespace BookStore.UI;
 public sealed class BrandBooksWindow : BooksWindow, IBrandWindow
 {
     public bool CanShowBrand(BrandType brand) => true;
+
+    /// <summary>Every tile is of the brand shown: all are admitted (so an empty favourites list is told, not blank).</summary>
+    protected override int AdmittedCount => books?.Count ?? 0;
 }
 
 /// <summary>The first window of the menu: a card per brand of the interface language; a card opens that brand's books.</summary>

@@ -115,6 +115,8 @@ public sealed class MenuManager : Behaviour
 
     public void BackClick()
     {
+        // the brands are the first window: back from them leads nowhere (the back key quits there)
+        if (CurrentWindow == WindowType.MainMenu) return;
         if (PreviousWindow != WindowType.None)
         {
             windowHistory.RemoveAt(windowHistory.Count - 1);

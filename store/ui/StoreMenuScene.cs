@@ -102,6 +102,10 @@ public static class StoreMenuScene
         var empty = UiKit.Text(root.Transform, "ComingSoon", Locale.Translate("coming_soon"), t.Int("coming_soon.font_size"), UiKit.Ink);
         empty.RectTransform.Anchor(t, "coming_soon");
         empty.SceneObject.SetActive(false);
+        // shown while the favourites filter leaves no book; its text comes with the filter's report
+        var noFavourites = UiKit.Text(root.Transform, "FavouritesEmpty", "", t.Int("favourites_empty.font_size"), UiKit.Ink);
+        noFavourites.RectTransform.Anchor(t, "favourites_empty");
+        noFavourites.SceneObject.SetActive(false);
 
         var menu = root.AddComponent<MenuManager>();
         menu.canvasRect = root.Rect();
@@ -110,10 +114,17 @@ public static class StoreMenuScene
         menu.textColorGraphics = new Graphic[] { title, back.GetComponentInChildren<Label>(true)!, favourite.GetComponentInChildren<Label>(true)! };
         menu.menuColorGraphics = new Graphic[] { bar };
         menu.comingSoonObject = empty.SceneObject;
+        menu.favoriteEmptyObject = noFavourites.SceneObject;
+        menu.favoriteTexts = new Label?[] { null, null, noFavourites };
         menu.menuPanels = new MenuPanel[] { windowsPanel, barPanel };
         back.AddListener(menu.BackClick);
-        bool favouritesOn = false;
-        favourite.AddListener(() => { favouritesOn = !favouritesOn; menu.SetFilter(favouritesOn); });
+        favourite.AddListener(() => menu.SetFilter(!books.isFavorite));
+        var state = root.AddComponent<MenuBarState>();
+        state.menu = menu;
+        state.books = books;
+        state.title = title;
+        state.favourite = favourite;
+        state.favouriteGlyph = favourite.GetComponentInChildren<Label>(true);
         foreach (var w in menu.windows) w.OnBrandTypeChange.AddListener(menu.ChangeBackground);
         books.OnSetFilter.AddListener(menu.OnSetFilter);
         root.SetActive(true);
@@ -132,5 +143,47 @@ public static class StoreMenuScene
         panel.offsetMinLow = new Vector2(low.X, low.Y);
         panel.offsetMaxLow = new Vector2(low.Z, low.W);
         return panel;
+    }
+
+    /// <summary>
+    /// Keeps the menu bar true to what is shown: the brand's name over its books (the store's name on the brands),
+    /// the favourites button filled while the filter is on and hidden where there is nothing to filter.
+    /// </summary>
+    public sealed class MenuBarState : Behaviour
+    {
+        public MenuManager? menu;
+        public BooksWindow? books;
+        public Label? title;
+        public StoreButton? favourite;
+        public Label? favouriteGlyph;
+        WindowType shownWindow = WindowType.All;
+        BrandType shownBrand = BrandType.None;
+        bool shownFavourites;
+        string? shownLocale;
+        object? shownCatalog;
+
+        protected override void OnFrame()
+        {
+            if (menu == null || books == null) return;
+            var window = menu.CurrentWindow;
+            var brand = MenuManager.CurrentBrand;
+            bool favourites = books.isFavorite;
+            var catalog = BookStore.instance?.data;
+            if (window == shownWindow && brand == shownBrand && favourites == shownFavourites
+                && ReferenceEquals(Locale.CurrentCode, shownLocale) && ReferenceEquals(catalog, shownCatalog)) return;
+            shownWindow = window;
+            shownBrand = brand;
+            shownFavourites = favourites;
+            shownLocale = Locale.CurrentCode;
+            shownCatalog = catalog;
+
+            bool inBooks = books.SceneObject.ActiveSelf;
+            string? name = inBooks ? catalog?.CurrentLangData()?.GetBrand(brand)?.name : null;
+            if (title != null) title.Text = string.IsNullOrEmpty(name) ? Locale.Translate("store_title") : name;
+            var t = Sheet;
+            favourite?.SceneObject.SetActive(inBooks);
+            if (favourite?.image != null) favourite.image.Color = t.Color(favourites ? "bar.favourites_color" : "bar.favourites_off_color");
+            if (favouriteGlyph != null) favouriteGlyph.Text = t.Text(favourites ? "bar.favourites_glyph" : "bar.favourites_off_glyph");
+        }
     }
 }

@@ -109,9 +109,30 @@ public static class Art
     /// <summary>Corner size of the store's panels in canvas units.</summary>
     public static float RoundedBorder => UiKit.Sheet.Float("panel.corner");
 
-    static Texture2D? rounded, dot, ring;
+    static Texture2D? rounded, dot, ring, placeholder;
 
-    static Art() => EngineRuntime.Resetting += () => { rounded = null; dot = null; ring = null; };
+    static Art() => EngineRuntime.Resetting += () => { rounded = null; dot = null; ring = null; placeholder = null; };
+
+    /// <summary>Colour of the placeholder picture shown where a picture could not be fetched.</summary>
+    public static Color PlaceholderColor => UiKit.Sheet.Color("placeholder.color");
+
+    /// <summary>A white picture sign (a sun over two hills) shown where a picture could not be fetched.</summary>
+    public static Texture2D Placeholder => placeholder ??= Draw(96, 96, (x, y) =>
+    {
+        var p = new Vector2(x + 0.5f, y + 0.5f);
+        float sun = Math.Clamp(9.5f - Vector2.Distance(p, new Vector2(64, 30)), 0f, 1f);
+        // hills: two slopes rising from the bottom of the frame
+        float hill = Math.Clamp(MathF.Min(p.Y - (78 - 0.9f * (40 - MathF.Abs(p.X - 34))), 74 - p.Y), 0f, 1f);
+        float hill2 = Math.Clamp(MathF.Min(p.Y - (78 - 0.7f * (30 - MathF.Abs(p.X - 66))), 74 - p.Y), 0f, 1f);
+        float frame = Math.Clamp(3f - MathF.Abs(RoundedDistance(p, 8, 8, 88, 88, 10)), 0f, 1f);
+        return MathF.Max(MathF.Max(sun, frame), MathF.Max(hill, hill2) * Math.Clamp(MathF.Min(p.X - 12, 84 - p.X), 0f, 1f));
+    });
+
+    static float RoundedDistance(Vector2 p, float x0, float y0, float x1, float y1, float r)
+    {
+        float cx = Math.Clamp(p.X, x0 + r, x1 - r), cy = Math.Clamp(p.Y, y0 + r, y1 - r);
+        return Vector2.Distance(p, new Vector2(cx, cy)) - r;
+    }
 
     /// <summary>A white 64 x 64 rounded rectangle for nine-slice panels (corner radius 24).</summary>
     public static Texture2D RoundedRect => rounded ??= Draw(64, 64, (x, y) => RoundedCoverage(x, y, 64, 64, 24f));

@@ -119,6 +119,23 @@ public class HostileDecodeTests
         Assert.False(string.IsNullOrEmpty(e.Message), what);
     }
 
+    public sealed class RefusesToBeMade
+    {
+        public int x;
+        public RefusesToBeMade() => throw new InvalidOperationException("not today");
+    }
+
+    [Fact]
+    public void A_class_that_fails_to_be_made_fails_the_decode_with_a_codec_error()
+    {
+        BinMsg.RegisterClass<RefusesToBeMade>();
+        var type = typeof(RefusesToBeMade);
+        var body = "19" + BinMsgFixtures.Text(type.Module.Name) + BinMsgFixtures.Text(type.FullName!) + "07 00";
+
+        var e = Assert.Throws<BinMsgException>(() => BinMsg.Decode(BinMsgFixtures.Message(body)));
+        Assert.NotNull(e.InnerException);
+    }
+
     [Fact]
     public void An_empty_array_with_dimensions_in_range_still_decodes()
     {

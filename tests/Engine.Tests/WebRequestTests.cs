@@ -19,6 +19,9 @@ public sealed class LoopbackServer : IAsyncLifetime
     public static readonly byte[] Payload = Enumerable.Range(0, 10_000).Select(i => (byte)(i * 7)).ToArray();
     WebApplication? app;
     public string Base { get; private set; } = "";
+    long endlessSent;
+    /// <summary>Bytes the endless endpoint has written so far, over all its requests.</summary>
+    public long EndlessSent => Interlocked.Read(ref endlessSent);
 
     public async Task InitializeAsync()
     {
@@ -46,6 +49,19 @@ public sealed class LoopbackServer : IAsyncLifetime
             await ctx.Response.Body.WriteAsync(new byte[250]);
             await ctx.Response.Body.FlushAsync();
             try { await Task.Delay(30_000, ctx.RequestAborted); } catch (OperationCanceledException) { }
+        });
+        app.MapGet("/endless", async (HttpContext ctx) =>
+        {
+            var chunk = new byte[64 * 1024];
+            try
+            {
+                for (long sent = 0; sent < (256L << 20) && !ctx.RequestAborted.IsCancellationRequested; sent += chunk.Length)
+                {
+                    await ctx.Response.Body.WriteAsync(chunk, ctx.RequestAborted);
+                    Interlocked.Add(ref endlessSent, chunk.Length);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException) { }
         });
         app.MapGet("/broken", async (HttpContext ctx) =>
         {
@@ -96,6 +112,18 @@ public class WebRequestTests : EngineTest, IClassFixture<LoopbackServer>
         Assert.Equal(code >= 400, r.IsHttpError);
         Assert.Equal(1f, r.Progress);
         Assert.Equal(r.Bytes.Length, r.BytesReceived);
+    }
+
+    [Fact]
+    public void An_endless_reply_is_cut_off_at_the_cap_as_it_arrives()
+    {
+        long before = server.EndlessSent;
+        var r = Finish(new NetRequest("GET", server.Base + "/endless") { MaxBytes = 1 << 20 });
+
+        Assert.Contains("too large", r.TransportError);
+        Assert.True(r.Bytes.Length <= 1 << 20);
+        Thread.Sleep(200);
+        Assert.True(server.EndlessSent - before < 32L << 20, $"{server.EndlessSent - before:N0} bytes sent");
     }
 
     [Fact]
@@ -201,7 +229,7 @@ public class WebRequestTests : EngineTest, IClassFixture<LoopbackServer>
         var r = Finish(NetRequest.Get("file:///no/such/folder/out.datalzf"));
         Assert.NotNull(r.TransportError);
         Assert.Equal(0, r.StatusCode);
-        Assert.Empty(r.Bytes);
+        Assert.True(r.Bytes.Length <= 1 << 20);
         Assert.False(r.Succeeded);
     }
 

@@ -37,4 +37,14 @@ public class AppWindowTests
         Assert.Equal(2, code);
         Assert.Contains("Usage:", log);
     }
+
+    [Theory]
+    [InlineData("200x200")]
+    [InlineData("1024x200")]
+    public void A_window_below_the_smallest_size_is_refused(string size)
+    {
+        var (code, log) = AppRunner.Run("--size", size, "--frames", "2");
+        Assert.Equal(2, code);
+        Assert.Contains("the window is at least", log);
+    }
 }

@@ -23,7 +23,7 @@ public class BookPageTests
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll");
 
     /// <summary>Why the window tests cannot run here, or none.</summary>
-    static string? SkipReason()
+    internal static string? SkipReason()
     {
         if (!AppRunner.HasDisplay) return "no display (run under xvfb-run -a)";
         foreach (var tool in new[] { "xdotool", "ffmpeg" })
@@ -33,57 +33,11 @@ public class BookPageTests
         return null;
     }
 
-    static string BuildDemoBook()
+    internal static string BuildDemoBook()
     {
         var folder = Path.Combine(Path.GetTempPath(), $"pb-book-{Guid.NewGuid():N}");
         BookWriter.WriteFolder(BookBuilder.Build(DemoBooks.Books[0], "en", PackageVariant.Low, new MediaCache()), folder);
         return folder;
-    }
-
-    /// <summary>The app on a book folder with its own data folders; its log lines are collected.</summary>
-    sealed class App : IDisposable
-    {
-        public readonly Process Process;
-        public readonly ConcurrentQueue<string> Lines = new();
-        readonly string data;
-
-        public App(params string[] args)
-        {
-            data = Path.Combine(Path.GetTempPath(), $"pb-data-{Guid.NewGuid():N}");
-            Directory.CreateDirectory(data);
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            info.ArgumentList.Add(AppDll);
-            foreach (var a in args) info.ArgumentList.Add(a);
-            info.Environment["XDG_DATA_HOME"] = data;
-            info.Environment["XDG_CACHE_HOME"] = data;
-            Process = Process.Start(info)!;
-            Process.OutputDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
-            Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
-            Process.BeginOutputReadLine();
-            Process.BeginErrorReadLine();
-        }
-
-        public bool WaitFor(string fragment, int ms = 30_000)
-        {
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < ms && !Process.HasExited)
-            {
-                if (Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal))) return true;
-                Thread.Sleep(50);
-            }
-            return Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
-        }
-
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-            {
-                Process.Kill(true);
-                Process.WaitForExit(10_000);
-            }
-            Process.Dispose();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
     }
 
     void Keep(string file, string name)
@@ -101,7 +55,7 @@ public class BookPageTests
         var shots = Enumerable.Range(0, 3).Select(i => Path.Combine(Path.GetTempPath(), $"pb-turn-{i}-{Guid.NewGuid():N}.png")).ToArray();
         try
         {
-            using var app = new App("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
+            using var app = new BookApp("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page 1"), string.Join("\n", app.Lines));
             string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
             RunTool("xdotool", "windowfocus", window);
@@ -147,7 +101,7 @@ public class BookPageTests
         var shot = Path.Combine(Path.GetTempPath(), $"pb-order-{w}x{h}-{Guid.NewGuid():N}.png");
         try
         {
-            using (var app = new App("--book", folder, "--book-next", "1", "--size", $"{w}x{h}", "--frames", "400", "--screenshot", shot, "--screenshot-frame", "380"))
+            using (var app = new BookApp("--book", folder, "--book-next", "1", "--size", $"{w}x{h}", "--frames", "400", "--screenshot", shot, "--screenshot-frame", "380"))
             {
                 app.Process.WaitForExit(120_000);
                 output.WriteLine(string.Join("\n", app.Lines));

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Raylib_cs;
 
@@ -57,6 +58,20 @@ public static class AppRunner
         return ReadPng(file);
     }
 
+    /// <summary>Starts recording the window into numbered PNGs (frame-0001.png, ...) in a folder; wait for the process to end.</summary>
+    public static Process StartRecording(string window, string folder, double seconds, int fps = 30)
+    {
+        Directory.CreateDirectory(folder);
+        var geometry = RunTool("xdotool", "getwindowgeometry", "--shell", window)
+            .Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-loglevel", "error", "-y", "-f", "x11grab", "-draw_mouse", "0", "-framerate", fps.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-video_size", geometry["WIDTH"] + "x" + geometry["HEIGHT"], "-i", Environment.GetEnvironmentVariable("DISPLAY")! + "+" + geometry["X"] + "," + geometry["Y"],
+            "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), Path.Combine(folder, "frame-%04d.png") })
+            info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
     /// <summary>A grab of the window once its picture is still: two grabs half a second apart agree (up to 20 s).</summary>
     public static (int Width, int Height, byte[] Rgba) Settled(string window, string file)
     {
@@ -95,7 +110,7 @@ public static class AppRunner
         return ((int)MathF.Round(width / 2f + lx * perUnit), (int)MathF.Round(height / 2f - ly * perUnit));
     }
 
-    static string AppDll => Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll");
+    internal static string AppDll => Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll");
 
     /// <summary>Starts the app with the given arguments and waits for it to exit.</summary>
     public static (int ExitCode, string Output) Run(params string[] args)
@@ -132,5 +147,51 @@ public static class AppRunner
     {
         int i = (y * png.Width + x) * 4;
         return (png.Rgba[i], png.Rgba[i + 1], png.Rgba[i + 2]);
+    }
+}
+
+/// <summary>The app with its own data folders; its log lines are collected.</summary>
+public sealed class BookApp : IDisposable
+{
+    public readonly Process Process;
+    public readonly ConcurrentQueue<string> Lines = new();
+    readonly string data;
+
+    public BookApp(params string[] args)
+    {
+        data = Path.Combine(Path.GetTempPath(), $"pb-data-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(data);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(AppRunner.AppDll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["XDG_DATA_HOME"] = data;
+        info.Environment["XDG_CACHE_HOME"] = data;
+        Process = Process.Start(info)!;
+        Process.OutputDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
+        Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
+    public bool WaitFor(string fragment, int ms = 30_000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < ms && !Process.HasExited)
+        {
+            if (Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal))) return true;
+            Thread.Sleep(50);
+        }
+        return Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited)
+        {
+            Process.Kill(true);
+            Process.WaitForExit(10_000);
+        }
+        Process.Dispose();
+        try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }

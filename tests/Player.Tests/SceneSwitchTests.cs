@@ -94,7 +94,7 @@ public class SceneSwitchTests : PlayerHostTest
     [InlineData("scene2d", "mainmenu", null, "ScreenFadeEffect")]
     [InlineData("scene2d", "scene2d", "fade", "ScreenFadeEffect")]
     [InlineData("mainmenu", "scene2d", "none", "BaseEffect")]
-    [InlineData("scene2d", "scene2d", "screen_flip", "ScreenFadeEffect")]
+    [InlineData("scene2d", "scene2d", "screen_flip", "ScreenFlipEffect")]
     public void The_effect_follows_the_main_menu_rule_then_the_transition(string oldType, string newType, string? transition, string expected)
     {
         Open(RootOf(Page(10, "A"), Page(11, "B")));

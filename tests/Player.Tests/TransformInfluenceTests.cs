@@ -214,3 +214,29 @@ public class TransformInfluenceTests : AnimationTest
         Assert.Equal(new[] { "x:tap", "x:done" }, Noted());
     }
 }
+
+public class WheelFollowsFingerTests : AnimationTest
+{
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(-100f)]
+    public void A_dragged_wheel_turns_the_way_the_finger_goes(float fingerDegrees)
+    {
+        var scene = Page(2, ActionData("Influence", 1, ("object", PICTURE)));
+        var influence = Act<InfluenceAction>(scene, 1);
+        influence.Start();
+        var wheel = influence.rotator!;
+        var node = NodeOf(scene, PICTURE);
+        wheel.worldMatrix = node.transform.WorldToLocal;
+        var centre = node.transform.Position;
+        // the finger starts on the wheel's x axis, then goes round by fingerDegrees
+        float start = wheel.HitAngle(centre + Vector3.UnitX);
+        wheel.startAngle = node.localRotation.Z - start;
+        float a = fingerDegrees * MathF.PI / 180f;
+        wheel.DragStep(wheel.HitAngle(centre + new Vector3(MathF.Cos(a), MathF.Sin(a), 0)), 1 / 60f);
+        // the point of the wheel that was under the finger is under it again
+        var under = Vector3.Transform(Vector3.UnitX, node.transform.LocalToWorld) - centre;
+        Assert.Equal(MathF.Cos(a), under.X, 1e-3f);
+        Assert.Equal(MathF.Sin(a), under.Y, 1e-3f);
+    }
+}

@@ -374,6 +374,47 @@ public class UITextComponentTests : ComponentTest
         Assert.Equal(0f, text.speed);
     }
 
+    /// <summary>
+    /// A text taller than its box is cut between two lines, never through a line's letters: at the top, at the end
+    /// of the scroll and in a box whose height is not a whole number of lines.
+    /// </summary>
+    [Theory]
+    [InlineData(100f, 0f)]
+    [InlineData(100f, 1f)]
+    [InlineData(90f, 0f)]
+    [InlineData(115f, 1f)]
+    public void An_overflowing_text_shows_whole_lines(float height, float progress)
+    {
+        var text = Shown(TextData(("size", new Vector2(300, height)), ("font_size", 24)));
+        Assert.True(text.maxValue > 0f, "the text should overflow its box");
+        Host.Step();
+        text.SetProgress(progress, true);
+        var clip = text.clipRect;
+        var glyphs = Glyphs(text);
+        for (int q = 0; q + 3 < glyphs.Length; q += 4)
+        {
+            float lo = MathF.Min(MathF.Min(glyphs[q].Y, glyphs[q + 1].Y), MathF.Min(glyphs[q + 2].Y, glyphs[q + 3].Y));
+            float hi = MathF.Max(MathF.Max(glyphs[q].Y, glyphs[q + 1].Y), MathF.Max(glyphs[q + 2].Y, glyphs[q + 3].Y));
+            // each glyph lies inside the clip or outside it, not across its lower or upper edge
+            bool across = (lo < clip.Y - 1e-3f && hi > clip.Y + 1e-3f) || (lo < clip.W - 1e-3f && hi > clip.W + 1e-3f);
+            Assert.False(across, $"a glyph {lo:0.000}..{hi:0.000} is cut by the clip {clip.Y:0.000}..{clip.W:0.000}");
+        }
+        Assert.InRange(clip.W - clip.Y, text.linePitch, height * U);
+    }
+
+    [Fact]
+    public void A_panel_marked_to_start_expanded_opens_expanded_without_a_switch()
+    {
+        var text = Shown(TextData(("expand_size", new Vector2(600, 400)), ("expand_position", new Vector2(-300, 0)), ("start_expanded", true)));
+        int switches = 0;
+        text.onExpand += () => switches++;
+        Host.Step();
+        Assert.True(text.IsExpanded);
+        Assert.Equal(0, switches);
+        // the expanded box is the one laid out and clipped
+        Assert.True(text.clipRect.W - text.clipRect.Y > 250 * U, $"clip {text.clipRect}");
+    }
+
     [Fact]
     public void A_text_that_fits_takes_no_drag()
     {

@@ -55,6 +55,16 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
     }
 
     [Fact]
+    public void Cover_and_screenshots_the_service_never_gives_show_the_placeholder_once_the_requests_have_given_up()
+    {
+        ShowFirst();
+        var screens = preview.GetComponentsInChildren<BookScreen>(true).Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(screens);
+        RunUntil(() => preview.cover!.Texture == global::BookStore.UI.Art.Placeholder && screens.All(b => b.IsPlaceholderShown));
+        Assert.Null(preview.cover!.Transform.Find("loading"));
+    }
+
+    [Fact]
     public void Controls_follow_a_download_and_the_finished_book_opens_once()
     {
         var book = ShowFirst();

@@ -146,6 +146,17 @@ public sealed class BookStoreTests : ServiceTest
     }
 
     [Fact]
+    public void On_a_later_start_the_splash_fades_out_in_front_of_the_loading_screen()
+    {
+        ServeFile("data.bor", Fixtures.Catalog(buildNumber: 700));
+        Start();
+        RunUntil(() => Store.isLoadingScreenVisible);
+        var splash = Store.Transform.Find("SplashCanvas");
+        Assert.NotNull(splash);
+        Assert.True(splash!.SiblingIndex > Store.loadingScreen!.Transform.SiblingIndex, "the loading screen is drawn over the splash");
+    }
+
+    [Fact]
     public void Privacy_button_asks_the_gate_opens_the_page_and_brings_the_consent_dialog_back()
     {
         ServeFile("data.bor", Fixtures.Catalog(buildNumber: 700));

@@ -122,4 +122,15 @@ public sealed class BookTests : MenuSceneTest
         Assert.Equal(loading, tile.IsCoverLoading);
         Assert.Same(book, tile.BookData);
     }
+
+    [Fact]
+    public void A_cover_the_service_never_gives_shows_the_placeholder_once_the_requests_have_given_up()
+    {
+        // nothing is served: every cover request fails, is retried and finally given up
+        var tile = First;
+        Assert.True(tile.IsCoverLoading);
+        RunUntil(() => !tile.IsCoverLoading);
+        Assert.True(tile.IsPlaceholderShown);
+        Assert.Equal(global::BookStore.UI.Art.PlaceholderColor, tile.coverImage!.Color);
+    }
 }

@@ -61,7 +61,7 @@ public sealed class BooksWindowTests : MenuSceneTest
         Assert.Equal(Enumerable.Range(0, 7), window.books!.Select(t => t.listingOrder));
         Assert.Equal(StoreMenuScene.Columns - 1, window.emptyBooks!.Count);
         Assert.Equal(1, ActiveEmptyCells); // 7 tiles in rows of 4
-        Assert.Equal((false, 0, 7), reports[^1]);
+        Assert.Equal((false, 7, 7), reports[^1]); // the brand's window admits all its tiles
         Assert.Equal(new[] { "MainMenu", "MyBooksWindow" }, menu.WindowHistory.Select(w => w.ToString()));
     }
 
@@ -83,7 +83,7 @@ public sealed class BooksWindowTests : MenuSceneTest
     {
         window.SetFilter(true);
         Assert.Empty(Shown);
-        Assert.Equal((true, 0, 0), reports[^1]);
+        Assert.Equal((true, 7, 0), reports[^1]);
         Assert.Equal(250, window.content!.Padding.Bottom);
         window.books![2].IsFavorite = true;
         window.books![5].IsFavorite = true;
@@ -137,5 +137,57 @@ public sealed class BooksWindowTests : MenuSceneTest
         Assert.Same(x, pool.Get());
         pool.Get();
         Assert.Equal(2, made);
+    }
+
+    Engine.UI.Label Title => menu.Transform.Find("MenuBar/Title")!.SceneObject.GetComponent<Engine.UI.Label>()!;
+
+    [Fact]
+    public void The_menu_bar_names_the_brand_over_its_books_and_the_store_on_the_brands()
+    {
+        Host.Step();
+        Assert.Equal("Tandoril", Title.Text);
+        var heart = menu.Transform.Find("MenuBar/Favourites")!.SceneObject;
+        Assert.True(heart.ActiveSelf);
+        menu.BackClick();
+        Host.Step();
+        Assert.Equal(WindowType.MainMenu, menu.CurrentWindow);
+        Assert.Equal(Engine.Localization.Locale.Translate("store_title"), Title.Text);
+        Assert.False(heart.ActiveSelf); // nothing to filter on the brands
+    }
+
+    [Fact]
+    public void Favourites_with_none_chosen_say_so_and_the_button_shows_the_filter_is_on()
+    {
+        var heart = menu.Transform.Find("MenuBar/Favourites")!.SceneObject.GetComponent<StoreButton>()!;
+        var off = heart.image!.Color;
+        heart.Click();
+        Host.Step();
+        Assert.True(window.isFavorite);
+        Assert.Empty(Shown);
+        Assert.NotEqual(off, heart.image.Color);
+        var notice = menu.favoriteEmptyObject!;
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Equal(Engine.Localization.Locale.Translate("not_chosen_favourite"), notice.GetComponent<Engine.UI.Label>()!.Text);
+        heart.Click();
+        Host.Step();
+        Assert.False(notice.ActiveSelf);
+        Assert.Equal(off, heart.image.Color);
+    }
+
+    [Fact]
+    public void The_books_keep_their_order_between_visits()
+    {
+        string Order() => string.Join(",", window.content!.Transform.Children
+            .Select(c => c.SceneObject.GetComponent<Tile>()).Where(t => t != null && t.SceneObject.ActiveSelf).Select(t => t!.BookData!.title));
+        var first = Order();
+        Assert.Equal(string.Join(",", Titles), first);
+        for (int visit = 0; visit < 3; visit++)
+        {
+            menu.BackClick();
+            Host.Step();
+            menu.windows.OfType<BrandsWindow>().Single().SelectBrand(BrandType.Tandoril);
+            Host.Step();
+            Assert.Equal(first, Order());
+        }
     }
 }

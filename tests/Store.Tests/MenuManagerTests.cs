@@ -58,6 +58,9 @@ public sealed class MenuManagerTests : StoreTest
     [InlineData(new[] { WindowType.MainMenu, WindowType.BooksWindow, WindowType.MainMenu }, "", "MainMenu,BooksWindow,MainMenu")]
     [InlineData(new[] { WindowType.MainMenu, WindowType.MainMenu }, "back", "MainMenu")]
     [InlineData(new[] { WindowType.MainMenu, WindowType.BooksWindow, WindowType.MyBooksWindow }, "back,back", "MainMenu")]
+    // back into the store from a book: the books window first, then the brands; back on the brands stays there
+    [InlineData(new[] { WindowType.MyBooksWindow }, "back,back", "MyBooksWindow,MainMenu")]
+    [InlineData(new[] { WindowType.MainMenu, WindowType.BooksWindow, WindowType.MainMenu }, "back", "MainMenu,BooksWindow,MainMenu")]
     public void Window_history(WindowType[] shown, string clicks, string history)
     {
         foreach (var w in shown) menu.ShowWindow(w, true);

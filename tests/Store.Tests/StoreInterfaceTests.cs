@@ -141,7 +141,9 @@ public sealed class StoreInterfaceTests : MenuSceneTest
         Mouse(at, false);
         Assert.True(window.isFavorite);
         Mouse(new Vector2(512, 300), false);
-        Assert.Equal(face, favourites.image.Color);
+        // untinted again, and filled: the filter is on
+        Assert.Equal(TuningSheet.Load("store-menu").Color("bar.favourites_color"), favourites.image.Color);
+        Assert.Equal(TuningSheet.Load("store-menu").Text("bar.favourites_glyph"), favourites.GetComponentInChildren<Label>(true)!.Text);
     }
 
     [Fact]

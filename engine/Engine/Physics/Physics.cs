@@ -143,8 +143,11 @@ public static class PhysicsWorld
     static void Notify(Collider self, Collider other, int kind)
     {
         if (self.IsDestroyed) return;
-        foreach (var h in self.SceneObject.GetComponents<ITriggerHandler>())
+        // by index over the object's own list: no copy per pair and step, and handlers may add components
+        var components = self.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not ITriggerHandler h || components[i].IsDestroyed) continue;
             if (h is Behaviour { IsActiveAndEnabled: false }) continue;
             try
             {

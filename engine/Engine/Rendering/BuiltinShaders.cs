@@ -16,6 +16,8 @@ public static class BuiltinShaders
         RegisterWithPopup("Glow", "glow", GlowProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("Font", "font", FontProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("Karaoke", "karaoke", KaraokeProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("DefaultMask", "mask", MaskProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("DefaultSingleColor", "singlecolor", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("ScrollText", "scrolltext", ScrollTextProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         // 3D text shows only inside the window its mask marked in the stencil (drawn just before it)
         RegisterWithPopup("3DText", "text3d", DefaultProperties(),
@@ -23,6 +25,8 @@ public static class BuiltinShaders
         Shaders.Register(new Shader(Prefix + "Stencil/MaskOneZLess", "default", DefaultProperties(),
             new RenderState(BlendMode.Alpha, CompareFunction.Less, ColorWrite: false, Stencil: StencilState.Write(TEXT_WINDOW)),
             RenderQueues.Transparent - 1));
+        Shaders.Register(new Shader(Prefix + "PageCurl", "pagecurl", PageCurlProperties(),
+            new RenderState(BlendMode.Alpha, CompareFunction.Always, Cull: CullMode.Back), RenderQueues.Transparent));
     }
 
     /// <summary>The stencil value a text window's mask writes and its 3D text tests.</summary>
@@ -56,6 +60,15 @@ public static class BuiltinShaders
         ShaderProperty.Vector("_ClipFade", new Vector4(1000, 1000, 1000, 1000)),
     ];
 
+    /// <summary>The default properties plus the paper colour of a turned page's back and its shading at the edge of the roll.
+    /// The page shader culls back faces: a sheet is drawn twice, once per side, wound both ways.</summary>
+    public static ShaderProperty[] PageCurlProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Color("_PaperColor", new Color(0.97f, 0.96f, 0.93f, 1f)),
+        ShaderProperty.Float("_EdgeShade", 0.6f),
+    ];
+
     /// <summary>The default properties plus the read-along highlight: the word positions beside the picture
     /// ("_SecondTex"), the highlight colour, the highlighted positions [_From, _To) and the text block (0: any).</summary>
     public static ShaderProperty[] KaraokeProperties() =>
@@ -66,6 +79,15 @@ public static class BuiltinShaders
         ShaderProperty.Float("_From", 0f),
         ShaderProperty.Float("_To", 0f),
         ShaderProperty.Float("_Index", 0f),
+    ];
+
+    /// <summary>The default properties plus the painted strokes ("_ActiveTex"): the cover is hidden where they are red,
+    /// once "_Strokes" is 1 (a missing texture samples white, which would hide everything).</summary>
+    public static ShaderProperty[] MaskProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Texture("_ActiveTex"),
+        ShaderProperty.Float("_Strokes", 0f),
     ];
 
     /// <summary>The default properties plus the window of a scrolled picture: its offset along y and its box

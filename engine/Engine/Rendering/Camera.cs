@@ -62,13 +62,15 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            int tw = TargetWidth, th = TargetHeight;
+            int tw = TargetWidth, th = TargetHeight, ox = 0, oy = 0;
+            // on the screen, inside the letterboxed part
+            if (Target == null) (ox, oy, tw, th) = Engine.UI.Letterbox.Fit(tw, th);
             var v = Viewport;
             int x = (int)MathF.Round(Math.Clamp(v.X, 0, 1) * tw);
             int y = (int)MathF.Round(Math.Clamp(v.Y, 0, 1) * th);
             int x1 = (int)MathF.Round(Math.Clamp(v.X + v.Z, 0, 1) * tw);
             int y1 = (int)MathF.Round(Math.Clamp(v.Y + v.W, 0, 1) * th);
-            return (x, y, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
+            return (ox + x, oy + y, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
         }
     }
 

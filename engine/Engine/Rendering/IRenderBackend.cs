@@ -27,4 +27,7 @@ public interface IRenderBackend
 
     /// <summary>A device-only texture holding the last drawn frame.</summary>
     Texture2D CaptureScreen();
+
+    /// <summary>Whether <see cref="CaptureScreen"/> gives a real picture of the screen (false without a device).</summary>
+    bool CanCaptureScreen => true;
 }

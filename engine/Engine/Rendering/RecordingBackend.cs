@@ -29,6 +29,8 @@ public sealed class RecordingBackend : IRenderBackend
     public int FramesRendered { get; private set; }
     public string DeviceName { get; set; } = "headless";
     public int ShaderLevel { get; set; } = 40;
+    /// <summary>Draws nothing, so its captures are blank; tests that drive a capture as if there were a device set this.</summary>
+    public bool CanCaptureScreen { get; set; }
 
     /// <summary>Draws of the last frame (and of offscreen renders since), in drawing order.</summary>
     public IReadOnlyList<RecordedDraw> Draws => draws;

@@ -134,6 +134,9 @@ public sealed class SceneRenderer : IFrameRenderer
 /// <summary>Copies of what the screen showed at the end of the last drawn frame.</summary>
 public static class ScreenCapture
 {
+    /// <summary>Whether a capture shows the screen: a device backend is installed (headless runs have none).</summary>
+    public static bool IsAvailable => RenderSystem.Backend is { CanCaptureScreen: true };
+
     /// <summary>A device texture of the last drawn frame (opaque); destroy it when done.</summary>
     public static Texture2D CaptureLastFrame()
     {

@@ -241,7 +241,9 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
             if (Transform.Parent != null) return;
             if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
             if (rt.LocalScale != new Vector3(scale, scale, 1)) rt.LocalScale = new Vector3(scale, scale, 1);
-            if (rt.LocalPosition != new Vector3(w * 0.5f, h * 0.5f, 0)) rt.LocalPosition = new Vector3(w * 0.5f, h * 0.5f, 0);
+            var (x0, y0, _, _) = Letterbox.Screen;
+            var centre = new Vector3(x0 + w * 0.5f, y0 + h * 0.5f, 0);
+            if (rt.LocalPosition != centre) rt.LocalPosition = centre;
         }
     }
 

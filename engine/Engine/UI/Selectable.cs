@@ -51,11 +51,21 @@ public sealed class Signal<T> : IListenerList
 
 public static class UIUtility
 {
-    /// <summary>The screen in pixels: the drawing backend's while frames are drawn, else the input's.</summary>
-    public static (int Width, int Height) ScreenSize =>
+    /// <summary>The whole screen in pixels: the drawing backend's while frames are drawn, else the input's.</summary>
+    public static (int Width, int Height) FullScreenSize =>
         EngineRuntime.FrameRenderer != null && RenderSystem.Backend != null
             ? (RenderSystem.ScreenWidth, RenderSystem.ScreenHeight)
             : (Input.ScreenWidth, Input.ScreenHeight);
+
+    /// <summary>The screen the interface is laid out in, in pixels: the letterboxed part of the whole screen.</summary>
+    public static (int Width, int Height) ScreenSize
+    {
+        get
+        {
+            var (_, _, w, h) = Letterbox.Screen;
+            return (w, h);
+        }
+    }
 
     /// <summary>
     /// A screen point (pixels, y up) in a rectangle's own space: straight for screen overlays (camera null), through

@@ -5,9 +5,30 @@ namespace ContentKit.Art;
 /// <summary>Covers, screenshots and brand pictures of the store.</summary>
 public static class StoreArt
 {
+    /// <summary>
+    /// Page heights (design units, from the top) between which a cover's characters stand: below the title ribbon and
+    /// above the store tile's marks and buttons (new mark, favourite, download) and the title page's read buttons.
+    /// </summary>
+    public const float FIGURES_TOP = 215, FIGURES_BOTTOM = 560;
+
+    /// <summary>The cover picture with every character moved (and if need be made smaller) into the clear band.</summary>
+    public static PictureSpec ClearOfControls(PictureSpec art)
+    {
+        // a character's box is its size high around its centre; its shadow reaches a little lower
+        const float band = FIGURES_BOTTOM - FIGURES_TOP, above = 0.5f, below = 0.56f;
+        var figures = art.Figures.Select(f =>
+        {
+            float size = Math.Min(f.Size, band / (above + below));
+            float y = Math.Clamp(f.Y, FIGURES_TOP + size * above, FIGURES_BOTTOM - size * below);
+            return f with { Y = y, Size = size };
+        }).ToArray();
+        return art with { Figures = figures };
+    }
+
     /// <summary>A book cover: the book's picture in a square with a title ribbon and a frame in the brand colour.</summary>
     public static SKBitmap Cover(PictureSpec art, string title, SKColor brand, int width, int height)
     {
+        art = ClearOfControls(art);
         const float D = 600;
         float dh = D * height / width;
         var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));

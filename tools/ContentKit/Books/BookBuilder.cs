@@ -125,7 +125,8 @@ public static class BookBuilder
     {
         var src = ctx.Src;
         var nodes = new List<object?> { Camera(ctx, C(250, 240, 220)) };
-        string bg = ctx.Picture("menu", src.Cover, ImageKind.Jpeg);
+        // the characters stand clear of the title and the read buttons
+        string bg = ctx.Picture("menu", Art.StoreArt.ClearOfControls(src.Cover), ImageKind.Jpeg);
         nodes.Add(Quad(ctx, "Background", bg, 683, 384, Pictures.PAGE_W, Pictures.PAGE_H, 0, 0));
         nodes.Add(TextNode(ctx, "Title", src.Title.For(ctx.Lang), 683, 105, 760, 130, 46, 3, "Center"));
 
@@ -320,6 +321,8 @@ public static class BookBuilder
         data["expand_size"] = ExpandedSize;
         data["has_expanded_background"] = true;
         data["expand_speed"] = 0.5f;
+        // the whole text is shown while it is read; the collapse button makes it small
+        data["start_expanded"] = true;
 
         var panel = new Vector2(TextPanel.Z, TextPanel.W);
         var expandedCentre = ExpandedPosition + ExpandedSize / 2;

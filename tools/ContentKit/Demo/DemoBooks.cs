@@ -56,7 +56,7 @@ public static class DemoBooks
             Title = Loc.Of("Pip and the Lost Star", "Пип и потерянная звёздочка"),
             Description = Loc.Of("A little bunny helps a fallen star find its way home to the sky.",
                 "Маленький зайчик помогает упавшей звёздочке вернуться на небо."),
-            Cover = Pic(Backdrop.Night, 101, S(Prop.Star, 700, 300, 200), F(Hero.Bunny, 620, 600, 280)),
+            Cover = Pic(Backdrop.Night, 101, S(Prop.Star, 880, 300, 180), F(Hero.Bunny, 620, 600, 280)),
             Pages = new[]
             {
                 P(Pic(Backdrop.Meadow, 1011, S(Prop.Tree, 280, 470, 320), S(Prop.House, 1040, 480, 260), F(Hero.Bunny, 640, 590, 250)),

@@ -123,8 +123,8 @@ public static class ReadingBooks
     // ---- page 3: two friends talk ----
 
     private const float PX = BookBuilder.UNIT * 50; // "pixels" of dialogue data per design unit
-    private static readonly Vector2 Container = new(1080, 400), AvatarAt = new(40, 60), AvatarSize = new(280, 280);
-    private static readonly Vector2 TextAt = new(360, 60), TextSize = new(680, 290);
+    private static readonly Vector2 Container = new(960, 400), AvatarAt = new(30, 60), AvatarSize = new(270, 270);
+    private static readonly Vector2 TextAt = new(320, 60), TextSize = new(610, 290);
 
     private static void Dialogue(PageKit kit)
     {
@@ -200,7 +200,7 @@ public static class ReadingBooks
             ("highlight_type", "word"), ("tag", "narration"), ("relations", relations)));
         // a tap on the star at the side plays the talk again
         int star = kit.NextId();
-        kit.Nodes.Add(kit.SpriteNode(star, "Again", kit.Sprite("again_star", c => Props.Star(c, 0, 0, 200, new SKColor(255, 215, 60), glow: false)), 1240, 110, 110, 2));
+        kit.Nodes.Add(kit.SpriteNode(star, "Again", kit.Sprite("again_star", c => Props.Star(c, 0, 0, 200, new SKColor(255, 215, 60), glow: false)), 1110, 110, 110, 2));
         kit.Actions.Add(kit.TapAction(kit.NextId(), star, TapSound.Bell, Loc.Of("Again!", "Ещё раз!"), PageKit.Rel(dialogue, "Start", "Complete")));
     }
 
@@ -222,7 +222,7 @@ public static class ReadingBooks
     {
         int counter = kit.NextId();
         kit.Nodes.Add(kit.TextNode("Question", kit.Lang == "ru" ? "Сколько яблок собрал Пип? Нажми на яблоко!" : "How many apples did Pip pick? Tap the apple!",
-            683, 90, 900, 110, 34, 2));
+            683, 95, 700, 120, 30, 2));
         kit.Nodes.Add(T(("name", "Count"), ("id", counter), ("position", BookBuilder.Local(683, 240, -0.3f)), ("render_order", 3),
             ("components", T(("dynamic_text", T(("text", "0"), ("font", BookBuilder.FONT), ("font_size", 200), ("size", V(400 * PX, 160 * PX)),
                 ("text_align", "Center"), ("color", C(200, 60, 40))))))));
@@ -249,8 +249,8 @@ public static class ReadingBooks
                 ("anchor", T(("side", "right"), ("zoom", 1f)))))));
         var tip = Loc.Of("Tap the apple to count. Tap the arrow to turn the page.", "Нажимай на яблоко, чтобы считать. Стрелка листает страницу.");
         int tooltip = kit.NextId();
-        kit.Actions.Add(T(("type", "ToolTip"), ("id", tooltip), ("autostart", true), ("text", tip.For("en")),
-            ("locales", T(("ru", T(("text", tip.For("ru")))))), ("size", 18f), ("width", 45f), ("height", 9f),
+        kit.Actions.Add(T(("type", "ToolTip"), ("id", tooltip), ("autostart", true), ("text", kit.Text(tip)),
+            ("locales", T(("en", T(("text", tip.For("en")))), ("ru", T(("text", tip.For("ru")))))), ("size", 14f), ("width", 30f), ("height", 9f),
             ("color", C(60, 45, 70)), ("has_border", true), ("position", "top"), ("time", 4f)));
         kit.Actions.Add(kit.TapAction(kit.NextId(), help, TapSound.Chirp, Loc.Of("?", "?"), PageKit.Rel(tooltip, "Start", "Complete")));
     }

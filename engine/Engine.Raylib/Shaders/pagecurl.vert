@@ -1,0 +1,19 @@
+// A page bent in the interface plane: passes the bent position on for the shading of the roll.
+layout(location = 0) in vec3 aPosition;
+layout(location = 2) in vec4 aColor;
+layout(location = 3) in vec2 aUv0;
+
+uniform mat4 uMVP;
+uniform vec4 _MainTex_ST;
+
+out vec2 vUv;
+out vec4 vColor;
+out vec3 vPosition;
+
+void main()
+{
+    gl_Position = uMVP * vec4(aPosition, 1.0);
+    vUv = aUv0 * _MainTex_ST.xy + _MainTex_ST.zw;
+    vColor = aColor;
+    vPosition = aPosition;
+}

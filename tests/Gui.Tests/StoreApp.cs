@@ -1,0 +1,116 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Gui.Tests;
+
+/// <summary>
+/// The app in a real window with fresh settings (so the privacy note shows) and the demo store's build kept beside
+/// the test build; its log lines are collected and xdotool drives its window.
+/// </summary>
+public sealed class StoreApp : IDisposable
+{
+    public readonly Process Process;
+    public readonly ConcurrentQueue<string> Lines = new();
+    readonly string data;
+    string? window;
+
+    /// <summary>Why store window tests cannot run here, or none.</summary>
+    public static string? SkipReason()
+    {
+        if (!AppRunner.HasDisplay) return "no display (run under xvfb-run -a)";
+        foreach (var tool in new[] { "xdotool", "ffmpeg" })
+            if (!AppRunner.HasTool(tool)) return tool + " is not installed";
+        return null;
+    }
+
+    /// <summary>Beside the test build, so that runs from other checkouts never build into the same folder.</summary>
+    public static string Cache => Path.Combine(AppContext.BaseDirectory, "store-gui-cache");
+
+    public StoreApp(int width, int height, params string[] args)
+    {
+        data = Path.Combine(Path.GetTempPath(), "pb-store-data-" + Guid.NewGuid().ToString("N")[..8]);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.Environment["XDG_DATA_HOME"] = data;
+        info.Environment["XDG_CACHE_HOME"] = Cache;
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll"));
+        foreach (var a in new[] { "--size", $"{width}x{height}" }.Concat(args)) info.ArgumentList.Add(a);
+        Process = Process.Start(info)!;
+        Process.OutputDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
+        Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
+    public string Log => string.Join("\n", Lines);
+
+    /// <summary>How many log lines match the pattern.</summary>
+    public int Count(string pattern) => Lines.Count(l => Regex.IsMatch(l, pattern));
+
+    /// <summary>Waits until at least <paramref name="count"/> log lines match the pattern.</summary>
+    public bool WaitFor(string pattern, int ms = 20_000, int count = 1)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < ms && !Process.HasExited)
+        {
+            if (Count(pattern) >= count) return true;
+            Thread.Sleep(30);
+        }
+        return Count(pattern) >= count;
+    }
+
+    /// <summary>The app's window (found once).</summary>
+    public string Window
+    {
+        get
+        {
+            if (window != null) return window;
+            window = AppRunner.RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            AppRunner.Xdo("windowfocus", window);
+            return window;
+        }
+    }
+
+    public void Click(int x, int y)
+    {
+        AppRunner.Xdo("mousemove", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(120);
+        AppRunner.Xdo("mousedown", "1");
+        Thread.Sleep(120);
+        AppRunner.Xdo("mouseup", "1");
+    }
+
+    public void Key(string key)
+    {
+        _ = Window;
+        AppRunner.Xdo("keydown", key);
+        Thread.Sleep(150);
+        AppRunner.Xdo("keyup", key);
+    }
+
+    /// <summary>The window's pixels once still.</summary>
+    public (int Width, int Height, byte[] Rgba) Settled(string name)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "pb-store-" + name + "-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        try
+        {
+            var png = AppRunner.Settled(Window, file);
+            var keep = Environment.GetEnvironmentVariable("PB_KEEP_SHOTS");
+            if (!string.IsNullOrEmpty(keep)) File.Copy(file, Path.Combine(keep, name + ".png"), true);
+            return png;
+        }
+        finally { File.Delete(file); }
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited)
+        {
+            Process.Kill(true);
+            Process.WaitForExit(10_000);
+        }
+        Process.Dispose();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}

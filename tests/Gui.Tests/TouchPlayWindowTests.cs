@@ -1,0 +1,175 @@
+using System.Globalization;
+using ContentKit.Books;
+using ContentKit.Demo;
+using Xunit;
+using Xunit.Abstractions;
+
+using static Gui.Tests.AppRunner;
+
+namespace Gui.Tests;
+
+/// <summary>
+/// The touch-play demo book in the real window: a real drag takes an animal home, a real rub clears the frosty
+/// window until the condition melts the rest, and a crayon tap colours the house.
+/// </summary>
+[Collection("gallery")]
+public class TouchPlayWindowTests
+{
+    const int W = 1024, H = 576;
+    readonly ITestOutputHelper output;
+    public TouchPlayWindowTests(ITestOutputHelper output) { this.output = output; }
+
+    static string? SkipReason()
+    {
+        if (!HasDisplay) return "no display (run under xvfb-run -a)";
+        foreach (var tool in new[] { "xdotool", "ffmpeg" })
+            if (!HasTool(tool)) return tool + " is not installed";
+        return null;
+    }
+
+    static string BuildBook()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"pb-touch-{Guid.NewGuid():N}");
+        var book = DemoBooks.Books.First(b => b.Id == TouchPlayBooks.BOOK_ID);
+        BookWriter.WriteFolder(BookBuilder.Build(book, "en", PackageVariant.Low, new MediaCache()), folder);
+        return folder;
+    }
+
+    /// <summary>Opens page <paramref name="page"/> of the book and runs the gesture with the window's id.</summary>
+    void OnPage(int page, Action<string, string> gesture)
+    {
+        var folder = BuildBook();
+        var shot = Path.Combine(Path.GetTempPath(), $"pb-touch-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var app = new BookApp("--book", folder, "--book-next", page.ToString(CultureInfo.InvariantCulture), "--size", $"{W}x{H}");
+            Assert.True(app.WaitFor("showing Page " + page), string.Join("\n", app.Lines));
+            string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            RunTool("xdotool", "windowfocus", window);
+            gesture(window, shot);
+        }
+        finally
+        {
+            File.Delete(shot);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    static void Move((int X, int Y) at) =>
+        RunTool("xdotool", "mousemove", at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
+
+    static void MoveIn(string window, (int X, int Y) at) =>
+        RunTool("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Presses at the first point, moves through the others in small steps, releases at the last.</summary>
+    static void Stroke(string window, params (float X, float Y)[] design)
+    {
+        var points = design.Select(p => DesignToWindow(p.X, p.Y, W, H)).ToArray();
+        MoveIn(window, points[0]);
+        Thread.Sleep(150);
+        RunTool("xdotool", "mousedown", "1");
+        Thread.Sleep(100);
+        for (int i = 1; i < points.Length; i++)
+        {
+            var (a, b) = (points[i - 1], points[i]);
+            for (int s = 1; s <= 6; s++)
+            {
+                MoveIn(window, (a.X + (b.X - a.X) * s / 6, a.Y + (b.Y - a.Y) * s / 6));
+                Thread.Sleep(25);
+            }
+        }
+        Thread.Sleep(100);
+        RunTool("xdotool", "mouseup", "1");
+    }
+
+    static void Click(string window, float x, float y)
+    {
+        MoveIn(window, DesignToWindow(x, y, W, H));
+        Thread.Sleep(150);
+        RunTool("xdotool", "mousedown", "1");
+        Thread.Sleep(100);
+        RunTool("xdotool", "mouseup", "1");
+    }
+
+    static bool IsWhitish((byte R, byte G, byte B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+    [Fact]
+    public void A_real_drag_takes_the_bunny_home_and_it_snaps_onto_its_door()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        OnPage(1, (window, shot) =>
+        {
+            var (hero, start, home) = TouchPlayBooks.DragAnimals[0];
+            var before = Settled(window, shot);
+            var startPx = DesignToWindow(start.X, start.Y, W, H);
+            Assert.True(IsWhitish(PixelAt(before, startPx.X, startPx.Y)), $"no {hero} at its start: {PixelAt(before, startPx.X, startPx.Y)}");
+            // dropped a little beside the door: the drop is near enough and snaps onto it
+            Stroke(window, (start.X, start.Y), (start.X + 80, start.Y - 80), (home.X + 30, home.Y + 10));
+            Move((0, 0));
+            var after = Settled(window, shot);
+            var doorPx = DesignToWindow(home.X, home.Y + 20, W, H);
+            output.WriteLine($"start {PixelAt(after, startPx.X, startPx.Y)}, door {PixelAt(after, doorPx.X, doorPx.Y)}");
+            Assert.False(IsWhitish(PixelAt(after, startPx.X, startPx.Y)), "the bunny is still where it started");
+            Assert.True(IsWhitish(PixelAt(after, doorPx.X, doorPx.Y)), "the bunny is not at its home's door");
+        });
+    }
+
+    [Fact]
+    public void Rubbing_the_frost_reveals_the_page_and_enough_rubbing_melts_the_rest()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        OnPage(2, (window, shot) =>
+        {
+            var w = TouchPlayBooks.FrostWindow;
+            float left = w.X - w.Z / 2 + 30, right = w.X + w.Z / 2 - 30, top = w.Y - w.W / 2 + 30, bottom = w.Y + w.W / 2 - 30;
+            var before = Settled(window, shot);
+            var probe = DesignToWindow(left + 60, top + 60, W, H);
+            var farProbe = DesignToWindow(right - 40, bottom - 40, W, H);
+            var frost = PixelAt(before, probe.X, probe.Y);
+            output.WriteLine($"frost {frost}");
+
+            // one stroke across the upper left: the frost there is gone, the rest is still frosty
+            Stroke(window, (left, top + 60), (left + 200, top + 60));
+            var rubbed = Settled(window, shot);
+            output.WriteLine($"rubbed {PixelAt(rubbed, probe.X, probe.Y)}, far {PixelAt(rubbed, farProbe.X, farProbe.Y)}");
+            Assert.True(Changed(before, rubbed) > 500, "rubbing changed nothing");
+            Assert.Equal(PixelAt(before, farProbe.X, farProbe.Y), PixelAt(rubbed, farProbe.X, farProbe.Y));
+
+            // rub most of the window: after a lift the condition melts what is left
+            var zigzag = new List<(float, float)>();
+            for (float y = top; y <= bottom; y += 50)
+            {
+                zigzag.Add((left, y));
+                zigzag.Add((right - 150, y));
+            }
+            Stroke(window, zigzag.ToArray());
+            Move((0, 0));
+            Assert.True(Until(10, () => PixelAt(Grab(window, shot), farProbe.X, farProbe.Y) != PixelAt(before, farProbe.X, farProbe.Y)),
+                "the frost left in the corner did not melt");
+        });
+    }
+
+    [Fact]
+    public void A_crayon_tap_then_a_tap_on_the_walls_colours_them()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        OnPage(3, (window, shot) =>
+        {
+            var walls = TouchPlayBooks.HouseParts[0];
+            // a point of the walls beside the door
+            var at = DesignToWindow(walls.At.X - 100, walls.At.Y + 40, W, H);
+            var before = Settled(window, shot);
+            Assert.True(IsWhitish(PixelAt(before, at.X, at.Y)), $"the walls are not white: {PixelAt(before, at.X, at.Y)}");
+            var red = TouchPlayBooks.Crayons[0];
+            Click(window, red.At.X, red.At.Y);
+            Thread.Sleep(400);
+            Click(window, walls.At.X - 100, walls.At.Y + 40);
+            Move((0, 0));
+            Assert.True(Until(10, () =>
+            {
+                var c = PixelAt(Grab(window, shot), at.X, at.Y);
+                return c.R > 180 && c.G < 120 && c.B < 120;
+            }), $"the walls did not turn red: {PixelAt(Grab(window, shot), at.X, at.Y)}");
+        });
+    }
+}
