@@ -70,7 +70,7 @@ public sealed class ContentBootstrap : IDisposable
         catch (Exception e)
         {
             error = "The demo store could not be started: " + e.Message;
-            Log.Exception("Demo store", e);
+            Faults.Report("Demo store", e);
         }
     }
 

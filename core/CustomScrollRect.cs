@@ -48,7 +48,7 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
             foreach (var l in listeners.ToArray())
             {
                 try { l(value); }
-                catch (Exception e) { Log.Exception("Scroll listener failed", e); }
+                catch (Exception e) { Faults.Report("Scroll listener failed", e); }
             }
         }
     }
@@ -259,11 +259,11 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
     void RaiseCenterOnChild(int index)
     {
         try { onCenterOnChild?.Invoke(index); }
-        catch (Exception e) { Log.Exception("Centre listener failed", e); }
+        catch (Exception e) { Faults.Report("Centre listener failed", e); }
         if (content_!.GetChild(index) is RectTransform child)
         {
             try { onCenterOnChildTransform?.Invoke(child); }
-            catch (Exception e) { Log.Exception("Centre listener failed", e); }
+            catch (Exception e) { Faults.Report("Centre listener failed", e); }
         }
     }
 
@@ -623,7 +623,7 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
             if (onComplete != null)
             {
                 try { onComplete(); }
-                catch (Exception e) { Log.Exception("Scroll completion failed", e); }
+                catch (Exception e) { Faults.Report("Scroll completion failed", e); }
             }
         });
         scrollTween = tween;
@@ -713,7 +713,7 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
     {
         if (onComplete == null) return;
         try { onComplete(); }
-        catch (Exception e) { Log.Exception("Scroll completion failed", e); }
+        catch (Exception e) { Faults.Report("Scroll completion failed", e); }
     }
 }
 

@@ -83,7 +83,7 @@ public partial class Tween
 
             easevalue = reverse ? 1f - ease(1f - percentage) : ease(percentage);
             try { Apply(); }
-            catch (Exception e) { Log.Error(e.Message); }
+            catch (Exception e) { Log.Error(e.Message); Faults.Notify("Tween value", e); }
             RunGuarded(onUpdate);
 
             bool forwardEnd = percentage >= 1f && !reverse;
@@ -284,7 +284,7 @@ public partial class Tween
             percentage = Math.Clamp(progress, 0f, 1f);
             easevalue = ease(percentage);
             try { Apply(); }
-            catch (Exception e) { Log.Error(e.Message); }
+            catch (Exception e) { Log.Error(e.Message); Faults.Notify("Tween value", e); }
             RunGuarded(onUpdate);
         }
 
@@ -294,7 +294,7 @@ public partial class Tween
             reverse = false;
             percentage = 0f;
             try { Init(); }
-            catch (Exception e) { Log.Error(e.Message); }
+            catch (Exception e) { Log.Error(e.Message); Faults.Notify("Tween value", e); }
 
             if (target != null && this is TweenVector3 vector && transform != null)
             {
@@ -311,7 +311,7 @@ public partial class Tween
             if (time == 0f) percentage = 1f;
             easevalue = ease(percentage);
             try { Apply(); }
-            catch (Exception e) { Log.Error(e.Message); }
+            catch (Exception e) { Log.Error(e.Message); Faults.Notify("Tween value", e); }
             RunGuarded(onStart);
             if (time == 0f) Update();
         }
@@ -345,7 +345,7 @@ public partial class Tween
                 var callback = callbacks[k];
                 if (callback == null) continue;
                 try { callback(value); }
-                catch (Exception e) { Log.Exception("Tween callback failed", e); }
+                catch (Exception e) { Faults.Report("Tween callback failed", e); }
             }
         }
 

@@ -81,7 +81,7 @@ public partial class Tween : Behaviour
             if (j < entries)
             {
                 try { tween.Update(); }
-                catch (Exception e) { Log.Exception("Tween step failed", e); }
+                catch (Exception e) { Faults.Report("Tween step failed", e); }
             }
             if (i != j) tweens[i] = tween;
             i++;
@@ -120,7 +120,7 @@ public partial class Tween : Behaviour
     {
         if (callback == null) return;
         try { callback(); }
-        catch (Exception e) { Log.Exception("Tween callback failed", e); }
+        catch (Exception e) { Faults.Report("Tween callback failed", e); }
     }
 
     // ---------------------------------------------------------------- selection

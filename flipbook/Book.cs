@@ -97,6 +97,14 @@ public class Book : Behaviour, IPlayerFlipBook
         cover.pagesProgress = 0f;
     }
 
+    public bool OpenOnCurrentPage(bool forward)
+    {
+        if (cover == null || processing || isHideBook || !SceneObject.ActiveInHierarchy) return false;
+        if (cover.progress != (forward ? 1f : -1f)) return false;
+        OpenCover(null);
+        return true;
+    }
+
     public void HideBook(bool value)
     {
         isHideBook = value;
@@ -655,6 +663,7 @@ public class Book : Behaviour, IPlayerFlipBook
         catch (Exception e)
         {
             Log.Error("The next page could not be loaded: " + e.Message);
+            Faults.Notify("Book page load", e);
             cancelLoading = true;
             OnPageLoaded(generation, target);
         }

@@ -150,6 +150,7 @@ public class CameraControl : Behaviour
             catch (Exception e)
             {
                 BookPlayer.Player.instance?.playerStoreBinding?.OnCatchError("Error", e.StackTrace ?? e.Message);
+                Faults.Notify("Accelerometer", e);
             }
             if (_cameraView == CameraView.Initial)
                 targetAcc = new Vector3(Math.Clamp(targetAcc.X, -0.2f, 0.3f), Math.Clamp(targetAcc.Y, -0.4f, 0.4f), targetAcc.Z);

@@ -77,7 +77,7 @@ public partial class AssetsManager : Behaviour, IBookAssets
             foreach (var callback in callbacks.ToArray())
             {
                 try { callback.Invoke(); }
-                catch (Exception e) { Log.Exception("Asset callback of " + key + " failed", e); }
+                catch (Exception e) { Faults.Report("Asset callback of " + key + " failed", e); }
             }
         }
 

@@ -172,6 +172,7 @@ public class BaseBehaviour : Behaviour
                 var text = (project != null ? project.SceneObject.Name : "") + " / "
                     + (scene != null ? scene.SceneObject.Name : "") + " / " + SceneObject.Name;
                 PlayerStoreBinding.instance?.OnCatchError(text, e.StackTrace ?? "");
+                Faults.Notify(text, e);
             }
         }
     }

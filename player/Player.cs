@@ -170,7 +170,7 @@ public partial class Player : SettingsBehaviour
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            Faults.Report(e);
             busy = false;
             onFail?.Invoke(Error.FailedToLoad);
             return;
@@ -271,7 +271,7 @@ public partial class Player : SettingsBehaviour
         catch (Exception e)
         {
             Log.Error("The book could not be built: " + e.Message);
-            if (e is not InvalidProjectException) Log.Exception(e);
+            if (e is not InvalidProjectException) Faults.Report(e);
             FailBuilt(Error.InvalidProject, onFail);
         }
     }
@@ -303,7 +303,7 @@ public partial class Player : SettingsBehaviour
         catch (Exception e)
         {
             Log.Error("The book could not be opened: " + e.Message);
-            Log.Exception(e);
+            Faults.Report(e);
             FailBuilt(Error.InvalidProject, onFail);
         }
     }
@@ -409,7 +409,7 @@ public partial class Player : SettingsBehaviour
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            Faults.Report(e);
         }
         while (loading) yield return null;
 
@@ -419,7 +419,7 @@ public partial class Player : SettingsBehaviour
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            Faults.Report(e);
         }
         busy = false;
         onComplete?.Invoke();

@@ -346,7 +346,7 @@ public partial class SceneSwitch : Behaviour
         catch (Exception e)
         {
             Log.Error("Scene " + scene.SceneObject.Name + ": " + e.Message);
-            Log.Exception(e);
+            Faults.Report(e);
         }
     }
 
@@ -359,7 +359,7 @@ public partial class SceneSwitch : Behaviour
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            Faults.Report(e);
         }
     }
 

@@ -157,7 +157,7 @@ public class BasePopup : Behaviour
         }
         catch (Exception e)
         {
-            Log.Exception("Showing a popup failed", e);
+            Faults.Report("Showing a popup failed", e);
             if (processing == next.popup && !next.popup.SceneObject.ActiveSelf)
             {
                 processing = null;

@@ -150,7 +150,7 @@ public sealed partial class BookStore
                 try { p.Unload(ToMenu); }
                 catch (Exception e)
                 {
-                    Log.Exception("Closing the book failed", e);
+                    Faults.Report("Closing the book failed", e);
                     ToMenu();
                 }
             }

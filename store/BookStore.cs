@@ -228,7 +228,7 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
             var handlers = dataLoadHandlers;
             dataLoadHandlers = null;
             try { handlers?.Invoke(); }
-            catch (Exception e) { Log.Exception("Catalog handler failed", e); }
+            catch (Exception e) { Faults.Report("Catalog handler failed", e); }
             if (loadResourcesRoutine != null) StopRoutine(loadResourcesRoutine);
             loadResourcesRoutine = StartRoutine(LoadNeededResources(loaded, onLoadResources));
             if (updated && preferences != null) preferences.AppVersionOnPlistUpdated = AppVersion.Version;

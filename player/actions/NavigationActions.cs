@@ -30,7 +30,7 @@ public class ChangeSceneAction : BaseAction
         }
         if (target.filter is Scene.Filter.RateBefore or Scene.Filter.RateAfter)
         {
-            var binding = player?.playerStoreBinding ?? PlayerStoreBinding.instance;
+            var binding = Services.Host;
             var wanted = binding is { IsRated: true } ? Scene.Filter.RateAfter : Scene.Filter.RateBefore;
             target = project!.scenes!.FirstOrDefault(s => s.filter == wanted) ?? target;
         }

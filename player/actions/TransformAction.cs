@@ -125,6 +125,7 @@ public class TransformAction : BaseAction
         catch (Exception e)
         {
             Services.Host?.OnCatchError(e.Message, e.StackTrace ?? "");
+            Faults.Notify("Transform action " + id, e);
         }
 
         var tags = new[] { TAG, tweenSceneTag };

@@ -316,7 +316,7 @@ public sealed partial class AccountManager : Behaviour
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            Faults.Report(e);
         }
     }
 

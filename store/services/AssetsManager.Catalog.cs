@@ -111,7 +111,7 @@ public sealed partial class AssetsManager
             }
             catch (Exception e)
             {
-                Log.Exception("AssetsManager: the catalog callback failed", e);
+                Faults.Report("AssetsManager: the catalog callback failed", e);
             }
         }
     }

@@ -156,7 +156,7 @@ public sealed partial class AssetsManager
                 }
                 catch (Exception e)
                 {
-                    Log.Exception("AssetsManager: the download of " + address + " failed", e);
+                    Faults.Report("AssetsManager: the download of " + address + " failed", e);
                     Fail(Error.DISK_WRITE_ERROR);
                 }
                 if (phase == Phase.Finished) yield break;
@@ -381,7 +381,7 @@ public sealed partial class AssetsManager
             }
             catch (Exception e)
             {
-                Log.Exception("AssetsManager: a progress callback failed", e);
+                Faults.Report("AssetsManager: a progress callback failed", e);
             }
         }
 
@@ -407,7 +407,7 @@ public sealed partial class AssetsManager
             }
             catch (Exception e)
             {
-                Log.Exception("AssetsManager: a download callback failed", e);
+                Faults.Report("AssetsManager: a download callback failed", e);
             }
         }
     }

@@ -173,7 +173,7 @@ public sealed partial class AssetsManager
         }
         catch (Exception e)
         {
-            Log.Exception("AssetsManager: a request callback failed", e);
+            Faults.Report("AssetsManager: a request callback failed", e);
         }
     }
 

@@ -129,7 +129,7 @@ public sealed class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IP
                 ["window"] = (MenuManager.Instance?.CurrentWindow ?? WindowType.None).ToString(),
             });
         }
-        catch (Exception e) { Analytics.ReportError("Error", e.StackTrace); }
+        catch (Exception e) { Analytics.ReportError("Error", e.StackTrace); Faults.Notify("Book tap report", e); }
         Analytics.FaceBook.ReportTapBookEvent(book, "Cover");
         if (book.IsNew)
         {

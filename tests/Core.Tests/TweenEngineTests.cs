@@ -262,6 +262,7 @@ public class TweenEngineTests : EngineTest
     [Fact]
     public void A_failing_callback_is_logged_and_the_pass_goes_on()
     {
+        Host.ExpectFault<InvalidOperationException>("boom");
         var before = Recorded(0.25f, name: "a");
         before.OnComplete(() => throw new InvalidOperationException("boom"));
         var after = Recorded(0.5f, name: "b");
@@ -278,6 +279,7 @@ public class TweenEngineTests : EngineTest
     [Fact]
     public void A_failing_value_callback_is_logged_as_an_error_and_the_step_goes_on()
     {
+        Host.ExpectFault<InvalidOperationException>("bad value");
         int updates = 0;
         var tween = Tween.Value(0.25f);
         tween.OnUpdate(v => { if (v > 0.5f) throw new InvalidOperationException("bad value"); });

@@ -110,6 +110,7 @@ public class ActivationTests : EngineTest
         Log.AddSink(sink);
         try
         {
+            Host.ExpectFault<Exception>("boom");
             new SceneObject("bad").AddComponent<Thrower>();
             MakeProbe("good");
             Host.Step();

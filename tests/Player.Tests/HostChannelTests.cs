@@ -175,6 +175,7 @@ public class HostChannelTests : PlayerTest
     [Fact]
     public void A_failing_rotation_is_reported_to_the_host_with_the_object_path()
     {
+        Host.ExpectFault<NullReferenceException>();
         string? error = null;
         channel.onCatchError = (e, _) => error = e;
         var project = Build(Root(Tree.SceneData(1, "scene2d", ("name", "P"), ("nodes", Tree.L(Tree.NodeData(2, "N"))))));

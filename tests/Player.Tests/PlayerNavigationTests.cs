@@ -69,6 +69,7 @@ public class PlayerNavigationTests : PlayerHostTest
     [Fact]
     public void A_page_whose_objects_fail_to_reset_still_opens_and_navigation_goes_on()
     {
+        Host.ExpectFault<InvalidOperationException>("broken on reset");
         ComponentTypeTable.SetStandIn("mesh", typeof(FailingMesh));
         var broken = Page(11, "Page 2");
         broken["nodes"] = L(Camera(), NodeData(40, "Broken", ("components", T(("mesh", T())))));

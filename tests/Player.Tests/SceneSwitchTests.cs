@@ -217,6 +217,34 @@ public class SceneSwitchTests : PlayerHostTest
     }
 
     [Fact]
+    public void Reveal_turns_the_authored_angles_back_the_shorter_way()
+    {
+        ComponentTypeTable.SetStandIn("mesh", typeof(OpacityMesh));
+        var scene = SceneData(10, "scene3d", ("nodes", L(NodeData(200, "Tilted", ("rotation", new Vector3(300, 0, 0)), ("components", T(("mesh", T())))))));
+        scene["name"] = "Deep";
+        Open(RootOf(scene));
+        var deep = SceneNamed("Deep");
+        var node = (Node)deep.children![0];
+        node.Reset();
+        SceneSwitch.PrepareRevealing(deep);
+        Assert.Equal(-90f, node.localRotation.X);
+        bool done = false;
+        float lowest = 0f, highest = -90f;
+        SceneSwitch.RevealObjects(deep, () => done = true);
+        for (int i = 0; i < 200 && !done; i++)
+        {
+            Host.Step(0.01f);
+            lowest = MathF.Min(lowest, node.localRotation.X);
+            highest = MathF.Max(highest, node.localRotation.X);
+        }
+        Assert.True(done);
+        // from -90 up to -60 (the same as the authored 300), not 390 degrees round
+        Assert.Equal(-60f, node.localRotation.X, 1e-3f);
+        Assert.InRange(highest, -61f, -59f);
+        Assert.True(lowest >= -90f);
+    }
+
+    [Fact]
     public void Hidden_subtrees_and_pages_without_meshes_conceal_at_once()
     {
         ComponentTypeTable.SetStandIn("mesh", typeof(OpacityMesh));

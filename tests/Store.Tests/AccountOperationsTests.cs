@@ -380,6 +380,7 @@ public sealed class AccountOperationsTests(AccountServiceFixture service) : Acco
     [Fact]
     public void A_throwing_completion_is_logged_and_does_not_stop_the_client()
     {
+        Host.ExpectFault<InvalidOperationException>("listener bug");
         var client = SignedUpClient();
         bool first = false, second = false;
         client.GetServerTime(() =>

@@ -115,7 +115,6 @@ public abstract class AccountTestBase : IDisposable
     public virtual void Dispose()
     {
         Log.RemoveSink(LogSink);
-        Host.Dispose();
         AccountManager.instance = null;
         AccountManager.webRequests = EngineApiWebRequests.Shared;
         AccountManager.translate = static term => term;
@@ -126,6 +125,7 @@ public abstract class AccountTestBase : IDisposable
         Logger.debugMode = false;
         TestFolders.UseTestFolders(); // the later tests of this run keep to their own folders
         Server.Switches.Reset();
+        Host.Dispose();
     }
 
     /// <summary>A store object with the account client, pointed at the local service; activated unless told otherwise.</summary>

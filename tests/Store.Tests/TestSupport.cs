@@ -60,8 +60,8 @@ public abstract class StoreTest : IDisposable
     public virtual void Dispose()
     {
         Log.RemoveSink(LogSink);
-        Host.Dispose();
         Preferences.instance = null;
+        Host.Dispose();
     }
 
     /// <summary>Steps frames with real time passing (requests complete in the background) until the condition holds.</summary>

@@ -275,7 +275,7 @@ public sealed class Mixer
         foreach (var p in eventBuffer)
         {
             try { p.DeliverFinished(); }
-            catch (Exception e) { Log.Error("Sound completion handler failed: " + e); }
+            catch (Exception e) { Log.Error("Sound completion handler failed: " + e); Faults.Notify("Sound completion", e); }
         }
         eventBuffer.Clear();
     }

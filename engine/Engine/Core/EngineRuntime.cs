@@ -79,7 +79,7 @@ public static class EngineRuntime
             if (FrameRenderer != null && Rendering.FrameChanges.ShouldDraw())
             {
                 try { FrameRenderer.Render(); }
-                catch (Exception e) { Log.Exception("Drawing failed", e); }
+                catch (Exception e) { Faults.Report("Drawing failed", e); }
             }
             StepRoutines(endOfFrame: true);
             Guard(PostFrame, "Post-frame hook");
@@ -94,7 +94,7 @@ public static class EngineRuntime
         foreach (var handler in Delegate.EnumerateInvocationList(action))
         {
             try { handler(); }
-            catch (Exception e) { Log.Exception(what + " failed", e); }
+            catch (Exception e) { Faults.Report(what + " failed", e); }
         }
     }
 
@@ -129,7 +129,7 @@ public static class EngineRuntime
     internal static void Invoke(Behaviour b, Action<Behaviour> callback)
     {
         try { callback(b); }
-        catch (Exception e) { Log.Exception($"{b}: callback failed", e); }
+        catch (Exception e) { Faults.Report($"{b}: callback failed", e); }
     }
 
     internal static void AddRoutine(Routine routine) => routines.Add(routine);

@@ -220,7 +220,7 @@ public static class Locale
         foreach (Action h in handler.GetInvocationList())
         {
             try { h(); }
-            catch (Exception e) { Log.Exception("Language change handler failed", e); }
+            catch (Exception e) { Faults.Report("Language change handler failed", e); }
         }
     }
 }

@@ -56,7 +56,7 @@ public static class NetRequests
             if (!r.Publish()) continue;
             active.Remove(r);
             try { r.RaiseCompleted(); }
-            catch (Exception e) { Log.Exception($"Completion of {r} failed", e); }
+            catch (Exception e) { Faults.Report($"Completion of {r} failed", e); }
         }
         buffer.Clear();
     }

@@ -158,7 +158,7 @@ public static class PhysicsWorld
                     default: h.OnTriggerExit(other); break;
                 }
             }
-            catch (Exception e) { Log.Exception($"{self}: trigger handler failed", e); }
+            catch (Exception e) { Faults.Report($"{self}: trigger handler failed", e); }
         }
     }
 

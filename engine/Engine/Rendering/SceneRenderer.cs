@@ -83,7 +83,7 @@ public sealed class SceneRenderer : IFrameRenderer
             pass.Name = o.GetType().Name;
             pass.Projection = ScreenProjection(screenWidth, screenHeight);
             try { o.Submit(list, screenWidth, screenHeight); }
-            catch (Exception e) { Log.Exception($"Overlay {pass.Name} failed", e); }
+            catch (Exception e) { Faults.Report($"Overlay {pass.Name} failed", e); }
             list.EndPass();
         }
         overlayOrder.Clear();
@@ -107,7 +107,7 @@ public sealed class SceneRenderer : IFrameRenderer
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || (mask & (1 << r.Layer)) == 0) continue;
             try { r.Submit(list); }
-            catch (Exception e) { Log.Exception($"{r}: submit failed", e); }
+            catch (Exception e) { Faults.Report($"{r}: submit failed", e); }
         }
         list.EndPass();
     }

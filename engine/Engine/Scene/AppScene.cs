@@ -129,11 +129,11 @@ public static class Scenes
         var outer = building;
         building = scene;
         try { build(scene); }
-        catch (Exception e) { Log.Exception("Building scene " + name + " failed", e); }
+        catch (Exception e) { Faults.Report("Building scene " + name + " failed", e); }
         finally { building = outer; }
 
         try { done?.Invoke(scene); }
-        catch (Exception e) { Log.Exception("Scene load callback failed", e); }
+        catch (Exception e) { Faults.Report("Scene load callback failed", e); }
     }
 
     static void UnloadNow(AppScene scene)

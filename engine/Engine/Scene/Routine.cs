@@ -83,7 +83,7 @@ public sealed class Routine
             case WaitRealSeconds: return Time.RealTimeSinceStartup >= resumeAt;
             case WaitUntil until:
                 try { return until.Condition(); }
-                catch (Exception e) { Log.Exception("Routine condition failed", e); Finish(); return false; }
+                catch (Exception e) { Faults.Report("Routine condition failed", e); Finish(); return false; }
             case Routine other: return other.IsFinished;
             default: return true;
         }
@@ -99,7 +99,7 @@ public sealed class Routine
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Exception($"Routine of {Owner} failed", e);
+                Faults.Report($"Routine of {Owner} failed", e);
                 Finish();
                 return;
             }

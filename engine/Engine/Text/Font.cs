@@ -141,7 +141,7 @@ public sealed class Font : IDisposable
         if (released) Log.Info($"Font atlas released: {atlas.Font.Name} {atlas.PixelSize}px");
         else Log.Info($"Font atlas rebuilt: {atlas.Font.Name} {atlas.PixelSize}px, {atlas.Width}x{atlas.Height}");
         try { AtlasRebuilt?.Invoke(atlas); }
-        catch (Exception e) { Log.Exception("Atlas rebuild handler failed", e); }
+        catch (Exception e) { Faults.Report("Atlas rebuild handler failed", e); }
     }
 
     public void Dispose()

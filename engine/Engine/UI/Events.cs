@@ -176,7 +176,7 @@ public static class PointerSystem
         {
             if (!r.IsActiveAndEnabled) continue;
             try { r.Raycast(e, into); }
-            catch (Exception ex) { Log.Exception("Raycaster failed", ex); }
+            catch (Exception ex) { Faults.Report("Raycaster failed", ex); }
         }
         raycasterBuffer.Clear();
         Sort(into);
@@ -246,7 +246,7 @@ public static class PointerSystem
             if (h is Behaviour b && !b.IsActiveAndEnabled) continue;
             any = true;
             try { call(h, e); }
-            catch (Exception ex) { Log.Exception($"{target.Name}: pointer handler failed", ex); }
+            catch (Exception ex) { Faults.Report($"{target.Name}: pointer handler failed", ex); }
         }
         return any;
     }
@@ -266,7 +266,7 @@ public static class PointerSystem
             Canvas.UpdateCanvases();
             LayoutRebuilder.Update();
         }
-        catch (Exception ex) { Log.Exception("Interface update failed", ex); }
+        catch (Exception ex) { Faults.Report("Interface update failed", ex); }
         if (!enabled) return;
 
         if (Input.TouchCount > 0)

@@ -96,7 +96,7 @@ public abstract class Graphic : Behaviour
         {
             vertices.Clear();
             try { Populate(vertices); }
-            catch (Exception e) { Log.Exception($"{SceneObject.Name}: building the graphic failed", e); vertices.Clear(); }
+            catch (Exception e) { Faults.Report($"{SceneObject.Name}: building the graphic failed", e); vertices.Clear(); }
             dirty = false;
             builtRectVersion = rt.RectVersion;
         }

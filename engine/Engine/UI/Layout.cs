@@ -544,7 +544,7 @@ public static class LayoutRebuilder
     static void RunGuarded()
     {
         try { Update(); }
-        catch (Exception e) { Log.Exception("Layout failed", e); }
+        catch (Exception e) { Faults.Report("Layout failed", e); }
     }
 
     public static int PendingCount => dirty.Count;
@@ -619,7 +619,7 @@ public static class LayoutRebuilder
         foreach (var s in rt.SceneObject.GetComponents<ILayoutSource>())
         {
             if (s is Behaviour { IsActiveAndEnabled: false }) continue;
-            try { call(s); } catch (Exception e) { Log.Exception($"{rt.SceneObject.Name}: layout failed", e); }
+            try { call(s); } catch (Exception e) { Faults.Report($"{rt.SceneObject.Name}: layout failed", e); }
         }
     }
 
@@ -634,6 +634,6 @@ public static class LayoutRebuilder
 
     static void Run(RectTransform rt, ILayoutDriver d, Action<ILayoutDriver> call)
     {
-        try { call(d); } catch (Exception e) { Log.Exception($"{rt.SceneObject.Name}: layout failed", e); }
+        try { call(d); } catch (Exception e) { Faults.Report($"{rt.SceneObject.Name}: layout failed", e); }
     }
 }

@@ -21,7 +21,7 @@ public sealed class Signal : IListenerList
     {
         foreach (var a in listeners.ToArray())
         {
-            try { a(); } catch (Exception e) { Log.Exception("Listener failed", e); }
+            try { a(); } catch (Exception e) { Faults.Report("Listener failed", e); }
         }
     }
 }
@@ -44,7 +44,7 @@ public sealed class Signal<T> : IListenerList
     {
         foreach (var a in listeners.ToArray())
         {
-            try { a(value); } catch (Exception e) { Log.Exception("Listener failed", e); }
+            try { a(value); } catch (Exception e) { Faults.Report("Listener failed", e); }
         }
     }
 }

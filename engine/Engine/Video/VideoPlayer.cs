@@ -334,7 +334,7 @@ public sealed class VideoPlayer : Behaviour
         if (handler != null)
         {
             try { handler(reason); }
-            catch (Exception e) { Log.Exception("Video failure handler failed", e); }
+            catch (Exception e) { Faults.Report("Video failure handler failed", e); }
         }
     }
 
@@ -342,7 +342,7 @@ public sealed class VideoPlayer : Behaviour
     {
         if (handler == null) return;
         try { handler(); }
-        catch (Exception e) { Log.Exception("Video event handler failed", e); }
+        catch (Exception e) { Faults.Report("Video event handler failed", e); }
     }
 
     /// <summary>The local file of a path or file:// address; null for other addresses.</summary>
