@@ -13,7 +13,7 @@ namespace FlipBook;
 /// The 3D book of a 3D project: a book lying on a table whose cover opens and whose pages turn by tween (page
 /// switches) or by a finger dragging a page; taps on the open pages reach the current scene's buttons.
 /// </summary>
-public class Book : Behaviour, IPlayerFlipBook
+public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
 {
     public const string COVER_TAG = "Cover";
     public const float FLIP_TIME = 0.5f;
@@ -63,6 +63,13 @@ public class Book : Behaviour, IPlayerFlipBook
     // ---------------------------------------------------------------- player-facing contract
 
     public SceneObject BookObject => SceneObject;
+
+    /// <summary>The camera rig's hand-rotation freeze counter (node drags and mask scratching hold it).</summary>
+    public int freezeMoveByHand
+    {
+        get => cameraControl?.freezeMoveByHand ?? 0;
+        set { if (cameraControl != null) cameraControl.freezeMoveByHand = Math.Max(0, value); }
+    }
 
     public float CoverProgress
     {

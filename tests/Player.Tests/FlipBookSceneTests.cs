@@ -51,6 +51,11 @@ public class FlipBookSceneTests : PlayerHostTest
         var book = (FlipBook.Book)Player.flipBook!;
         Assert.IsType<Flip3DBookEffect>(Player.sceneSwitch!.defaultEffect);
         Assert.True(book.SceneObject.ActiveSelf);
+        // node drags and mask scratching hold the rig's hand rotation through the book
+        ((IHandCameraFreeze)book).freezeMoveByHand++;
+        Assert.Equal(1, book.cameraControl!.freezeMoveByHand);
+        ((IHandCameraFreeze)book).freezeMoveByHand--;
+        Assert.Equal(0, book.cameraControl.freezeMoveByHand);
         Player.SwitchToMainMenu(null);
         RunSeconds(3f);
         Assert.Same(SceneNamed("Menu"), Player.GetCurrentScene());
