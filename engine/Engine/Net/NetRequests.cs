@@ -8,7 +8,6 @@ public static class NetRequests
 {
     static readonly List<NetRequest> active = new();
     static readonly List<NetRequest> buffer = new();
-    static bool hooked;
 
     internal static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -23,22 +22,7 @@ public static class NetRequests
         Timeout = Timeout.InfiniteTimeSpan, // each request watches its own idle time
     };
 
-    static NetRequests()
-    {
-        EngineRuntime.Resetting += () =>
-        {
-            CancelAll();
-            Hook();
-        };
-        Hook();
-    }
-
-    static void Hook()
-    {
-        if (hooked) EngineRuntime.PreFrame -= Poll;
-        EngineRuntime.PreFrame += Poll;
-        hooked = true;
-    }
+    static NetRequests() => EngineRuntime.Resetting += CancelAll;
 
     public static int ActiveCount => active.Count;
 

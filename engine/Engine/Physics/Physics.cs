@@ -91,11 +91,7 @@ public static class PhysicsWorld
     static HashSet<(Collider, Collider)> current = new(), previous = new();
     static readonly Vector3[] cornersA = new Vector3[8], cornersB = new Vector3[8];
 
-    static PhysicsWorld()
-    {
-        EngineRuntime.Resetting += Clear;
-        EngineRuntime.FixedStep += StepTriggers;
-    }
+    static PhysicsWorld() => EngineRuntime.Resetting += Clear;
 
     public static IReadOnlyList<Collider> Colliders => colliders;
 
@@ -104,9 +100,6 @@ public static class PhysicsWorld
 
     static void Clear()
     {
-        // Reset drops the fixed-step hooks; keep the trigger pass.
-        EngineRuntime.FixedStep -= StepTriggers;
-        EngineRuntime.FixedStep += StepTriggers;
         colliders.Clear();
         current.Clear();
         previous.Clear();

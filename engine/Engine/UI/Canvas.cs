@@ -152,7 +152,6 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     {
         if (!canvases.Contains(this)) canvases.Add(this);
         RefreshRegistration();
-        _ = PointerSystem.Raycasters; // hooks the interface update
         UpdateSize();
     }
 
@@ -436,7 +435,9 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     internal void PrepareForDraw()
     {
         UpdateSize();
-        LayoutRebuilder.Update();
+        // inside a frame the layout phase has run: only what was marked since is rebuilt
+        if (EngineRuntime.IsInFrame) LayoutRebuilder.RebuildMarked();
+        else LayoutRebuilder.Update();
         Build();
     }
 
