@@ -88,8 +88,6 @@ public static class AudioSystem
 
     static double DefaultClock() => EngineRuntime.Clock.Seconds;
 
-    static AudioSystem() => EngineRuntime.Resetting += Reset;
-
     /// <summary>Makes sure the sound system exists; the frame's sound phase pumps it once per frame.</summary>
     public static void EnsureStarted() { }
 

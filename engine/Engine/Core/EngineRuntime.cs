@@ -279,7 +279,11 @@ public static class EngineRuntime
         buffer.Clear();
     }
 
-    /// <summary>Drops every scene, object, hook and clock state (tests start from here).</summary>
+    /// <summary>
+    /// The one engine reset (a new <see cref="HeadlessHost"/> calls it; tests start from here): the runtime's own
+    /// state, then each subsystem's one reset in this order, then the <see cref="Resetting"/> hooks of the other
+    /// assemblies.
+    /// </summary>
     public static void Reset()
     {
         Scenes.Reset();
@@ -297,6 +301,22 @@ public static class EngineRuntime
         PostFrame = null;
         QuitRequested = false;
         IsPaused = false;
+
+        Input.ResetState();
+        UI.PointerSystem.ResetState();
+        UI.Canvas.ResetState();
+        UI.SafeArea.ResetState();
+        UI.Letterbox.ResetState();
+        UI.LayoutRebuilder.ResetState();
+        UI.Selectable.ResetState();
+        Physics.Collisions.ResetState();
+        Physics.PhysicsWorld.ResetState();
+        Net.NetRequests.CancelAll();
+        Audio.AudioSystem.Reset();
+        Rendering.RenderWorld.Clear();
+        Rendering.FrameChanges.ResetState();
+        TuningSheet.ResetState();
+
         Guard(Resetting, "Reset hook");
     }
 }

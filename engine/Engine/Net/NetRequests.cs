@@ -22,8 +22,6 @@ public static class NetRequests
         Timeout = Timeout.InfiniteTimeSpan, // each request watches its own idle time
     };
 
-    static NetRequests() => EngineRuntime.Resetting += CancelAll;
-
     public static int ActiveCount => active.Count;
 
     internal static void Add(NetRequest request) => active.Add(request);

@@ -143,9 +143,10 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         return null;
     }
 
-    static Canvas()
+    internal static void ResetState()
     {
-        EngineRuntime.Resetting += () => { canvases.Clear(); defaultMaterial = null; };
+        canvases.Clear();
+        defaultMaterial = null;
     }
 
     protected internal override void OnActivate()
@@ -516,7 +517,7 @@ public sealed class CanvasDrawer : Renderer
 /// </summary>
 public static class SafeArea
 {
-    static SafeArea() => EngineRuntime.Resetting += () => Override = null;
+    internal static void ResetState() => Override = null;
 
     /// <summary>Insets to simulate (left, bottom, right, top) in pixels; null for none.</summary>
     public static Vector4? Override { get; set; }

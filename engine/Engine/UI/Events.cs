@@ -119,9 +119,7 @@ public static class PointerSystem
     static readonly List<int> gone = new();
     static bool enabled = true;
 
-    static PointerSystem() => EngineRuntime.Resetting += ResetState;
-
-    static void ResetState()
+    internal static void ResetState()
     {
         raycasters.Clear();
         pointers.Clear();

@@ -529,9 +529,10 @@ public static class LayoutRebuilder
     static readonly List<RectTransform> roots = new();
     static bool rebuilding;
 
-    static LayoutRebuilder()
+    internal static void ResetState()
     {
-        EngineRuntime.Resetting += () => { dirty.Clear(); groups.Clear(); };
+        dirty.Clear();
+        groups.Clear();
     }
 
     public static int PendingCount => dirty.Count;
