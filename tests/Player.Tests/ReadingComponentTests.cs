@@ -240,6 +240,25 @@ public class ReadingComponentTests : ComponentTest
     }
 
     [Fact]
+    public void Book_text_with_angle_brackets_is_shown_as_written_and_highlighted_by_its_own_characters()
+    {
+        var (text, clock) = Karaoke("x<y and a>b <b>bold</b>", ("x<y", 0, 1), ("and", 1, 2), ("a>b <b>bold</b>", 2, 3));
+        text.highlightType = KaraokeComponent.HighlightType.Word;
+        text.Play(null, null);
+        Host.RunUntil(() => text.isPlaying, 100);
+        var shown = text.textMesh!.Layout.VisibleText;
+        Assert.Equal("x<y and a>b <b>bold</b>", shown.TrimEnd());
+        clock.IsPlaying = true;
+        foreach (var (at, expected) in new[] { (0.5f, "x<y"), (2.5f, "a>b<b>bold</b>") })
+        {
+            clock.clock = at;
+            text.Step();
+            Assert.Equal(expected, string.Concat(Coloured(text).Select(i => shown[i])));
+        }
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.StartsWith("Not found"));
+    }
+
+    [Fact]
     public void Lip_sync_frames_come_one_per_frame_when_due_and_again_after_a_reset()
     {
         var (text, clock) = Karaoke("ab cd", ("ab cd", 0, 1));
@@ -393,5 +412,7 @@ public class ReadingComponentTests : ComponentTest
         Run(4f);
         Assert.Equal(new[] { "rec:aS", "rec:bS", "rec:bC" }, Journal.Entries.Where(e => e.StartsWith("rec")));
         Assert.False(((HintAction)scene.project.references[50]).visible);
+        // the bubble hid itself after its time
+        Assert.False(hud.hint.SceneObject.ActiveSelf);
     }
 }
