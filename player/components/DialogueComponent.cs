@@ -151,7 +151,8 @@ public class DialogueComponent : BaseComponent
 
     void LowerBackground()
     {
-        if (background == null) return;
+        // a reset within the timer keeps the background hidden
+        if (background == null || dialogueIndex < 0) return;
         background.SortingOrder = background.SortingOrder - 1;
         background.SceneObject.SetActive(true);
     }

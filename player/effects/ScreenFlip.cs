@@ -40,6 +40,8 @@ public class ScreenFlip : Behaviour
     public Camera? backwardSceneCamera;
 
     long flipStartFrame;
+    /// <summary>The new page's camera, switched off under the covering overlay after its live frames.</summary>
+    Camera? restingCamera;
     /// <summary>The continuation of the running flip, called exactly once.</summary>
     Action? pending;
 
@@ -160,7 +162,17 @@ public class ScreenFlip : Behaviour
 
     void StepBackward(float value)
     {
-        if (backwardSceneCamera != null && FrameChanges.DrawnFrames - flipStartFrame > LIVE_FRAMES) ReturnCamera();
+        if (backwardSceneCamera != null && FrameChanges.DrawnFrames - flipStartFrame > LIVE_FRAMES)
+        {
+            var camera = backwardSceneCamera;
+            ReturnCamera();
+            // the overlay covers the whole screen until the end: the page need not be drawn beneath it meanwhile
+            if (camera is { IsDestroyed: false, Enabled: true })
+            {
+                camera.Enabled = false;
+                restingCamera = camera;
+            }
+        }
         if (backward != null) backward.Time = value;
     }
 
@@ -209,6 +221,8 @@ public class ScreenFlip : Behaviour
 
     void ReturnCamera()
     {
+        if (restingCamera is { IsDestroyed: false } resting) resting.Enabled = true;
+        restingCamera = null;
         var camera = backwardSceneCamera;
         backwardSceneCamera = null;
         if (camera is { IsDestroyed: false } && camera.Target == renderTexture) camera.Target = null;

@@ -29,7 +29,7 @@ public class ScreenFlipEffectTests : PlayerHostTest
     sealed class Timeline
     {
         public float Middle = -1, Done = -1, FirstMove = -1, CameraBack = -1;
-        public bool CurlingAtMiddle, SoundAtFirstMove;
+        public bool CurlingAtMiddle, SoundAtFirstMove, CameraOnAfterBack = true;
         public float TimeAtMiddle = -1;
         public Texture2D? Capture;
         public RenderTexture? Live;
@@ -70,7 +70,11 @@ public class ScreenFlipEffectTests : PlayerHostTest
                 t.Values.Add((now, page.Time));
                 last = page.Time;
             }
-            if (t.CameraBack < 0 && t.LiveCameraAtMiddle != null && t.LiveCameraAtMiddle.Target == null) t.CameraBack = now;
+            if (t.CameraBack < 0 && t.LiveCameraAtMiddle != null && t.LiveCameraAtMiddle.Target == null)
+            {
+                t.CameraBack = now;
+                if (t.Done < 0) t.CameraOnAfterBack = t.LiveCameraAtMiddle.Enabled;
+            }
         }
         Run(5);
         return t;
@@ -129,6 +133,9 @@ public class ScreenFlipEffectTests : PlayerHostTest
         Assert.Equal(0.1f, t.Values[^1].Value, 4);
         // the camera goes back once more than three frames have been drawn since the flip began
         Assert.InRange(t.CameraBack - t.FirstMove, 3 * Frame, 5.5f * Frame);
+        // and rests until the end, the overlay covering the screen
+        Assert.False(t.CameraOnAfterBack);
+        Assert.True(camera.Enabled);
 
         Assert.True(t.Live.IsDestroyed);
         Assert.True(t.Capture!.IsDestroyed);
@@ -221,6 +228,7 @@ public class ScreenFlipEffectTests : PlayerHostTest
         Assert.True(live.IsDestroyed);
         Assert.True(capture!.IsDestroyed);
         Assert.Null(camera.Target);
+        Assert.True(camera.Enabled);
         Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
     }
 

@@ -23,7 +23,7 @@ public static class FrameChanges
     static FrameChanges() => EngineRuntime.Resetting += () =>
     {
         changed = true; drawing = false; keepUntil = 0; lastDrawn = double.NegativeInfinity;
-        SkipUnchangedFrames = false; DrawnFrames = SkippedFrames = 0;
+        SkipUnchangedFrames = false; RefreshSeconds = 1.0; DrawnFrames = SkippedFrames = 0;
     };
 
     /// <summary>
