@@ -19,6 +19,7 @@ public static class AppScenes
         GalleryScene.Register(options);
         LayoutDemoScene.Register(options);
         PlayerTestLauncher.Register(options);
+        CodeWarmup.Start();
         if (!Scenes.Load(options.Scene))
         {
             Log.Error("Unknown scene " + options.Scene + "; opening the start scene.");

@@ -65,6 +65,7 @@ public sealed class ContentBootstrap : IDisposable
             Report(1, "Demo store ready");
             Log.Info("Local content service: " + ContentUrl + " (store " + StoreId + "), account API " + ApiUrl);
             ready = true;
+            Engine.Platform.MemoryRelease.GiveBack(); // building the demo store leaves a lot behind
         }
         catch (Exception e)
         {

@@ -13,6 +13,7 @@ public static class FrameStatsReporter
 {
     public static void Start()
     {
+        if (Environment.GetEnvironmentVariable("PICTUREBOOKS_TRACE_ALLOC") == "1") sampler = new AllocationSampler();
         var thread = new Thread(Run) { IsBackground = true, Name = "frame stats" };
         thread.Start();
     }
@@ -26,7 +27,32 @@ public static class FrameStatsReporter
             Thread.Sleep(1000);
             self.Refresh();
             Console.WriteLine(Line(clock.Elapsed.TotalSeconds, self));
+            if (sampler != null && ++ticks % 5 == 0) Console.WriteLine("FrameStats: allocation samples " + sampler.Report());
         }
+    }
+
+    static AllocationSampler? sampler;
+    static int ticks;
+
+    /// <summary>The runtime's allocation samples (about one per 100 KB) counted by type.</summary>
+    sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> types = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+            int i = e.PayloadNames.IndexOf("TypeName");
+            if (i >= 0) types.AddOrUpdate((e.Payload![i]?.ToString() ?? "?") + " (thread " + e.OSThreadId + ")", 1, (_, n) => n + 1);
+        }
+
+        public string Report() => string.Join(", ", types.OrderByDescending(p => p.Value).Take(12).Select(p => p.Key + " x" + p.Value));
     }
 
     public static string Line(double seconds, Process self) => string.Create(CultureInfo.InvariantCulture,

@@ -98,6 +98,7 @@ public static class FlipBookFrames
             {
                 Report("turning", turning);
                 Report("at rest", resting);
+                Report("empty window (floor)", driver.empty);
                 Console.WriteLine($"managed bytes per turning frame: {(double)driver.bytes / Math.Max(1, driver.frames):F1} over {driver.frames} frames; "
                     + $"per frame at rest: {(double)driver.restBytes / Math.Max(1, driver.restFrames):F1} over {driver.restFrames}");
                 EngineRuntime.RequestQuit();
@@ -119,6 +120,7 @@ public static class FlipBookFrames
         public Material[] pages = null!;
         public int turns;
         public List<double> turning = null!, resting = null!;
+        public readonly List<double> empty = new();
         public Action? onDone;
         public long bytes, restBytes;
         public int frames, restFrames;
@@ -139,7 +141,7 @@ public static class FlipBookFrames
                 // the first frame of a turn starts the tween (its closures): count the frames after it
                 if (book.cover!.pagesProgress > 0.05f) { bytes += now - lastBytes; frames++; }
             }
-            else
+            else if (book.SceneObject.ActiveSelf)
             {
                 resting.Add(ms);
                 restBytes += now - lastBytes;
@@ -147,7 +149,14 @@ public static class FlipBookFrames
             }
             lastBytes = now;
             if (book.processing) return;
-            if (done >= turns) { onDone?.Invoke(); onDone = null; return; }
+            if (done >= turns)
+            {
+                // the floor: the same window with nothing of the book drawn
+                if (book.SceneObject.ActiveSelf) { book.SceneObject.SetActive(false); empty.Clear(); return; }
+                empty.Add(ms);
+                if (empty.Count >= 90) { onDone?.Invoke(); onDone = null; }
+                return;
+            }
             done++;
             var side = forward ? Cover.FlipSide.right2left : Cover.FlipSide.left2right;
             if (forward) book.FlipPage(1, side, pages[0], pages[1], pages[2], pages[3], null);

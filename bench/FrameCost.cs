@@ -93,14 +93,15 @@ public static class FrameCost
         return f;
     }
 
-    sealed record Stats(double T, long Frames, long Drawn, double CpuMs, long LoopAlloc, long TotalAlloc, int Gc0, int Gc1, int Gc2, long RssKb);
+    internal sealed record Stats(double T, long Frames, long Drawn, double CpuMs, long LoopAlloc, long TotalAlloc, int Gc0, int Gc1, int Gc2, long RssKb);
 
     static readonly Regex StatsLine = new(@"FrameStats: t=(?<t>[\d.]+) frames=(?<f>\d+) drawn=(?<d>\d+) cpu_ms=(?<c>\d+) loop_alloc=(?<la>\d+) total_alloc=(?<ta>\d+) gc=(?<g0>\d+)/(?<g1>\d+)/(?<g2>\d+) rss_kb=(?<r>\d+)");
 
-    sealed class AppProcess : IDisposable
+    internal sealed class AppProcess : IDisposable
     {
         readonly Process process;
         readonly ConcurrentQueue<string> lines = new();
+        readonly ConcurrentQueue<(long Ticks, string Line)> timed = new();
         readonly BlockingCollection<Stats> stats = new();
         string window = "";
 
@@ -121,11 +122,37 @@ public static class FrameCost
         {
             if (line == null) return;
             var m = StatsLine.Match(line);
-            if (!m.Success) { lines.Enqueue(line); return; }
+            if (!m.Success) { timed.Enqueue((Stopwatch.GetTimestamp(), line)); lines.Enqueue(line); return; }
             double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
             long L(string g) => long.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
             stats.Add(new Stats(D("t"), L("f"), L("d"), D("c"), L("la"), L("ta"), (int)L("g0"), (int)L("g1"), (int)L("g2"), L("r")));
             lines.Enqueue("FrameStats:");
+        }
+
+        public int Id => process.Id;
+        public int LineCount => lines.Count;
+
+        /// <summary>Waits for a line like the pattern among those printed after the first <paramref name="skip"/>.</summary>
+        public void WaitForAfter(string pattern, int skip, int ms)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.ElapsedMilliseconds < ms)
+            {
+                if (lines.Skip(skip).Any(l => Regex.IsMatch(l, pattern))) return;
+                if (process.HasExited) break;
+                Thread.Sleep(20);
+            }
+            throw new TimeoutException("no line like " + pattern + ":\n" + string.Join("\n", lines.TakeLast(40)));
+        }
+
+        /// <summary>When the first line like the pattern arrived after <paramref name="after"/> (a timestamp).</summary>
+        public long TimeOf(string pattern, long after) => timed.First(t => t.Ticks >= after && Regex.IsMatch(t.Line, pattern)).Ticks;
+
+        public void Key(string key)
+        {
+            Xdo("keydown", key);
+            Thread.Sleep(150);
+            Xdo("keyup", key);
         }
 
         public bool Seen(string pattern) => lines.Any(l => Regex.IsMatch(l, pattern));
@@ -156,14 +183,18 @@ public static class FrameCost
             Xdo("windowfocus", window);
         }
 
-        public void Click((int X, int Y) p)
+        /// <summary>Presses and releases over a point; gives the time just before the release (a tap acts on it).</summary>
+        public long Click((int X, int Y) p)
         {
             Xdo("mousemove", "--window", window, p.X.ToString(CultureInfo.InvariantCulture), p.Y.ToString(CultureInfo.InvariantCulture));
             Thread.Sleep(100);
             Xdo("mousedown", "1");
             Thread.Sleep(80);
+            long release = Stopwatch.GetTimestamp();
             Xdo("mouseup", "1");
-            Xdo("mousemove", "--window", window, "2", "2"); // the pointer leaves the button
+            Thread.Sleep(150); // the release is read where it happened
+            Xdo("mousemove", "--window", window, "2", "2"); // then the pointer leaves the button
+            return release;
         }
 
         static string Xdo(params string[] args)

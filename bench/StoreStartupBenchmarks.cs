@@ -17,6 +17,10 @@ public class StoreStartupBenchmarks
 {
     string data = "", cache = "", appDll = "";
 
+    /// <summary>Whether the app compiles the player's code while the store shows its menu.</summary>
+    [Params(true, false)]
+    public bool CodeWarmup { get; set; }
+
     static readonly (int X, int Y) ConsentAccept = (629, 496), FirstBrand = (202, 421), FirstTile = (174, 214), PreviewButton = (587, 434);
 
     sealed class Run : IDisposable
@@ -25,9 +29,10 @@ public class StoreStartupBenchmarks
         public readonly ConcurrentQueue<(long Ticks, string Line)> Lines = new();
         public string Window = "";
 
-        public Run(string appDll, string data, string cache)
+        public Run(string appDll, string data, string cache, bool warmup = true)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            info.Environment["PICTUREBOOKS_CODE_WARMUP"] = warmup ? "1" : "0";
             info.Environment["XDG_DATA_HOME"] = data;
             info.Environment["XDG_CACHE_HOME"] = cache;
             info.ArgumentList.Add(appDll);
@@ -129,7 +134,7 @@ public class StoreStartupBenchmarks
     public double ProcessStartToMenu()
     {
         long start = Stopwatch.GetTimestamp();
-        using var run = new Run(appDll, data, cache);
+        using var run = new Run(appDll, data, cache, CodeWarmup);
         long shown = run.WaitFor("Menu: MainMenu");
         var ms = Stopwatch.GetElapsedTime(start, shown).TotalMilliseconds;
         Console.WriteLine("StoreStartup: process start to menu " + ms.ToString("F0") + " ms");
@@ -140,7 +145,7 @@ public class StoreStartupBenchmarks
     [Benchmark]
     public double OpenToFirstPage()
     {
-        using var run = new Run(appDll, data, cache);
+        using var run = new Run(appDll, data, cache, CodeWarmup);
         run.WaitFor("Menu: MainMenu");
         run.FindWindow();
         Thread.Sleep(800);

@@ -321,23 +321,31 @@ public class PlayerTest : Behaviour
         else player.SwitchToScene(scene, null, false);
     }
 
+    (Project?, Scene?, int, bool) statusShows;
+
     protected override void OnFrame()
     {
         if (Input.GetKey(Key.Escape)) EngineRuntime.RequestQuit();
         if (status == null || player == null) return;
         var scene = player.GetCurrentPopup() ?? player.GetCurrentScene();
-        string text;
-        if (player.project == null) text = player.busy ? "Opening…" : "No book";
-        else
+        int page = player.project == null ? -1 : player.GetCurrentPageIndex();
+        // the text is made again only when what it says changed (no strings built in a still frame)
+        var shown = (player.project, scene, page, player.busy);
+        if (!shown.Equals(statusShows))
         {
-            text = player.project.SceneObject.Name + ": " + (scene?.SceneObject.Name ?? "—");
-            int index = player.GetCurrentPageIndex();
-            if (index >= 0) text += "  page " + (index + 1) + " of " + player.project.pages!.Length;
-        }
-        if (status.Text != text)
-        {
-            status.Text = text;
-            statusChangedAt = Time.UnscaledNow;
+            statusShows = shown;
+            string text;
+            if (player.project == null) text = player.busy ? "Opening…" : "No book";
+            else
+            {
+                text = player.project.SceneObject.Name + ": " + (scene?.SceneObject.Name ?? "—");
+                if (page >= 0) text += "  page " + (page + 1) + " of " + player.project.pages!.Length;
+            }
+            if (status.Text != text)
+            {
+                status.Text = text;
+                statusChangedAt = Time.UnscaledNow;
+            }
         }
         if (statusGroup != null)
         {

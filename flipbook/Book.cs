@@ -97,6 +97,14 @@ public class Book : Behaviour, IPlayerFlipBook
         cover.pagesProgress = 0f;
     }
 
+    public bool OpenOnCurrentPage(bool forward)
+    {
+        if (cover == null || processing || isHideBook || !SceneObject.ActiveInHierarchy) return false;
+        if (cover.progress != (forward ? 1f : -1f)) return false;
+        OpenCover(null);
+        return true;
+    }
+
     public void HideBook(bool value)
     {
         isHideBook = value;

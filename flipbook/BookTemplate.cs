@@ -129,7 +129,7 @@ public static class BookTemplate
         float tableY = sheet.Float("table.height"), tableZ = sheet.Float("table.center_z"), apron = sheet.Float("table.apron");
         var table = Child(root, "Table");
         book.tableMaterial = Lit(BookShaders.SURFACE, null, sheet.Color("table.tint"));
-        book.tableMaterial.SetTextureScale(Material.MainTextureName, new Vector2(tableTop.X / 100f, tableTop.Y / 100f));
+        book.tableMaterial.SetTextureScale(Material.MainTextureName, new Vector2(tableTop.X / 140f, tableTop.Y / 100f));
         Flat(table, "TableTop", tableTop, new Vector3(0, tableY, tableZ), 90f, book.tableMaterial);
         Flat(table, "TableEdge", new Vector2(tableTop.X, apron), new Vector3(0, tableY - apron / 2f, tableZ - tableTop.Y / 2f), 0f, book.tableMaterial);
         book.defaultTable = AppResources.LoadTexture(BookArt.TABLE);

@@ -18,6 +18,7 @@ public sealed partial class BookStore
         if (IsLoading || book == null) return;
         IsLoading = true;
         currentBook = book;
+        atlasesBeforeBook = Engine.Text.Font.AtlasGeneration;
         SetSleepTimeout();
         previous_page = -1;
         string path = assetsManager!.GetBookPath(book.id.ToString(CultureInfo.InvariantCulture));
@@ -166,10 +167,15 @@ public sealed partial class BookStore
         }
         ShowLoadingSreen(false, null, false);
         IsLoading = false;
+        // the closed book's text sizes, pictures and sounds are given back once the menu is still
+        Engine.Text.Font.ReleaseAtlasesSince(atlasesBeforeBook);
+        Tween.Delay(1f, () => { if (currentBook == null) Engine.Platform.MemoryRelease.GiveBack(); }).Target(this).Start();
         reviewManager?.ShowRate();
         Log.Info("Store: back in the store");
         onComplete?.Invoke();
     }
+
+    int atlasesBeforeBook;
 
     /// <summary>Fills the host channel of the player with the store's handlers.</summary>
     public void BindPlayer(IBookPlayer p)

@@ -24,7 +24,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
     DrawList? lastList;     // the list of the last drawn frame, for captures after a frame drawn to the window
 
     /// <summary>Draws every frame through the offscreen target (captures then read it without drawing again).</summary>
-    public bool AlwaysUseFrameTarget { get; set; }
+    public bool AlwaysUseFrameTarget { get; set; } = Environment.GetEnvironmentVariable("PICTUREBOOKS_FRAME_TARGET") == "1";
 
     /// <summary>Whether the last frame went through the offscreen target.</summary>
     public bool LastFrameUsedTarget { get; private set; }

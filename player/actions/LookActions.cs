@@ -32,28 +32,95 @@ static class TapHandlers
     }
 }
 
-/// <summary>Fades of several targets that complete once, when the last one ends.</summary>
-static class TargetFades
+/// <summary>
+/// Fades of several target nodes under one tag that complete the action once, when the last one ends (at once
+/// without a duration); a start while fading stops the running fades, and that run never completes.
+/// </summary>
+public abstract class FadeAction : BaseAction
 {
-    /// <summary>
-    /// Runs <paramref name="animate"/> on every target with a shared countdown: with a duration the action completes
-    /// when every fade has ended, at once otherwise. Fires "Start" between the two, as the data actions do.
-    /// </summary>
-    public static void Run(BaseAction action, Node[] targets, float time, Action<Node?, Action, Action> animate)
+    public bool isPlaying;
+
+    protected abstract string FadeTag { get; }
+
+    /// <summary>Whether the action names targets of its own (a list, or a replacement).</summary>
+    protected virtual bool HasTargetList => targetObjectIds != null;
+
+    /// <summary>Fades one node; calls done or stopped when its fade ends.</summary>
+    public abstract void AnimateOpacity(Node? node, Action done, Action stopped);
+
+    public override void InvokeMethod(string name, PortValue value)
     {
-        int left = targets.Length;
-        foreach (var node in targets)
+        if (name == "Time")
         {
-            animate(node, () =>
+            if (Finite.Number(this, value) is float t) time = t;
+            return;
+        }
+        base.InvokeMethod(name, value);
+    }
+
+    public override void Start()
+    {
+        if (isPlaying)
+        {
+            if (!HasTargetList)
             {
-                if (time != 0 && --left == 0) action.Complete();
+                InvokeRelations("Start");
+                Complete();
+                return;
+            }
+            StopFades();
+        }
+        if (targetNodes.Length == 0)
+        {
+            InvokeRelations("Start");
+            Complete();
+            return;
+        }
+        int left = targetNodes.Length;
+        foreach (var node in targetNodes)
+        {
+            AnimateOpacity(node, () =>
+            {
+                if (time != 0 && --left == 0) Complete();
             }, () =>
             {
                 if (time != 0) left--;
             });
         }
-        action.InvokeRelations("Start");
-        if (time == 0) action.Complete();
+        InvokeRelations("Start");
+        if (time == 0) Complete();
+    }
+
+    /// <summary>Runs a node's fade under the fade tag and the scene's action tag; paused with a paused scene.</summary>
+    protected void RunFade(Node node, Tween.Base tween, Action? ended, Action done, Action stopped)
+    {
+        isPlaying = true;
+        tween.Target(node).Tags(new[] { FadeTag, tweenSceneTag })
+            .OnComplete(() =>
+            {
+                ended?.Invoke();
+                isPlaying = false;
+                done();
+            })
+            .OnStop(() =>
+            {
+                isPlaying = false;
+                stopped();
+            })
+            .Start();
+        if (scene is { paused: true }) tween.Pause();
+    }
+
+    protected void StopFades()
+    {
+        foreach (var node in targetNodes)
+            if (node != null) Tween.Stop(node, FadeTag);
+    }
+
+    public override void StopPlaying()
+    {
+        StopFades();
+        isPlaying = false;
     }
 }
 
@@ -171,13 +238,14 @@ public class SetColorAction : BaseAction
 }
 
 /// <summary>Fades target nodes to an opacity and a mesh default opacity.</summary>
-public class SetOpacityAction : BaseAction
+public class SetOpacityAction : FadeAction
 {
     public const string actionTag = "defaultOpacity";
 
     public float opacity = 1f;
     public float defaultOpacity = 1f;
-    public bool isPlaying;
+
+    protected override string FadeTag => actionTag;
 
     public override void Initialize(Hashtable data)
     {
@@ -186,39 +254,7 @@ public class SetOpacityAction : BaseAction
         defaultOpacity = data.GetFloat("defaultOpacity", 1f);
     }
 
-    public override void InvokeMethod(string name, PortValue value)
-    {
-        if (name == "Time")
-        {
-            if (Finite.Number(this, value) is float t) time = t;
-            return;
-        }
-        base.InvokeMethod(name, value);
-    }
-
-    public override void Start()
-    {
-        bool hasList = targetObjectIds != null && targetNodes.Length > 0;
-        if (isPlaying)
-        {
-            if (!hasList)
-            {
-                InvokeRelations("Start");
-                Complete();
-                return;
-            }
-            StopFades();
-        }
-        if (!hasList)
-        {
-            InvokeRelations("Start");
-            Complete();
-            return;
-        }
-        TargetFades.Run(this, targetNodes, time, AnimateOpacity);
-    }
-
-    public void AnimateOpacity(Node? node, Action done, Action stopped)
+    public override void AnimateOpacity(Node? node, Action done, Action stopped)
     {
         if (node == null)
         {
@@ -233,38 +269,13 @@ public class SetOpacityAction : BaseAction
             done();
             return;
         }
-        isPlaying = true;
         float a = node.Opacity, b = node.MeshDefaultOpacity;
         var tween = Tween.Value(time).From(0).To(1).OnUpdate(f =>
         {
             node.Opacity = a + (opacity - a) * f;
             node.MeshDefaultOpacity = b + (defaultOpacity - b) * f;
         });
-        tween.Target(node).Tags(new[] { actionTag, tweenSceneTag })
-            .OnComplete(() =>
-            {
-                isPlaying = false;
-                done();
-            })
-            .OnStop(() =>
-            {
-                isPlaying = false;
-                stopped();
-            })
-            .Start();
-        if (scene is { paused: true }) tween.Pause();
-    }
-
-    void StopFades()
-    {
-        foreach (var node in targetNodes)
-            if (node != null) Tween.Stop(node, actionTag);
-    }
-
-    public override void StopPlaying()
-    {
-        StopFades();
-        isPlaying = false;
+        RunFade(node, tween, null, done, stopped);
     }
 }
 
@@ -369,7 +380,7 @@ public class GlowAction : BaseAction
 }
 
 /// <summary>Hides, shows or toggles target nodes, at once or with a fade of their mesh opacity.</summary>
-public class HideShowAction : BaseAction
+public class HideShowAction : FadeAction
 {
     public enum ActionType
     {
@@ -381,8 +392,11 @@ public class HideShowAction : BaseAction
     public const string FADE_TAG = "opacity";
 
     public ActionType actionType;
-    public bool isPlaying;
     public Node[] tmpTargetNodes = Array.Empty<Node>();
+
+    protected override string FadeTag => FADE_TAG;
+
+    protected override bool HasTargetList => targetObjectIds != null || targetNodes != tmpTargetNodes;
 
     public override void Initialize(Hashtable data)
     {
@@ -425,7 +439,7 @@ public class HideShowAction : BaseAction
                 if (value.AsNode is { } node) targetNodes = new[] { node };
                 break;
             case "Time":
-                if (Finite.Number(this, value) is float t) time = t;
+                base.InvokeMethod(name, value);
                 break;
             default:
                 InvokeMethod(name);
@@ -433,29 +447,7 @@ public class HideShowAction : BaseAction
         }
     }
 
-    public override void Start()
-    {
-        bool hasList = targetObjectIds != null || targetNodes != tmpTargetNodes;
-        if (isPlaying)
-        {
-            if (!hasList)
-            {
-                InvokeRelations("Start");
-                Complete();
-                return;
-            }
-            StopFades();
-        }
-        if (targetNodes.Length == 0)
-        {
-            InvokeRelations("Start");
-            Complete();
-            return;
-        }
-        TargetFades.Run(this, targetNodes, time, AnimateOpacity);
-    }
-
-    public void AnimateOpacity(Node? node, Action done, Action stopped)
+    public override void AnimateOpacity(Node? node, Action done, Action stopped)
     {
         if (node == null)
         {
@@ -482,34 +474,11 @@ public class HideShowAction : BaseAction
             done();
             return;
         }
-        isPlaying = true;
         var tween = Tween.Value(time).From(node.MeshOpacity).To(target).OnUpdate(v => node.MeshOpacity = v);
-        tween.Target(node).Tags(new[] { FADE_TAG, tweenSceneTag })
-            .OnComplete(() =>
-            {
-                if (target == 0) node.Visible = false;
-                isPlaying = false;
-                done();
-            })
-            .OnStop(() =>
-            {
-                isPlaying = false;
-                stopped();
-            })
-            .Start();
-        if (scene is { paused: true }) tween.Pause();
-    }
-
-    void StopFades()
-    {
-        foreach (var node in targetNodes)
-            if (node != null) Tween.Stop(node, FADE_TAG);
-    }
-
-    public override void StopPlaying()
-    {
-        StopFades();
-        isPlaying = false;
+        RunFade(node, tween, () =>
+        {
+            if (target == 0) node.Visible = false;
+        }, done, stopped);
     }
 
     public override void ResetAction()

@@ -124,6 +124,7 @@ public static class StoreMenuScene
         state.books = books;
         state.title = title;
         state.favourite = favourite;
+        state.back = back;
         state.favouriteGlyph = favourite.GetComponentInChildren<Label>(true);
         foreach (var w in menu.windows) w.OnBrandTypeChange.AddListener(menu.ChangeBackground);
         books.OnSetFilter.AddListener(menu.OnSetFilter);
@@ -147,7 +148,8 @@ public static class StoreMenuScene
 
     /// <summary>
     /// Keeps the menu bar true to what is shown: the brand's name over its books (the store's name on the brands),
-    /// the favourites button filled while the filter is on and hidden where there is nothing to filter.
+    /// the favourites button filled while the filter is on and hidden where there is nothing to filter, the back
+    /// button hidden on the brands.
     /// </summary>
     public sealed class MenuBarState : Behaviour
     {
@@ -155,6 +157,7 @@ public static class StoreMenuScene
         public BooksWindow? books;
         public Label? title;
         public StoreButton? favourite;
+        public StoreButton? back;
         public Label? favouriteGlyph;
         WindowType shownWindow = WindowType.All;
         BrandType shownBrand = BrandType.None;
@@ -182,6 +185,8 @@ public static class StoreMenuScene
             if (title != null) title.Text = string.IsNullOrEmpty(name) ? Locale.Translate("store_title") : name;
             var t = Sheet;
             favourite?.SceneObject.SetActive(inBooks);
+            // the brands are the first window: no way back from them (the back key quits there)
+            back?.SceneObject.SetActive(window != WindowType.MainMenu);
             if (favourite?.image != null) favourite.image.Color = t.Color(favourites ? "bar.favourites_color" : "bar.favourites_off_color");
             if (favouriteGlyph != null) favouriteGlyph.Text = t.Text(favourites ? "bar.favourites_glyph" : "bar.favourites_off_glyph");
         }

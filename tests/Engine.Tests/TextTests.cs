@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;
 using Xunit;
@@ -193,5 +194,50 @@ public class TextTests : EngineTest
         tm.Text = "x<color=#00ff00>y</color>";
         var colours = tm.DrawMesh!.Colors.ToArray().Distinct().ToArray();
         Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255)], colours);
+    }
+
+    [Fact]
+    public void Atlases_made_after_a_mark_are_released_and_texts_on_them_lay_out_again()
+    {
+        SceneRenderer.InstallRecording(400, 300);
+        var kept = F.GetAtlas(21);
+        kept.RequestCharacters("abc");
+        int mark = Font.AtlasGeneration;
+        var canvas = WidgetFactory.Canvas("ui");
+        var label = WidgetFactory.Label(canvas.Transform, "label", "Gone soon", fontSize: 83);
+        Host.Run(2);
+        var booked = F.GetAtlas(83);
+        var bookedTexture = booked.Texture;
+        Assert.True(booked.GlyphCount > 0);
+
+        Font.ReleaseAtlasesSince(mark);
+
+        Assert.Same(kept, F.GetAtlas(21));
+        Assert.True(bookedTexture.IsDestroyed);
+        Host.Run(2);
+        var again = F.GetAtlas(83);
+        Assert.NotSame(booked, again);
+        Assert.True(again.GlyphCount > 0, "the label asked the new atlas for its glyphs");
+        Assert.Same(again.Texture, label.MainTexture);
+    }
+
+    [Fact]
+    public void An_atlas_texture_holds_the_atlas_pixels_without_a_second_copy()
+    {
+        var atlas = F.GetAtlas(33);
+        atlas.RequestCharacters("Hello");
+        var texture = atlas.Texture;
+        int lit = 0;
+        for (int y = 0; y < atlas.Height; y++)
+            for (int x = 0; x < atlas.Width; x++)
+            {
+                Assert.Equal(atlas.GetPixel(x, y), texture.GetPixel(x, y));
+                if (atlas.GetPixel(x, y).a > 0) lit++;
+            }
+        Assert.True(lit > 0);
+        int version = texture.ContentVersion;
+        atlas.RequestCharacters("World");
+        Assert.Same(texture, atlas.Texture);
+        Assert.True(texture.ContentVersion > version, "new glyphs are committed");
     }
 }

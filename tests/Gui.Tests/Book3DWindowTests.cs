@@ -110,6 +110,20 @@ public class Book3DWindowTests
         return n;
     }
 
+    /// <summary>Pixels of a rectangle in the karaoke colour (orange over the dark ink).</summary>
+    static int Highlighted((int Width, int Height, byte[] Rgba) png, float x0, float y0, float x1, float y1)
+    {
+        int n = 0;
+        for (int y = (int)(y0 * png.Height); y < (int)(y1 * png.Height); y++)
+            for (int x = (int)(x0 * png.Width); x < (int)(x1 * png.Width); x++)
+            {
+                int i = (y * png.Width + x) * 4;
+                int r = png.Rgba[i], g = png.Rgba[i + 1], b = png.Rgba[i + 2];
+                if (r > 170 && r - g > 70 && g > 50 && b < 90) n++;
+            }
+        return n;
+    }
+
     [Fact]
     public void The_3D_book_opens_turns_by_a_finger_drag_and_by_the_arrows()
     {
@@ -164,7 +178,20 @@ public class Book3DWindowTests
             }
             RunTool("xdotool", "mouseup", "1");
             Assert.True(app.WaitFor("FlipBook: turned by hand to page 2"), string.Join("\n", app.Lines));
+            // the new page's narration lights its words up on the page itself (the text sits on the right page):
+            // the karaoke colour in the text panel changes as the reading moves from phrase to phrase and ends
+            int most = 0, least = int.MaxValue;
+            Until(16, () =>
+            {
+                var now = Grab(window, shots[3]);
+                int lit = Highlighted(now, 0.52f, 0.58f, 0.86f, 0.85f);
+                most = Math.Max(most, lit);
+                least = Math.Min(least, lit);
+                return most - least > 400;
+            });
             var turned = Settled(window, shots[3]);
+            output.WriteLine($"karaoke colour on page 2: from {least} to {most} pixels while it was read");
+            Assert.True(most - least > 400, "the words of page 2 did not light up in turn while it was read");
             Keep(shots[3], "book3d-page2.png");
 
             // half way the bent page stands over both pages and its shadow darkens the pages beside it

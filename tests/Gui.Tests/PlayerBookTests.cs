@@ -135,4 +135,33 @@ public class PlayerBookTests
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
+
+    /// <summary>
+    /// The demo's long page text in its small panel shows whole lines: the band under its last whole line holds no
+    /// sliced letters.
+    /// </summary>
+    [Fact]
+    public void The_long_page_text_shows_whole_lines_in_its_small_panel()
+    {
+        if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        var folder = BuildDemoBook();
+        try
+        {
+            using var app = new StoreApp(1024, 768, "--book", folder, "--book-next", "3");
+            Assert.True(app.WaitFor("showing Page 3", 60_000), app.Log);
+            var page = app.Settled("long-text-collapsed");
+            // the small panel (window rows 20..180): two whole lines, then nothing but the panel down to its edge
+            int ink = 0, text = 0;
+            for (int y = 30; y < 170; y++)
+                for (int x = 190; x < 800; x++)
+                {
+                    var p = AppRunner.PixelAt(page, x, y);
+                    if (p.R + p.G + p.B >= 380) continue;
+                    if (y >= 128) ink++; else text++;
+                }
+            Assert.True(text > 500, $"no text in the panel ({text} ink pixels)");
+            Assert.True(ink < 10, $"{ink} ink pixels of a sliced line under the last whole line");
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

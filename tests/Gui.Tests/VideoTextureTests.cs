@@ -76,10 +76,15 @@ public sealed class VideoTextureTests : IDisposable
         Assert.True(Math.Abs(expected.r - actual.r) <= 24 && Math.Abs(expected.g - actual.g) <= 24 && Math.Abs(expected.b - actual.b) <= 24,
             $"{where}: expected {expected}, got {actual}");
 
-    [Fact]
-    public void Movie_frames_show_on_the_target_quad()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Movie_frames_show_on_the_target_quad(bool onlyChangedFrames)
     {
         if (window.SkipReason != null) { output.WriteLine("Skipped: " + window.SkipReason); return; }
+        // with frames drawn only on a change, each new movie frame is such a change
+        FrameChanges.SkipUnchangedFrames = onlyChangedFrames;
+        FrameChanges.RefreshSeconds = 1000;
         var movie = MakeMovie();
         if (movie == null) { output.WriteLine("Skipped: ffmpeg is not installed"); return; }
 
@@ -108,8 +113,12 @@ public sealed class VideoTextureTests : IDisposable
         Near(new Color32(0, 255, 0, 255), Centre(px), "first frame");
 
         player.Play();
+        long drawnBefore = FrameChanges.DrawnFrames;
         while (player.Time < 1.5 && player.State != VideoState.Ended && DateTime.UtcNow < deadline) { px = Frame(); Thread.Sleep(5); }
         Assert.InRange(player.Time, 1.5, 1.9);
+        long drawn = FrameChanges.DrawnFrames - drawnBefore;
+        output.WriteLine($"{drawn} frames drawn while 1.5 s of a 10 frames a second movie played, {FrameChanges.SkippedFrames} skipped");
+        Assert.True(drawn >= 12, $"only {drawn} frames drawn while the movie played");
         Near(new Color32(255, 0, 255, 255), Centre(px), "frame at 1.5 s");
         Near(new Color32(0, 0, 0, 255), px[5 * RenderWindow.Width + 5], "outside the quad");
     }

@@ -98,9 +98,21 @@ public class FlipBookTurnTests : PlayerHostTest
     }
 
     [Fact]
-    public void A_closed_book_opens_on_the_new_page_after_a_pause_instead_of_turning()
+    public void The_next_arrow_on_a_closed_book_opens_it_on_the_page_it_holds()
     {
         Player.NextPage();
+        RunSeconds(0.7f);
+        Assert.Equal(0f, C.progress);
+        AssertWhole(0);
+        Player.NextPage();
+        RunSeconds(1.5f);
+        AssertWhole(1);
+    }
+
+    [Fact]
+    public void A_closed_book_opens_on_the_new_page_after_a_pause_instead_of_turning()
+    {
+        Player.SwitchToPage(1, null);
         Run(10);
         Assert.Equal(1f, C.progress);
         RunSeconds(2f);

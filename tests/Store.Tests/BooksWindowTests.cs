@@ -153,6 +153,7 @@ public sealed class BooksWindowTests : MenuSceneTest
         Assert.Equal(WindowType.MainMenu, menu.CurrentWindow);
         Assert.Equal(Engine.Localization.Locale.Translate("store_title"), Title.Text);
         Assert.False(heart.ActiveSelf); // nothing to filter on the brands
+        Assert.False(menu.Transform.Find("MenuBar/Back")!.SceneObject.ActiveSelf); // and no way back from them
     }
 
     [Fact]

@@ -83,6 +83,14 @@ public sealed class Texture2D : Texture
 
     /// <summary>The texture of a decode done elsewhere (a worker thread); logs a failed one as <see cref="Decode"/> does.
     /// Takes the pixel array over without copying.</summary>
+    /// <summary>A texture over the caller's pixel array (rows top-down), without copying: later edits of the array show at the next commit.</summary>
+    internal static Texture2D Adopt(int width, int height, Color32[] pixels)
+    {
+        CheckSize(width, height);
+        if (pixels.Length != width * height) throw new ArgumentException($"{pixels.Length} pixels for {width}x{height}");
+        return new Texture2D(width, height, pixels);
+    }
+
     public static Texture2D? FromDecoded(DecodedImage image, string name = "")
     {
         if (image.Pixels == null)

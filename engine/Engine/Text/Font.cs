@@ -31,13 +31,51 @@ public sealed class Font : IDisposable
 
     readonly SKTypeface typeface;
     readonly Dictionary<int, GlyphAtlas> atlases = new();
+    static readonly List<WeakReference<Font>> loaded = new();
+    static readonly List<int> releasing = new();
+    static int atlasesMade;
+
+    /// <summary>Counts the atlases made so far by every font; <see cref="ReleaseAtlasesSince"/> takes such a count.</summary>
+    public static int AtlasGeneration => atlasesMade;
 
     public string Name { get; }
 
     /// <summary>Raised after any atlas of any font was rebuilt (grown or cleared).</summary>
     public static event Action<GlyphAtlas>? AtlasRebuilt;
 
-    Font(string name, SKTypeface typeface) { Name = name; this.typeface = typeface; }
+    Font(string name, SKTypeface typeface)
+    {
+        Name = name;
+        this.typeface = typeface;
+        lock (loaded)
+        {
+            loaded.RemoveAll(static w => !w.TryGetTarget(out _));
+            loaded.Add(new WeakReference<Font>(this));
+        }
+    }
+
+    /// <summary>
+    /// Drops, in every font, the atlases made after <paramref name="generation"/> (a book's text sizes once the book
+    /// closed): their pixels and textures are given back; a text still using one lays itself out again.
+    /// </summary>
+    public static void ReleaseAtlasesSince(int generation)
+    {
+        Font[] fonts;
+        lock (loaded) fonts = loaded.Select(w => w.TryGetTarget(out var f) ? f : null).OfType<Font>().ToArray();
+        foreach (var font in fonts)
+        {
+            releasing.Clear();
+            foreach (var (size, atlas) in font.atlases) if (atlas.Generation > generation) releasing.Add(size);
+            foreach (var size in releasing)
+            {
+                var atlas = font.atlases[size];
+                font.atlases.Remove(size);
+                atlas.Release();
+            }
+        }
+        releasing.Clear();
+    }
+
 
     /// <summary>Reads a font; null (with a logged error) when the bytes are not a font.</summary>
     public static Font? Load(byte[] data, string name)
@@ -91,15 +129,17 @@ public sealed class Font : IDisposable
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         if (!atlases.TryGetValue(pixelSize, out var atlas))
         {
-            atlas = new GlyphAtlas(this, pixelSize, typeface);
+            atlas = new GlyphAtlas(this, pixelSize, typeface) { Generation = ++atlasesMade };
             atlases[pixelSize] = atlas;
         }
         return atlas;
     }
 
-    internal static void RaiseRebuilt(GlyphAtlas atlas)
+    internal static void RaiseRebuilt(GlyphAtlas atlas, bool released = false)
     {
-        Log.Info($"Font atlas rebuilt: {atlas.Font.Name} {atlas.PixelSize}px, {atlas.Width}x{atlas.Height}");
+        Rendering.FrameChanges.MarkChanged(); // texts on it lay out again when drawn
+        if (released) Log.Info($"Font atlas released: {atlas.Font.Name} {atlas.PixelSize}px");
+        else Log.Info($"Font atlas rebuilt: {atlas.Font.Name} {atlas.PixelSize}px, {atlas.Width}x{atlas.Height}");
         try { AtlasRebuilt?.Invoke(atlas); }
         catch (Exception e) { Faults.Report("Atlas rebuild handler failed", e); }
     }
@@ -135,6 +175,10 @@ public sealed class GlyphAtlas : IDisposable
     public float LineHeight { get; }
 
     Texture2D? texture;
+    Color32[]? texturePixels;
+
+    /// <summary>Which atlas of the process this is, in the order they were made.</summary>
+    public int Generation { get; internal set; }
     bool textureStale = true;
 
     internal GlyphAtlas(Font font, int pixelSize, SKTypeface typeface)
@@ -158,15 +202,19 @@ public sealed class GlyphAtlas : IDisposable
     {
         get
         {
-            if (texture == null || texture.Width != Width || texture.Height != Height)
+            // the texture's pixels are the atlas's own (one copy, not two)
+            if (texture == null || !ReferenceEquals(texturePixels, pixels))
             {
                 texture?.Destroy();
-                texture = new Texture2D(Width, Height) { Name = $"{Font.Name} {PixelSize}px", Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
+                texture = Texture2D.Adopt(Width, Height, pixels);
+                texture.Name = $"{Font.Name} {PixelSize}px";
+                texture.Filter = TextureFilter.Bilinear;
+                texture.Wrap = TextureWrap.Clamp;
+                texturePixels = pixels;
                 textureStale = true;
             }
             if (textureStale)
             {
-                texture.SetPixels(pixels);
                 texture.Commit();
                 textureStale = false;
             }
@@ -308,11 +356,25 @@ public sealed class GlyphAtlas : IDisposable
 
     void Clear()
     {
-        pixels = new Color32[Width * Height];
+        Array.Clear(pixels);
         glyphs.Clear();
         shelfX = shelfY = shelfHeight = 0;
         Version++;
         textureStale = true;
+    }
+
+    /// <summary>Gives back the pixels and the texture; texts built on it see a new version and lay out again.</summary>
+    internal void Release()
+    {
+        texture?.Destroy();
+        texture = null;
+        texturePixels = null;
+        pixels = new Color32[1];
+        Width = Height = 1;
+        glyphs.Clear();
+        shelfX = shelfY = shelfHeight = 0;
+        Version++;
+        Font.RaiseRebuilt(this, released: true);
     }
 
     public void Dispose()

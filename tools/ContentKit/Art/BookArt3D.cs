@@ -64,35 +64,45 @@ public static class BookArt3D
 
     public static byte[] Wood(int w, int h) => Draw(w, h, c =>
     {
-        var baseColour = new SKColor(158, 104, 62);
+        var baseColour = new SKColor(164, 110, 66);
         c.Clear(baseColour);
         var rng = new Random(3);
-        int planks = 4;
+        int planks = 6;
         float ph = h / (float)planks;
+        SKColor[] tones = { new(172, 116, 70), new(156, 102, 60), new(180, 124, 78), new(150, 98, 58), new(168, 112, 68), new(160, 106, 64) };
         for (int p = 0; p < planks; p++)
         {
-            var tone = Paint.Mix(baseColour, p % 2 == 0 ? new SKColor(176, 120, 74) : new SKColor(140, 90, 52), 0.5f);
-            using (var fill = Paint.Fill(tone)) c.DrawRect(0, p * ph, w, ph, fill);
-            // grain: long wavy lines along the plank
-            for (int g = 0; g < 14; g++)
+            var tone = tones[p % tones.Length];
+            using (var fill = Paint.Linear(new SKPoint(0, p * ph), new SKPoint(0, (p + 1) * ph), Paint.Lighter(tone, 0.06f), tone, Paint.Darker(tone, 0.05f)))
+                c.DrawRect(0, p * ph, w, ph, fill);
+            // grain: fine, nearly straight lines along the plank, a few darker
+            for (int g = 0; g < 34; g++)
             {
-                float y0 = p * ph + (float)rng.NextDouble() * ph;
-                using var grain = Paint.Stroke(Paint.Darker(tone, 0.18f + 0.1f * (float)rng.NextDouble()).WithAlpha(120), 1f + (float)rng.NextDouble() * 1.5f);
+                float y0 = p * ph + 2 + (float)rng.NextDouble() * (ph - 4);
+                float amp = 0.6f + (float)rng.NextDouble() * 1.6f, freq = 0.004f + (float)rng.NextDouble() * 0.01f, phase = (float)rng.NextDouble() * 6f;
+                byte alpha = (byte)(35 + rng.Next(55));
+                using var grain = Paint.Stroke(Paint.Darker(tone, 0.22f).WithAlpha(alpha), 0.6f + (float)rng.NextDouble() * 0.9f);
                 using var path = new SKPathBuilder();
                 path.MoveTo(0, y0);
-                for (int x = 0; x <= w; x += w / 16)
-                    path.LineTo(x, y0 + MathF.Sin(x * 0.02f + g) * ph * 0.05f);
+                for (int x = 8; x <= w; x += 8)
+                    path.LineTo(x, y0 + MathF.Sin(x * freq + phase) * amp);
                 c.DrawPath(path, grain);
             }
-            // a knot now and then
-            if (p % 2 == 1)
+            // now and then a small knot with the grain flowing round it
+            if (rng.NextDouble() < 0.6)
             {
-                float kx = (float)rng.NextDouble() * w, ky = p * ph + ph / 2;
-                using var knot = Paint.Stroke(Paint.Darker(tone, 0.35f).WithAlpha(160), 2f);
-                c.DrawOval(kx, ky, ph * 0.18f, ph * 0.08f, knot);
+                float kx = 40 + (float)rng.NextDouble() * (w - 80), ky = p * ph + ph * (0.3f + 0.4f * (float)rng.NextDouble());
+                for (int ring = 0; ring < 4; ring++)
+                {
+                    using var knot = Paint.Stroke(Paint.Darker(tone, 0.3f).WithAlpha((byte)(120 - ring * 25)), 1.2f);
+                    c.DrawOval(kx, ky, ph * (0.06f + ring * 0.035f), ph * (0.025f + ring * 0.02f), knot);
+                }
             }
-            using var seam = Paint.Stroke(Paint.Darker(baseColour, 0.45f), 2f);
-            c.DrawLine(0, p * ph, w, p * ph, seam);
+            // the gap between two boards
+            using var seam = Paint.Stroke(Paint.Darker(baseColour, 0.5f).WithAlpha(200), 2f);
+            c.DrawLine(0, p * ph + 1, w, p * ph + 1, seam);
+            using var lit = Paint.Stroke(Paint.Lighter(tone, 0.2f).WithAlpha(90), 1f);
+            c.DrawLine(0, p * ph + 3, w, p * ph + 3, lit);
         }
     });
 

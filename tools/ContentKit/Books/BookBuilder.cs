@@ -321,8 +321,6 @@ public static class BookBuilder
         data["expand_size"] = ExpandedSize;
         data["has_expanded_background"] = true;
         data["expand_speed"] = 0.5f;
-        // the whole text is shown while it is read; the collapse button makes it small
-        data["start_expanded"] = true;
 
         var panel = new Vector2(TextPanel.Z, TextPanel.W);
         var expandedCentre = ExpandedPosition + ExpandedSize / 2;

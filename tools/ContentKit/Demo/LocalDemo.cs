@@ -13,6 +13,7 @@ public static class LocalDemo
     public static LocalContentServer Start(string outFolder, Action<double, string>? progress = null, int port = 0)
     {
         DemoStore.EnsureBuilt(outFolder, progress);
+        Sound.TimedSpeech.ForgetMade(); // built: the speech made for it is not needed while serving
         return LocalContentServer.Start(outFolder, port, new LocalContentServerOptions
         {
             DatabasePath = Path.Combine(outFolder, ".service", "accounts.sqlite"),

@@ -32,6 +32,9 @@ public sealed class TimedSpeech
     /// <summary>One range per phrase, in seconds of <see cref="Pcm"/>.</summary>
     public IReadOnlyList<Span> Spans { get; }
 
+    /// <summary>Forgets the speech made so far (a process that has finished building keeps serving without it).</summary>
+    public static void ForgetMade() => made.Clear();
+
     /// <summary>The phrases spoken in a language (made once per process for the same phrases and language).</summary>
     public static TimedSpeech Say(IReadOnlyList<string> phrases, string language, int seed) =>
         made.GetOrAdd(language + "\u0001" + seed + "\u0001" + string.Join("\u0002", phrases),

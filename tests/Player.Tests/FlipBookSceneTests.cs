@@ -1,0 +1,79 @@
+using System.Numerics;
+using BookPlayer;
+using BookPlayer.SceneSwitchEffects;
+using Engine;
+using Engine.Rendering;
+using FlipBook;
+using Xunit;
+using static Player.Tests.Tree;
+
+namespace Player.Tests;
+
+/// <summary>The 3D book around the player's scenes: the hidden-book mode, the switch rule and a 3D scene's camera.</summary>
+public class FlipBookSceneTests : PlayerHostTest
+{
+    public FlipBookSceneTests()
+    {
+        SceneRenderer.InstallRecording(1024, 768);
+        Input.Install(new InputSource());
+        Player.flipBookTemplate = BookTemplate.Build();
+    }
+
+    OrderedHashtable Root(bool hide, params OrderedHashtable[] pages)
+    {
+        var scenes = new List<object?> { Special(1, "mainmenu", "Menu"), Special(2, "hud", "Hud") };
+        scenes.AddRange(pages);
+        return T(("converter_version", 6), ("uuid", "book-3d"), ("name", "Book"), ("id", 100), ("type", "3d"),
+            ("hide_book", hide), ("scenes", scenes));
+    }
+
+    static OrderedHashtable ReadPage(int id, string name, string transition = "default") =>
+        SceneData(id, "read_page", ("name", name), ("transition", transition), ("nodes", L()));
+
+    [Fact]
+    public void A_hidden_book_fades_by_default_but_a_screen_flip_still_turns_it()
+    {
+        Open(Root(true, ReadPage(10, "Page 1"), ReadPage(11, "Page 2", "screen_flip"), ReadPage(12, "Page 3")));
+        var book = (FlipBook.Book)Player.flipBook!;
+        Assert.True(book.isHideBook);
+        Assert.False(book.cover!.SceneObject.ActiveSelf);
+        var sw = Player.sceneSwitch!;
+        Assert.IsType<ScreenFadeEffect>(sw.defaultEffect);
+        Assert.IsType<ScreenFadeEffect>(sw.ChooseEffect(SceneNamed("Page 2"), SceneNamed("Page 3")));
+        Assert.IsType<Flip3DBookEffect>(sw.ChooseEffect(SceneNamed("Page 1"), SceneNamed("Page 2")));
+        Assert.IsType<ScreenFadeEffect>(sw.ChooseEffect(SceneNamed("Page 1"), SceneNamed("Menu")));
+    }
+
+    [Fact]
+    public void A_shown_book_turns_by_default_and_the_main_menu_hides_it()
+    {
+        Open(Root(false, ReadPage(10, "Page 1"), ReadPage(11, "Page 2")));
+        var book = (FlipBook.Book)Player.flipBook!;
+        Assert.IsType<Flip3DBookEffect>(Player.sceneSwitch!.defaultEffect);
+        Assert.True(book.SceneObject.ActiveSelf);
+        Player.SwitchToMainMenu(null);
+        RunSeconds(3f);
+        Assert.Same(SceneNamed("Menu"), Player.GetCurrentScene());
+        Assert.False(book.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_camera_of_a_3D_scene_turns_with_the_book_rig_in_the_front_view()
+    {
+        var page3d = SceneData(10, "scene3d", ("name", "Page 1"), ("nodes", L(
+            T(("name", "Camera"), ("id", 900), ("components", T(("camera", T(("projection", "perspective")))))))));
+        Open(Root(false, page3d, ReadPage(11, "Page 2")));
+        var book = (FlipBook.Book)Player.flipBook!;
+        var rig = book.cameraControl!;
+        Player.SwitchToPage(0, null);
+        RunSeconds(4f);
+        Assert.Equal(CameraView.Front, rig.cameraView);
+        var camera = SceneNamed("Page 1").sceneCamera!;
+        var wrapper = camera.node!.transform.Parent!;
+        Assert.StartsWith("Empty ", wrapper.SceneObject.Name);
+        rig.cameraTargetRotation = new Vector3(0, 15, 0);
+        Run(2);
+        Assert.True(wrapper.LocalEulerAngles.Y > 1f, "wrapper " + wrapper.LocalEulerAngles);
+        Assert.Equal(rig.rotator!.LocalEulerAngles, wrapper.LocalEulerAngles);
+    }
+}
