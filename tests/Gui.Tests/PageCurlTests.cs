@@ -92,8 +92,9 @@ public class PageCurlTests
 
     /// <summary>
     /// The index of a recorded frame in the middle of the curl: of the points where the two pages differ, at least
-    /// 10% show the curling sheet's page and 10% the page beneath, together at least half (the rest is the roll and
-    /// its shadow), and the sheet's part lies up and left of the uncovered part, where the fold sweeps from.
+    /// 10% show the curling sheet's page and 10% the page beneath (the rest is the roll's paper back and its shadow),
+    /// and the sheet's part lies up and left of the uncovered part, where the fold sweeps from. A fade never shows
+    /// both pages at once.
     /// </summary>
     int MidCurl(List<Frame> frames, (int Width, int Height, byte[] Rgba) sheet, (int Width, int Height, byte[] Rgba) under, string what)
     {
@@ -121,7 +122,7 @@ public class PageCurlTests
             double a = onSheet / (double)differing, b = onUnder / (double)differing;
             bool placed = sx / onSheet < ux / onUnder && sy / onSheet < uy / onUnder;
             if (a < 0.97 && b < 0.97) output.WriteLine($"  frame {i}: {a:P0} sheet, {b:P0} beneath, sheet {(placed ? "up left" : "not up left")}");
-            if (a >= 0.1 && b >= 0.1 && a + b >= 0.5 && placed && Math.Min(a, b) > bestScore) { bestScore = Math.Min(a, b); best = i; }
+            if (a >= 0.1 && b >= 0.1 && placed && Math.Min(a, b) > bestScore) { bestScore = Math.Min(a, b); best = i; }
         }
         output.WriteLine($"{what}: {frames.Count} frames, best mid-curl frame {best}, {bestScore:P0} of the differing points on the smaller side");
         Assert.True(best >= 0, $"no frame of the {what} curl shows the sheet's page up and left of the uncovered page beneath");

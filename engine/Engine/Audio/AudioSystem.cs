@@ -88,27 +88,8 @@ public static class AudioSystem
 
     static double DefaultClock() => EngineRuntime.Clock.Seconds;
 
-    static AudioSystem()
-    {
-        EngineRuntime.Resetting += () =>
-        {
-            Reset();
-            Hook();
-        };
-        Hook();
-    }
-
-    static bool hooked;
-
-    /// <summary>Makes sure the pump runs once per frame (it is called from the pre-frame hook).</summary>
+    /// <summary>Makes sure the sound system exists; the frame's sound phase pumps it once per frame.</summary>
     public static void EnsureStarted() { }
-
-    static void Hook()
-    {
-        if (hooked) EngineRuntime.PreFrame -= Pump;
-        EngineRuntime.PreFrame += Pump;
-        hooked = true;
-    }
 
     /// <summary>Replaces the output (the old one is disposed).</summary>
     public static void UseOutput(IAudioOutput newOutput)

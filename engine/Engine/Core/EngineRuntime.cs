@@ -7,9 +7,8 @@ public interface IFrameRenderer
 }
 
 /// <summary>
-/// The frame loop and the registry of live behaviours.
-/// Frame order: pending scene loads and unloads; input; pre-frame hooks; fixed steps; first frames;
-/// frames; routines; late frames; draw; end-of-frame routines; post-frame hooks; deferred destroys.
+/// The frame loop and the registry of live behaviours. <see cref="RunFrame"/> runs the named phases in the
+/// fixed order that engine/README.md lists; the engine's own subsystems are called by their phase, not hooked.
 /// </summary>
 public static class EngineRuntime
 {
@@ -31,10 +30,10 @@ public static class EngineRuntime
     /// <summary>Reads the platform's input for the frame; set by the backend.</summary>
     public static Action? InputPoller { get; set; }
 
-    /// <summary>Runs after input, before any behaviour (web request polling and the like).</summary>
+    /// <summary>Hooks of the host and the app: run after the engine's pre-frame phases, before any behaviour.</summary>
     public static event Action? PreFrame;
 
-    /// <summary>Runs after each fixed step's callbacks (physics triggers).</summary>
+    /// <summary>Hooks run after each fixed step's callbacks and trigger pass.</summary>
     public static event Action? FixedStep;
 
     /// <summary>Runs after the end-of-frame routines, before deferred destroys.</summary>
@@ -52,41 +51,96 @@ public static class EngineRuntime
 
     public static int LiveBehaviourCount => live.Count;
 
+    /// <summary>One frame: the phases in their fixed order (engine/README.md, "Frame order").</summary>
     public static void RunFrame(float realDelta)
     {
         IsInFrame = true;
         try
         {
             Time.BeginFrame(realDelta);
-            Scenes.ProcessPending();
-            Guard(InputPoller, "Input");
-            Guard(PreFrame, "Pre-frame hook");
-
-            fixedAccumulator += Time.DeltaTime;
-            int steps = 0;
-            while (fixedAccumulator >= Time.FixedDeltaTime && Time.FixedDeltaTime > 0f)
-            {
-                if (steps++ == MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
-                fixedAccumulator -= Time.FixedDeltaTime;
-                ForEachLive(static b => b.OnFixedFrame());
-                Guard(FixedStep, "Fixed step");
-            }
-
+            LoadScenes();
+            PollInput();
+            LayOutInterface();
+            DeliverPointerEvents();
+            CompleteRequests();
+            PumpSound();
+            RunPreFrameHooks();
+            RunFixedSteps();
             RunFirstFrames();
-            ForEachLive(static b => b.OnFrame());
-            StepRoutines(endOfFrame: false);
-            ForEachLive(static b => b.OnLateFrame());
-            if (FrameRenderer != null && Rendering.FrameChanges.ShouldDraw())
-            {
-                try { FrameRenderer.Render(); }
-                catch (Exception e) { Faults.Report("Drawing failed", e); }
-            }
-            StepRoutines(endOfFrame: true);
-            Guard(PostFrame, "Post-frame hook");
+            RunFrames();
+            RunRoutines();
+            RunLateFrames();
+            Draw();
+            RunEndOfFrameRoutines();
+            RunPostFrameHooks();
             ProcessDestroys();
         }
         finally { IsInFrame = false; }
     }
+
+    // ---- phases ----
+
+    static void LoadScenes() => Scenes.ProcessPending();
+
+    static void PollInput() => Guard(InputPoller, "Input");
+
+    static void DeliverPointerEvents()
+    {
+        try { UI.PointerSystem.DeliverEvents(); }
+        catch (Exception e) { Faults.Report("Pointer events failed", e); }
+    }
+
+    static void CompleteRequests() => Net.NetRequests.Poll();
+
+    static void PumpSound() => Audio.AudioSystem.Pump();
+
+    static void RunPreFrameHooks() => Guard(PreFrame, "Pre-frame hook");
+
+    /// <summary>As many fixed steps as scaled time allows, at most 8: callbacks, the trigger pass, the hooks.</summary>
+    static void RunFixedSteps()
+    {
+        fixedAccumulator += Time.DeltaTime;
+        int steps = 0;
+        while (fixedAccumulator >= Time.FixedDeltaTime && Time.FixedDeltaTime > 0f)
+        {
+            if (steps++ == MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
+            fixedAccumulator -= Time.FixedDeltaTime;
+            ForEachLive(static b => b.OnFixedFrame());
+            Physics.PhysicsWorld.StepTriggers();
+            Guard(FixedStep, "Fixed step");
+        }
+    }
+
+    static void RunFrames() => ForEachLive(static b => b.OnFrame());
+
+    static void RunRoutines() => StepRoutines(endOfFrame: false);
+
+    static void RunLateFrames() => ForEachLive(static b => b.OnLateFrame());
+
+    /// <summary>
+    /// Canvas sizes and the interface layout, once per frame, before pointer events hit-test it. What behaviours
+    /// mark for layout later in the frame is rebuilt when its canvas is drawn.
+    /// </summary>
+    static void LayOutInterface()
+    {
+        try
+        {
+            UI.Canvas.UpdateCanvases();
+            UI.LayoutRebuilder.Update();
+        }
+        catch (Exception e) { Faults.Report("Interface layout failed", e); }
+    }
+
+    static void Draw()
+    {
+        if (FrameRenderer == null || !Rendering.FrameChanges.ShouldDraw()) return;
+        try { FrameRenderer.Render(); }
+        catch (Exception e) { Faults.Report("Drawing failed", e); }
+    }
+
+    static void RunEndOfFrameRoutines() => StepRoutines(endOfFrame: true);
+
+    static void RunPostFrameHooks() => Guard(PostFrame, "Post-frame hook");
 
     static void Guard(Action? action, string what)
     {
@@ -225,7 +279,11 @@ public static class EngineRuntime
         buffer.Clear();
     }
 
-    /// <summary>Drops every scene, object, hook and clock state (tests start from here).</summary>
+    /// <summary>
+    /// The one engine reset (a new <see cref="HeadlessHost"/> calls it; tests start from here): the runtime's own
+    /// state, then each subsystem's one reset in this order, then the <see cref="Resetting"/> hooks of the other
+    /// assemblies.
+    /// </summary>
     public static void Reset()
     {
         Scenes.Reset();
@@ -243,6 +301,22 @@ public static class EngineRuntime
         PostFrame = null;
         QuitRequested = false;
         IsPaused = false;
+
+        Input.ResetState();
+        UI.PointerSystem.ResetState();
+        UI.Canvas.ResetState();
+        UI.SafeArea.ResetState();
+        UI.Letterbox.ResetState();
+        UI.LayoutRebuilder.ResetState();
+        UI.Selectable.ResetState();
+        Physics.Collisions.ResetState();
+        Physics.PhysicsWorld.ResetState();
+        Net.NetRequests.CancelAll();
+        Audio.AudioSystem.Reset();
+        Rendering.RenderWorld.Clear();
+        Rendering.FrameChanges.ResetState();
+        TuningSheet.ResetState();
+
         Guard(Resetting, "Reset hook");
     }
 }

@@ -14,10 +14,7 @@ public sealed class TuningSheet
 {
     static readonly ConcurrentDictionary<string, TuningSheet> cache = new(StringComparer.Ordinal);
 
-    static TuningSheet()
-    {
-        EngineRuntime.Resetting += () => cache.Clear();
-    }
+    internal static void ResetState() => cache.Clear();
 
     readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
     readonly HashSet<string> reported = new(StringComparer.Ordinal);

@@ -79,8 +79,6 @@ public static class Input
     static Vector2 lastMouse;
     static bool hasLastMouse;
 
-    static Input() => EngineRuntime.Resetting += ResetState;
-
     public static InputSource? Source => source;
 
     /// <summary>Makes <paramref name="input"/> the frame's input and has the engine poll it every frame.</summary>
@@ -144,7 +142,7 @@ public static class Input
         return true;
     }
 
-    static void ResetState()
+    internal static void ResetState()
     {
         source = null;
         Array.Clear(held); Array.Clear(down); Array.Clear(up);

@@ -8,7 +8,6 @@ public static class NetRequests
 {
     static readonly List<NetRequest> active = new();
     static readonly List<NetRequest> buffer = new();
-    static bool hooked;
 
     internal static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -22,23 +21,6 @@ public static class NetRequests
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request watches its own idle time
     };
-
-    static NetRequests()
-    {
-        EngineRuntime.Resetting += () =>
-        {
-            CancelAll();
-            Hook();
-        };
-        Hook();
-    }
-
-    static void Hook()
-    {
-        if (hooked) EngineRuntime.PreFrame -= Poll;
-        EngineRuntime.PreFrame += Poll;
-        hooked = true;
-    }
 
     public static int ActiveCount => active.Count;
 

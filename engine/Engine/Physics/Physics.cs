@@ -22,7 +22,7 @@ public static class Collisions
     /// <summary>Whether ray tests see triggers when the call does not say (the physics setting; on by default).</summary>
     public static bool QueriesHitTriggers { get; set; } = true;
 
-    static Collisions() => EngineRuntime.Resetting += () => QueriesHitTriggers = true;
+    internal static void ResetState() => QueriesHitTriggers = true;
 
     [ThreadStatic] static RayHit[]? nearestBuffer;
     static RayHit[] nearest => nearestBuffer ??= new RayHit[1];
@@ -91,22 +91,13 @@ public static class PhysicsWorld
     static HashSet<(Collider, Collider)> current = new(), previous = new();
     static readonly Vector3[] cornersA = new Vector3[8], cornersB = new Vector3[8];
 
-    static PhysicsWorld()
-    {
-        EngineRuntime.Resetting += Clear;
-        EngineRuntime.FixedStep += StepTriggers;
-    }
-
     public static IReadOnlyList<Collider> Colliders => colliders;
 
     internal static void Add(Collider c) { if (!colliders.Contains(c)) colliders.Add(c); }
     internal static void Remove(Collider c) => colliders.Remove(c);
 
-    static void Clear()
+    internal static void ResetState()
     {
-        // Reset drops the fixed-step hooks; keep the trigger pass.
-        EngineRuntime.FixedStep -= StepTriggers;
-        EngineRuntime.FixedStep += StepTriggers;
         colliders.Clear();
         current.Clear();
         previous.Clear();

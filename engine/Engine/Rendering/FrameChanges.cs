@@ -20,11 +20,11 @@ public static class FrameChanges
     static readonly bool trace = Environment.GetEnvironmentVariable("PICTUREBOOKS_TRACE_REDRAW") == "1";
     static int traced;
 
-    static FrameChanges() => EngineRuntime.Resetting += () =>
+    internal static void ResetState()
     {
         changed = true; drawing = false; keepUntil = 0; lastDrawn = double.NegativeInfinity;
         SkipUnchangedFrames = false; RefreshSeconds = 1.0; DrawnFrames = SkippedFrames = 0;
-    };
+    }
 
     /// <summary>
     /// Whether frames without changes are left undrawn. The window host switches it on (unless

@@ -106,8 +106,6 @@ public static class RenderWorld
     static readonly List<Camera> cameras = [];
     static readonly List<IScreenOverlay> overlays = [];
 
-    static RenderWorld() => EngineRuntime.Resetting += Clear;
-
     public static IReadOnlyList<Renderer> Renderers => renderers;
     public static IReadOnlyList<Camera> Cameras => cameras;
     public static IReadOnlyList<IScreenOverlay> Overlays => overlays;

@@ -143,16 +143,16 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         return null;
     }
 
-    static Canvas()
+    internal static void ResetState()
     {
-        EngineRuntime.Resetting += () => { canvases.Clear(); defaultMaterial = null; };
+        canvases.Clear();
+        defaultMaterial = null;
     }
 
     protected internal override void OnActivate()
     {
         if (!canvases.Contains(this)) canvases.Add(this);
         RefreshRegistration();
-        _ = PointerSystem.Raycasters; // hooks the interface update
         UpdateSize();
     }
 
@@ -436,7 +436,9 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     internal void PrepareForDraw()
     {
         UpdateSize();
-        LayoutRebuilder.Update();
+        // inside a frame the layout phase has run: only what was marked since is rebuilt
+        if (EngineRuntime.IsInFrame) LayoutRebuilder.RebuildMarked();
+        else LayoutRebuilder.Update();
         Build();
     }
 
@@ -515,7 +517,7 @@ public sealed class CanvasDrawer : Renderer
 /// </summary>
 public static class SafeArea
 {
-    static SafeArea() => EngineRuntime.Resetting += () => Override = null;
+    internal static void ResetState() => Override = null;
 
     /// <summary>Insets to simulate (left, bottom, right, top) in pixels; null for none.</summary>
     public static Vector4? Override { get; set; }

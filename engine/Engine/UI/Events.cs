@@ -119,25 +119,12 @@ public static class PointerSystem
     static readonly List<int> gone = new();
     static bool enabled = true;
 
-    static PointerSystem()
-    {
-        EngineRuntime.Resetting += ResetState;
-        Hook();
-    }
-
-    static void Hook()
-    {
-        EngineRuntime.PreFrame -= Update;
-        EngineRuntime.PreFrame += Update;
-    }
-
-    static void ResetState()
+    internal static void ResetState()
     {
         raycasters.Clear();
         pointers.Clear();
         enabled = true;
         DragThreshold = 10;
-        Hook();
     }
 
     /// <summary>The global switch: false stops all pointer events (pointers over objects get their exits).</summary>
@@ -259,14 +246,9 @@ public static class PointerSystem
         return target;
     }
 
-    static void Update()
+    /// <summary>Turns this frame's polled input into pointer events (the frame's pointer phase).</summary>
+    internal static void DeliverEvents()
     {
-        try
-        {
-            Canvas.UpdateCanvases();
-            LayoutRebuilder.Update();
-        }
-        catch (Exception ex) { Faults.Report("Interface update failed", ex); }
         if (!enabled) return;
 
         if (Input.TouchCount > 0)
@@ -432,6 +414,11 @@ public static class PointerSystem
         }
     }
 
-    /// <summary>Runs the interface update now (layout, canvas sizes, pointer events); tests call it between steps.</summary>
-    public static void UpdateNow() => Update();
+    /// <summary>Runs the interface update now (canvas sizes, layout, pointer events); tests call it between steps.</summary>
+    public static void UpdateNow()
+    {
+        Canvas.UpdateCanvases();
+        LayoutRebuilder.Update();
+        DeliverEvents();
+    }
 }

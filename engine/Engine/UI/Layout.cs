@@ -529,22 +529,10 @@ public static class LayoutRebuilder
     static readonly List<RectTransform> roots = new();
     static bool rebuilding;
 
-    static LayoutRebuilder()
+    internal static void ResetState()
     {
-        EngineRuntime.Resetting += () => { dirty.Clear(); groups.Clear(); Hook(); };
-        Hook();
-    }
-
-    static void Hook()
-    {
-        EngineRuntime.PreFrame -= RunGuarded;
-        EngineRuntime.PreFrame += RunGuarded;
-    }
-
-    static void RunGuarded()
-    {
-        try { Update(); }
-        catch (Exception e) { Faults.Report("Layout failed", e); }
+        dirty.Clear();
+        groups.Clear();
     }
 
     public static int PendingCount => dirty.Count;
@@ -578,6 +566,12 @@ public static class LayoutRebuilder
     {
         foreach (var g in groups)
             if (g.IsActiveAndEnabled && g.ChildrenChanged()) MarkForRebuild(g.RectTransform);
+        RebuildMarked();
+    }
+
+    /// <summary>Rebuilds only the layouts marked since the last pass (no scan of the groups' children).</summary>
+    public static void RebuildMarked()
+    {
         if (dirty.Count == 0) return;
         roots.Clear();
         roots.AddRange(dirty);

@@ -13,7 +13,7 @@ public static class Letterbox
     /// <summary>Widest width / height drawn in; 0 for no limit.</summary>
     public static float MaxAspect { get; set; }
 
-    static Letterbox() => EngineRuntime.Resetting += () => { MinAspect = 0; MaxAspect = 0; };
+    internal static void ResetState() { MinAspect = 0; MaxAspect = 0; }
 
     /// <summary>The drawn rectangle in a screen of the given size (x, y from the bottom left, width, height).</summary>
     public static (int X, int Y, int Width, int Height) Fit(int width, int height)

@@ -109,7 +109,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     Color? baseColor;
     Color appliedColor;
 
-    static Selectable() => EngineRuntime.Resetting += () => focused = null;
+    internal static void ResetState() => focused = null;
 
     /// <summary>The widget with keyboard focus.</summary>
     public static Selectable? Focused => focused;

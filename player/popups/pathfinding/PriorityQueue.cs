@@ -55,10 +55,12 @@ public class PriorityQueue<T> where T : IndexedObject
             throw new InvalidOperationException("The queue is empty.");
         T result = list[0];
         count--;
-        list[0] = list[count];
-        list[0].index = 0;
+        if (count > 0)
+        {
+            list[0] = list[count];
+            SiftDown(0);
+        }
         result.index = -1;
-        SiftDown(0);
         return result;
     }
 
@@ -80,7 +82,10 @@ public class PriorityQueue<T> where T : IndexedObject
     /// <summary>Forgets every element; the array is kept for reuse.</summary>
     public void Clear() => count = 0;
 
-    protected virtual int OnCompare(int i, int j) => mComparer.Compare(list[i], list[j]);
+    protected virtual int OnCompare(int i, int j) => Compare(list[i], list[j]);
+
+    /// <summary>The order of two elements; the heap's own moves compare through this.</summary>
+    protected virtual int Compare(T a, T b) => mComparer.Compare(a, b);
 
     protected void SwitchElements(int i, int j)
     {
@@ -91,35 +96,56 @@ public class PriorityQueue<T> where T : IndexedObject
         list[j].index = j;
     }
 
-    // An equal element never rises above its parent.
+    // Moves the element at p up past every parent it is smaller than (an equal element stays
+    // below); parents shift down into the hole and the element is stored once at the end.
     int SiftUp(int p)
     {
+        T item = list[p];
         while (p != 0)
         {
             int parent = (p - 1) / 2;
-            if (OnCompare(p, parent) >= 0)
+            T above = list[parent];
+            if (Compare(item, above) >= 0)
                 break;
-            SwitchElements(p, parent);
+            list[p] = above;
+            above.index = p;
             p = parent;
         }
+        list[p] = item;
+        item.index = p;
         return p;
     }
 
-    // Of two equal children the left one is taken; an equal child stays below its parent.
+    // Moves the element at p down past larger children, taking the smaller child and, of two
+    // equal children, the left one; an equal child stays below.
     void SiftDown(int p)
     {
+        T item = list[p];
         while (true)
         {
+            int left = 2 * p + 1;
+            if (left >= count)
+                break;
             int c = p;
-            int left = 2 * p + 1, right = 2 * p + 2;
-            if (left < count && OnCompare(p, left) > 0)
+            T smallest = item;
+            if (Compare(item, list[left]) > 0)
+            {
                 c = left;
-            if (right < count && OnCompare(c, right) > 0)
+                smallest = list[left];
+            }
+            int right = left + 1;
+            if (right < count && Compare(smallest, list[right]) > 0)
+            {
                 c = right;
+                smallest = list[right];
+            }
             if (c == p)
-                return;
-            SwitchElements(c, p);
+                break;
+            list[p] = smallest;
+            smallest.index = p;
             p = c;
         }
+        list[p] = item;
+        item.index = p;
     }
 }

@@ -46,9 +46,9 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
         Width = inGrid.GetLength(0);
         Height = inGrid.GetLength(1);
         m_SearchSpace = new PathNode[Width, Height];
-        m_ClosedSet = new OpenCloseMap(Width, Height);
-        m_OpenSet = new OpenCloseMap(Width, Height);
-        m_RuntimeGrid = new OpenCloseMap(Width, Height);
+        m_ClosedSet = new OpenCloseMap(m_SearchSpace);
+        m_OpenSet = new OpenCloseMap(m_SearchSpace);
+        m_RuntimeGrid = new OpenCloseMap(m_SearchSpace);
         m_CameFrom = new PathNode?[Width, Height];
         m_OrderedOpenSet = new OpenQueue();
         for (int x = 0; x < Width; x++)
@@ -116,7 +116,8 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
         m_OpenSet.Clear();
         m_RuntimeGrid.Clear();
         m_OrderedOpenSet.Clear();
-        Array.Clear(m_CameFrom);
+        // Every node walked back from the end was reached in this search; only the start's entry is stale.
+        m_CameFrom[startX, startY] = null;
         if (startNode == endNode)
             return endNode;
 
@@ -141,10 +142,11 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
                 PathNode? y = neighborNodes[i];
                 if (y is null)
                     continue;
+                // Expanded nodes are passed over before their factor is asked.
+                if (m_ClosedSet.Contains(y))
+                    continue;
                 y.walkableFactor = y.UserContext.IsWalkable(inUserContext);
                 if (!(y.walkableFactor > 0f))
-                    continue;
-                if (m_ClosedSet.Contains(y))
                     continue;
 
                 float g = x.G + NeighborDistance(x, y) * y.walkableFactor;
@@ -191,7 +193,7 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
     }
 
     /// <summary>The search's own node for one grid cell.</summary>
-    protected class PathNode : IndexedObject, IComparer<PathNode>
+    protected sealed class PathNode : IndexedObject, IComparer<PathNode>
     {
         public static readonly PathNode Comparer = new(0, 0, default!);
 
@@ -220,46 +222,56 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
     {
         public OpenQueue() : base(PathNode.Comparer, 1024) { }
 
-        protected override int OnCompare(int i, int j) => PathNode.Order(list[i].F, list[j].F);
+        protected override int Compare(PathNode a, PathNode b) => PathNode.Order(a.F, b.F);
     }
 
-    /// <summary>One optional search node per cell.</summary>
-    protected class OpenCloseMap
+    /// <summary>
+    /// A set of search nodes by cell. Membership is a per-cell mark compared with the current
+    /// generation, so clearing is one increment instead of a sweep of the grid.
+    /// </summary>
+    protected sealed class OpenCloseMap
     {
-        readonly PathNode?[,] map;
+        readonly PathNode[,] nodes;
+        readonly int[] marks;
         readonly int width, height;
+        int generation = 1;
         int count;
 
-        public OpenCloseMap(int inWidth, int inHeight)
+        public OpenCloseMap(PathNode[,] inNodes)
         {
-            map = new PathNode?[inWidth, inHeight];
-            width = inWidth;
-            height = inHeight;
+            nodes = inNodes;
+            width = inNodes.GetLength(0);
+            height = inNodes.GetLength(1);
+            marks = new int[width * height];
         }
 
-        public PathNode? this[int x, int y] => map[x, y];
-        public PathNode? this[PathNode node] => map[node.X, node.Y];
+        public PathNode? this[int x, int y] => marks[x * height + y] == generation ? nodes[x, y] : null;
+        public PathNode? this[PathNode node] => this[node.X, node.Y];
         public bool IsEmpty => count == 0;
         public int Count => count;
 
         public void Add(PathNode node)
         {
-            map[node.X, node.Y] = node;
+            marks[node.X * height + node.Y] = generation;
             count++;
         }
 
         public void Remove(PathNode node)
         {
-            map[node.X, node.Y] = null;
+            marks[node.X * height + node.Y] = 0;
             count--;
         }
 
-        public bool Contains(PathNode node) => map[node.X, node.Y] is not null;
+        public bool Contains(PathNode node) => marks[node.X * height + node.Y] == generation;
 
         public void Clear()
         {
-            Array.Clear(map);
             count = 0;
+            if (++generation == int.MaxValue)
+            {
+                Array.Clear(marks);
+                generation = 1;
+            }
         }
     }
 }
