@@ -62,7 +62,10 @@ public class TouchPlayWindowTests
         RunTool("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Presses at the first point, moves through the others in small steps, releases at the last.</summary>
-    static void Stroke(string window, params (float X, float Y)[] design)
+    static void Stroke(string window, params (float X, float Y)[] design) => Stroke(window, 6, 25, design);
+
+    /// <summary>A stroke with <paramref name="steps"/> moves a segment, <paramref name="pauseMs"/> apart, so a busy app still sees each.</summary>
+    static void Stroke(string window, int steps, int pauseMs, params (float X, float Y)[] design)
     {
         var points = design.Select(p => DesignToWindow(p.X, p.Y, W, H)).ToArray();
         MoveIn(window, points[0]);
@@ -72,10 +75,10 @@ public class TouchPlayWindowTests
         for (int i = 1; i < points.Length; i++)
         {
             var (a, b) = (points[i - 1], points[i]);
-            for (int s = 1; s <= 6; s++)
+            for (int s = 1; s <= steps; s++)
             {
-                MoveIn(window, (a.X + (b.X - a.X) * s / 6, a.Y + (b.Y - a.Y) * s / 6));
-                Thread.Sleep(25);
+                MoveIn(window, (a.X + (b.X - a.X) * s / steps, a.Y + (b.Y - a.Y) * s / steps));
+                Thread.Sleep(pauseMs);
             }
         }
         Thread.Sleep(100);
@@ -137,12 +140,12 @@ public class TouchPlayWindowTests
 
             // rub most of the window: after a lift the condition melts what is left
             var zigzag = new List<(float, float)>();
-            for (float y = top; y <= bottom; y += 50)
+            for (float y = top; y <= bottom; y += 40)
             {
                 zigzag.Add((left, y));
                 zigzag.Add((right - 150, y));
             }
-            Stroke(window, zigzag.ToArray());
+            Stroke(window, 14, 40, zigzag.ToArray());
             Move((0, 0));
             Assert.True(Until(10, () => PixelAt(Grab(window, shot), farProbe.X, farProbe.Y) != PixelAt(before, farProbe.X, farProbe.Y)),
                 "the frost left in the corner did not melt");
