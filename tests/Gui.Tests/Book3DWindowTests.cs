@@ -30,51 +30,6 @@ public class Book3DWindowTests
         return null;
     }
 
-    sealed class App : IDisposable
-    {
-        public readonly Process Process;
-        public readonly ConcurrentQueue<string> Lines = new();
-        readonly string data;
-
-        public App(params string[] args)
-        {
-            data = Path.Combine(Path.GetTempPath(), $"pb-data-{Guid.NewGuid():N}");
-            Directory.CreateDirectory(data);
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            info.ArgumentList.Add(AppDll);
-            foreach (var a in args) info.ArgumentList.Add(a);
-            info.Environment["XDG_DATA_HOME"] = data;
-            info.Environment["XDG_CACHE_HOME"] = data;
-            Process = Process.Start(info)!;
-            Process.OutputDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
-            Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
-            Process.BeginOutputReadLine();
-            Process.BeginErrorReadLine();
-        }
-
-        public bool WaitFor(string fragment, int ms = 30_000)
-        {
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < ms && !Process.HasExited)
-            {
-                if (Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal))) return true;
-                Thread.Sleep(50);
-            }
-            return Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
-        }
-
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-            {
-                Process.Kill(true);
-                Process.WaitForExit(10_000);
-            }
-            Process.Dispose();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
-
     void Keep(string file, string name)
     {
         var keep = Environment.GetEnvironmentVariable("PB_KEEP_SHOTS");
@@ -135,7 +90,7 @@ public class Book3DWindowTests
         var shots = Enumerable.Range(0, 5).Select(i => Path.Combine(Path.GetTempPath(), $"pb-3d-{i}-{Guid.NewGuid():N}.png")).ToArray();
         try
         {
-            using var app = new App("--book", folder, "--size", $"{W}x{H}");
+            using var app = new BookApp("--book", folder, "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("FlipBook: closed on page 1"), string.Join("\n", app.Lines));
             string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
             RunTool("xdotool", "windowfocus", window);
