@@ -19,6 +19,10 @@ public sealed class StoreSetup
     public Func<string[]>? StorageRoots;
     /// <summary>Reference resolution of the store's canvas; null keeps the store's own.</summary>
     public Vector2? ReferenceResolution;
+    /// <summary>The store's looping music; none plays without it.</summary>
+    public Engine.Audio.SoundClip? Music;
+    /// <summary>The click of the store's buttons; the store's own tick without it.</summary>
+    public Engine.Audio.SoundClip? Click;
 }
 
 /// <summary>Builds the store's start scene in code: the root controller with its services, popups and overlays.</summary>
@@ -78,6 +82,15 @@ public static class StoreScenes
             new RateUs(AppStorePlatform.AmazonAppStore, "https://example.org/amazon/picture-books"),
         };
         store.splashCanvas = BuildSplash(root.Transform);
+        if (setup.Click != null) StoreSounds.Click = setup.Click;
+        if (setup.Music != null)
+        {
+            // on the root controller's object, which lives for the whole run
+            var music = root.AddComponent<BackgroundMusic>();
+            music.audioClip = setup.Music;
+            music.bookStore = store;
+            store.backgroundMusic = music;
+        }
         root.SetActive(true);
         return store;
     }

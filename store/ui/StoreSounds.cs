@@ -11,6 +11,15 @@ public static class StoreSounds
     /// <summary>A 60 ms tick: a falling tone with a quick decay.</summary>
     public static SoundClip Tick => tick is { IsDisposed: false } ? tick : tick = MakeTick();
 
+    static SoundClip? click;
+
+    /// <summary>The click of the menu's buttons: the one the store was given, else the tick.</summary>
+    public static SoundClip Click
+    {
+        get => click is { IsDisposed: false } ? click : Tick;
+        set => click = value;
+    }
+
     static SoundClip MakeTick()
     {
         int frames = Rate * 60 / 1000;

@@ -30,7 +30,7 @@ public static class DemoStore
 {
     public const string STORE_ID = "demo";
     /// <summary>Raise when the demo content changes, so first-run builds are redone.</summary>
-    public const int CONTENT_VERSION = 1;
+    public const int CONTENT_VERSION = 2;
     public const int BUILD_NUMBER = 745;
     public static readonly string[] Languages = { "en", "ru" };
     public static readonly string[] AllSuffixes = { "", "@2x", "@3x" };
@@ -228,6 +228,9 @@ public static class DemoStore
                 Write(root, $"{brand.ResourcesPath}/label{s}.png", Pictures.Encode(label, ImageKind.Png));
             foreach (string lang in Languages)
             {
+                // the menu's labels carry the brand's name in the interface language
+                using (var named = StoreArt.BrandLabel(brand.Identifier switch { "All" or "MyBooks" => mark, _ => brand.Name.For(lang) }, colour, brand.Mascot, (int)(200 * k)))
+                    Write(root, $"{brand.ResourcesPath}/label-{lang}{s}.png", Pictures.Encode(named, ImageKind.Png));
                 using var banner = StoreArt.BrandBanner(brand.Name.For(lang), colour, brand.Friends, (int)(600 * k), (int)(150 * k), brand.Id);
                 Write(root, $"{brand.ResourcesPath}/banner-{lang}{s}.png", Pictures.Encode(banner, ImageKind.Png));
             }
