@@ -186,6 +186,8 @@ public sealed class BrandListPanel : ResizablePanel
             }
             if (label.brand == CurrentBrand) centre = label;
         }
+        // the chosen brand's label shows its ring at once; choosing it again changes nothing
+        if (centre?.toggle != null && centre.SceneObject.ActiveSelf) centre.toggle.SetIsOnWithoutNotify(true);
         if (scroll == null) return;
         scroll.Populate();
         scroll.ScrollTo(centre, 0f);

@@ -44,11 +44,21 @@ public sealed class AutoScrollController : Behaviour, IBeginDragHandler, IEndDra
     {
         Listen();
         LayoutRebuilder.Update();
-        CenterOnChild(false);
+        // once the view is laid out: the first child in the middle, then a neighbour put on its left
+        Tween.Delay(0.01f, () =>
+        {
+            LayoutRebuilder.Update();
+            scrollRect?.ScrollTo(0);
+            CenterOnChild(false);
+        }).Target(this).Start();
         StartAutoScroll();
     }
 
-    protected override void OnDeactivate() => StopAutoScroll();
+    protected override void OnDeactivate()
+    {
+        Tween.Stop(this);
+        StopAutoScroll();
+    }
 
     protected override void OnDestroyed()
     {

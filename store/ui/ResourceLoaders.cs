@@ -29,6 +29,18 @@ namespace BookStore
             // each fetch gets a number; a reply of an older fetch is dropped, so the last request's picture wins
             int request;
 
+            /// <summary>A fresh slot for a copied loader: the same picture, the raw image found by <paramref name="find"/>.</summary>
+            public virtual LoadImage CopyFor(Func<RawImage?, RawImage?> find)
+            {
+                var copy = (LoadImage)MemberwiseClone();
+                copy.rawImage = find(rawImage);
+                copy.wwwTexture = null;
+                copy.destroyed = false;
+                copy.isInit = false;
+                copy.request = 0;
+                return copy;
+            }
+
             public bool IsShowing => wwwTexture != null && rawImage != null && rawImage.Texture == wwwTexture;
 
             /// <summary>The cache file name asked for, or null when the slot cannot be fetched.</summary>
@@ -158,6 +170,32 @@ namespace BookStore
         {
             foreach (var slot in images) if (slot.version < 1) slot.version = 1;
         }
+
+        // A copied loader gets slots of its own that fill the copy's raw images, not the template's.
+        protected override void OnCopied(Component source)
+        {
+            if (source is not ResourceLoader from) return;
+            images = Array.ConvertAll(from.images, slot => slot.CopyFor(i => Counterpart(from, i)));
+        }
+
+        /// <summary>The raw image of this copy at the place <paramref name="image"/> has under the source's object.</summary>
+        protected RawImage? Counterpart(ResourceLoader source, RawImage? image)
+        {
+            if (image == null) return null;
+            var path = new List<int>();
+            for (var t = image.Transform; t != source.Transform; t = t.Parent)
+            {
+                if (t.Parent == null) return image; // outside the copied tree: the same image
+                path.Add(t.SiblingIndex);
+            }
+            var at = Transform;
+            for (int k = path.Count - 1; k >= 0; k--)
+            {
+                if (path[k] >= at.ChildCount) return null;
+                at = at.GetChild(path[k]);
+            }
+            return at.SceneObject.GetComponent<RawImage>();
+        }
     }
 }
 
@@ -182,6 +220,13 @@ namespace BookStore.Misc
         {
             public LocalizedEntry[] languages = Array.Empty<LocalizedEntry>();
 
+            public override LoadImage CopyFor(Func<RawImage?, RawImage?> find)
+            {
+                var copy = (LoadLocalizedImage)base.CopyFor(find);
+                copy.languages = Array.ConvertAll(languages, e => new LocalizedEntry { language = e.language, path = e.path });
+                return copy;
+            }
+
             public override void Load(string prefix, Action? onComplete)
             {
                 var store = BookStore.instance;
@@ -204,6 +249,14 @@ namespace BookStore.Misc
                 }
                 base.Load(prefix, onComplete);
             }
+        }
+
+        protected override void OnCopied(Component source)
+        {
+            base.OnCopied(source);
+            if (source is not LocalizedResourceLoader from) return;
+            subscribed = null;
+            localizedImages = Array.ConvertAll(from.localizedImages, slot => (LoadLocalizedImage)slot.CopyFor(i => Counterpart(from, i)));
         }
 
         public override void LoadImages(Action? onComplete)

@@ -23,6 +23,8 @@ public sealed class StoreSetup
     public Engine.Audio.SoundClip? Music;
     /// <summary>The click of the store's buttons; the store's own tick without it.</summary>
     public Engine.Audio.SoundClip? Click;
+    /// <summary>The main menu decoration's greeting per interface language.</summary>
+    public Dictionary<string, Engine.Audio.SoundClip>? DecorVoices;
 }
 
 /// <summary>Builds the store's start scene in code: the root controller with its services, popups and overlays.</summary>
@@ -83,6 +85,7 @@ public static class StoreScenes
         };
         store.splashCanvas = BuildSplash(root.Transform);
         if (setup.Click != null) StoreSounds.Click = setup.Click;
+        if (setup.DecorVoices != null) foreach (var (language, clip) in setup.DecorVoices) StoreSounds.SetVoice(language, clip);
         if (setup.Music != null)
         {
             // on the root controller's object, which lives for the whole run

@@ -12,6 +12,12 @@ public static class StoreSounds
     public static SoundClip Tick => tick is { IsDisposed: false } ? tick : tick = MakeTick();
 
     static SoundClip? click;
+    static readonly Dictionary<string, SoundClip> voices = new(StringComparer.Ordinal);
+
+    /// <summary>The main menu decoration's greeting in a language, none when the store was given none.</summary>
+    public static SoundClip? Voice(string language) => voices.TryGetValue(language, out var v) && !v.IsDisposed ? v : null;
+
+    public static void SetVoice(string language, SoundClip clip) => voices[language] = clip;
 
     /// <summary>The click of the menu's buttons: the one the store was given, else the tick.</summary>
     public static SoundClip Click
