@@ -136,7 +136,11 @@ public sealed class BrandListPanel : ResizablePanel
         Reset();
     }
 
-    public void SelectBrand(BrandType brand) => OnBrandChanged.Invoke(brand);
+    public void SelectBrand(BrandType brand)
+    {
+        Log.Info("Brand strip: " + brand);
+        OnBrandChanged.Invoke(brand);
+    }
 
     public void Reset()
     {

@@ -124,7 +124,8 @@ public sealed class AutoScrollController : Behaviour, IBeginDragHandler, IEndDra
     public void CenterOnChild(bool changeIndex)
     {
         var content = scrollRect?.content;
-        if (scrollRect == null || content == null || content.ChildCount == 0) return;
+        // two children or fewer are never rearranged
+        if (scrollRect == null || content == null || content.ChildCount <= 2) return;
         int last = content.ChildCount - 1;
         if (curIndex == 0)
         {
