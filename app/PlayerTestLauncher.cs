@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Backend;
+using Engine.Raylib;
 using Engine.Platform;
 using Engine.Rendering;
 using PlayerTest;

@@ -2,7 +2,7 @@ using System.Numerics;
 using BookStore.Misc;
 using BookStore.UI;
 using Engine;
-using Engine.Backend;
+using Engine.Raylib;
 using Engine.Rendering;
 using Engine.UI;
 
