@@ -1,6 +1,6 @@
 using DevScenes;
 using Engine;
-using Engine.Backend;
+using Engine.Raylib;
 using Engine.Rendering;
 
 namespace App;
