@@ -25,6 +25,8 @@ public static class BuiltinShaders
         Shaders.Register(new Shader(Prefix + "Stencil/MaskOneZLess", "default", DefaultProperties(),
             new RenderState(BlendMode.Alpha, CompareFunction.Less, ColorWrite: false, Stencil: StencilState.Write(TEXT_WINDOW)),
             RenderQueues.Transparent - 1));
+        Shaders.Register(new Shader(Prefix + "PagesPanelItem", "pagespanelitem", PagesPanelItemProperties(),
+            new RenderState(BlendMode.Alpha), RenderQueues.Transparent));
         Shaders.Register(new Shader(Prefix + "PageCurl", "pagecurl", PageCurlProperties(),
             new RenderState(BlendMode.Alpha, CompareFunction.Always, Cull: CullMode.Back), RenderQueues.Transparent));
     }
@@ -79,6 +81,17 @@ public static class BuiltinShaders
         ShaderProperty.Float("_From", 0f),
         ShaderProperty.Float("_To", 0f),
         ShaderProperty.Float("_Index", 0f),
+    ];
+
+    /// <summary>The default properties plus a page thumbnail's frame drawn over the picture ("_ButtonTex", used
+    /// once "_HasButtonTex" is 1) and its highlight ("_Active", 1 while its page is shown or pressed).</summary>
+    public static ShaderProperty[] PagesPanelItemProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Texture("_ButtonTex"),
+        ShaderProperty.Float("_HasButtonTex", 0f),
+        ShaderProperty.Float("_Active", 0f),
+        ShaderProperty.Color("_ActiveColor", new Color(1f, 0.8f, 0.25f, 1f)),
     ];
 
     /// <summary>The default properties plus the painted strokes ("_ActiveTex"): the cover is hidden where they are red,
