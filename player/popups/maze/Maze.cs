@@ -153,7 +153,8 @@ public class Maze : Behaviour
 
     void Assign(int id, bool[] set, List<(int Column, int Row)> points)
     {
-        if (player?.project?.references.GetValueOrDefault(id) is not Node { mazeComponent: MazeComponent entity }) return;
+        var references = scene?.project?.references ?? player?.project?.references;
+        if (references?.GetValueOrDefault(id) is not Node { mazeComponent: MazeComponent entity }) return;
         if (entity.type == MazeComponent.Type.Hero) return;
         entity.maze = this;
         if (entity.type != MazeComponent.Type.Trail) entity.map = set;
