@@ -142,6 +142,7 @@ public class Maze : Behaviour
                     break;
             }
         }
+        Log.Info($"Maze: {this.columns} x {this.rows} cells, {entities.Count} entities");
         if (outside > 0) Log.Error($"Maze: scene {scene?.id ?? 0}: {outside} cell indices lie outside the {this.columns} x {this.rows} grid and are ignored");
     }
 
