@@ -20,6 +20,7 @@ public static class AppScenes
         LayoutDemoScene.Register(options);
         PlayerTestLauncher.Register(options);
         CodeWarmup.Start();
+        BookArtSetup.DrawAhead();
         if (!Scenes.Load(options.Scene))
         {
             Log.Error("Unknown scene " + options.Scene + "; opening the start scene.");
