@@ -10,15 +10,16 @@ public static class AppScenes
 
     public static void Start(AppOptions options)
     {
-        Engine.Backend.RaylibInput.Install();
+        Engine.Raylib.RaylibInput.Install();
         BookArtSetup.Install();
         // a book opened straight from a folder needs no content service
         Content = options.BookFolder == null ? ContentBootstrap.Start(options) : null;
-        Engine.Backend.RaylibHost.WindowClosing += () => Content?.Dispose();
+        Engine.Raylib.RaylibHost.WindowClosing += () => Content?.Dispose();
         StoreStartScene.Register(options);
         GalleryScene.Register(options);
         LayoutDemoScene.Register(options);
         PlayerTestLauncher.Register(options);
+        AccountTestLauncher.Register();
         CodeWarmup.Start();
         if (!Scenes.Load(options.Scene))
         {

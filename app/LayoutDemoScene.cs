@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Backend;
+using Engine.Raylib;
 using Engine.Rendering;
 using Engine.UI;
 

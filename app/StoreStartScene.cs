@@ -2,7 +2,7 @@ using System.Numerics;
 using BookStore.Misc;
 using BookStore.UI;
 using Engine;
-using Engine.Backend;
+using Engine.Raylib;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -73,6 +73,7 @@ public static class StoreStartScene
         player.materialPool = pool;
 
         PlayerHud.Build(player);
+        PlayerPopupCanvas.Build(player);
         BookPlayer.UI.ScreenFlip.Build(player);
         BookPlayer.Popups.PopupBoards.Build(player);
         player.flipBookTemplate = FlipBook.BookTemplate.Build();

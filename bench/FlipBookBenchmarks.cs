@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Backend;
+using Engine.Raylib;
 using Engine.Rendering;
 using FlipBook;
 

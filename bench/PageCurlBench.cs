@@ -5,7 +5,7 @@ using BookPlayer.UI;
 using ContentKit.Books;
 using ContentKit.Demo;
 using Engine;
-using Engine.Backend;
+using Engine.Raylib;
 using Engine.Rendering;
 using Engine.UI;
 

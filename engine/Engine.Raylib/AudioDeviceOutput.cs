@@ -2,8 +2,9 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Audio;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
-namespace Engine.Backend;
+namespace Engine.Raylib;
 
 /// <summary>
 /// Plays the engine's mixer through raylib's audio device: one stream whose callback asks the mixer for
@@ -44,24 +45,24 @@ public sealed unsafe class AudioDeviceOutput : IAudioOutput
         if (AudioSystem.Output is AudioDeviceOutput { open: true } running) return running;
         try
         {
-            if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            if (!RL.IsAudioDeviceReady()) RL.InitAudioDevice();
+            if (!RL.IsAudioDeviceReady())
             {
                 Log.Warning("No sound device; sound plays silently on the clock");
                 return null;
             }
             var output = new AudioDeviceOutput();
-            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-            output.stream = Raylib.LoadAudioStream(Mixer.OutputRate, 32, Mixer.OutputChannels);
-            if (!Raylib.IsAudioStreamValid(output.stream))
+            RL.SetAudioStreamBufferSizeDefault(BufferFrames);
+            output.stream = RL.LoadAudioStream(Mixer.OutputRate, 32, Mixer.OutputChannels);
+            if (!RL.IsAudioStreamValid(output.stream))
             {
                 Log.Warning("Sound device gave no stream; sound plays silently on the clock");
-                Raylib.CloseAudioDevice();
+                RL.CloseAudioDevice();
                 return null;
             }
             current = output;
-            Raylib.SetAudioStreamCallback(output.stream, &Callback);
-            Raylib.PlayAudioStream(output.stream);
+            RL.SetAudioStreamCallback(output.stream, &Callback);
+            RL.PlayAudioStream(output.stream);
             output.open = true;
             AudioSystem.UseOutput(output);
             return output;
@@ -127,10 +128,10 @@ public sealed unsafe class AudioDeviceOutput : IAudioOutput
         open = false;
         try
         {
-            Raylib.StopAudioStream(stream);
+            RL.StopAudioStream(stream);
             if (ReferenceEquals(current, this)) current = null;
-            Raylib.UnloadAudioStream(stream);
-            Raylib.CloseAudioDevice();
+            RL.UnloadAudioStream(stream);
+            RL.CloseAudioDevice();
         }
         catch (Exception e) { Log.Warning("Closing the sound device failed: " + e.Message); }
     }

@@ -1,8 +1,9 @@
 using Engine.Audio;
 using Engine.Platform;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
-namespace Engine.Backend;
+namespace Engine.Raylib;
 
 /// <summary>
 /// Connects the engine's device services to raylib: the sound device, the clipboard and the screen facts.
@@ -25,8 +26,8 @@ public static class DeviceBackend
 
     static void OnWindowOpened()
     {
-        Device.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
-        Device.ClipboardWriter = text => Raylib.SetClipboardText(text);
+        Device.ClipboardReader = () => RL.GetClipboardText_() ?? "";
+        Device.ClipboardWriter = text => RL.SetClipboardText(text);
         EngineRuntime.PreFrame += UpdateDisplay;
         UpdateDisplay();
         AudioSystem.EnsureStarted();
@@ -43,8 +44,8 @@ public static class DeviceBackend
 
     static void UpdateDisplay()
     {
-        var scale = Raylib.GetWindowScaleDPI();
+        var scale = RL.GetWindowScaleDPI();
         float factor = scale.X > 0 ? scale.X : 1f;
-        Display.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Display.DefaultDpi * factor);
+        Display.Update(RL.GetScreenWidth(), RL.GetScreenHeight(), Display.DefaultDpi * factor);
     }
 }

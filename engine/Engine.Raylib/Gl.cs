@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Backend;
+namespace Engine.Raylib;
 
 /// <summary>
 /// The GL 3.3 entry points the renderer uses, read from the glad_* pointers the raylib library exports

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
+using RL = Raylib_cs.Raylib;
 
-namespace Engine.Backend;
+namespace Engine.Raylib;
 
 /// <summary>
 /// GL 3.3 backend. A frame is drawn straight into the window; a frame whose draws use the stencil is drawn into
@@ -39,8 +40,8 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
     public string DeviceName { get; }
     public int ShaderLevel => 40;
 
-    public int ScreenWidth => screenWidth > 0 ? screenWidth : Raylib_cs.Raylib.GetRenderWidth();
-    public int ScreenHeight => screenHeight > 0 ? screenHeight : Raylib_cs.Raylib.GetRenderHeight();
+    public int ScreenWidth => screenWidth > 0 ? screenWidth : RL.GetRenderWidth();
+    public int ScreenHeight => screenHeight > 0 ? screenHeight : RL.GetRenderHeight();
 
     /// <summary>Draw calls issued by the last frame.</summary>
     public int LastFrameDrawCalls { get; private set; }
@@ -50,8 +51,8 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         RaylibHost.BeginFrameDrawing();
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         DrainReleases();
-        screenWidth = Raylib_cs.Raylib.GetRenderWidth();
-        screenHeight = Raylib_cs.Raylib.GetRenderHeight();
+        screenWidth = RL.GetRenderWidth();
+        screenHeight = RL.GetRenderHeight();
         bool useTarget = AlwaysUseFrameTarget || UsesStencil(list);
         lastList = list;
         LastFrameDrawCalls = 0;

@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text;
 using Engine.Rendering;
 
-namespace Engine.Backend;
+namespace Engine.Raylib;
 
 /// <summary>Device objects of one mesh: a vertex array with one buffer per stream and one index buffer
 /// holding every submesh back to back.</summary>

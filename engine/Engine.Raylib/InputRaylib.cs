@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
-namespace Engine.Backend;
+namespace Engine.Raylib;
 
 /// <summary>Reads the raylib window's mouse, keyboard and typed characters.</summary>
 public sealed class RaylibInputSource : InputSource
@@ -24,27 +25,27 @@ public sealed class RaylibInputSource : InputSource
 
     public override void Refresh()
     {
-        ScreenWidth = Raylib.GetScreenWidth();
-        ScreenHeight = Raylib.GetScreenHeight();
-        MousePosition = Raylib.GetMousePosition();
+        ScreenWidth = RL.GetScreenWidth();
+        ScreenHeight = RL.GetScreenHeight();
+        MousePosition = RL.GetMousePosition();
         // raylib keeps one state per button and overwrites it for every event of a poll, so a press released
         // within one frame leaves no trace (neither pressed nor released); only press edges can be reported.
         for (int i = 0; i < buttons.Length; i++)
         {
-            Buttons[i] = Raylib.IsMouseButtonDown(buttons[i]);
-            if (Raylib.IsMouseButtonPressed(buttons[i])) ButtonPresses[i]++;
+            Buttons[i] = RL.IsMouseButtonDown(buttons[i]);
+            if (RL.IsMouseButtonPressed(buttons[i])) ButtonPresses[i]++;
         }
-        Scroll += Raylib.GetMouseWheelMoveV();
+        Scroll += RL.GetMouseWheelMoveV();
         KeysHeld.Clear();
         foreach (var (key, raw) in keyMap)
-            if (Raylib.IsKeyDown(raw)) KeysHeld.Add(key);
+            if (RL.IsKeyDown(raw)) KeysHeld.Add(key);
         // A key pressed and released within one frame shows only in raylib's press queue: hold it for this frame.
-        for (var raw = Raylib.GetKeyPressed(); raw != 0; raw = Raylib.GetKeyPressed())
+        for (var raw = RL.GetKeyPressed(); raw != 0; raw = RL.GetKeyPressed())
             foreach (var (key, mapped) in keyMap)
                 if ((int)mapped == raw) KeysHeld.Add(key);
         // Key repeats of editing keys arrive as presses; keep them as typed control characters.
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) Typed.Append('\b');
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        if (RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) Typed.Append('\b');
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {
             if (c < 0x20 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
             Typed.Append(char.ConvertFromUtf32(c));
@@ -52,9 +53,9 @@ public sealed class RaylibInputSource : InputSource
         Touches.Clear();
         if (ReportTouches)
         {
-            int n = Raylib.GetTouchPointCount();
+            int n = RL.GetTouchPointCount();
             for (int i = 0; i < n; i++)
-                Touches.Add(new TouchPoint { Id = Raylib.GetTouchPointId(i), Position = Raylib.GetTouchPosition(i), Phase = TouchPhase.Moved });
+                Touches.Add(new TouchPoint { Id = RL.GetTouchPointId(i), Position = RL.GetTouchPosition(i), Phase = TouchPhase.Moved });
         }
     }
 }

@@ -1,7 +1,8 @@
 using Engine.Rendering;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
-namespace Engine.Backend;
+namespace Engine.Raylib;
 
 public sealed class WindowOptions
 {
@@ -46,26 +47,26 @@ public static class RaylibHost
     {
         if (drawing || !IsOpen) return;
         drawing = true;
-        Raylib.BeginDrawing();
+        RL.BeginDrawing();
         var bg = BackgroundColor;
-        Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), (byte)255));
+        RL.ClearBackground(new Raylib_cs.Color((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), (byte)255));
     }
 
     public static int Run(WindowOptions options, Action start)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened (is a display available?).");
             return 1;
         }
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
-        if (options.MinWidth > 0 && options.MinHeight > 0) Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
-        Raylib.SetTargetFPS(0); // the loop keeps the pace itself: undrawn frames do not pass through raylib's timing
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
+        if (options.MinWidth > 0 && options.MinHeight > 0) RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        RL.SetTargetFPS(0); // the loop keeps the pace itself: undrawn frames do not pass through raylib's timing
         IsOpen = true;
         FrameChanges.SkipUnchangedFrames = Environment.GetEnvironmentVariable("PICTUREBOOKS_DRAW_EVERY_FRAME") != "1";
         FrameChanges.MarkChanged();
@@ -81,7 +82,7 @@ public static class RaylibHost
         finally
         {
             IsOpen = false;
-            Raylib.CloseWindow();
+            RL.CloseWindow();
         }
         return 0;
     }
@@ -90,24 +91,24 @@ public static class RaylibHost
     {
         int frame = 0;
         bool minimized = false;
-        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
         double period = 1.0 / Math.Max(1, options.TargetFps);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0, next = 0;
-        while (!Raylib.WindowShouldClose() && !EngineRuntime.QuitRequested)
+        while (!RL.WindowShouldClose() && !EngineRuntime.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = frame == 0 ? (float)period : (float)(now - last);
             last = now;
 
-            bool nowMinimized = Raylib.IsWindowMinimized();
+            bool nowMinimized = RL.IsWindowMinimized();
             if (nowMinimized != minimized)
             {
                 minimized = nowMinimized;
                 EngineRuntime.RaiseAppPause(minimized);
                 FrameChanges.MarkChanged();
             }
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
             if (w != width || h != height) { width = w; height = h; FrameChanges.MarkChanged(); }
             bool shot = frame + 1 == options.ScreenshotFrame && options.ScreenshotPath != null;
             if (shot) FrameChanges.MarkChanged();
@@ -123,10 +124,10 @@ public static class RaylibHost
             if (drawing)
             {
                 if (shot) SaveScreenshot(options.ScreenshotPath!);
-                Raylib.EndDrawing(); // shows the frame and reads input
+                RL.EndDrawing(); // shows the frame and reads input
                 drawing = false;
             }
-            else Raylib.PollInputEvents();
+            else RL.PollInputEvents();
             FrameStats.FrameEnded(drawn);
 
             if (options.QuitAfterFrames > 0 && frame >= options.QuitAfterFrames) break;
@@ -154,9 +155,9 @@ public static class RaylibHost
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = RL.LoadImageFromScreen();
         try { WritePng(image, path); }
-        finally { Raylib.UnloadImage(image); }
+        finally { RL.UnloadImage(image); }
     }
 
     static unsafe void WritePng(Image image, string path)
@@ -170,7 +171,7 @@ public static class RaylibHost
                 var terminated = stackalloc sbyte[type.Length + 1];
                 for (int i = 0; i < type.Length; i++) terminated[i] = (sbyte)t[i];
                 terminated[type.Length] = 0;
-                data = (byte*)Raylib.ExportImageToMemory(image, terminated, &size);
+                data = (byte*)RL.ExportImageToMemory(image, terminated, &size);
             }
             if (data == null || size <= 0)
             {
@@ -178,7 +179,7 @@ public static class RaylibHost
                 return;
             }
             var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
-            Raylib.MemFree(data);
+            RL.MemFree(data);
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             File.WriteAllBytes(path, bytes);

@@ -1,6 +1,6 @@
 using Engine.Rendering;
 
-namespace Engine.Backend;
+namespace Engine.Raylib;
 
 /// <summary>Draws engine frames through the GL backend in the raylib window.</summary>
 public static class RaylibRendering

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Audio;
-using Engine.Backend;
+using Engine.Raylib;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -9,7 +9,7 @@ using ContentKit.Books;
 using ContentKit.Demo;
 using Engine;
 using Engine.Audio;
-using Engine.Backend;
+using Engine.Raylib;
 using Engine.Rendering;
 using Raylib_cs;
 using Xunit;

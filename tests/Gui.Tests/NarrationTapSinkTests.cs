@@ -8,7 +8,7 @@ using ContentKit.Books;
 using ContentKit.Demo;
 using Engine;
 using Engine.Audio;
-using Engine.Backend;
+using Engine.Raylib;
 using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.Backend;
+using Engine.Raylib;
 using Engine.Rendering;
 using Raylib_cs;
 using Xunit;
