@@ -75,7 +75,6 @@ public static class StoreStartScene
         PlayerHud.Build(player);
         PlayerPopupCanvas.Build(player);
         BookPlayer.UI.ScreenFlip.Build(player);
-        BookPlayer.Popups.PopupBoards.Build(player);
         player.flipBookTemplate = FlipBook.BookTemplate.Build();
         // each page the reader reaches, once its switch has ended
         player.onDoneSceneChange += () =>

@@ -51,7 +51,6 @@ public static class PlayerTestScene
         player.hud = hud;
         CompleteHud?.Invoke(player, hud);
         BookPlayer.UI.ScreenFlip.Build(player);
-        BookPlayer.Popups.PopupBoards.Build(player);
 
         var devCanvas = Canvas("Developer panel", 20);
         var bar = new SceneObject("Status bar", transform: new RectTransform());

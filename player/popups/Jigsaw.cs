@@ -50,6 +50,11 @@ public sealed class Jigsaw : Behaviour
     {
         this.scene = scene;
         this.onComplete = onComplete;
+        if (GetComponent<PopupBoards.BoardFit>() is { } fit)
+        {
+            fit.scene = scene;
+            fit.Apply();
+        }
         if (panelHorizontalLayout != null) panelHorizontalLayout.animate = false;
         var sceneData = scene?.data;
 
@@ -214,12 +219,6 @@ public sealed class Jigsaw : Behaviour
 
     protected override void OnLateFrame()
     {
-        // nested layers draw in front of the popup canvas's camera
-        var camera = jigsawCanvas?.Transform.Parent?.SceneObject.GetComponent<Canvas>()?.Camera;
-        BindLayer(jigsawCanvas, camera);
-        BindLayer(imageLayer, camera);
-        BindLayer(boardLayer, camera);
-        BindLayer(trayLayer, camera);
         if (sizeUpdated || panelScrollRect == null || panelContent == null) return;
         // a tray with few pieces shrinks to fit them, once
         float spare = panelContent.SizeDelta.X;
@@ -227,11 +226,6 @@ public sealed class Jigsaw : Behaviour
         var view = (RectTransform)panelScrollRect.Transform;
         view.SizeDelta = new Vector2(view.SizeDelta.X + spare, view.SizeDelta.Y);
         sizeUpdated = true;
-    }
-
-    static void BindLayer(Canvas? layer, Camera? camera)
-    {
-        if (layer != null && !ReferenceEquals(layer.Camera, camera)) layer.Camera = camera;
     }
 
     protected override void OnDeactivate()

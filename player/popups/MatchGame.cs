@@ -85,6 +85,11 @@ public sealed class MatchGame : Behaviour
     {
         this.scene = scene;
         this.onComplete = onComplete;
+        if (GetComponent<PopupBoards.BoardFit>() is { } fit)
+        {
+            fit.scene = scene;
+            fit.Apply();
+        }
         var random = Services.Random;
         ShuffleCards(descriptions, random);
         if (background != null) background.Texture = backgroundTexture;
@@ -269,18 +274,15 @@ public sealed class MatchGame : Behaviour
         if (boardLayer != null) boardLayer.SortingOrder = order;
     }
 
-    protected override void OnLateFrame()
-    {
-        var camera = PopupBoards.CameraOf(this);
-        if (boardLayer != null && !ReferenceEquals(boardLayer.Camera, camera)) boardLayer.Camera = camera;
-        CoverParent();
-    }
+    protected override void OnLateFrame() => CoverParent();
 
     /// <summary>The background covers the whole canvas, keeping its picture's aspect.</summary>
     void CoverParent()
     {
-        if (background?.Texture is not { Width: > 0, Height: > 0 } texture || Transform is not RectTransform own) return;
-        var area = own.Rect.Size;
+        if (background?.Texture is not { Width: > 0, Height: > 0 } texture || Transform.Parent is not RectTransform parent) return;
+        float scale = Transform.LocalScale.X;
+        if (scale <= 0) return;
+        var area = parent.Rect.Size / scale;
         if (area.X <= 0 || area.Y <= 0) return;
         float k = MathF.Max(area.X / texture.Width, area.Y / texture.Height);
         var size = new Vector2(texture.Width * k, texture.Height * k);

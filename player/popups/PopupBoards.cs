@@ -8,31 +8,13 @@ using Engine.UI;
 namespace BookPlayer.Popups;
 
 /// <summary>
-/// Builds the player's popup canvas: a canvas in front of the open popup scene's camera that holds one board of
-/// each game kind, inactive until a popup fills it. The canvas is 1920 × 1080 units, fitted whole into the window.
+/// Builds the jigsaw and card matching boards of the player's popup canvas. Each board is laid out in units of a
+/// 1920 × 1080 area that <see cref="BoardFit"/> fits whole into the canvas (and into the popup's frame when the
+/// popup is windowed).
 /// </summary>
 public static class PopupBoards
 {
     public static readonly Vector2 ReferenceSize = new(1920, 1080);
-
-    public static PopupCanvas Build(Player player)
-    {
-        var obj = new SceneObject("Popup canvas", null, new RectTransform()) { Layer = Constants.Layer.Popup };
-        var canvas = obj.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.Camera;
-        canvas.PlaneDistance = 5;
-        canvas.Scaling = CanvasScaling.ReferenceResolution;
-        canvas.ReferenceResolution = ReferenceSize;
-        obj.AddComponent<FitWhole>().canvas = canvas;
-        var popups = obj.AddComponent<PopupCanvas>();
-        popups.canvas = canvas;
-        popups.window = (RectTransform)obj.Transform;
-        popups.jigsaw = BuildJigsaw(player, obj.Transform);
-        popups.matchGame = BuildMatchGame(player, obj.Transform);
-        player.popupCanvas = popups;
-        obj.SetActive(false);
-        return popups;
-    }
 
     static SceneObject Child(string name, Transform parent, Vector2 size, Vector2 position)
     {
@@ -44,25 +26,27 @@ public static class PopupBoards
         return obj;
     }
 
-    static SceneObject Stretched(string name, Transform parent)
-    {
-        var obj = new SceneObject(name, parent, new RectTransform()) { Layer = Constants.Layer.Popup };
-        ((RectTransform)obj.Transform).Stretch();
-        return obj;
-    }
-
-    /// <summary>A drawing layer of its own: a nested canvas that sorts apart from its parent.</summary>
+    /// <summary>A drawing layer of its own: a nested canvas that sorts apart from its parent and follows the popup's camera.</summary>
     static Canvas Layer(SceneObject obj)
     {
         var layer = obj.AddComponent<Canvas>();
         layer.Mode = CanvasMode.Camera;
         layer.OverrideSorting = true;
+        obj.AddComponent<PopupLayer>().canvas = layer;
         return layer;
     }
 
-    static Jigsaw.Jigsaw BuildJigsaw(Player player, Transform parent)
+    /// <summary>The board's root: the reference area centred in the parent, fitted by <see cref="BoardFit"/>.</summary>
+    static SceneObject Root(string name, Transform parent)
     {
-        var root = Stretched("Jigsaw", parent);
+        var root = Child(name, parent, ReferenceSize, Vector2.Zero);
+        root.AddComponent<BoardFit>();
+        return root;
+    }
+
+    public static Jigsaw.Jigsaw BuildJigsaw(Player player, Transform parent)
+    {
+        var root = Root("Jigsaw", parent);
         var jigsaw = root.AddComponent<Jigsaw.Jigsaw>();
         jigsaw.player = player;
         jigsaw.jigsawCanvas = Layer(root);
@@ -119,9 +103,9 @@ public static class PopupBoards
         return jigsaw;
     }
 
-    static MatchGame.MatchGame BuildMatchGame(Player player, Transform parent)
+    public static MatchGame.MatchGame BuildMatchGame(Player player, Transform parent)
     {
-        var root = Stretched("Match game", parent);
+        var root = Root("Match game", parent);
         var game = root.AddComponent<MatchGame.MatchGame>();
         game.player = player;
         var background = Child("Background", root.Transform, ReferenceSize, Vector2.Zero);
@@ -152,18 +136,27 @@ public static class PopupBoards
         return camera;
     }
 
-    /// <summary>Keeps the whole reference area in view: matches the width on narrow windows, the height on wide ones.</summary>
-    sealed class FitWhole : Behaviour
+    /// <summary>
+    /// Scales a board's reference area to fit whole into its parent rectangle; a windowed popup's frame is smaller
+    /// than the screen by the popup camera's zoom.
+    /// </summary>
+    public sealed class BoardFit : Behaviour
     {
-        public Canvas? canvas;
+        public Scene? scene;
 
-        protected override void OnLateFrame()
+        protected override void OnLateFrame() => Apply();
+
+        protected override void OnActivate() => Apply();
+
+        public void Apply()
         {
-            if (canvas == null) return;
-            var (_, _, w, h) = canvas.Camera?.PixelRect ?? (0, 0, RenderSystem.ScreenWidth, RenderSystem.ScreenHeight);
-            if (w <= 0 || h <= 0) return;
-            float match = (float)w / h > ReferenceSize.X / ReferenceSize.Y ? 1f : 0f;
-            if (canvas.MatchWidthOrHeight != match) canvas.MatchWidthOrHeight = match;
+            if (Transform.Parent is not RectTransform parent) return;
+            var area = parent.Rect.Size;
+            if (area.X <= 0 || area.Y <= 0) return;
+            float s = MathF.Min(area.X / ReferenceSize.X, area.Y / ReferenceSize.Y);
+            if (scene is { fullscreen: false }) s *= Components.CameraComponent.DEFAULT_ZOOM / Components.CameraComponent.POPUP_ZOOM;
+            var scale = new Vector3(s, s, 1);
+            if (Transform.LocalScale != scale) Transform.LocalScale = scale;
         }
     }
 }

@@ -20,12 +20,25 @@ public abstract class GameBoardTest : ActionTest
     protected GameBoardTest()
     {
         ActionTypeTable.SetFactory("Scenario", () => new RecorderAction());
-        Canvas = PopupBoards.Build(Player);
+        // the popup canvas as the application makes it: 768 units high, in front of the popup's camera
+        var obj = new SceneObject("Popup canvas", null, new RectTransform()) { Layer = Constants.Layer.Popup };
+        var canvas = obj.AddComponent<Engine.UI.Canvas>();
+        canvas.Mode = CanvasMode.Camera;
+        canvas.Scaling = CanvasScaling.ReferenceResolution;
+        canvas.ReferenceResolution = new Vector2(1024, 768);
+        canvas.MatchWidthOrHeight = 1;
+        canvas.PlaneDistance = 5;
+        Canvas = obj.AddComponent<PopupCanvas>();
+        Canvas.canvas = canvas;
+        var window = new SceneObject("Window", obj.Transform, new RectTransform());
+        ((RectTransform)window.Transform).Stretch();
+        Canvas.jigsaw = PopupBoards.BuildJigsaw(Player, window.Transform);
+        Canvas.matchGame = PopupBoards.BuildMatchGame(Player, window.Transform);
+        Player.popupCanvas = Canvas;
         var camera = new SceneObject("Popup camera").AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthoSize = 5;
-        Canvas.canvas!.Camera = camera;
-        Canvas.SceneObject.SetActive(true);
+        canvas.Camera = camera;
     }
 
     /// <summary>A popup scene (id 100) with a started progress action whose ports the recorder notes as "x:" + port.</summary>
