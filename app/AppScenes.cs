@@ -19,6 +19,7 @@ public static class AppScenes
         GalleryScene.Register(options);
         LayoutDemoScene.Register(options);
         PlayerTestLauncher.Register(options);
+        AccountTestLauncher.Register();
         CodeWarmup.Start();
         BookArtSetup.DrawAhead();
         if (!Scenes.Load(options.Scene))
