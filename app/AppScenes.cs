@@ -19,6 +19,7 @@ public static class AppScenes
         GalleryScene.Register(options);
         LayoutDemoScene.Register(options);
         PlayerTestLauncher.Register(options);
+        AccountTestLauncher.Register();
         CodeWarmup.Start();
         if (!Scenes.Load(options.Scene))
         {

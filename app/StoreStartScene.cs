@@ -73,6 +73,7 @@ public static class StoreStartScene
         player.materialPool = pool;
 
         PlayerHud.Build(player);
+        PlayerPopupCanvas.Build(player);
         BookPlayer.UI.ScreenFlip.Build(player);
         player.flipBookTemplate = FlipBook.BookTemplate.Build();
         // each page the reader reaches, once its switch has ended

@@ -16,6 +16,7 @@ public static class Program
             case "minimal-window": return FrameCost.MinimalWindow();
             case "book-memory": return BookMemory.Run(args);
             case "curl": return PageCurlBench.Run(args);
+            case "particles": return ParticleBench.Run(args);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

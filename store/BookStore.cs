@@ -363,7 +363,13 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
         gate.Show(onPassed, onFailed);
     }
 
-    public void ShowRatePopup() => GetPopup<BasePopup>("RatePopup")?.ShowQueued();
+    public void ShowRatePopup()
+    {
+        // the rating popup queues its own showing
+        var popup = GetPopup<BasePopup>("RatePopup");
+        if (popup is RatePopup) popup.Show();
+        else popup?.ShowQueued();
+    }
 
     // ---- IDownloadAlerts
     public void ShowLocalized(string titleTerm, string messageTerm) =>

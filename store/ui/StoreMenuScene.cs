@@ -98,8 +98,12 @@ public static class StoreMenuScene
         title.RectTransform.Anchor(t, "bar.title");
         var favourite = StoreMenuTemplates.IconButton(bar.Transform, "Favourites", t.Text("bar.favourites_glyph"), t.Color("bar.favourites_color"), buttonSize);
         favourite.SceneObject.Rect().Place(t, "bar.favourites");
+        var settings = StoreMenuTemplates.IconButton(bar.Transform, "Settings", t.Text("bar.settings_glyph"), t.Color("bar.settings_color"), buttonSize);
+        settings.SceneObject.Rect().Place(t, "bar.settings");
+        var search = StoreMenuTemplates.IconButton(bar.Transform, "Search", t.Text("bar.search_glyph"), UiKit.Accent, buttonSize);
+        search.SceneObject.Rect().Place(t, "bar.search");
 
-        var empty = UiKit.Text(root.Transform, "ComingSoon", Locale.Translate("coming_soon"), t.Int("coming_soon.font_size"), UiKit.Ink);
+        var empty = UiKit.Term(root.Transform, "ComingSoon", "coming_soon", t.Int("coming_soon.font_size"), UiKit.Ink);
         empty.RectTransform.Anchor(t, "coming_soon");
         empty.SceneObject.SetActive(false);
         // shown while the favourites filter leaves no book; its text comes with the filter's report
@@ -119,12 +123,15 @@ public static class StoreMenuScene
         menu.menuPanels = new MenuPanel[] { windowsPanel, barPanel };
         back.AddListener(menu.BackClick);
         favourite.AddListener(() => menu.SetFilter(!books.isFavorite));
+        settings.AddListener(menu.SettingsClick);
+        search.AddListener(menu.Search);
         var state = root.AddComponent<MenuBarState>();
         state.menu = menu;
         state.books = books;
         state.title = title;
         state.favourite = favourite;
         state.back = back;
+        state.search = search;
         state.favouriteGlyph = favourite.GetComponentInChildren<Label>(true);
         foreach (var w in menu.windows) w.OnBrandTypeChange.AddListener(menu.ChangeBackground);
         books.OnSetFilter.AddListener(menu.OnSetFilter);
@@ -158,6 +165,7 @@ public static class StoreMenuScene
         public Label? title;
         public StoreButton? favourite;
         public StoreButton? back;
+        public StoreButton? search;
         public Label? favouriteGlyph;
         WindowType shownWindow = WindowType.All;
         BrandType shownBrand = BrandType.None;
@@ -185,6 +193,7 @@ public static class StoreMenuScene
             if (title != null) title.Text = string.IsNullOrEmpty(name) ? Locale.Translate("store_title") : name;
             var t = Sheet;
             favourite?.SceneObject.SetActive(inBooks);
+            search?.SceneObject.SetActive(inBooks);
             // the brands are the first window: no way back from them (the back key quits there)
             back?.SceneObject.SetActive(window != WindowType.MainMenu);
             if (favourite?.image != null) favourite.image.Color = t.Color(favourites ? "bar.favourites_color" : "bar.favourites_off_color");

@@ -90,6 +90,22 @@ public static class UiKit
         return label;
     }
 
+    /// <summary>A label that shows a localisation term and follows language changes.</summary>
+    public static Label Term(Transform parent, string name, string term, int size, Color color, Alignment alignment = Alignment.MiddleCenter)
+    {
+        var label = Text(parent, name, "", size, color, alignment);
+        LocalizedText.Of(label).SetTerm(term);
+        return label;
+    }
+
+    /// <summary>A rounded button whose label shows a localisation term and follows language changes.</summary>
+    public static StoreButton TermButton(Transform parent, string name, string term, Color face, Color ink, int fontSize = 0)
+    {
+        var button = Button(parent, name, "", face, ink, fontSize);
+        LocalizedText.Of(button.GetComponentInChildren<Label>(true)!).SetTerm(term);
+        return button;
+    }
+
     /// <summary>A rounded button with a centred label.</summary>
     public static StoreButton Button(Transform parent, string name, string text, Color face, Color ink, int fontSize = 0)
     {

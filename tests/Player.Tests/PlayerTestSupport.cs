@@ -214,13 +214,9 @@ public abstract class PlayerHostTest : IDisposable
         Host = new HeadlessHost();
         Log.AddSink(Logs);
         Journal.Entries.Clear();
-        ActionTypeTable.ClearFactories();
-        ComponentTypeTable.ClearStandIns();
         ComponentTypeTable.SetStandIn("camera", typeof(FakeCamera));
         FakeCamera.Hold = false;
         FakeCamera.Pending.Clear();
-        PendingLocale.Locale = null;
-        PhysicsRaycaster2D.touchesEnabled = true;
 
         var obj = new SceneObject("Player");
         Player = obj.AddComponent<BookPlayer.Player>();
@@ -241,9 +237,6 @@ public abstract class PlayerHostTest : IDisposable
 
     public virtual void Dispose()
     {
-        ActionTypeTable.ClearFactories();
-        ComponentTypeTable.ClearStandIns();
-        PendingLocale.Locale = null;
         Log.RemoveSink(Logs);
         Host.Dispose();
     }
