@@ -222,7 +222,7 @@ public abstract class PlayerHostTest : IDisposable
         Player = obj.AddComponent<BookPlayer.Player>();
         Player.assetsManager = Assets;
         Player.audioManager = Audio;
-        Player.audioMixer = Mixer.CreateDefault();
+        Player.audioMixer = PlayerMixer.Create();
         Player.materialPool = new FakeMaterials();
         Player.orientationLock = new FakeOrientation();
         Binding = obj.AddComponent<PlayerStoreBinding>();
