@@ -42,6 +42,8 @@ public static class PlayerPopupCanvas
 
         popups.pipe = BuildPipe(player, window);
         popups.maze = BuildMaze(player, window, sheet.Int("maze.sorting_order"));
+        popups.jigsaw = BookPlayer.Popups.PopupBoards.BuildJigsaw(player, window);
+        popups.matchGame = BookPlayer.Popups.PopupBoards.BuildMatchGame(player, window);
         // drawn by the popup scenes' cameras, which see only their layer
         SetLayer(fadeObj.Transform, BookPlayer.Components.MeshData.POPUP_LAYER);
         SetLayer(obj.Transform, BookPlayer.Components.MeshData.POPUP_LAYER);

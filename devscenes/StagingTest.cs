@@ -45,22 +45,35 @@ public sealed class StagingTest : Behaviour
         IsStarted = true;
         Log.Info("Account test: " + accountManager.BaseUrl);
         accountManager.Initialize(storeID, Language, AppVersion.Version, null);
+        var waiting = pending.ToArray();
+        pending.Clear();
+        foreach (var call in waiting) call(accountManager);
     }
 
-    public void PostIntUserData() => accountManager?.PostUserData("intData2", Methods.UserDataType.Number, 203, null, null, null);
+    // A press before the service's address is known waits for it (the client then holds it until it has a session).
+    readonly List<Action<AccountManager>> pending = new();
 
-    public void PostStrUserData() => accountManager?.PostUserData("strData", Methods.UserDataType.String, -1, "stringData", null, null);
+    void Call(Action<AccountManager> call)
+    {
+        if (accountManager == null) return;
+        if (IsStarted) call(accountManager);
+        else pending.Add(call);
+    }
+
+    public void PostIntUserData() => Call(a => a.PostUserData("intData2", Methods.UserDataType.Number, 203, null, null, null));
+
+    public void PostStrUserData() => Call(a => a.PostUserData("strData", Methods.UserDataType.String, -1, "stringData", null, null));
 
     public void PostJsonUserData() =>
-        accountManager?.PostUserData("jsonData", Methods.UserDataType.Json, -1, "", ApiJson.Write(new OrderedHashtable { ["data"] = "value" }), null);
+        Call(a => a.PostUserData("jsonData", Methods.UserDataType.Json, -1, "", ApiJson.Write(new OrderedHashtable { ["data"] = "value" }), null));
 
-    public void GetUserData() => accountManager?.GetUserDataByKey("strData_2", null);
+    public void GetUserData() => Call(a => a.GetUserDataByKey("strData_2", null));
 
-    public void PutUserData() => accountManager?.UpdateUserDataByKey("strData_2", new OrderedHashtable { ["data"] = "651" }, null);
+    public void PutUserData() => Call(a => a.UpdateUserDataByKey("strData_2", new OrderedHashtable { ["data"] = "651" }, null));
 
-    public void DeleteUserData() => accountManager?.DeleteUserDataByKey("strData_2", null);
+    public void DeleteUserData() => Call(a => a.DeleteUserDataByKey("strData_2", null));
 
-    public void GetAllUserData() => accountManager?.GetSavedUserData(null);
+    public void GetAllUserData() => Call(a => a.GetSavedUserData(null));
 }
 
 /// <summary>Builds the account API test scene in code: the client, a column of buttons and the last log lines.</summary>

@@ -39,6 +39,7 @@ public class VideoCtrl : Behaviour, MediaPlayerInterface, IMediaPlayer
     {
         if (mediaPlayer != null) return this;
         mediaPlayer = SceneObject.GetComponent<VideoPlayer>() ?? SceneObject.AddComponent<VideoPlayer>();
+        mediaPlayer.SoundGroup ??= PlayerMixer.SceneGroup();
         mediaPlayer.Ready += () => onReady?.Invoke();
         mediaPlayer.Ended += () => onEnd?.Invoke();
         mediaPlayer.FirstFrameReady += () => onFirstFrame?.Invoke();

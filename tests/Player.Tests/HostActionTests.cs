@@ -26,12 +26,10 @@ public class HostActionTests : ActionTest
         channel.onRate += done => { asked.Add("rate"); done?.Invoke(); };
         channel.onSendAnalytics += (name, values) =>
             asked.Add("event " + name + " " + string.Join(",", values!.Select(p => p.Key + "=" + p.Value)));
-        PendingLocale.Locale = null;
     }
 
     public override void Dispose()
     {
-        PendingLocale.Locale = null;
         base.Dispose();
         AppPaths.ResetOverrides();
         try { Directory.Delete(root, true); } catch (IOException) { }

@@ -19,6 +19,8 @@ public static class BuiltinShaders
         RegisterWithPopup("DefaultMask", "mask", MaskProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("DefaultSingleColor", "singlecolor", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("ScrollText", "scrolltext", ScrollTextProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("Jigsaw", "jigsaw", [.. DefaultProperties(), ShaderProperty.Texture("_ImageTex")], new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("WhiteImage", "whiteimage", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         // 3D text shows only inside the window its mask marked in the stencil (drawn just before it)
         RegisterWithPopup("3DText", "text3d", DefaultProperties(),
             new RenderState(BlendMode.Alpha, Stencil: StencilState.Inside(TEXT_WINDOW)), RenderQueues.Transparent);
