@@ -20,7 +20,9 @@ public static class AppScenes
         GalleryScene.Register(options);
         LayoutDemoScene.Register(options);
         PlayerTestLauncher.Register(options);
+        AccountTestLauncher.Register();
         CodeWarmup.Start();
+        BookArtSetup.DrawAhead();
         if (!Scenes.Load(options.Scene))
         {
             Log.Error("Unknown scene " + options.Scene + "; opening the start scene.");

@@ -13,7 +13,11 @@ public static class PlayerTestLauncher
     {
         PlayerTestScene.BookFolder = string.IsNullOrEmpty(options.BookFolder) ? null : Path.GetFullPath(options.BookFolder);
         PlayerTestScene.NextPages = options.BookNextPages;
-        PlayerTestScene.CompleteHud = (player, hud) => PlayerHud.AddHint(hud, player);
+        PlayerTestScene.CompleteHud = (player, hud) =>
+        {
+            PlayerHud.AddHint(hud, player);
+            PlayerPopupCanvas.Build(player);
+        };
         // a book folder given on the command line that does not open ends the run with an error
         if (PlayerTestScene.BookFolder != null)
             PlayerTestScene.LoadFailed = _ =>

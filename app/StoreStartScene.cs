@@ -66,15 +66,16 @@ public static class StoreStartScene
         var binding = root.AddComponent<BookPlayer.PlayerStoreBinding>();
         binding.player = player;
         player.playerStoreBinding = binding;
-        player.audioMixer = Engine.Audio.AudioSystem.Mixer;
+        player.audioMixer = BookPlayer.PlayerMixer.AddGroups(Engine.Audio.AudioSystem.Mixer);
         player.fonts = new[] { BookPlayer.UI.PlayerFonts.Default, Engine.Text.Font.Default };
         var pool = root.AddComponent<BookPlayer.MaterialPool>();
         pool.player = player;
         player.materialPool = pool;
 
         PlayerHud.Build(player);
+        PlayerPopupCanvas.Build(player);
         BookPlayer.UI.ScreenFlip.Build(player);
-        player.flipBookTemplate = FlipBook.BookTemplate.Build();
+        player.flipBookTemplateMaker = () => FlipBook.BookTemplate.Build();
         // each page the reader reaches, once its switch has ended
         player.onDoneSceneChange += () =>
         {

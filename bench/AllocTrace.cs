@@ -42,7 +42,7 @@ public static class AllocTrace
         SceneRenderer.InstallRecording();
         var player = new SceneObject("Player").AddComponent<Player>();
         player.assetsManager = new PageAssets(bytes);
-        player.audioMixer = Engine.Audio.Mixer.CreateDefault();
+        player.audioMixer = BookPlayer.PlayerMixer.Create();
         var state = new OrderedHashtable { ["current-page-index"] = 1 };
         bool done = false;
         player.Load("bench", "/bench", () => done = true, _ => done = true, state, false);

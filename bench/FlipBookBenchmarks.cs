@@ -261,7 +261,7 @@ public static class FlipBookReopen
             binding.player = player;
             binding.GetTexture2DFromWebP = BookPlayer.ImageLoader.DecodeWebP;
             player.playerStoreBinding = binding;
-            player.audioMixer = Engine.Audio.Mixer.CreateDefault();
+            player.audioMixer = BookPlayer.PlayerMixer.Create();
             player.flipBookTemplate = BookTemplate.Build();
             var heap = new List<long>();
             for (int round = 0; round < rounds; round++)

@@ -45,7 +45,7 @@ public class PlayerBenchmarks
         var obj = new SceneObject("Player");
         player = obj.AddComponent<Player>();
         player.assetsManager = assets;
-        player.audioMixer = Engine.Audio.Mixer.CreateDefault();
+        player.audioMixer = BookPlayer.PlayerMixer.Create();
     }
 
     [GlobalCleanup]
@@ -95,7 +95,7 @@ public class PlayerFolderBenchmark
         binding.player = player;
         binding.GetTexture2DFromWebP = ImageLoader.DecodeWebP;
         player.playerStoreBinding = binding;
-        player.audioMixer = Engine.Audio.Mixer.CreateDefault();
+        player.audioMixer = BookPlayer.PlayerMixer.Create();
     }
 
     [GlobalCleanup]
@@ -142,7 +142,7 @@ public class PlayerFrameBenchmark
         var obj = new SceneObject("Player");
         player = obj.AddComponent<Player>();
         player.assetsManager = new FrameAssets(bytes);
-        player.audioMixer = Engine.Audio.Mixer.CreateDefault();
+        player.audioMixer = BookPlayer.PlayerMixer.Create();
         var state = new OrderedHashtable { ["current-page-index"] = 1 };
         bool done = false;
         player.Load("bench", "/bench", () => done = true, _ => done = true, state, false);

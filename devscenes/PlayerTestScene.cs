@@ -37,12 +37,12 @@ public static class PlayerTestScene
         var binding = root.AddComponent<PlayerStoreBinding>();
         binding.player = player;
         player.playerStoreBinding = binding;
-        player.audioMixer = AudioSystem.Mixer;
+        player.audioMixer = PlayerMixer.AddGroups(AudioSystem.Mixer);
         player.fonts = new[] { BookPlayer.UI.PlayerFonts.Default, Engine.Text.Font.Default };
         var pool = root.AddComponent<MaterialPool>();
         pool.player = player;
         player.materialPool = pool;
-        player.flipBookTemplate = FlipBook.BookTemplate.Build();
+        player.flipBookTemplateMaker = () => FlipBook.BookTemplate.Build();
 
         var hudCanvas = Canvas("HUD", 10);
         var hud = hudCanvas.SceneObject.AddComponent<HUD>();

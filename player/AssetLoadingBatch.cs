@@ -234,9 +234,11 @@ public partial class AssetsManager
             }
             else
             {
+                // given up like a failed file: not loaded, so a later batch asks for it again
                 Log.Error("Download stalled, given up: " + record.path);
-                record.loaded = true;
+                record.loaded = false;
                 record.loading = false;
+                givenUp.Add(record);
             }
         }
 

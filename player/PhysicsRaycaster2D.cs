@@ -25,8 +25,10 @@ namespace BookPlayer.Misc
     {
         public const int kNoEventMaskSet = -1;
 
-        /// <summary>The master switch of every scene raycaster.</summary>
+        /// <summary>The master switch of every scene raycaster; on again after the engine reset.</summary>
         public static bool touchesEnabled = true;
+
+        static PhysicsRaycaster2D() => EngineRuntime.Resetting += () => touchesEnabled = true;
 
         public Scene? scene;
         Camera? m_EventCamera;

@@ -130,6 +130,9 @@ public interface IPopupAction : IPopupSceneAction
 public static class PendingLocale
 {
     public static string? Locale;
+
+    // none asked after the engine reset
+    static PendingLocale() => EngineRuntime.Resetting += () => Locale = null;
 }
 
 /// <summary>What components and actions ask of the player's navigation, popups and busy state.</summary>

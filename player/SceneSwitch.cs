@@ -27,8 +27,8 @@ public partial class SceneSwitch : Behaviour
         FlipScreen = 2,
     }
 
-    public const string SCENE_VOLUME = "sceneVolume";
-    public const string POPUP_VOLUME = "popupVolume";
+    public const string SCENE_VOLUME = PlayerMixer.SCENE_VOLUME;
+    public const string POPUP_VOLUME = PlayerMixer.POPUP_VOLUME;
     public const string SCENE_ACTION = "BookPlayer.Actions.SceneAction";
     public const float FLOOR_DB = -40f;
     const float HUD_WAIT = 0.2f;

@@ -19,6 +19,8 @@ public interface IMediaPlayer
     Action? OnVideoFirstFrameReady { set; }
     Action? OnEnd { set; }
     Action? OnReady { set; }
+    /// <summary>The movie could not be loaded or played (no ffmpeg, no file, a broken file).</summary>
+    Action<string>? OnFailed { set; }
 }
 
 /// <summary>The host's video player: forwards to the engine's movie player on the same scene object.</summary>
@@ -27,6 +29,7 @@ public class VideoCtrl : Behaviour, MediaPlayerInterface, IMediaPlayer
     public VideoPlayer? mediaPlayer;
     string? fileName;
     Action? onReady, onEnd, onFirstFrame;
+    Action<string>? onFailed;
 
     /// <summary>The hosts' video factory: a player on <paramref name="obj"/>.</summary>
     public static VideoCtrl GetVideoPlayer(SceneObject obj) => obj.AddComponent<VideoCtrl>().Initialize();
@@ -36,9 +39,11 @@ public class VideoCtrl : Behaviour, MediaPlayerInterface, IMediaPlayer
     {
         if (mediaPlayer != null) return this;
         mediaPlayer = SceneObject.GetComponent<VideoPlayer>() ?? SceneObject.AddComponent<VideoPlayer>();
+        mediaPlayer.SoundGroup ??= PlayerMixer.SceneGroup();
         mediaPlayer.Ready += () => onReady?.Invoke();
         mediaPlayer.Ended += () => onEnd?.Invoke();
         mediaPlayer.FirstFrameReady += () => onFirstFrame?.Invoke();
+        mediaPlayer.Failed += reason => onFailed?.Invoke(reason);
         return this;
     }
 
@@ -94,4 +99,5 @@ public class VideoCtrl : Behaviour, MediaPlayerInterface, IMediaPlayer
     public Action? OnReady { set => onReady = value; }
     public Action? OnEnd { set => onEnd = value; }
     public Action? OnVideoFirstFrameReady { set => onFirstFrame = value; }
+    public Action<string>? OnFailed { set => onFailed = value; }
 }

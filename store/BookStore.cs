@@ -144,7 +144,11 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
         assetsManager.catalog = () => data;
         assetsManager.onDownloadsInProgressChanged += SetSleepTimeout;
         assetsManager.Initialize();
-        if (preferences != null) preferences.onUseExternalStorageChange += OnUseExternalStorageChange;
+        if (preferences != null)
+        {
+            preferences.onUseExternalStorageChange += OnUseExternalStorageChange;
+            preferences.onAudioVolumeChange += PushVolumes;
+        }
         AdsManager.Initialize(isAndroid() ? adsGameIdAndroid : adsGameIdOther, false);
         Tween.Delay(0.1f, CheckGDPR).Target(this).Start();
     }
@@ -153,7 +157,11 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
     {
         if (instance != this) return;
         instance = null;
-        if (preferences != null) preferences.onUseExternalStorageChange -= OnUseExternalStorageChange;
+        if (preferences != null)
+        {
+            preferences.onUseExternalStorageChange -= OnUseExternalStorageChange;
+            preferences.onAudioVolumeChange -= PushVolumes;
+        }
         if (assetsManager != null) assetsManager.onDownloadsInProgressChanged -= SetSleepTimeout;
     }
 
@@ -366,7 +374,21 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
         gate.Show(onPassed, onFailed);
     }
 
-    public void ShowRatePopup() => GetPopup<BasePopup>("RatePopup")?.ShowQueued();
+    public void ShowRatePopup()
+    {
+        // the rating popup queues its own showing
+        var popup = GetPopup<BasePopup>("RatePopup");
+        if (popup is RatePopup) popup.Show();
+        else popup?.ShowQueued();
+    }
+
+    /// <summary>A change of the sound settings reaches the open book's player at once.</summary>
+    void PushVolumes()
+    {
+        if (preferences == null || player?.Binding is not { } binding) return;
+        binding.SoundFXVolume = preferences.SoundFXVolume;
+        binding.MusicVolume = preferences.MusicVolume;
+    }
 
     // ---- IDownloadAlerts
     public void ShowLocalized(string titleTerm, string messageTerm) =>

@@ -146,6 +146,7 @@ public sealed class ParentGatePopup : BasePopup
             }
         }
         if (answers is { Length: > 0 }) FillAnswers(answers);
+        Log.Info("Parent gate: " + (inputType == ParentsGateType.Numeric ? text1?.Text ?? "" : expression));
         UpdateText();
         if (SceneObject.ActiveInHierarchy) PlayDigit();
     }

@@ -23,6 +23,7 @@ public static class AppResources
     {
         EngineRuntime.Resetting += loaded.Clear;
         PanelArt.RegisterAll();
+        ParticleArt.RegisterAll();
     }
 
     /// <summary>Makes <paramref name="path"/> available without a file.</summary>

@@ -91,6 +91,9 @@ public static class ActionTypeTable
         }
     }
 
+    // the engine reset drops the factories of the last host or test
+    static ActionTypeTable() => Engine.EngineRuntime.Resetting += ClearFactories;
+
     /// <summary>Drops every factory set with <see cref="SetFactory"/>.</summary>
     public static void ClearFactories()
     {

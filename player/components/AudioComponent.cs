@@ -33,8 +33,8 @@ public class AudioComponent : BaseComponent
         audioSource.PlayOnActivate = false;
         bool popup = node?.scene?.type is Scene.Type.Popup or Scene.Type.HUDPopup or Scene.Type.HUDFullScreenPopup;
         audioSource.Group = popup
-            ? Services.PopupAudioGroup ?? AudioSystem.PopupGroup
-            : Services.SceneAudioGroup ?? AudioSystem.SceneGroup;
+            ? Services.PopupAudioGroup ?? PlayerMixer.PopupGroup()
+            : Services.SceneAudioGroup ?? PlayerMixer.SceneGroup();
 
         var table = data;
         var locale = OwnerPlayer?.locale;

@@ -80,6 +80,9 @@ public static class ComponentTypeTable
         row.standIn = componentClass;
     }
 
+    // the engine reset drops the stand-ins of the last host or test
+    static ComponentTypeTable() => Engine.EngineRuntime.Resetting += ClearStandIns;
+
     /// <summary>Drops every stand-in set with <see cref="SetStandIn"/>.</summary>
     public static void ClearStandIns()
     {

@@ -303,6 +303,13 @@ public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDrag
         FontUpdateTracker.TrackText(this);
         Layout();
         IsExpanded = false;
+        if (startExpanded && !isExpanded)
+        {
+            // opened expanded at once: no switch animation and no expand event
+            isExpanded = true;
+            customFontSize = -1;
+            Layout();
+        }
         ChildrenPass();
         savedPosition = Transform.Position;
         UpdateClipping();

@@ -87,6 +87,8 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
     public float minValue, maxValue = 10f;
     /// <summary>Distance between the tops of two lines of the last layout, in local units (0 before one).</summary>
     public float linePitch;
+    /// <summary>The page opens with the panel expanded (a long text is then read in full, not behind the expand button).</summary>
+    public bool startExpanded;
     public bool scrolling;
     public Vector3 pressPosition;
     public float pressProgress, prevProgress;
@@ -149,6 +151,7 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
         roundedCorners = data.Get("rounded_corners", false);
         hasBackground = data.Get("has_background", false);
         hasExpandBackground = data.Get("has_expanded_background", false);
+        startExpanded = data.Get("start_expanded", false) && expandSize.X > 0f && expandSize.Y > 0f;
         textAnchor = (data["text_align"] as string) switch
         {
             "Center" => TextAnchor.UpperCenter,

@@ -33,6 +33,7 @@ public class BasePopup : Behaviour
     /// </summary>
     public void PopupComplete()
     {
+        Log.Info("Popup: scene " + (scene?.id ?? 0) + " won");
         if (scene?.GetActionsList(CUSTOM_COMPLETE_ACTION) is { } list)
         {
             foreach (var action in list.ToArray())

@@ -4,6 +4,13 @@ using Engine;
 
 namespace BookStore.Api;
 
+/// <summary>How an account request ended: success, the service's or the client's message, and the HTTP status (0: no reply arrived).</summary>
+public readonly record struct AccountOutcome(bool Success, string? Message, int Code)
+{
+    /// <summary>No reply came: offline, refused, cut off or no session could be had.</summary>
+    public bool NoReply => !Success && Code == 0;
+}
+
 public sealed partial class AccountManager
 {
     public const string NOT_ENOUGH_DATA = "Response hasn't enough data";
@@ -126,26 +133,37 @@ public sealed partial class AccountManager
             if (completion != null) Safe(() => completion(registered));
     }
 
-    public void SignIn(string email, string password, Action<string?, bool>? onComplete)
+    public void SignIn(string email, string password, Action<string?, bool>? onComplete) =>
+        SignIn(email, password, Outcome(onComplete));
+
+    /// <summary>Signs in; the outcome also carries the reply's HTTP status (0 when no reply came).</summary>
+    public void SignIn(string email, string password, Action<AccountOutcome>? onComplete)
     {
         var body = new OrderedHashtable { ["email"] = email, ["password"] = password };
-        Post(Methods.UserSignIn, body, GetAuthHeaders(), true,
-            text => SessionReply(text, onComplete), (_, error) => Complete(onComplete, error, false));
+        Send("POST", Methods.UserSignIn, body, GetAuthHeaders(), true,
+            (text, code) => SessionReply(text, code, onComplete), (_, error) => Complete(onComplete, new AccountOutcome(false, error, 0)));
     }
 
-    public void SignUp(string email, string name, Action<string?, bool>? onComplete)
+    public void SignUp(string email, string name, Action<string?, bool>? onComplete) =>
+        SignUp(email, name, Outcome(onComplete));
+
+    /// <summary>Signs up; the outcome also carries the reply's HTTP status (0 when no reply came).</summary>
+    public void SignUp(string email, string name, Action<AccountOutcome>? onComplete)
     {
         var body = new OrderedHashtable { ["email"] = email, ["fullName"] = name };
-        Post(Methods.UserSignUp, body, GetAuthHeaders(), true,
-            text => SessionReply(text, onComplete), (_, error) => Complete(onComplete, error, false));
+        Send("POST", Methods.UserSignUp, body, GetAuthHeaders(), true,
+            (text, code) => SessionReply(text, code, onComplete), (_, error) => Complete(onComplete, new AccountOutcome(false, error, 0)));
     }
 
-    void SessionReply(string text, Action<string?, bool>? onComplete)
+    static Action<AccountOutcome>? Outcome(Action<string?, bool>? onComplete) =>
+        onComplete == null ? null : o => onComplete(o.Message, o.Success);
+
+    void SessionReply(string text, int code, Action<AccountOutcome>? onComplete)
     {
         var reply = ApiJson.ParseObject(text);
         if (reply == null)
         {
-            Complete(onComplete, NOT_ENOUGH_DATA, false);
+            Complete(onComplete, new AccountOutcome(false, NOT_ENOUGH_DATA, code));
         }
         else if (Member(reply, "data") is { } data)
         {
@@ -153,16 +171,21 @@ public sealed partial class AccountManager
             userPreferences.FillUserData(Member(data, "user"));
             userPreferences.isSignedIn = true;
             userPreferences.Save();
-            Complete(onComplete, null, true);
+            Complete(onComplete, new AccountOutcome(true, null, code));
         }
         else if (Member(reply, "error") is { } error)
         {
-            Complete(onComplete, error.Get<string?>("message", null), false);
+            Complete(onComplete, new AccountOutcome(false, error.Get<string?>("message", null), code));
         }
         else
         {
-            Complete(onComplete, NOT_ENOUGH_DATA, false);
+            Complete(onComplete, new AccountOutcome(false, NOT_ENOUGH_DATA, code));
         }
+    }
+
+    static void Complete(Action<AccountOutcome>? onComplete, AccountOutcome outcome)
+    {
+        if (onComplete != null) Safe(() => onComplete(outcome));
     }
 
     static void Complete(Action<string?, bool>? onComplete, string? text, bool ok)
@@ -181,8 +204,15 @@ public sealed partial class AccountManager
     }
 
     public void ForgotPassword(string email, Action<string?, bool>? onComplete) =>
-        Post(Methods.UserForgotPassword, new OrderedHashtable { ["email"] = email }, GetAuthHeaders(), false,
-            text => Complete(onComplete, null, ReadSuccess(text)), (_, error) => Complete(onComplete, error, false));
+        ForgotPassword(email, onComplete == null ? null : o => onComplete(o.NoReply ? o.Message : null, o.Success));
+
+    /// <summary>Asks for a new password by mail; the outcome also carries the reply's HTTP status (0 when no reply came).</summary>
+    public void ForgotPassword(string email, Action<AccountOutcome>? onComplete) =>
+        Send("POST", Methods.UserForgotPassword, new OrderedHashtable { ["email"] = email }, GetAuthHeaders(), false,
+            (text, code) => Complete(onComplete, ReadSuccess(text)
+                ? new AccountOutcome(true, null, code)
+                : new AccountOutcome(false, ApiJson.ParseObject(text) is { } r && Member(r, "error") is { } e ? e.Get<string?>("message", null) : null, code)),
+            (_, error) => Complete(onComplete, new AccountOutcome(false, error, 0)));
 
     /// <summary>
     /// Signs out. A reply object clears the signed-in mark, the session and the account values on the

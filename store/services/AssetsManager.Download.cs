@@ -10,6 +10,9 @@ public sealed partial class AssetsManager
     const int PROBE_LAST_BYTE = 2048;
     const int TRANSFER_ATTEMPTS = 4;
 
+    /// <summary>Largest package taken (the probe's total is a 32-bit number); a longer one fails the download.</summary>
+    public long maxPackageBytes = int.MaxValue;
+
     /// <summary>Unpack folder -> fraction last reported by the extractor.</summary>
     public Dictionary<string, float>? unzipProgressMap;
 
@@ -182,6 +185,7 @@ public sealed partial class AssetsManager
                 headers = new() { ["Range"] = "bytes=0-" + PROBE_LAST_BYTE.ToString(CultureInfo.InvariantCulture) },
                 maxBodyBytes = PROBE_LAST_BYTE + 1,
                 fullBodyFile = wholeBodyPath,
+                maxFileBytes = owner.maxPackageBytes,
             });
             phase = Phase.Probing;
         }
@@ -197,7 +201,9 @@ public sealed partial class AssetsManager
                 {
                     Log.Error("AssetsManager: " + address + ": " + probe.Error);
                     TryDeleteFile(wholeBodyPath);
-                    AttemptFailed();
+                    // a package over the cap stays over it: no retry
+                    if (probe.TooLarge) Fail(Error.INVALID_CONNECTION);
+                    else AttemptFailed();
                     return;
                 }
                 string? range = probe.GetResponseHeader("Content-Range");
@@ -221,6 +227,12 @@ public sealed partial class AssetsManager
                 {
                     Log.Error("AssetsManager: " + address + " has no usable total in \"" + range + "\"");
                     AttemptFailed();
+                    return;
+                }
+                if (total > owner.maxPackageBytes)
+                {
+                    Log.Error("AssetsManager: " + address + " is too large (" + total + " bytes)");
+                    Fail(Error.INVALID_CONNECTION);
                     return;
                 }
             }

@@ -156,7 +156,8 @@ public sealed partial class AssetsManager
             if (network) networkRequestsSent++;
             request = web.Get(address, new WebRequestOptions { maxBodyBytes = maxBytes });
             while (!request.IsDone) yield return null;
-            if (request.Error == null || !network || ++attempt >= ATTEMPTS) break;
+            // a reply refused for its size is not asked for again
+            if (request.Error == null || !network || request.TooLarge || ++attempt >= ATTEMPTS) break;
             request.Dispose();
         }
 

@@ -13,8 +13,9 @@ public sealed class EngineWebRequestFactory : IWebRequestFactory
         var request = NetRequest.Get(url);
         if (options.headers != null)
             foreach (var (name, value) in options.headers) request.SetHeader(name, value);
-        // A full body that may go to a file is not capped by the in-memory limit.
-        if (options.fullBodyFile == null && options.maxBodyBytes < int.MaxValue) request.MaxBytes = options.maxBodyBytes;
+        // A full body that may go to a file is capped by the file limit, not the in-memory one.
+        if (options.fullBodyFile != null) request.MaxBytes = Math.Min(options.maxFileBytes, NetRequest.DefaultMaxBytes);
+        else if (options.maxBodyBytes < int.MaxValue) request.MaxBytes = options.maxBodyBytes;
         return new Request(request.Send(), options.fullBodyFile);
     }
 
@@ -59,6 +60,7 @@ public sealed class EngineWebRequestFactory : IWebRequestFactory
         public string? GetResponseHeader(string name) => request.IsDone ? request.GetHeader(name) : null;
         public ReadOnlySpan<byte> Body => request.IsDone && !toFile ? request.Bytes : ReadOnlySpan<byte>.Empty;
         public long FileBytes => fileBytes;
+        public bool TooLarge => request.IsDone && request.IsTooLarge;
         public void Abort() => request.Cancel();
         public void Dispose() => request.Dispose();
     }

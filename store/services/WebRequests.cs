@@ -14,6 +14,9 @@ public sealed class WebRequestOptions
 
     /// <summary>When set, a 200 reply's whole body is streamed into this file instead of memory.</summary>
     public string? fullBodyFile;
+
+    /// <summary>A whole body longer than this fails the request as too large; the file is not kept.</summary>
+    public long maxFileBytes = long.MaxValue;
 }
 
 /// <summary>
@@ -40,6 +43,9 @@ public interface IWebRequest : IDisposable
 
     /// <summary>Bytes written to the full-body file.</summary>
     long FileBytes { get; }
+
+    /// <summary>Done with an error because the reply was longer than the request's cap (asking again will not help).</summary>
+    bool TooLarge => false;
 
     void Abort();
 }
@@ -94,8 +100,10 @@ public sealed class HttpWebRequestFactory : IWebRequestFactory
         int length;
         bool pooled;
         long fileBytes;
+        volatile bool tooLarge;
 
         public bool IsDone => done;
+        public bool TooLarge => done && tooLarge;
         public float Progress => progress;
         public string? Error => done ? error : null;
         public int StatusCode => status;
@@ -141,7 +149,7 @@ public sealed class HttpWebRequestFactory : IWebRequestFactory
                 contentHeaders = reply.Content.Headers;
                 long? expected = reply.Content.Headers.ContentLength;
                 await using var body = await reply.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-                if (options.fullBodyFile != null && status == 200) await ToFileAsync(body, options.fullBodyFile, expected).ConfigureAwait(false);
+                if (options.fullBodyFile != null && status == 200) await ToFileAsync(body, options.fullBodyFile, options.maxFileBytes, expected).ConfigureAwait(false);
                 else await ToMemoryAsync(body, options.maxBodyBytes, expected).ConfigureAwait(false);
                 if (status < 200 || status > 299) error = "HTTP/1.1 " + status + " " + reply.ReasonPhrase;
             }
@@ -179,29 +187,48 @@ public sealed class HttpWebRequestFactory : IWebRequestFactory
             progress = 1;
         }
 
-        async Task ToFileAsync(Stream body, string path, long? expected)
+        async Task ToFileAsync(Stream body, string path, long max, long? expected)
         {
+            if (expected > max) throw TooLargeReply($"Reply too large ({expected} bytes)");
             var chunk = ArrayPool<byte>.Shared.Rent(81920);
+            bool complete = false;
             try
             {
-                await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
-                int read;
-                while (true)
+                await using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
                 {
-                    cancel.CancelAfter(IdleTimeout);
-                    if ((read = await body.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) <= 0) break;
-                    await file.WriteAsync(chunk.AsMemory(0, read), cancel.Token).ConfigureAwait(false);
-                    fileBytes += read;
-                    if (expected > 0) progress = (float)Math.Min(1.0, (double)fileBytes / expected.Value);
+                    int read;
+                    while (true)
+                    {
+                        cancel.CancelAfter(IdleTimeout);
+                        if ((read = await body.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) <= 0) break;
+                        if (fileBytes + read > max) throw TooLargeReply("Reply too large");
+                        await file.WriteAsync(chunk.AsMemory(0, read), cancel.Token).ConfigureAwait(false);
+                        fileBytes += read;
+                        if (expected > 0) progress = (float)Math.Min(1.0, (double)fileBytes / expected.Value);
+                    }
                 }
                 if (expected.HasValue && fileBytes != expected.Value)
                     throw new IOException($"Reply body ended after {fileBytes} of {expected.Value} bytes");
+                complete = true;
             }
             finally
             {
                 ArrayPool<byte>.Shared.Return(chunk);
+                if (!complete) DeleteQuietly(path);
             }
             progress = 1;
+        }
+
+        IOException TooLargeReply(string message)
+        {
+            tooLarge = true;
+            return new IOException(message);
+        }
+
+        static void DeleteQuietly(string path)
+        {
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
 
         public void Abort()

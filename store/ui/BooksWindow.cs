@@ -117,6 +117,7 @@ public class BooksWindow : BaseWindow, IFilterable
     {
         var popup = bookStore?.GetPopup<BasePopup>("SearchPopup");
         if (popup == null) Log.Warning("No search popup in this store.");
+        else if (popup is SearchPopup search) search.Show(Search);
         else popup.Show();
     }
 

@@ -23,8 +23,16 @@ public sealed class SliderSwitch : Behaviour, IPointerDownHandler, IPointerUpHan
     bool on, lerp, enabledInput = true;
     float anchorX, dragValue;
 
-    protected override void OnCreate()
+    bool colorsTaken;
+
+    protected override void OnCreate() => TakeColors();
+
+    // The state colours are those the two pictures have before the switch first paints them (a parent may set
+    // the switch before the switch's own creation runs).
+    void TakeColors()
     {
+        if (colorsTaken) return;
+        colorsTaken = true;
         if (imgOn != null) colorOn = imgOn.Color;
         if (imgOff != null) colorOff = imgOff.Color;
     }
@@ -54,6 +62,7 @@ public sealed class SliderSwitch : Behaviour, IPointerDownHandler, IPointerUpHan
         set
         {
             enabledInput = value;
+            TakeColors();
             var current = on ? imgOn : imgOff;
             var other = on ? imgOff : imgOn;
             if (!value)
@@ -140,6 +149,7 @@ public sealed class SliderSwitch : Behaviour, IPointerDownHandler, IPointerUpHan
 
     void Paint(float x)
     {
+        TakeColors();
         if (imgOn != null) imgOn.Color = colorOn with { a = x };
         if (imgOff != null) imgOff.Color = colorOff with { a = 1f - x };
     }

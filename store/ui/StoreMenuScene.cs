@@ -93,6 +93,11 @@ public static class StoreMenuScene
         favourite.SceneObject.Rect().Place(t, "bar.favourites");
         var settings = StoreMenuTemplates.IconButton(bar.Transform, "Settings", t.Text("bar.settings_glyph"), t.Color("bar.settings_color"), buttonSize);
         settings.SceneObject.Rect().Place(t, "bar.settings");
+        var search = StoreMenuTemplates.IconButton(bar.Transform, "Search", "", UiKit.Accent, buttonSize);
+        search.SceneObject.Rect().Place(t, "bar.search");
+        var glass = UiKit.Panel(search.Transform, "Glass", UiKit.Sheet.Color("button.icon_glyph_color"), Art.Magnifier);
+        glass.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(buttonSize, buttonSize) * 0.5f);
+        glass.RaycastTarget = false;
         var gamesButton = UiKit.Button(bar.Transform, "Games", Locale.Translate("menu_games"), t.Color("bar.games_color"), Color.White, t.Int("bar.games_font_size"));
         gamesButton.SceneObject.Rect().Place(t, "bar.games");
         var menuBar = bar.SceneObject.AddComponent<Menu>();
@@ -101,7 +106,7 @@ public static class StoreMenuScene
         menuBar.maxEnterScale = t.Float("bar.enter_max_scale");
         menuBar.enterTweenTime = t.Float("bar.enter_time");
 
-        var empty = UiKit.Text(root.Transform, "ComingSoon", Locale.Translate("coming_soon"), t.Int("coming_soon.font_size"), UiKit.Ink);
+        var empty = UiKit.Term(root.Transform, "ComingSoon", "coming_soon", t.Int("coming_soon.font_size"), UiKit.Ink);
         empty.RectTransform.Anchor(t, "coming_soon");
         empty.SceneObject.SetActive(false);
         // shown while the favourites filter leaves no book; its text comes with the filter's report
@@ -123,12 +128,14 @@ public static class StoreMenuScene
         back.AddListener(menu.BackClick);
         favourite.AddListener(() => menu.SetFilter(!(menu.GetWindow(menu.CurrentWindow) is BooksWindow { isFavorite: true })));
         settings.AddListener(menuBar.SettingsClick);
+        search.AddListener(menu.Search);
         gamesButton.AddListener(() => menu.ShowWindow(WindowType.GamesWindow, true));
-        foreach (var b in new[] { back, favourite, settings, gamesButton }) AddClick(b.SceneObject);
+        foreach (var b in new[] { back, favourite, settings, search, gamesButton }) AddClick(b.SceneObject);
         var state = root.AddComponent<MenuBarState>();
         state.menu = menu;
         state.games = gamesButton;
         state.settings = settings;
+        state.search = search;
         state.title = title;
         state.favourite = favourite;
         state.back = back;
@@ -356,6 +363,7 @@ public static class StoreMenuScene
         public StoreButton? back;
         public StoreButton? games;
         public StoreButton? settings;
+        public StoreButton? search;
         public Label? favouriteGlyph;
         WindowType shownWindow = WindowType.All;
         BrandType shownBrand = BrandType.None;
@@ -388,6 +396,7 @@ public static class StoreMenuScene
             if (title != null) title.Text = string.IsNullOrEmpty(name) ? Locale.Translate("store_title") : name;
             var t = Sheet;
             favourite?.SceneObject.SetActive(list != null);
+            search?.SceneObject.SetActive(list != null);
             games?.SceneObject.SetActive(window is WindowType.MainMenu or WindowType.MyBooksWindow);
             if (games?.GetComponentInChildren<Label>(true) is { } gamesText) gamesText.Text = Locale.Translate("menu_games");
             // the main menu is the first window: no way back from it (the back key quits there)

@@ -69,7 +69,7 @@ public static class StoreMenuTemplates
         var newMark = UiKit.Panel(panel.Transform, "New", UiKit.Orange, Art.RoundedRect, t.Float("tile.new_corner"));
         newMark.RectTransform.Place(t, "tile.new");
         newMark.RaycastTarget = false;
-        UiKit.Text(newMark.Transform, "Text", Locale.Translate("store_new"), t.Int("tile.new_font_size"), t.Color("tile.new_text_color")).RectTransform.Fill();
+        UiKit.Term(newMark.Transform, "Text", "store_new", t.Int("tile.new_font_size"), t.Color("tile.new_text_color")).RectTransform.Fill();
         tile.newGo = newMark.SceneObject;
 
         var likeGlyph = t.Color("tile.like_glyph_color");
@@ -210,19 +210,22 @@ public static class StoreMenuTemplates
         popup.description = UiKit.Text(card.Transform, "Description", "", F("description.fontSize"), UiKit.Ink, Alignment.UpperLeft);
         Inset(popup.description.RectTransform, R("description.rect"));
 
-        StoreButton Control(string name, string key, string text, Color face)
+        StoreButton Control(string name, string key, string prefix, string term, Color face)
         {
-            var b = UiKit.Button(card.Transform, name, text, face, Color.White, F(key + ".fontSize"));
+            var b = UiKit.Button(card.Transform, name, "", face, Color.White, F(key + ".fontSize"));
+            var text = LocalizedText.Of(b.GetComponentInChildren<Label>(true)!);
+            text.prefix = prefix;
+            text.SetTerm(term);
             b.SceneObject.Rect().Place(topLeft, V(key + ".position"), V(key + ".size"));
             return b;
         }
-        popup.open = Control("Open", "open", "▶  " + Locale.Translate("preview_open"), sheet.Color("preview.open.color"));
-        popup.download = Control("Download", "download", "⬇  " + Locale.Translate("preview_download"), UiKit.Accent);
-        popup.cancel = Control("Cancel", "cancel", Locale.Translate("cancel"), UiKit.Orange);
+        popup.open = Control("Open", "open", "▶  ", "preview_open", sheet.Color("preview.open.color"));
+        popup.download = Control("Download", "download", "⬇  ", "preview_download", UiKit.Accent);
+        popup.cancel = Control("Cancel", "cancel", "", "cancel", UiKit.Orange);
         var bar = Bar(card.Transform, V("progress.size"));
         bar.SceneObject.Rect().Place(topLeft, V("progress.position"), V("progress.size"));
         popup.progressBar = bar;
-        var queued = UiKit.Text(bar.Transform, "Queued", Locale.Translate("preview_queued"), F("queuedFontSize"), UiKit.Ink);
+        var queued = UiKit.Term(bar.Transform, "Queued", "preview_queued", F("queuedFontSize"), UiKit.Ink);
         queued.RectTransform.Fill();
         popup.queue = queued.SceneObject;
 

@@ -17,7 +17,7 @@ public static class StorePopupTemplates
     public static Color ProcessingColor => Sheet.Color("loading.processing_color");
 
     /// <summary>A full-screen dimmed background that calls <paramref name="onTap"/> when tapped.</summary>
-    static StoreButton Backdrop(Transform parent, Action onTap)
+    public static StoreButton Backdrop(Transform parent, Action onTap)
     {
         var shade = UiKit.Panel(parent, "Fade", UiKit.Shade);
         shade.RectTransform.Fill();
@@ -36,7 +36,7 @@ public static class StorePopupTemplates
         return card;
     }
 
-    static SceneObject PopupRoot(Transform parent, string name)
+    public static SceneObject PopupRoot(Transform parent, string name)
     {
         var root = UiKit.NewObject(name, parent, active: false);
         root.Rect().Fill();
@@ -66,8 +66,8 @@ public static class StorePopupTemplates
         layout.ChildForceExpandHeight = false;
         alert.buttonsGo = row;
         var ink = t.Color("alert.button_text_color");
-        alert.buttonOk = UiKit.Button(row.Transform, "ButtonOk", Engine.Localization.Locale.Translate("ok"), UiKit.Accent, ink);
-        alert.buttonCancel = UiKit.Button(row.Transform, "ButtonCancel", Engine.Localization.Locale.Translate("cancel"), UiKit.Orange, ink);
+        alert.buttonOk = UiKit.TermButton(row.Transform, "ButtonOk", "ok", UiKit.Accent, ink);
+        alert.buttonCancel = UiKit.TermButton(row.Transform, "ButtonCancel", "cancel", UiKit.Orange, ink);
         foreach (var b in new[] { alert.buttonOk, alert.buttonCancel }) Size(b.SceneObject, t.Vec2("alert.button_size"));
 
         var template = UiKit.Button(root.Transform, "AlertButton", "", UiKit.Accent, ink);
@@ -80,7 +80,7 @@ public static class StorePopupTemplates
         return alert;
     }
 
-    static void Size(SceneObject obj, Vector2 size)
+    public static void Size(SceneObject obj, Vector2 size)
     {
         obj.Rect().SizeDelta = size;
         var le = obj.AddComponent<LayoutElement>();
@@ -95,7 +95,7 @@ public static class StorePopupTemplates
         var gate = root.AddComponent<ParentGatePopup>();
         Backdrop(root.Transform, gate.Hide);
         var card = Card(root.Transform, t.Vec2("parent_gate.card_size"), out var safe);
-        var ask = UiKit.Text(card.Transform, "Ask", Engine.Localization.Locale.Translate("parent_gate_title"), t.Int("parent_gate.ask_font_size"), UiKit.Ink);
+        var ask = UiKit.Term(card.Transform, "Ask", "parent_gate_title", t.Int("parent_gate.ask_font_size"), UiKit.Ink);
         ask.RectTransform.Anchor(t, "parent_gate.ask");
         int questionSize = t.Int("parent_gate.question_font_size");
         gate.text = UiKit.Text(card.Transform, "Question", "", questionSize, UiKit.Ink, Alignment.MiddleRight);

@@ -76,6 +76,7 @@ public static class StoreScenes
         store.popupTemplates.Add(StorePopupTemplates.ParentGate(templates.Transform));
         store.popupTemplates.Add(StoreMenuTemplates.Preview(templates.Transform));
         store.popupTemplates.Add(ScreensViewerTemplate.Build(templates.Transform));
+        store.popupTemplates.AddRange(ParentsCornerTemplates.All(templates.Transform));
         store.loadingScreen = StorePopupTemplates.Loading(root.Transform, "LoadingScreen", StorePopupTemplates.LoadingColor, true);
         store.processingScreen = StorePopupTemplates.Loading(root.Transform, "ProcessingScreen", StorePopupTemplates.ProcessingColor, false);
         store.rateUs = new[]

@@ -5,6 +5,17 @@ namespace Engine.Tests;
 
 public class AudioMixerTests
 {
+    const string Scene = "Scene", Popup = "Popup", SceneVolume = "sceneVolume", PopupVolume = "popupVolume";
+
+    /// <summary>A mixer with two groups under the master, each exposing its volume.</summary>
+    static Mixer TwoGroups()
+    {
+        var mixer = new Mixer();
+        mixer.AddGroup(Scene, null, SceneVolume);
+        mixer.AddGroup(Popup, null, PopupVolume);
+        return mixer;
+    }
+
     static SoundClip Constant(float value, int frames, int channels = 1, int rate = Mixer.OutputRate)
     {
         var data = new float[frames * channels];
@@ -43,10 +54,10 @@ public class AudioMixerTests
     [InlineData(1f, -90f, 1f, 0f)]
     public void Gain_is_source_times_group_times_master(float sourceVolume, float groupDb, float master, float expected)
     {
-        var mixer = Mixer.CreateDefault();
-        Assert.True(mixer.SetParameter(Mixer.SceneVolumeParameter, groupDb));
+        var mixer = TwoGroups();
+        Assert.True(mixer.SetParameter(SceneVolume, groupDb));
         mixer.MasterVolume = master;
-        var p = mixer.CreatePlayback(mixer.FindGroup(Mixer.SceneGroupName));
+        var p = mixer.CreatePlayback(mixer.FindGroup(Scene));
         p.Clip = Constant(0.5f, 4800);
         p.Volume = sourceVolume;
         p.Play();
@@ -57,33 +68,33 @@ public class AudioMixerTests
     [Fact]
     public void Nested_groups_multiply_and_the_popup_group_is_separate()
     {
-        var mixer = Mixer.CreateDefault();
-        var scene = mixer.FindGroup(Mixer.SceneGroupName)!;
+        var mixer = TwoGroups();
+        var scene = mixer.FindGroup(Scene)!;
         var voices = mixer.AddGroup("Voices", scene, "voiceVolume", -6.0206f);
-        mixer.SetParameter(Mixer.SceneVolumeParameter, -6.0206f);
-        mixer.SetParameter(Mixer.PopupVolumeParameter, -20f);
+        mixer.SetParameter(SceneVolume, -6.0206f);
+        mixer.SetParameter(PopupVolume, -20f);
         var a = mixer.CreatePlayback(voices);
         a.Clip = Constant(1f, 4800);
         a.Play();
         Assert.All(Render(mixer, 100), s => Assert.Equal(0.25f, s, 4));
-        a.Group = mixer.FindGroup(Mixer.PopupGroupName);
+        a.Group = mixer.FindGroup(Popup);
         Assert.All(Render(mixer, 100), s => Assert.Equal(0.1f, s, 4));
     }
 
     [Fact]
     public void Unknown_parameter_cannot_be_read_or_written()
     {
-        var mixer = Mixer.CreateDefault();
+        var mixer = TwoGroups();
         Assert.False(mixer.TryGetParameter("musicVolume", out _));
         Assert.Throws<KeyNotFoundException>(() => mixer.GetParameter("musicVolume"));
         Assert.False(mixer.SetParameter("musicVolume", -3f));
         Assert.False(mixer.FadeParameter("musicVolume", -3f, 1));
         Assert.False(mixer.TryGetParameter("SceneVolume", out _)); // names are exact
 
-        Assert.True(mixer.TryGetParameter(Mixer.SceneVolumeParameter, out var scene));
+        Assert.True(mixer.TryGetParameter(SceneVolume, out var scene));
         Assert.Equal(0f, scene);
-        Assert.True(mixer.SetParameter(Mixer.PopupVolumeParameter, -40f));
-        Assert.Equal(-40f, mixer.GetParameter(Mixer.PopupVolumeParameter));
+        Assert.True(mixer.SetParameter(PopupVolume, -40f));
+        Assert.Equal(-40f, mixer.GetParameter(PopupVolume));
     }
 
     [Theory]
@@ -93,14 +104,14 @@ public class AudioMixerTests
     [InlineData(-10f, -30f, 48000, 4096)]
     public void Fade_moves_in_decibels_frame_by_frame(float from, float to, int fadeFrames, int chunk)
     {
-        var mixer = Mixer.CreateDefault();
-        mixer.SetParameter(Mixer.SceneVolumeParameter, from);
-        var p = mixer.CreatePlayback(mixer.FindGroup(Mixer.SceneGroupName));
+        var mixer = TwoGroups();
+        mixer.SetParameter(SceneVolume, from);
+        var p = mixer.CreatePlayback(mixer.FindGroup(Scene));
         p.Clip = Constant(1f, 100);
         p.Loop = true;
         p.Play();
         Render(mixer, 77);  // the fade starts wherever the mixer is
-        Assert.True(mixer.FadeParameter(Mixer.SceneVolumeParameter, to, fadeFrames / (double)Mixer.OutputRate));
+        Assert.True(mixer.FadeParameter(SceneVolume, to, fadeFrames / (double)Mixer.OutputRate));
 
         int total = fadeFrames + 200;
         var output = Render(mixer, total, chunk);
@@ -111,24 +122,24 @@ public class AudioMixerTests
             Assert.True(Math.Abs(output[2 * i] - expected) < 1e-5f, $"frame {i}: {output[2 * i]} vs {expected}");
             Assert.Equal(output[2 * i], output[2 * i + 1]);
         }
-        Assert.False(mixer.IsFading(Mixer.SceneVolumeParameter));
-        Assert.Equal(to, mixer.GetParameter(Mixer.SceneVolumeParameter));
+        Assert.False(mixer.IsFading(SceneVolume));
+        Assert.Equal(to, mixer.GetParameter(SceneVolume));
     }
 
     [Fact]
     public void Parameter_read_during_a_fade_gives_the_level_reached_and_a_write_ends_the_fade()
     {
-        var mixer = Mixer.CreateDefault();
-        mixer.FadeParameter(Mixer.PopupVolumeParameter, -40f, 1.0);
+        var mixer = TwoGroups();
+        mixer.FadeParameter(PopupVolume, -40f, 1.0);
         Render(mixer, 12000);
-        Assert.Equal(-10f, mixer.GetParameter(Mixer.PopupVolumeParameter), 3);
+        Assert.Equal(-10f, mixer.GetParameter(PopupVolume), 3);
         // A fade up from the level reached, as a page switch does.
-        mixer.FadeParameter(Mixer.PopupVolumeParameter, 0f, 0.5);
+        mixer.FadeParameter(PopupVolume, 0f, 0.5);
         Render(mixer, 12000);
-        Assert.Equal(-5f, mixer.GetParameter(Mixer.PopupVolumeParameter), 3);
-        mixer.SetParameter(Mixer.PopupVolumeParameter, -20f);
+        Assert.Equal(-5f, mixer.GetParameter(PopupVolume), 3);
+        mixer.SetParameter(PopupVolume, -20f);
         Render(mixer, 12000);
-        Assert.Equal(-20f, mixer.GetParameter(Mixer.PopupVolumeParameter));
+        Assert.Equal(-20f, mixer.GetParameter(PopupVolume));
     }
 
     [Theory]
@@ -279,19 +290,19 @@ public class AudioMixerTests
     [Fact]
     public void Silent_output_advances_playback_by_the_clock()
     {
-        var mixer = Mixer.CreateDefault();
+        var mixer = TwoGroups();
         double now = 100;
         var output = new SilentOutput(mixer, () => now);
-        var p = mixer.CreatePlayback(mixer.FindGroup(Mixer.SceneGroupName));
+        var p = mixer.CreatePlayback(mixer.FindGroup(Scene));
         p.Clip = Constant(0.5f, 48000);
         bool done = false;
         p.Finished += _ => done = true;
         p.Play();
-        mixer.FadeParameter(Mixer.SceneVolumeParameter, -40f, 1.0);
+        mixer.FadeParameter(SceneVolume, -40f, 1.0);
 
         now += 0.25; output.Pump();
         Assert.Equal(0.25, p.Time, 4);
-        Assert.Equal(-10f, mixer.GetParameter(Mixer.SceneVolumeParameter), 3);
+        Assert.Equal(-10f, mixer.GetParameter(SceneVolume), 3);
         now += 0.5; output.Pump();
         Assert.Equal(0.75, p.Time, 4);
         output.Pump(); // no time passed
@@ -300,6 +311,6 @@ public class AudioMixerTests
         mixer.DeliverEvents();
         Assert.True(done);
         Assert.False(p.IsPlaying);
-        Assert.Equal(-40f, mixer.GetParameter(Mixer.SceneVolumeParameter));
+        Assert.Equal(-40f, mixer.GetParameter(SceneVolume));
     }
 }

@@ -12,7 +12,7 @@ public class AudioSourceTests : EngineTest
     {
         var source = Make("speaker").AddComponent<SoundSource>();
         source.Clip = clip;
-        source.Group = AudioSystem.SceneGroup;
+        source.Group = AudioSystem.Mixer.FindGroup("Scene") ?? AudioSystem.Mixer.AddGroup("Scene");
         return source;
     }
 
@@ -97,7 +97,7 @@ public class AudioSourceTests : EngineTest
     {
         var source = MakeSource(Tone(2.0));
         bool done = false;
-        var p = AudioSystem.PlayOnce(Tone(0.2), 0.5f, AudioSystem.PopupGroup, () => done = true);
+        var p = AudioSystem.PlayOnce(Tone(0.2), 0.5f, AudioSystem.Mixer.AddGroup("Popup"), () => done = true);
         source.PlayOneShot(Tone(0.2));
         Assert.NotNull(p);
         Assert.Null(AudioSystem.PlayOnce(null));

@@ -176,7 +176,7 @@ public sealed class AudioDeviceTests
             var source = new SceneObject("speaker").AddComponent<SoundSource>();
             source.Clip = SoundClip.FromSamples("tone", tone, 1, rate);
             source.Loop = true;
-            source.Group = AudioSystem.SceneGroup;
+            source.Group = BookPlayer.PlayerMixer.SceneGroup();
             source.Play();
 
             // The null sink stays silent for a while after the device opens: wait until the tone is heard.
@@ -192,7 +192,7 @@ public sealed class AudioDeviceTests
             Pump(host, 0.5, () => false);
 
             int fadeStart = recorder.Count;
-            Assert.True(AudioSystem.Mixer.FadeParameter(Mixer.SceneVolumeParameter, -40f, 2.0));
+            Assert.True(AudioSystem.Mixer.FadeParameter(BookPlayer.PlayerMixer.SCENE_VOLUME, -40f, 2.0));
             Pump(host, 3.5, () => false);
             var rec = SinkRecorder.WithoutGaps(recorder.Snapshot(), ref fadeStart, out int gaps);
             output.WriteLine($"gaps removed: {gaps} samples");

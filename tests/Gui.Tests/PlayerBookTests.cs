@@ -137,25 +137,33 @@ public class PlayerBookTests
     }
 
     /// <summary>
-    /// The demo's long page text in its small panel shows whole lines: the band under its last whole line holds no
-    /// sliced letters.
+    /// The demo's long page text opens in its larger panel, so it is read in full; the collapse button makes it
+    /// small, and the small panel shows whole lines: the band under its last whole line holds no sliced letters.
     /// </summary>
     [Fact]
-    public void The_long_page_text_shows_whole_lines_in_its_small_panel()
+    public void The_long_page_text_opens_expanded_and_collapsed_shows_whole_lines()
     {
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         var folder = BuildDemoBook();
         try
         {
-            using var app = new StoreApp(1024, 768, "--book", folder, "--book-next", "3");
-            Assert.True(app.WaitFor("showing Page 3", 60_000), app.Log);
-            var page = app.Settled("long-text-collapsed");
+            using var app = new StoreApp(1024, 768, "--book", folder, "--book-next", "5");
+            Assert.True(app.WaitFor("showing Page 5", 60_000), app.Log);
+            var expanded = app.Settled("long-text-expanded");
+            // the larger panel is white over the middle of the night page
+            Assert.True(Paper(expanded) > 0.6, $"the long text did not open expanded: {Paper(expanded):P0} of the middle is paper");
+
+            // its collapse button at the larger panel's top right
+            app.Click(913, 189);
+            var collapsed = expanded;
+            Assert.True(AppRunner.Until(10, () => Paper(collapsed = app.Settled("long-text-collapsed")) < 0.2),
+                $"the panel did not collapse: {Paper(collapsed):P0} of the middle is paper");
             // the small panel (window rows 20..180): two whole lines, then nothing but the panel down to its edge
             int ink = 0, text = 0;
             for (int y = 30; y < 170; y++)
                 for (int x = 190; x < 800; x++)
                 {
-                    var p = AppRunner.PixelAt(page, x, y);
+                    var p = AppRunner.PixelAt(collapsed, x, y);
                     if (p.R + p.G + p.B >= 380) continue;
                     if (y >= 128) ink++; else text++;
                 }
@@ -163,5 +171,19 @@ public class PlayerBookTests
             Assert.True(ink < 10, $"{ink} ink pixels of a sliced line under the last whole line");
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    /// <summary>The share of near-white pixels in the middle of the window, where the larger text panel lies.</summary>
+    static double Paper((int Width, int Height, byte[] Rgba) shot)
+    {
+        int white = 0, all = 0;
+        for (int y = 470; y < 560; y += 3)
+            for (int x = 300; x < 720; x += 3)
+            {
+                var p = AppRunner.PixelAt(shot, x, y);
+                all++;
+                if (p.R > 225 && p.G > 225 && p.B > 225) white++;
+            }
+        return white / (double)all;
     }
 }

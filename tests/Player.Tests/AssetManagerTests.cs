@@ -338,8 +338,34 @@ public class AssetManagerTests : AssetTest
         Assert.InRange(starts[0], 20, 21);
         for (int i = 1; i < 4; i++) Assert.InRange(starts[i] - starts[i - 1], 10, 11);
         Assert.InRange(t, 60, 62);
-        Assert.True(Assets.resources["a"].loaded);
+        Assert.False(Assets.resources["a"].loaded);
         Assert.Equal(0, Refs("a"));
+    }
+
+    [Fact]
+    public void A_file_given_up_after_stalling_is_asked_for_again_by_the_next_load()
+    {
+        Open(ProjectTable(new[] { "a.png" }));
+        var hung = Enumerable.Repeat(new Reply(null, Hang: true), 5);
+        Requests.Script(URL + "a.png", hung.Append(new Reply(Media.Png())).ToArray());
+        var first = MakeScene(1);
+        Assets.Register<Texture>(first, "a", _ => { });
+        bool done = false;
+        Assets.Load(first, () => done = true);
+        for (int i = 0; i < 400 && !done; i++) Host.Step(0.25f);
+        Assert.True(done);
+        Assert.Contains(Logs.Entries, e => e.Message == "Download stalled, given up: " + URL + "a.png");
+
+        var second = MakeScene(2);
+        Texture? got = null;
+        Assets.Register<Texture>(second, "a", t => got = t);
+        done = false;
+        Assets.Load(second, () => done = true);
+        StepUntil(() => done);
+
+        Assert.NotNull(got);
+        Assert.Equal(6, Requests.Count(URL + "a.png"));
+        Assert.True(Assets.resources["a"].loaded);
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public class AudioComponentTests : ComponentTest
     public void Popup_scenes_play_through_the_popup_group(string sceneType, bool popup)
     {
         var audio = Audio(T(("key", "voice")), sceneType);
-        Assert.Same(popup ? AudioSystem.PopupGroup : AudioSystem.SceneGroup, audio.audioSource!.Group);
+        Assert.Same(popup ? PlayerMixer.PopupGroup() : PlayerMixer.SceneGroup(), audio.audioSource!.Group);
     }
 
     [Fact]

@@ -66,14 +66,16 @@ public class BookObjectTests : PlayerTest
     [Fact]
     public void Components_follow_the_type_table_and_unknown_kinds_are_logged()
     {
-        var node = T(("id", 1), ("components", T(("mesh", T()), ("no_such_kind", T()), ("audio", null), ("curvepath", T()))));
+        var node = T(("id", 1), ("components", T(("mesh", T()), ("no_such_kind", T()), ("audio", null),
+            ("curvepath", T(("vertexes", L(System.Numerics.Vector3.Zero, System.Numerics.Vector3.One)))))));
         var project = Build(Root(SceneData(1, "scene2d", ("nodes", L(node)))));
         var built = (Node)project.scenes![0].children![0];
 
-        Assert.IsType<MeshComponent>(built.meshComponent);
-        Assert.Single(built.components!);                           // the curve path class is not part of the player yet
+        Assert.IsType<MeshComponent>(built.meshComponent);          // a curve path links only as the curve path
+        Assert.IsType<CurvePathComponent>(built.curvePathComponent);
+        Assert.Equal(2, built.components!.Length);
         Assert.True(Logs.Contains(LogLevel.Error, "Unknown component: no_such_kind"));
-        Assert.True(Logs.Contains(LogLevel.Error, "Unknown component: curvepath"));
+        Assert.False(Logs.Contains(LogLevel.Error, "Unknown component: curvepath"));
         Assert.False(Logs.Contains(LogLevel.Error, "audio"));       // a null entry is skipped silently
         Assert.False(built.data!.ContainsKey("components"));
         Assert.True(built.data.ContainsKey("id"));

@@ -214,19 +214,15 @@ public abstract class PlayerHostTest : IDisposable
         Host = new HeadlessHost();
         Log.AddSink(Logs);
         Journal.Entries.Clear();
-        ActionTypeTable.ClearFactories();
-        ComponentTypeTable.ClearStandIns();
         ComponentTypeTable.SetStandIn("camera", typeof(FakeCamera));
         FakeCamera.Hold = false;
         FakeCamera.Pending.Clear();
-        PendingLocale.Locale = null;
-        PhysicsRaycaster2D.touchesEnabled = true;
 
         var obj = new SceneObject("Player");
         Player = obj.AddComponent<BookPlayer.Player>();
         Player.assetsManager = Assets;
         Player.audioManager = Audio;
-        Player.audioMixer = Mixer.CreateDefault();
+        Player.audioMixer = PlayerMixer.Create();
         Player.materialPool = new FakeMaterials();
         Player.orientationLock = new FakeOrientation();
         Binding = obj.AddComponent<PlayerStoreBinding>();
@@ -241,9 +237,6 @@ public abstract class PlayerHostTest : IDisposable
 
     public virtual void Dispose()
     {
-        ActionTypeTable.ClearFactories();
-        ComponentTypeTable.ClearStandIns();
-        PendingLocale.Locale = null;
         Log.RemoveSink(Logs);
         Host.Dispose();
     }

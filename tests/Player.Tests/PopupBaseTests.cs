@@ -23,7 +23,8 @@ public class PopupBaseTests : ActionTest
     [Theory]
     [InlineData("custom", true)]
     [InlineData("Custom", false)]
-    [InlineData("match_game", false)]   // a game whose class is not part of the player attaches nothing
+    [InlineData("match_game", true)]
+    [InlineData("Jigsaw", false)]
     public void A_popup_kind_attaches_only_by_its_exact_name(string kind, bool attached)
     {
         var scene = Build(Root(SceneData(100, "popup", ("popup", kind)))).scenes![0];

@@ -267,7 +267,8 @@ public class SceneTests : PlayerTest
 
     [Theory]
     [InlineData("custom", typeof(CustomPopup))]
-    [InlineData("jigsaw", null)]
+    [InlineData("jigsaw", typeof(JigsawPopup))]
+    [InlineData("match_game", typeof(MatchGamePopup))]
     [InlineData("Custom", null)]
     [InlineData("puzzle", null)]
     public void The_popup_kind_selects_the_popup_class(string kind, Type? expected)

@@ -196,8 +196,6 @@ public abstract class PlayerTest : IDisposable
         Host = new HeadlessHost();
         Log.AddSink(Logs);
         Journal.Entries.Clear();
-        ActionTypeTable.ClearFactories();
-        ComponentTypeTable.ClearStandIns();
         var obj = new SceneObject("Player");
         Player = obj.AddComponent<SpyPlayer>();
         Player.player = Player;
@@ -206,8 +204,6 @@ public abstract class PlayerTest : IDisposable
 
     public virtual void Dispose()
     {
-        ActionTypeTable.ClearFactories();
-        ComponentTypeTable.ClearStandIns();
         Log.RemoveSink(Logs);
         Host.Dispose();
     }

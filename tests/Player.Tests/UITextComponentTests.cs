@@ -403,6 +403,27 @@ public class UITextComponentTests : ComponentTest
     }
 
     [Fact]
+    public void A_panel_marked_to_start_expanded_opens_expanded_without_a_switch()
+    {
+        var text = Shown(TextData(("expand_size", new Vector2(600, 400)), ("expand_position", new Vector2(-300, 0)), ("start_expanded", true)));
+        int switches = 0;
+        text.onExpand += () => switches++;
+        Host.Step();
+        Assert.True(text.IsExpanded);
+        Assert.Equal(0, switches);
+        // the expanded box is the one laid out and clipped
+        Assert.True(text.clipRect.W - text.clipRect.Y > 250 * U, $"clip {text.clipRect}");
+    }
+
+    [Fact]
+    public void A_panel_without_a_larger_box_does_not_start_expanded()
+    {
+        var text = Shown(TextData(("start_expanded", true)));
+        Host.Step();
+        Assert.False(text.IsExpanded);
+    }
+
+    [Fact]
     public void A_text_that_fits_takes_no_drag()
     {
         var text = Shown(TextData(("content", "Pip")));

@@ -174,6 +174,26 @@ public class PackageDownloadTests : ServiceTest
         Assert.True(File.Exists(Path.Combine(BookFolder, "out.data")));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_package_over_the_cap_fails_after_its_probe_and_leaves_no_whole_body(bool noRanges, bool engine)
+    {
+        ServeFile(PACKAGE, Fixtures.PackageOfSize(SIZE));
+        Server.Switches.NoRangeSupport = noRanges;
+        var counted = new Counting(engine ? EngineWebRequestFactory.Shared : Assets.packageWeb);
+        Assets.packageWeb = counted;
+        Assets.maxPackageBytes = 1_000_000;
+        var o = Download();
+        Assert.Equal(AssetsManager.Error.INVALID_CONNECTION, o.error);
+        // the probe only: a package too large stays too large, so it is not asked for again
+        Assert.Equal(1, counted.Sent);
+        Assert.False(File.Exists(PackageFile + ".whole"));
+        Assert.False(Directory.Exists(BookFolder));
+    }
+
     [Fact]
     public void Short_chunks_fail_each_attempt_and_the_download_ends()
     {
@@ -353,6 +373,17 @@ public class PackageDownloadTests : ServiceTest
     }
 
     /// <summary>Passes requests through, but chunk replies arrive with an empty body.</summary>
+    sealed class Counting(IWebRequestFactory inner) : IWebRequestFactory
+    {
+        public int Sent;
+
+        public IWebRequest Get(string url, WebRequestOptions? options = null)
+        {
+            Sent++;
+            return inner.Get(url, options);
+        }
+    }
+
     sealed class EmptyChunks(IWebRequestFactory inner) : IWebRequestFactory
     {
         public IWebRequest Get(string url, WebRequestOptions? options = null)

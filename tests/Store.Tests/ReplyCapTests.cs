@@ -112,8 +112,27 @@ public class ReplyCapTests : StoreTest
 
         Assert.Null(catalog);
         Assert.Contains("too large", error, StringComparison.OrdinalIgnoreCase);
+        // refused for its size, it is not fetched again
+        Assert.Equal(1, assets.networkRequestsSent);
         Assert.NotEmpty(server.Connections);
         Assert.True(server.MostSent <= AssetsManager.MAX_CATALOG_BYTES + SLACK, $"{server.MostSent:N0} bytes sent on one connection");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_endless_whole_body_is_cut_off_at_its_file_cap_and_not_kept(bool engine)
+    {
+        const long cap = 4L << 20;
+        IWebRequestFactory factory = engine ? EngineWebRequestFactory.Shared : new HttpWebRequestFactory();
+        var file = Path.Combine(TestFolders.Fresh("endless-file"), "package.zip.whole");
+        using var request = factory.Get(server.BaseUrl + "/package.zip", new WebRequestOptions { maxBodyBytes = 2049, fullBodyFile = file, maxFileBytes = cap });
+        RunUntil(() => request.IsDone, seconds: 120);
+
+        Assert.Contains("too large", request.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.True(request.TooLarge);
+        Assert.False(File.Exists(file));
+        Assert.True(server.MostSent <= cap + SLACK, $"{server.MostSent:N0} bytes sent on one connection");
     }
 
     [Fact]

@@ -57,11 +57,13 @@ public sealed class BookBuilderTests
     {
         var pages = Scenes(Build(101, lang)).Skip(2).Take(6).ToList();
         for (int i = 0; i < pages.Count; i++)
-            Assert.Equal(i == 2, TreeAssert.Tables(pages[i]).Any(t => t.ContainsKey("scroll_button")));
+            Assert.Equal(i == 4, TreeAssert.Tables(pages[i]).Any(t => t.ContainsKey("scroll_button")));
 
-        var page = pages[2];
+        var page = pages[4];
         var text = ((List<object?>)page["nodes"]!).Cast<Hashtable>().Single(n => n["name"] is "Text");
-        Assert.True(((Hashtable)((Hashtable)text["components"]!)["ui_text"]!).ContainsKey("expand_size"));
+        var data = (Hashtable)((Hashtable)text["components"]!)["ui_text"]!;
+        Assert.True(data.ContainsKey("expand_size"));
+        Assert.Equal(true, data["start_expanded"]);
         var children = ((List<object?>)text["nodes"]!).Cast<Hashtable>().ToList();
         var expanded = children.Single(c => c["ui_text_expanded"] is true);
         foreach (var (panel, button) in new[] { (text, "UI_TEXT_EXPAND"), (expanded, "UI_TEXT_COLLAPSE") })

@@ -63,7 +63,7 @@ public sealed class SilentOutput : IAudioOutput
 /// </summary>
 public static class AudioSystem
 {
-    static Mixer mixer = Mixer.CreateDefault();
+    static Mixer mixer = new();
     static IAudioOutput? output;
     static Func<double> clock = DefaultClock;
 
@@ -71,9 +71,6 @@ public static class AudioSystem
 
     /// <summary>The output in use; a silent output on the clock until a backend installs a device.</summary>
     public static IAudioOutput Output => output ??= new SilentOutput(mixer, clock);
-
-    public static MixerGroup SceneGroup => mixer.FindGroup(Mixer.SceneGroupName)!;
-    public static MixerGroup PopupGroup => mixer.FindGroup(Mixer.PopupGroupName)!;
 
     /// <summary>The clock that paces the silent output (seconds).</summary>
     public static Func<double> Clock
@@ -137,7 +134,7 @@ public static class AudioSystem
     /// </summary>
     public static void Reset()
     {
-        mixer = Mixer.CreateDefault();
+        mixer = new Mixer();
         if (output is null or SilentOutput) output = null;
     }
 }

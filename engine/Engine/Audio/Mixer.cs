@@ -52,11 +52,6 @@ public sealed class Mixer
     /// <summary>At or below this level a group is silent.</summary>
     public const float SilentDb = -80f;
 
-    public const string SceneGroupName = "Scene";
-    public const string PopupGroupName = "Popup";
-    public const string SceneVolumeParameter = "sceneVolume";
-    public const string PopupVolumeParameter = "popupVolume";
-
     internal readonly object Sync = new();
     readonly List<MixerGroup> groups = new();
     internal readonly List<Playback> playbacks = new();
@@ -71,15 +66,6 @@ public sealed class Mixer
     {
         Master = new MixerGroup(this, "Master", null, null, 0f);
         groups.Add(Master);
-    }
-
-    /// <summary>A mixer with the groups "Scene" and "Popup" under the master, exposing "sceneVolume" and "popupVolume".</summary>
-    public static Mixer CreateDefault()
-    {
-        var mixer = new Mixer();
-        mixer.AddGroup(SceneGroupName, null, SceneVolumeParameter);
-        mixer.AddGroup(PopupGroupName, null, PopupVolumeParameter);
-        return mixer;
     }
 
     /// <summary>Linear master volume, 0..1.</summary>

@@ -26,7 +26,7 @@ public sealed class NetRequest : IDisposable
     MemoryStream? workerBody;
     long workerReceived, workerLength = -1;
     string? workerError;
-    bool workerDone;
+    bool workerDone, workerTooLarge;
 
     static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
@@ -93,6 +93,8 @@ public sealed class NetRequest : IDisposable
     /// <summary>Done with neither a transport error nor an HTTP error status.</summary>
     public bool Succeeded => IsDone && !IsTransportError && !IsHttpError;
     public bool IsCancelled { get; private set; }
+    /// <summary>The reply was refused for being longer than <see cref="MaxBytes"/>.</summary>
+    public bool IsTooLarge { get; private set; }
 
     /// <summary>The body decoded as a sound (format found from the data); null before success or for data that is no sound.</summary>
     public Audio.SoundClip? ToSoundClip(string name) => Succeeded ? Audio.SoundDecoder.Decode(Bytes, name) : null;
@@ -148,6 +150,7 @@ public sealed class NetRequest : IDisposable
             if (done)
             {
                 TransportError = workerError;
+                IsTooLarge = workerTooLarge;
                 Bytes = workerBody?.ToArray() ?? Array.Empty<byte>();
                 workerBody = null;
                 if (workerError == null) Progress = 1f;
@@ -228,7 +231,7 @@ public sealed class NetRequest : IDisposable
 
     async Task CopyBodyAsync(Stream body, long length, CancellationTokenSource idle, CancellationToken token)
     {
-        if (length > MaxBytes) throw new NetRequestException($"Reply too large ({length} bytes)");
+        if (length > MaxBytes) throw TooLarge($"Reply too large ({length} bytes)");
         var buffer = new MemoryStream(length > 0 ? (int)Math.Min(length, 16 * 1024 * 1024) : 0); // a claimed length is not trusted further
         lock (gate) workerBody = buffer;
         var chunk = new byte[64 * 1024];
@@ -240,12 +243,22 @@ public sealed class NetRequest : IDisposable
             token.ThrowIfCancellationRequested();
             lock (gate)
             {
-                if (buffer.Length + n > MaxBytes) throw new NetRequestException("Reply too large");
+                if (buffer.Length + n > MaxBytes)
+                {
+                    workerTooLarge = true;
+                    throw new NetRequestException("Reply too large");
+                }
                 buffer.Write(chunk, 0, n);
                 workerReceived += n;
             }
         }
         if (length >= 0 && workerReceived < length) throw new NetRequestException($"Transfer ended after {workerReceived} of {length} bytes");
+    }
+
+    NetRequestException TooLarge(string message)
+    {
+        lock (gate) workerTooLarge = true;
+        return new NetRequestException(message);
     }
 
     async Task RunFileAsync(CancellationToken token)

@@ -19,12 +19,18 @@ public static class BuiltinShaders
         RegisterWithPopup("DefaultMask", "mask", MaskProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("DefaultSingleColor", "singlecolor", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         RegisterWithPopup("ScrollText", "scrolltext", ScrollTextProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("Jigsaw", "jigsaw", [.. DefaultProperties(), ShaderProperty.Texture("_ImageTex")], new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
+        RegisterWithPopup("WhiteImage", "whiteimage", DefaultProperties(), new RenderState(BlendMode.Alpha), RenderQueues.Transparent);
         // 3D text shows only inside the window its mask marked in the stencil (drawn just before it)
         RegisterWithPopup("3DText", "text3d", DefaultProperties(),
             new RenderState(BlendMode.Alpha, Stencil: StencilState.Inside(TEXT_WINDOW)), RenderQueues.Transparent);
         Shaders.Register(new Shader(Prefix + "Stencil/MaskOneZLess", "default", DefaultProperties(),
             new RenderState(BlendMode.Alpha, CompareFunction.Less, ColorWrite: false, Stencil: StencilState.Write(TEXT_WINDOW)),
             RenderQueues.Transparent - 1));
+        RegisterParticles("Particles", "default", DefaultProperties());
+        RegisterParticles("SoftParticles", "softparticles", SoftParticleProperties());
+        Shaders.Register(new Shader(Prefix + "PagesPanelItem", "pagespanelitem", PagesPanelItemProperties(),
+            new RenderState(BlendMode.Alpha), RenderQueues.Transparent));
         Shaders.Register(new Shader(Prefix + "PageCurl", "pagecurl", PageCurlProperties(),
             new RenderState(BlendMode.Alpha, CompareFunction.Always, Cull: CullMode.Back), RenderQueues.Transparent));
     }
@@ -81,6 +87,17 @@ public static class BuiltinShaders
         ShaderProperty.Float("_Index", 0f),
     ];
 
+    /// <summary>The default properties plus a page thumbnail's frame drawn over the picture ("_ButtonTex", used
+    /// once "_HasButtonTex" is 1) and its highlight ("_Active", 1 while its page is shown or pressed).</summary>
+    public static ShaderProperty[] PagesPanelItemProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Texture("_ButtonTex"),
+        ShaderProperty.Float("_HasButtonTex", 0f),
+        ShaderProperty.Float("_Active", 0f),
+        ShaderProperty.Color("_ActiveColor", new Color(1f, 0.8f, 0.25f, 1f)),
+    ];
+
     /// <summary>The default properties plus the painted strokes ("_ActiveTex"): the cover is hidden where they are red,
     /// once "_Strokes" is 1 (a missing texture samples white, which would hide everything).</summary>
     public static ShaderProperty[] MaskProperties() =>
@@ -98,6 +115,26 @@ public static class BuiltinShaders
         ShaderProperty.Float("_Scroll", 0f),
         ShaderProperty.Vector("_ScrollTextClipRect", new Vector4(-1e6f, -1e6f, 1e6f, 1e6f)),
     ];
+
+    /// <summary>The default properties plus the distance in front of the camera over which soft particles fade in.</summary>
+    public static ShaderProperty[] SoftParticleProperties() =>
+    [
+        .. DefaultProperties(),
+        ShaderProperty.Float("_FadeDistance", 1f),
+    ];
+
+    /// <summary>A particle shader in four forms: name, name + "Popup", and each with "Additive" appended
+    /// (added light in place of alpha blending).</summary>
+    static void RegisterParticles(string name, string program, ShaderProperty[] properties)
+    {
+        var alpha = new RenderState(BlendMode.Alpha);
+        var additive = new RenderState(BlendMode.Additive);
+        var popupProps = properties.Append(ShaderProperty.Vector("_PopupClipRect", new Vector4(-1, -1, 1, 1))).ToArray();
+        Shaders.Register(new Shader(Prefix + name, program, properties, alpha, RenderQueues.Transparent));
+        Shaders.Register(new Shader(Prefix + name + "Additive", program, properties, additive, RenderQueues.Transparent));
+        Shaders.Register(new Shader(Prefix + name + "Popup", program, popupProps, alpha, RenderQueues.Transparent, [PopupClipDefine]));
+        Shaders.Register(new Shader(Prefix + name + "PopupAdditive", program, popupProps, additive, RenderQueues.Transparent, [PopupClipDefine]));
+    }
 
     /// <summary>Registers Prefix + name and Prefix + name + "Popup" (the latter clipped to "_PopupClipRect").</summary>
     public static void RegisterWithPopup(string name, string program, IEnumerable<ShaderProperty> properties,

@@ -83,7 +83,7 @@ public abstract class Renderer : Behaviour
 }
 
 /// <summary>Draws a mesh it holds.</summary>
-public sealed class MeshRenderer : Renderer
+public class MeshRenderer : Renderer
 {
     Mesh? mesh;
     public Mesh? Mesh { get => mesh; set { if (ReferenceEquals(mesh, value)) return; mesh = value; FrameChanges.MarkChanged(); } }

@@ -63,7 +63,7 @@ public sealed class VideoPlayer : Behaviour
         set { volume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); if (soundPlayback != null) soundPlayback.Volume = volume; }
     }
 
-    /// <summary>Mixer group of the sound; the scene group by default.</summary>
+    /// <summary>Mixer group of the sound; the master when none (or one of another mixer) is set.</summary>
     public MixerGroup? SoundGroup { get; set; }
 
     public event Action? Ready;
@@ -298,7 +298,7 @@ public sealed class VideoPlayer : Behaviour
         sound = decoder;
         int total = (int)Math.Min(int.MaxValue, Math.Ceiling(Math.Max(info.Duration, clock + 1) * Mixer.OutputRate));
         soundClip = SoundClip.FromCallbacks("video sound", total, 2, Mixer.OutputRate, true, decoder.Fill, _ => { });
-        soundPlayback = AudioSystem.Mixer.CreatePlayback(SoundGroup ?? AudioSystem.SceneGroup);
+        soundPlayback = AudioSystem.Mixer.CreatePlayback(SoundGroup is { } group && group.Mixer == AudioSystem.Mixer ? group : null);
         soundPlayback.Clip = soundClip;
         soundPlayback.Volume = volume;
         soundPlayback.TimeFrames = (long)(clock * Mixer.OutputRate);

@@ -89,9 +89,14 @@ public static class BookBuilder
 
         ctx.PageIds = pageIds;
         scenes.Add(MainMenu(ctx, menuId, pageIds[0]));
-        scenes.Add(Hud(ctx, hudId));
+        scenes.Add(Hud(ctx, hudId, pageIds));
         bool book3d = src.BookType == "3d";
-        for (int i = 0; i < src.Pages.Count; i++) scenes.Add(book3d ? ReadPages.Page(ctx, pageIds[i], i) : Page(ctx, pageIds[i], i));
+        for (int i = 0; i < src.Pages.Count; i++)
+        {
+            var page = book3d ? ReadPages.Page(ctx, pageIds[i], i) : Page(ctx, pageIds[i], i);
+            if (src.Thumbnails && !book3d) AddThumbnail(ctx, page, pageIds[i], src.Pages[i].Picture);
+            scenes.Add(page);
+        }
         scenes.Add(Popup(ctx, ctx.PopupId));
         if (src.ExtraScenes != null)
         {
@@ -106,7 +111,7 @@ public static class BookBuilder
             ("name", src.Name),
             ("id", 1),
             ("type", src.BookType),
-            ("locales", L(language)),
+            ("locales", src.ProjectLocales != null ? Seq(src.ProjectLocales) : L(language)),
             ("built_at", BuiltAt),
             ("title", src.Title.For(language)),
             ("settings", book3d ? T(
@@ -171,7 +176,21 @@ public static class BookBuilder
         yield return new Synth.Note(0, 0.6);
     }
 
-    private static OrderedHashtable Hud(Context ctx, int id)
+    /// <summary>Thumbnail size in pixels: the page picture drawn small, for the pages panel.</summary>
+    public const int THUMB_W = 256, THUMB_H = 144;
+
+    /// <summary>The page's thumbnail ("screen-" + its scene id): its picture drawn small.</summary>
+    private static void AddThumbnail(Context ctx, OrderedHashtable page, int id, PictureSpec picture)
+    {
+        page["has_thumbnail"] = true;
+        ctx.Add("screen-" + id, ".jpg", () =>
+        {
+            using var bmp = Pictures.Render(picture, THUMB_W, THUMB_H);
+            return Pictures.Encode(bmp, ImageKind.Jpeg, 86);
+        }, $"thumb:{ctx.Src.Id}:{id}:{picture.Backdrop}:{picture.Seed}");
+    }
+
+    private static OrderedHashtable Hud(Context ctx, int id, int[] pageIds)
     {
         var nodes = new List<object?>
         {
@@ -180,7 +199,9 @@ public static class BookBuilder
             Button(ctx, "Next", "NEXT", ctx.Icon(UiIcon.Next), HudLayout.Next.X, HudLayout.Next.Y, HudLayout.ARROW_SIZE, HudLayout.ARROW_SIZE, 5, anchored: true),
             Button(ctx, "Menu", "MAIN_MENU", ctx.Icon(UiIcon.Menu), HudLayout.Menu.X, HudLayout.Menu.Y, HudLayout.MENU_SIZE, HudLayout.MENU_SIZE, 5, anchored: true),
         };
-        return T(("name", "Hud"), ("id", id), ("type", "hud"), ("nodes", nodes), ("actions", L()));
+        var actions = new List<object?>();
+        if (ctx.Src.HudExtras != null) ctx.Src.HudExtras(new PageKit(ctx, id, -1, nodes, actions, pageIds));
+        return T(("name", "Hud"), ("id", id), ("type", "hud"), ("nodes", nodes), ("actions", actions));
     }
 
     private static OrderedHashtable Page(Context ctx, int id, int index)
@@ -215,7 +236,7 @@ public static class BookBuilder
         {
             // The text panel leaves the top corners to the HUD and menu buttons.
             if (page.LongText) nodes.Add(LongTextNode(ctx, text, actions));
-            else nodes.Add(TextNode(ctx, "Text", text, TextPanel.X, TextPanel.Y, TextPanel.Z, TextPanel.W, 30, 2, "Center"));
+            else nodes.Add(PageTextNode(ctx, text, longText: false));
             int narration = ctx.NextId();
             string voice = ctx.Narration("narration_" + (index + 1), text);
             nodes.Add(T(("name", "Narration"), ("id", narration), ("components", T(("audio", T(("key", voice)))))));
@@ -295,11 +316,45 @@ public static class BookBuilder
 
     internal static OrderedHashtable TextNode(Context ctx, string name, string text, float x, float y, float w, float h, int fontSize, int order, string align) => T(
         ("name", name), ("id", ctx.NextId()), ("position", Local(x, y, -0.3f)), ("render_order", order),
-        ("components", T(("ui_text", T(
-            ("content", text), ("font", FONT), ("size", V(w, h)), ("padding", new Vector4(1, 1.5f, 1, 1.5f)),
-            ("has_background", true), ("rounded_corners", true), ("shadow", true),
-            ("background_color", C(255, 255, 255, 230)), ("color", Ink), ("text_align", align),
-            ("font_size", fontSize), ("font_size_min", fontSize - 8), ("font_size_max", fontSize + 12), ("font_size_step", 2))))));
+        ("components", T(("ui_text", TextData(text, w, h, fontSize, align)))));
+
+    static OrderedHashtable TextData(string text, float w, float h, int fontSize, string align) => T(
+        ("content", text), ("font", FONT), ("size", V(w, h)), ("padding", new Vector4(1, 1.5f, 1, 1.5f)),
+        ("has_background", true), ("rounded_corners", true), ("shadow", true),
+        ("background_color", C(255, 255, 255, 230)), ("color", Ink), ("text_align", align),
+        ("font_size", fontSize), ("font_size_min", fontSize - 8), ("font_size_max", fontSize + 12), ("font_size_step", 2));
+
+    /// <summary>Font size the page text panel opens with.</summary>
+    public const int PAGE_FONT_SIZE = 30;
+
+    /// <summary>
+    /// The "ui_text" data of a page's text panel as the page gets it: the small panel, and for a long text also its
+    /// larger panel, in which the page opens so the text is read in full.
+    /// </summary>
+    public static OrderedHashtable PageTextData(string text, bool longText)
+    {
+        var data = TextData(text, TextPanel.Z, TextPanel.W, PAGE_FONT_SIZE, "Center");
+        if (longText) AddLargerPanel(data);
+        return data;
+    }
+
+    static OrderedHashtable PageTextNode(Context ctx, string text, bool longText) => T(
+        ("name", "Text"), ("id", ctx.NextId()), ("position", Local(TextPanel.X, TextPanel.Y, -0.3f)), ("render_order", 2),
+        ("components", T(("ui_text", PageTextData(text, longText)))));
+
+    static void AddLargerPanel(OrderedHashtable data)
+    {
+        // the right padding leaves a band for the bar and the buttons
+        var padding = new Vector4(1, (BAR_MARGIN + TEXT_BUTTON / 2 + 12) / 14f, 1, 1.5f);
+        data["padding"] = padding;
+        data["expand_padding"] = padding;
+        data["expand_position"] = ExpandedPosition;
+        data["expand_size"] = ExpandedSize;
+        data["has_expanded_background"] = true;
+        data["expand_speed"] = 0.5f;
+        // the whole text is shown while it is read; the collapse button makes it small
+        data["start_expanded"] = true;
+    }
 
     /// <summary>Where the larger panel of a long text opens: its top-left corner from the panel's centre (y down) and its size, clear of the HUD at 4:3.</summary>
     public static readonly Vector2 ExpandedPosition = new(-430, 50), ExpandedSize = new(860, 440);
@@ -311,16 +366,7 @@ public static class BookBuilder
     /// </summary>
     private static OrderedHashtable LongTextNode(Context ctx, string text, List<object?> actions)
     {
-        var node = TextNode(ctx, "Text", text, TextPanel.X, TextPanel.Y, TextPanel.Z, TextPanel.W, 30, 2, "Center");
-        var data = (OrderedHashtable)((OrderedHashtable)node["components"]!)["ui_text"]!;
-        // the right padding leaves a band for the bar and the buttons
-        var padding = new Vector4(1, (BAR_MARGIN + TEXT_BUTTON / 2 + 12) / 14f, 1, 1.5f);
-        data["padding"] = padding;
-        data["expand_padding"] = padding;
-        data["expand_position"] = ExpandedPosition;
-        data["expand_size"] = ExpandedSize;
-        data["has_expanded_background"] = true;
-        data["expand_speed"] = 0.5f;
+        var node = PageTextNode(ctx, text, longText: true);
 
         var panel = new Vector2(TextPanel.Z, TextPanel.W);
         var expandedCentre = ExpandedPosition + ExpandedSize / 2;

@@ -70,23 +70,24 @@ public static class DemoBooks
                     "Однажды вечером Пип увидел, как что-то блестящее упало за холмы.", "default",
                     TapProp(Prop.Star, 980, 420, 110, TapSound.Bell, "Twinkle!", "Дзынь!")),
                 P(Pic(Backdrop.Forest, 1013, F(Hero.Bunny, 420, 610, 220), F(Hero.Owl, 900, 560, 230, true)),
-                    "In the forest Pip met Owl. \"Have you seen a shiny thing?\" asked Pip. Owl blinked her big round eyes "
-                        + "and thought for a long, long time. \"Something bright rolled past my tree at sunset,\" she said at last. "
-                        + "\"It hummed a little song and glowed like a lantern. Follow the silver path between the pines, "
-                        + "and look behind the big grey stone!\"",
-                    "В лесу Пип встретил Сову. «Ты не видела что-то блестящее?» — спросил Пип. Сова моргнула большими круглыми "
-                        + "глазами и долго-долго думала. «На закате мимо моего дерева прокатилось что-то яркое, — сказала она наконец. — "
-                        + "Оно напевало песенку и светилось, как фонарик. Иди по серебряной тропинке между соснами "
-                        + "и загляни за большой серый камень!»", "screen_flip",
-                    TapProp(Prop.Mushroom, 700, 650, 90, TapSound.Pop, "Pop!", "Хлоп!")) with { LongText = true },
+                    "In the forest Owl told Pip: \"Look behind the big grey stone!\"",
+                    "В лесу Сова сказала Пипу: «Загляни за большой серый камень!»", "screen_flip",
+                    TapProp(Prop.Mushroom, 700, 650, 90, TapSound.Pop, "Pop!", "Хлоп!")),
                 P(Pic(Backdrop.Night, 1014, S(Prop.Star, 700, 560, 150), F(Hero.Bunny, 430, 600, 220)),
                     "There it was! A little star, sad and far from home.",
                     "Вот она! Маленькая звёздочка, грустная и далеко от дома.", "fade",
                     Tap(Hero.Hedgehog, 900, 620, 130, TapSound.Giggle, "Hee-hee!", "Хи-хи!", left: true)),
+                // a text longer than the small panel: the page opens with the larger one
                 P(Pic(Backdrop.Night, 1015, S(Prop.Balloon, 760, 520, 260, "#FF7896"), F(Hero.Bunny, 480, 610, 230), F(Hero.Owl, 1000, 590, 200, true)),
-                    "Pip and Owl tied the star to a balloon. Up, up it went!",
-                    "Пип и Сова привязали звёздочку к шарику. Выше, выше!", "default",
-                    TapProp(Prop.Star, 780, 250, 100, TapSound.Bell, "Whee!", "Ура!")),
+                    "\"How will the star get back to the sky?\" asked Pip. Owl blinked her big round eyes and thought for a long, "
+                        + "long time. \"A star cannot climb a tree,\" she said at last, \"but a balloon can fly higher than any tree.\" "
+                        + "So Pip and Owl tied the star to a pink balloon with a silver ribbon. Up, up it went, over the pines "
+                        + "and over the hills, glowing like a little lantern!",
+                    "«Как же звёздочке вернуться на небо?» — спросил Пип. Сова моргнула большими круглыми глазами и долго-долго "
+                        + "думала. «Звёздочка не умеет лазить по деревьям, — сказала она наконец, — но шарик летает выше любого дерева». "
+                        + "И Пип с Совой привязали звёздочку к розовому шарику серебряной ленточкой. Выше, выше полетела она — "
+                        + "над соснами, над холмами — и светилась, как маленький фонарик!", "default",
+                    TapProp(Prop.Star, 780, 250, 100, TapSound.Bell, "Whee!", "Ура!")) with { LongText = true },
                 P(Pic(Backdrop.Night, 1016, S(Prop.Star, 700, 230, 130), S(Prop.House, 1040, 560, 240), F(Hero.Bunny, 560, 620, 230)),
                     "Back in the sky, the star smiled at Pip. Good night, little star!",
                     "Звёздочка вернулась на небо и улыбнулась Пипу. Спокойной ночи, звёздочка!", "fade",

@@ -1,0 +1,243 @@
+using System.Collections;
+using System.Numerics;
+using BookPlayer.Actions;
+using BookPlayer.Components;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Pathfinding;
+
+namespace BookPlayer.Popups.Maze;
+
+/// <summary>The path finder's cell of a maze: free for an entity when its own cell set holds it, every free cell costing the same.</summary>
+public sealed class AStarNode : IPathNode<MazeComponent>
+{
+    public readonly int column, row;
+
+    public AStarNode(int column, int row)
+    {
+        this.column = column;
+        this.row = row;
+    }
+
+    public float IsWalkable(MazeComponent caller) => caller.IsCellEmpty(column, row) ? 1f : 0f;
+
+    public bool CanPassDiagonally(MazeComponent caller) => false;
+}
+
+/// <summary>
+/// The maze board: the grid of a maze popup, its entities (the scene's maze components and their copies), the
+/// path finder over the grid, cells to positions, the finger as the hero's target once per frame, and the win.
+/// </summary>
+public class Maze : Behaviour
+{
+    public const float SCALE = 0.038f;
+    public const float WIDTH = 1024 * SCALE, HEIGHT = 768 * SCALE;
+    public const string COMPLETE_ACTION = "BookPlayer.Actions.MazeOnCompleteAction";
+
+    public Player? player;
+    public RawImage? image;
+    public SpatialAStar<AStarNode, MazeComponent>? astar;
+    public Scene? scene;
+    public int columns, rows;
+    public List<MazeComponent> entities = new();
+    public readonly List<MazeComponent> heroes = new(), trails = new();
+    public bool won;
+    public MazeComponent? heroComponent;
+    public Action? onComplete;
+    public RectClip? mask;
+
+    /// <summary>The random source of spawn points and enemy turns; the player's unless a test sets one.</summary>
+    public Random? random;
+
+    public Random Random => random ?? player?.Services.Random ?? Random.Shared;
+
+    protected override void OnCreate()
+    {
+        mask ??= SceneObject.GetComponent<RectClip>();
+    }
+
+    /// <summary>Fills the board for one showing from the scene's maze components and the cell lists of the map.</summary>
+    public void Create(Scene? scene, Texture? texture, int columns, int rows, Hashtable? map, bool joystick, Action? onComplete)
+    {
+        this.scene = scene;
+        won = false;
+        if (image != null)
+        {
+            image.Texture = texture;
+            image.SceneObject.SetActive(texture != null);
+        }
+        if (mask != null) mask.Enabled = texture != null;
+        heroComponent = null;
+        this.onComplete = onComplete;
+        heroes.Clear();
+        trails.Clear();
+        entities = new List<MazeComponent>();
+
+        bool valid = columns > 0 && rows > 0;
+        if (!valid) Log.Error($"Maze: scene {scene?.id ?? 0} has no grid ({columns} x {rows} cells)");
+        this.columns = valid ? columns : 0;
+        this.rows = valid ? rows : 0;
+        var grid = new AStarNode[this.columns, this.rows];
+        for (int c = 0; c < this.columns; c++)
+            for (int r = 0; r < this.rows; r++) grid[c, r] = new AStarNode(c, r);
+        astar = valid ? new SpatialAStar<AStarNode, MazeComponent>(grid) : null;
+
+        if (scene != null)
+        {
+            foreach (var descendant in scene.ChildrenEnumerator())
+            {
+                if (descendant is not Node || descendant.mazeComponent is not MazeComponent entity) continue;
+                entity.maze = this;
+                entity.joystickControl = joystick;
+                entity.map = null;
+                entity.spawnPoints = null;
+                entity.winPoints = null;
+                entity.cloneOf = null;
+                entities.Add(entity);
+                if (entity.type == MazeComponent.Type.Hero)
+                {
+                    heroes.Add(entity);
+                    heroComponent ??= entity;
+                }
+                else if (entity.type == MazeComponent.Type.Trail) trails.Add(entity);
+            }
+        }
+        if (!valid || map == null) return;
+
+        int cells = this.columns * this.rows, outside = 0;
+        foreach (DictionaryEntry entry in map)
+        {
+            if (entry.Value is not IList list || !IsIntegerArray(list)) continue;
+            var set = new bool[cells];
+            var points = new List<(int Column, int Row)>(list.Count);
+            foreach (var item in list)
+            {
+                int index = (int)item!;
+                if (index < 0 || index >= cells)
+                {
+                    outside++;
+                    continue;
+                }
+                set[index] = true;
+                points.Add((index % this.columns, index / this.columns));
+            }
+            switch (entry.Key)
+            {
+                case "way":
+                    foreach (var e in heroes) e.map = set;
+                    foreach (var e in trails) e.map = set;
+                    break;
+                case "in":
+                    foreach (var e in heroes) e.spawnPoints = points;
+                    break;
+                case "out":
+                    foreach (var e in heroes) e.winPoints = points;
+                    break;
+                case int id:
+                    Assign(id, set, points);
+                    break;
+                case string text when int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int parsed):
+                    Assign(parsed, set, points);
+                    break;
+            }
+        }
+        Log.Info($"Maze: {this.columns} x {this.rows} cells, {entities.Count} entities");
+        if (outside > 0) Log.Error($"Maze: scene {scene?.id ?? 0}: {outside} cell indices lie outside the {this.columns} x {this.rows} grid and are ignored");
+    }
+
+    static bool IsIntegerArray(IList list)
+    {
+        foreach (var item in list) if (item is not int) return false;
+        return true;
+    }
+
+    void Assign(int id, bool[] set, List<(int Column, int Row)> points)
+    {
+        var references = scene?.project?.references ?? player?.project?.references;
+        if (references?.GetValueOrDefault(id) is not Node { mazeComponent: MazeComponent entity }) return;
+        if (entity.type == MazeComponent.Type.Hero) return;
+        entity.maze = this;
+        if (entity.type != MazeComponent.Type.Trail) entity.map = set;
+        entity.spawnPoints = points;
+    }
+
+    public Vector3 MazeToWorldPosition(float column, float row) =>
+        new((column + 0.5f) * WIDTH / columns - WIDTH / 2, (row + 0.5f) * HEIGHT / rows - HEIGHT / 2, 0);
+
+    public Vector2 WorldToMazePosition(Vector3 point) =>
+        new((point.X + WIDTH / 2) / (WIDTH / columns), (point.Y + HEIGHT / 2) / (HEIGHT / rows));
+
+    /// <summary>Every hero and trail back to a spawn point (an enemy caught one).</summary>
+    public void RespawnHeroes()
+    {
+        for (int i = 0; i < entities.Count; i++)
+            if (entities[i].type is MazeComponent.Type.Hero or MazeComponent.Type.Trail) entities[i].Spawn();
+    }
+
+    /// <summary>The maze is won: every MazeOnComplete action completes, or without one the popup's completion runs.</summary>
+    public void Win()
+    {
+        if (won) return;
+        won = true;
+        Log.Info("Maze: the hero reached the goal");
+        if (scene?.GetActionsList(COMPLETE_ACTION) is { Count: > 0 } list)
+        {
+            foreach (var action in list.ToArray()) action.Complete();
+            return;
+        }
+        onComplete?.Invoke();
+    }
+
+    protected override void OnFrame() => FingerStep();
+
+    /// <summary>The finger's cell as the hero's target (or the finger gone), once a frame.</summary>
+    public void FingerStep()
+    {
+        var hero = heroComponent;
+        if (hero == null) return;
+        bool pressed = Input.GetButtonDown(0);
+        if (!pressed && !Input.GetButton(0))
+        {
+            hero.MoveHeroFingerUp();
+            return;
+        }
+        var camera = scene?.sceneCamera?.RenderCamera;
+        var space = hero.Transform.Parent;
+        if (camera == null || space == null) return;
+        var world = camera.ScreenToWorld(new Vector3(Input.MousePosition, 0));
+        var local = space.InverseTransformPoint(world);
+        FingerAt(WorldToMazePosition(local), pressed);
+    }
+
+    /// <summary>Leads the hero to the cell under a fractional maze position, or a free cell beside it.</summary>
+    public void FingerAt(Vector2 at, bool pressed)
+    {
+        var hero = heroComponent;
+        if (hero == null) return;
+        float g = at.X, h = at.Y;
+        int column = (int)g, row = (int)h;
+        if (!hero.IsCellEmpty(column, row))
+        {
+            if (hero.IsCellEmpty((int)(g + 0.5f), row)) column = (int)(g + 0.5f);
+            else if (hero.IsCellEmpty((int)(g - 0.5f), row)) column = (int)(g - 0.5f);
+            else if (hero.IsCellEmpty(column, (int)(h + 0.5f))) row = (int)(h + 0.5f);
+            else if (hero.IsCellEmpty(column, (int)(h - 0.5f))) row = (int)(h - 0.5f);
+        }
+        hero.MoveHeroTo(column, row, pressed);
+    }
+
+    protected override void OnLateFrame() => LayOutPicture();
+
+    /// <summary>Lays the picture over the maze's area as the popup camera sees it.</summary>
+    void LayOutPicture()
+    {
+        if (image == null || scene == null || image.Transform is not RectTransform rt || rt.Parent is not { } parent) return;
+        var space = heroComponent?.Transform.Parent ?? scene.Transform;
+        var centre = parent.InverseTransformPoint(space.TransformPoint(Vector3.Zero));
+        var corner = parent.InverseTransformPoint(space.TransformPoint(new Vector3(WIDTH / 2, HEIGHT / 2, 0)));
+        var size = new Vector2(MathF.Abs(corner.X - centre.X) * 2, MathF.Abs(corner.Y - centre.Y) * 2);
+        rt.AnchoredPosition = new Vector2(centre.X, centre.Y);
+        rt.SizeDelta = size;
+    }
+}

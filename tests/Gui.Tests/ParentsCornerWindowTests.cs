@@ -1,0 +1,154 @@
+using System.Text.RegularExpressions;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Gui.Tests;
+
+/// <summary>
+/// The parents' corner in a real window, driven with xdotool: the menu's settings button asks the parent gate
+/// (answered on its keypad from the question it shows), the language popup turns the store Russian, and the
+/// profile popup signs up a new account from what is typed into its fields.
+/// </summary>
+[Collection("gallery")]
+public class ParentsCornerWindowTests
+{
+    readonly ITestOutputHelper output;
+    public ParentsCornerWindowTests(ITestOutputHelper output) { this.output = output; }
+
+    const int W = 1024, H = 768;
+    // Window points (1024 x 768, from the top left) at the 2048 x 1536 reference layout.
+    static readonly (int X, int Y) ConsentAccept = (629, 496);
+    static readonly (int X, int Y) SettingsButton = (894, 43);
+    static readonly (int X, int Y)[] GateKeys =
+    {
+        (511, 566), (402, 296), (511, 296), (621, 296), (402, 386), (511, 386), (621, 386), (402, 476), (511, 476), (621, 476),
+    };
+    static readonly (int X, int Y) LanguageButton = (656, 305);
+    static readonly (int X, int Y) ProfileButton = (366, 393);
+    static readonly (int X, int Y) RussianToggle = (512, 451);
+    static readonly (int X, int Y) SignUpButton = (636, 297);
+    static readonly (int X, int Y) NameField = (512, 230);
+    static readonly (int X, int Y) EmailField = (512, 297);
+    static readonly (int X, int Y) SignUpSend = (512, 365);
+    static readonly (int X0, int Y0, int X1, int Y1) ErrorLine = (300, 412, 724, 442);
+    // the settings card's title line
+    static readonly (int X0, int Y0, int X1, int Y1) SettingsTitle = (330, 150, 700, 190);
+
+    static int ChangedIn((int Width, int Height, byte[] Rgba) a, (int Width, int Height, byte[] Rgba) b, (int X0, int Y0, int X1, int Y1) r)
+    {
+        int n = 0;
+        for (int y = r.Y0; y < r.Y1; y++)
+            for (int x = r.X0; x < r.X1; x++)
+            {
+                int i = (y * a.Width + x) * 4;
+                if (Math.Abs(a.Rgba[i] - b.Rgba[i]) > 48 || Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) > 48 || Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 48) n++;
+            }
+        return n;
+    }
+
+    static void Open(StoreApp app)
+    {
+        Assert.True(app.WaitFor("Alert: gdpr_title", 300_000), "no privacy note:\n" + app.Log);
+        Thread.Sleep(600);
+        app.Click(ConsentAccept.X, ConsentAccept.Y);
+        Assert.True(app.WaitFor("Menu: MainMenu"), "no menu:\n" + app.Log);
+        Thread.Sleep(800);
+    }
+
+    /// <summary>Presses the menu's settings button and answers the parent gate's question on its keypad.</summary>
+    static void PassGate(StoreApp app)
+    {
+        int asked = app.Count("Parent gate: ");
+        app.Click(SettingsButton.X, SettingsButton.Y);
+        Assert.True(app.WaitFor("Parent gate: ", 10_000, asked + 1), "the settings button asked no question:\n" + app.Log);
+        var question = app.Lines.Last(l => l.StartsWith("Parent gate: ", StringComparison.Ordinal));
+        var m = Regex.Match(question, @"(\d+) \* (\d+) =");
+        Assert.True(m.Success, question);
+        int answer = int.Parse(m.Groups[1].Value) * int.Parse(m.Groups[2].Value);
+        Thread.Sleep(500); // the gate's fade-in
+        foreach (var digit in answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            var key = GateKeys[digit - '0'];
+            app.Click(key.X, key.Y);
+            Thread.Sleep(150);
+        }
+        Assert.True(app.WaitFor("Settings: opened", 10_000), "the right answer did not open the settings:\n" + app.Log);
+        Thread.Sleep(600);
+    }
+
+    [Fact]
+    public void The_settings_button_passes_the_parent_gate_and_the_language_popup_turns_the_store_russian()
+    {
+        if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        using var app = new StoreApp(W, H);
+        Open(app);
+
+        // a wrong answer keeps the settings closed
+        app.Click(SettingsButton.X, SettingsButton.Y);
+        Assert.True(app.WaitFor("Parent gate: "), "no question:\n" + app.Log);
+        Thread.Sleep(500);
+        // 11 is no product of two numbers from 2 to 5
+        app.Click(GateKeys[1].X, GateKeys[1].Y);
+        app.Click(GateKeys[1].X, GateKeys[1].Y);
+        Assert.True(app.WaitFor("Parent gate: ", 5_000, 2), "a wrong answer gave no new question:\n" + app.Log);
+        Assert.Equal(0, app.Count("Settings: opened"));
+        app.Key("Escape");
+        Thread.Sleep(800);
+
+        PassGate(app);
+        var english = app.Settled("settings-en");
+        app.Click(LanguageButton.X, LanguageButton.Y);
+        Thread.Sleep(700);
+        app.Settled("language");
+        app.Click(RussianToggle.X, RussianToggle.Y);
+        Assert.True(app.WaitFor("Language: ru", 5_000), "the language did not change:\n" + app.Log);
+        Thread.Sleep(700);
+        var russian = app.Settled("settings-ru");
+        Assert.True(ChangedIn(english, russian, SettingsTitle) > 200, "the settings title was not drawn anew in Russian");
+        Assert.True(ChangedIn(english, russian, (300, 10, 724, 75)) > 200, "the menu bar's title was not drawn anew in Russian");
+        Assert.DoesNotContain(app.Lines, l => l.Contains("Missing localisation term", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_profile_popup_signs_up_a_new_account_from_what_is_typed()
+    {
+        if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        using var app = new StoreApp(W, H);
+        Open(app);
+        PassGate(app);
+        app.Click(ProfileButton.X, ProfileButton.Y);
+        Assert.True(app.WaitFor("Profile: page Profile", 5_000), "no profile page:\n" + app.Log);
+        Thread.Sleep(600);
+        app.Settled("profile");
+        app.Click(SignUpButton.X, SignUpButton.Y);
+        Assert.True(app.WaitFor("Profile: page SignUp", 5_000), "no sign-up form:\n" + app.Log);
+        Thread.Sleep(300);
+
+        // sending with an empty name says so and sends nothing
+        app.Click(SignUpSend.X, SignUpSend.Y);
+        Thread.Sleep(300);
+        var error = app.Settled("sign-up-error");
+        int red = 0;
+        for (int y = ErrorLine.Y0; y < ErrorLine.Y1; y++)
+            for (int x = ErrorLine.X0; x < ErrorLine.X1; x++)
+            {
+                var (r, g, b) = AppRunner.PixelAt(error, x, y);
+                if (r > 200 && g < 150 && b < 120) red++;
+            }
+        Assert.True(red > 100, "no error line under the form (" + red + " red pixels)");
+        Assert.Equal(0, app.Count("Profile: signed up"));
+
+        string email = "parent" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        app.Click(NameField.X, NameField.Y);
+        AppRunner.Xdo("type", "--delay", "40", "Ann Reader");
+        app.Click(EmailField.X, EmailField.Y);
+        AppRunner.Xdo("type", "--delay", "40", email);
+        Thread.Sleep(300);
+        app.Settled("sign-up-typed");
+        app.Click(SignUpSend.X, SignUpSend.Y);
+        Assert.True(app.WaitFor("Profile: signed up", 15_000), "the account was not made:\n" + app.Log);
+        Assert.True(app.WaitFor("Alert: Welcome!", 5_000), "no welcome note:\n" + app.Log);
+        Thread.Sleep(600);
+        app.Settled("signed-up");
+    }
+}

@@ -1,0 +1,32 @@
+using BookPlayer;
+using BookPlayer.Actions;
+using BookPlayer.Components;
+using BookPlayer.Misc;
+using Engine;
+using Xunit;
+
+namespace Player.Tests;
+
+/// <summary>The player's static switches and tables are back at their start after the engine reset a new host runs.</summary>
+public class PlayerStaticStateTests
+{
+    sealed class StandInText : UITextComponent { }
+
+    [Fact]
+    public void The_engine_reset_puts_the_players_static_state_back()
+    {
+        using (new HeadlessHost())
+        {
+            PendingLocale.Locale = "ru";
+            PhysicsRaycaster2D.touchesEnabled = false;
+            ActionTypeTable.SetFactory("Timer", () => new BaseAction());
+            ComponentTypeTable.SetStandIn("ui_text", typeof(StandInText));
+        }
+        using var host = new HeadlessHost();
+
+        Assert.Null(PendingLocale.Locale);
+        Assert.True(PhysicsRaycaster2D.touchesEnabled);
+        Assert.IsType<TimerAction>(ActionTypeTable.Create("Timer"));
+        Assert.Equal(typeof(UITextComponent), ComponentTypeTable.Find("ui_text")!.ComponentClass);
+    }
+}

@@ -1,0 +1,342 @@
+using ContentKit.Art;
+using ContentKit.Books;
+using ContentKit.Sound;
+using Engine;
+using SkiaSharp;
+using static ContentKit.Books.Tree;
+
+namespace ContentKit.Demo;
+
+/// <summary>
+/// The picture-restore games (one turned piece by piece, one swapped by dragging) and the maze game, each a
+/// book-game whose one page opens its game popup.
+/// </summary>
+public static class PuzzleGames
+{
+    public const int PIPE_ROTATE_ID = 410, PIPE_DRAG_ID = 411, MAZE_ID = 412;
+
+    /// <summary>The rotate game's grid: 4 × 3 cells, the bottom-left one fixed, the middle top one also right upside down.</summary>
+    public const int COLUMNS = 4, ROWS = 3;
+    public static readonly int[] RotateEmpty = { 1 }, RotateReflected = { 10 };
+    public static readonly int[] DragEmpty = { 6 }, DragReflected = { };
+    /// <summary>Board scale of the pipe games: the 1024 × 768 picture at this size fits the popup frame at 16:9 and 4:3.</summary>
+    public const float PIPE_SCALE = 0.7f;
+
+    /// <summary>The maze grid and its cells (index = column + row × columns, row 0 at the bottom).</summary>
+    public const int MAZE_COLUMNS = 16, MAZE_ROWS = 12;
+    /// <summary>How much smaller than a page the maze popup's camera shows things, so the maze fits the popup frame.</summary>
+    public const float MAZE_ZOOM = 1.12f;
+    /// <summary>Seconds after the page has come in before its game opens.</summary>
+    public const float OPEN_DELAY = 1f;
+
+    /// <summary>The close buttons of the popups (design units of the page box), clear of the boards at 16:9 and 4:3.</summary>
+    public static readonly System.Numerics.Vector2 CloseButton = new(1095, 92), MazeCloseButton = new(1150, 60);
+
+    [FeatureBooks]
+    static IEnumerable<BookSource> Books()
+    {
+        yield return PipeBook(PIPE_ROTATE_ID, "mend-the-picture", false,
+            Loc.Of("Mend the Picture", "Почини картинку"),
+            Loc.Of("The picture fell apart! Tap the pieces to turn them until the picture is whole again.",
+                "Картинка рассыпалась! Нажимай на кусочки, чтобы повернуть их, пока картинка не станет целой."),
+            Loc.Of("Tap a piece to turn it. Make the picture whole!", "Нажми на кусочек, чтобы повернуть его. Собери картинку!"),
+            PictureSpec.Of(Backdrop.Meadow, 4101, new PropSpot(Prop.House, 420, 470, 260, null),
+                new Figure(Hero.Bunny, 760, 560, 260, false), new PropSpot(Prop.Rainbow, 1000, 260, 300, null)));
+        yield return PipeBook(PIPE_DRAG_ID, "swap-the-pieces", true,
+            Loc.Of("Swap the Pieces", "Поменяй кусочки"),
+            Loc.Of("The pieces got mixed up! Drag a piece onto another to swap them and put the picture back together.",
+                "Кусочки перепутались! Перетащи кусочек на другой, чтобы поменять их местами, и собери картинку."),
+            Loc.Of("Drag a piece onto another to swap them!", "Перетащи кусочек на другой, чтобы поменять их местами!"),
+            PictureSpec.Of(Backdrop.Sea, 4111, new PropSpot(Prop.Boat, 700, 430, 320, null),
+                new Figure(Hero.Fish, 420, 600, 200, false), new PropSpot(Prop.Cloud, 1000, 180, 200, null)));
+        yield return MazeBook();
+    }
+
+    static OrderedHashtable Rel(int action, string inPort, string outPort) => PageKit.Rel(action, inPort, outPort);
+
+    static OrderedHashtable Sound(int id, string key) =>
+        T(("type", "Audio"), ("id", id), ("autostart", false), ("audio", T(("key", key))));
+
+    /// <summary>A game's one page: its picture, its text, and a popup that opens by itself and again on a tap of the play button.</summary>
+    static PageSource GamePage(PictureSpec picture, Loc text, string popupName, Loc play)
+    {
+        return new PageSource(picture, text, Array.Empty<Tappable>(), "fade")
+        {
+            Extras = kit =>
+            {
+                // the game opens a moment after the page has come in, and again on a tap of the play button
+                int again = kit.NextId(), tap = kit.NextId();
+                kit.Actions.Add(T(("type", "Popup"), ("id", again), ("autostart", false), ("scene", kit.SceneId(popupName))));
+                kit.Actions.Add(T(("type", "Timer"), ("id", kit.NextId()), ("autostart", true), ("time", OPEN_DELAY),
+                    ("relations", L(Rel(again, "Start", "Complete")))));
+                string key = kit.Label("play", kit.Text(play));
+                var button = kit.Quad("Play", key, 683, 560, 300, 96, 4);
+                button["id"] = tap;
+                kit.Nodes.Add(button);
+                kit.Actions.Add(kit.TapAction(kit.NextId(), tap, TapSound.Pop, play, Rel(again, "Start", "Complete")));
+            },
+        };
+    }
+
+    static readonly Loc PlayAgain = Loc.Of("Play", "Играть");
+
+    // ---------------------------------------------------------------- picture restore
+
+    static BookSource PipeBook(int id, string name, bool draggable, Loc title, Loc description, Loc text, PictureSpec picture)
+    {
+        string popupName = "pipe-" + id;
+        return new BookSource
+        {
+            Id = id, Name = name, Brand = "Gorvalen", Kind = "game", Order = id - 400, Accent = draggable ? "#3C9BD8" : "#E8823C",
+            Title = title, Description = description,
+            Cover = picture,
+            Pages = new[] { GamePage(picture, text, popupName, PlayAgain) },
+            ExtraScenes = kit => kit.Scenes.Add(PipeScene(kit, id, popupName, draggable, picture)),
+        };
+    }
+
+    static OrderedHashtable PipeScene(PageKit kit, int bookId, string popupName, bool draggable, PictureSpec picture)
+    {
+        var nodes = new List<object?> { kit.Camera(C(250, 244, 230)) };
+        string back = kit.Sprite("pipe_back", c =>
+        {
+            using var paint = new SKPaint { Color = new SKColor(255, 246, 225), IsAntialias = true };
+            c.DrawRoundRect(new SKRect(-150, -150, 150, 150), 18, 18, paint);
+        });
+        nodes.Add(kit.Quad("Back", back, 683, 384, 1366 * 1.3f, 768 * 1.3f, 0));
+        nodes.Add(kit.Button("Close", "POPUP_CLOSE", kit.Icon(UiIcon.Exit), CloseButton.X, CloseButton.Y, 64, 64, 10));
+
+        string image = kit.File("pipe_picture", ".jpg", () =>
+        {
+            float s = kit.Variant.Scale();
+            using var bmp = Pictures.Render(picture, (int)(1024 * s), (int)(768 * s));
+            return Pictures.Encode(bmp, ImageKind.Jpeg, 88);
+        }, $"pipe:{bookId}:{kit.Variant}");
+        string victory = kit.Sound("pipe_victory", () => Synth.Melody(new[]
+        {
+            new Synth.Note(Synth.NoteHz(72), 0.14), new Synth.Note(Synth.NoteHz(76), 0.14),
+            new Synth.Note(Synth.NoteHz(79), 0.14), new Synth.Note(Synth.NoteHz(84), 0.4),
+        }));
+        string match = kit.Sound("pipe_match", () => Synth.Bell(Synth.NoteHz(84), 0.35));
+        string turn = kit.Sound("pipe_turn", () => Synth.Swish(bookId));
+
+        return T(("name", "Pipe game"), ("id", kit.SceneId(popupName)), ("type", "popup"), ("popup", "pipe"),
+            ("color", C(250, 244, 230)),
+            ("image", image), ("victory_audio", victory), ("match_audio", match), ("rotation_audio", turn),
+            ("scaleImg", PIPE_SCALE), ("width", 1024), ("height", 768), ("columns", COLUMNS), ("rows", ROWS),
+            ("draggable", draggable),
+            ("empty_cells", L((draggable ? DragEmpty : RotateEmpty).Cast<object?>().ToArray())),
+            ("reflected_cells", L((draggable ? DragReflected : RotateReflected).Cast<object?>().ToArray())),
+            ("nodes", nodes), ("actions", L()));
+    }
+
+    // ---------------------------------------------------------------- maze
+
+    /// <summary>The maze's corridors, start, goal, the solution path and the enemies' two hunting grounds.</summary>
+    public sealed record MazePlan(bool[] Way, int Start, int Goal, int[] Path, int[][] EnemyGrounds, int[] Flowers);
+
+    public static readonly MazePlan Plan = MakePlan();
+
+    /// <summary>A maze carved from rooms on even cells, with a few loops, an enemy ground on each side away from the way to the goal.</summary>
+    static MazePlan MakePlan()
+    {
+        int w = MAZE_COLUMNS, h = MAZE_ROWS;
+        var way = new bool[w * h];
+        var rnd = new Random(412);
+        int rooms = 8, roomRows = 6;
+        var seen = new bool[rooms * roomRows];
+        var stack = new Stack<(int, int)>();
+        stack.Push((0, 0));
+        seen[0] = true;
+        way[0] = true;
+        (int, int)[] dirs = { (1, 0), (-1, 0), (0, 1), (0, -1) };
+        while (stack.Count > 0)
+        {
+            var (x, y) = stack.Peek();
+            var options = dirs.Where(d => x + d.Item1 is >= 0 and < 8 && y + d.Item2 is >= 0 and < 6 && !seen[(x + d.Item1) + (y + d.Item2) * rooms]).ToArray();
+            if (options.Length == 0)
+            {
+                stack.Pop();
+                continue;
+            }
+            var (dx, dy) = options[rnd.Next(options.Length)];
+            int nx = x + dx, ny = y + dy;
+            seen[nx + ny * rooms] = true;
+            way[(2 * x + dx) + (2 * y + dy) * w] = true;
+            way[2 * nx + 2 * ny * w] = true;
+            stack.Push((nx, ny));
+        }
+        // a few loops, so there is more than one way round
+        for (int k = 0; k < 6; k++)
+        {
+            int x = rnd.Next(rooms - 1), y = rnd.Next(roomRows);
+            way[(2 * x + 1) + 2 * y * w] = true;
+        }
+        int start = 0, goal = 14 + 10 * w;
+        var path = Bfs(way, w, h, start, goal);
+        var onPath = new HashSet<int>(path);
+        bool FarFromPath(int i)
+        {
+            int c = i % w, r = i / w;
+            for (int dc = -2; dc <= 2; dc++)
+                for (int dr = -2; dr <= 2; dr++)
+                {
+                    int cc = c + dc, rr = r + dr;
+                    if (cc >= 0 && cc < w && rr >= 0 && rr < h && onPath.Contains(cc + rr * w)) return false;
+                }
+            return true;
+        }
+        var free = Enumerable.Range(0, w * h).Where(i => way[i] && FarFromPath(i)).ToArray();
+        var grounds = new[]
+        {
+            free.Where(i => i % w < 8).ToArray(),
+            free.Where(i => i % w >= 8).ToArray(),
+        };
+        var flowers = new[] { path[path.Length / 3], path[2 * path.Length / 3] };
+        return new MazePlan(way, start, goal, path, grounds, flowers);
+    }
+
+    static int[] Bfs(bool[] way, int w, int h, int from, int to)
+    {
+        var prev = Enumerable.Repeat(-1, w * h).ToArray();
+        var queue = new Queue<int>();
+        queue.Enqueue(from);
+        prev[from] = from;
+        while (queue.Count > 0)
+        {
+            int i = queue.Dequeue();
+            if (i == to) break;
+            int c = i % w, r = i / w;
+            foreach (var (nc, nr) in new[] { (c + 1, r), (c - 1, r), (c, r + 1), (c, r - 1) })
+            {
+                if (nc < 0 || nr < 0 || nc >= w || nr >= h) continue;
+                int n = nc + nr * w;
+                if (!way[n] || prev[n] >= 0) continue;
+                prev[n] = i;
+                queue.Enqueue(n);
+            }
+        }
+        var path = new List<int>();
+        for (int i = to; i != from; i = prev[i]) path.Add(i);
+        path.Add(from);
+        path.Reverse();
+        return path.ToArray();
+    }
+
+    /// <summary>Where a cell's centre shows on a 1366 × 768 page at the maze popup's zoom (design units, y down).</summary>
+    public static (float X, float Y) CellOnScreen(int column, int row)
+    {
+        float cell = 1024f / MAZE_COLUMNS;
+        float x = (column + 0.5f) * cell - 512, y = (row + 0.5f) * cell - 384;
+        return (683 + x * 0.038f / BookBuilder.UNIT / MAZE_ZOOM, 384 - y * 0.038f / BookBuilder.UNIT / MAZE_ZOOM);
+    }
+
+    static BookSource MazeBook()
+    {
+        var cover = PictureSpec.Of(Backdrop.Garden, 4121, new PropSpot(Prop.Flower, 380, 600, 160, null),
+            new Figure(Hero.Bunny, 683, 560, 260, false), new PropSpot(Prop.Apple, 1000, 560, 140, null));
+        return new BookSource
+        {
+            Id = MAZE_ID, Name = "bunny-in-the-maze", Brand = "Gorvalen", Kind = "game", Order = 12, Accent = "#5CB85C",
+            Title = Loc.Of("Bunny in the Maze", "Зайка в лабиринте"),
+            Description = Loc.Of("Lead Bunny through the hedge maze to the carrot patch, and keep away from the grumpy hedgehogs!",
+                "Проведи Зайку через лабиринт к грядке с морковкой и не попадайся сердитым ёжикам!"),
+            Cover = cover,
+            Pages = new[] { GamePage(cover, Loc.Of("Drag Bunny along the paths to the apple. Watch out for the hedgehogs!",
+                "Веди Зайку пальчиком по дорожкам к яблоку. Берегись ёжиков!"), "maze", PlayAgain) },
+            ExtraScenes = kit => kit.Scenes.Add(MazeScene(kit)),
+        };
+    }
+
+    static void DrawMaze(SKCanvas c, float s)
+    {
+        var plan = Plan;
+        float cell = 1024f / MAZE_COLUMNS * s;
+        using var grass = new SKPaint { Color = new SKColor(86, 160, 78) };
+        c.DrawRect(0, 0, 1024 * s, 768 * s, grass);
+        using var hedge = new SKPaint { Color = new SKColor(52, 118, 56), IsAntialias = true };
+        using var path = new SKPaint { Color = new SKColor(236, 214, 160), IsAntialias = true };
+        for (int r = 0; r < MAZE_ROWS; r++)
+            for (int col = 0; col < MAZE_COLUMNS; col++)
+            {
+                float x = col * cell, y = (MAZE_ROWS - 1 - r) * cell;
+                if (plan.Way[col + r * MAZE_COLUMNS]) c.DrawRect(x - 1, y - 1, cell + 2, cell + 2, path);
+                else c.DrawRoundRect(new SKRect(x + cell * 0.08f, y + cell * 0.08f, x + cell * 0.92f, y + cell * 0.92f), cell * 0.3f, cell * 0.3f, hedge);
+            }
+        // a soft frame of hedge round the edge
+        using var frame = new SKPaint { Color = new SKColor(40, 96, 44), Style = SKPaintStyle.Stroke, StrokeWidth = 10 * s };
+        c.DrawRect(5 * s, 5 * s, 1014 * s, 758 * s, frame);
+    }
+
+    static OrderedHashtable MazeScene(PageKit kit)
+    {
+        var plan = Plan;
+        var camera = kit.Camera(C(120, 180, 110));
+        var cameraData = (OrderedHashtable)((OrderedHashtable)camera["components"]!)["camera"]!;
+        cameraData["zoom"] = BookBuilder.CAMERA_ZOOM * MAZE_ZOOM;
+        var nodes = new List<object?> { camera };
+        var actions = new List<object?>();
+
+        string image = kit.File("maze_picture", ".png", () =>
+        {
+            float s = kit.Variant.Scale();
+            using var bmp = new SKBitmap((int)(1024 * s), (int)(768 * s));
+            using (var canvas = new SKCanvas(bmp)) DrawMaze(canvas, s);
+            return Pictures.Encode(bmp, ImageKind.Png);
+        }, $"maze:{kit.Variant}");
+
+        // sizes in design units of a page: one maze cell shows 64 × 0.038 local units wide
+        float cellDesign = 64 * 0.038f / BookBuilder.UNIT;
+        OrderedHashtable Entity(string name, string key, float size, int order, string type, bool trigger = false)
+        {
+            int id = kit.NextId();
+            var node = kit.SpriteNode(id, name, key, 683, 384, size * cellDesign, order);
+            var components = (OrderedHashtable)node["components"]!;
+            components["maze_component"] = T(("type", type), ("is_trigger", trigger));
+            nodes.Add(node);
+            return node;
+        }
+
+        string bunny = kit.Sprite("maze_bunny", c => Characters.Draw(c, Hero.Bunny, 0, 0, 200));
+        string hog = kit.Sprite("maze_hedgehog", c => Characters.Draw(c, Hero.Hedgehog, 0, 0, 200));
+        string chick = kit.Sprite("maze_chick", c => Characters.Draw(c, Hero.Bird, 0, 0, 200));
+        string apple = kit.Sprite("maze_apple", c => Props.Draw(c, Prop.Apple, 0, 0, 200, 1, glow: false));
+        string flower = kit.Sprite("maze_flower", c => Props.Draw(c, Prop.Flower, 0, 100, 200, 1, glow: false));
+
+        var goal = Entity("Apple", apple, 0.9f, 2, "solve");
+        var flowers = Entity("Flower", flower, 0.8f, 2, "collision", trigger: true);
+        var trail = Entity("Chick", chick, 0.8f, 3, "trail");
+        var hero = Entity("Bunny", bunny, 1.15f, 5, "hero");
+        var enemyA = Entity("Hedgehog A", hog, 1f, 4, "enemy");
+        var enemyB = Entity("Hedgehog B", hog, 1f, 4, "enemy");
+
+        var map = new OrderedHashtable
+        {
+            ["way"] = Enumerable.Range(0, plan.Way.Length).Where(i => plan.Way[i]).ToArray(),
+            ["in"] = new[] { plan.Start },
+            ["out"] = new[] { plan.Goal },
+            [goal["id"]!] = new[] { plan.Goal },
+            [flowers["id"]!] = plan.Flowers,
+            [trail["id"]!] = new[] { plan.Start },
+            [enemyA["id"]!] = plan.EnemyGrounds[0],
+            [enemyB["id"]!] = plan.EnemyGrounds[1],
+        };
+
+        // sounds: a bell at the goal, a chirp at each flower, a bump when a hedgehog catches Bunny
+        int bell = kit.NextId(), chirp = kit.NextId();
+        actions.Add(Sound(bell, kit.TapSound(TapSound.Bell)));
+        actions.Add(Sound(chirp, kit.TapSound(TapSound.Chirp)));
+        actions.Add(T(("type", "MazeOnSolve"), ("id", kit.NextId()), ("autostart", true), ("object", goal["id"]),
+            ("relations", L(Rel(bell, "Start", "In")))));
+        actions.Add(T(("type", "MazeOnCollision"), ("id", kit.NextId()), ("autostart", true), ("object", flowers["id"]),
+            ("relations", L(Rel(chirp, "Start", "In")))));
+
+        // the maze's camera shows the scene smaller: the button's place and size in the scene's own units
+        nodes.Add(kit.Button("Close", "POPUP_CLOSE", kit.Icon(UiIcon.Exit), 683 + (MazeCloseButton.X - 683) * MAZE_ZOOM,
+            384 + (MazeCloseButton.Y - 384) * MAZE_ZOOM, 64 * MAZE_ZOOM, 64 * MAZE_ZOOM, 10));
+
+        return T(("name", "Maze game"), ("id", kit.SceneId("maze")), ("type", "popup"), ("popup", "maze"),
+            ("color", C(120, 180, 110)), ("image", image), ("columns", MAZE_COLUMNS), ("rows", MAZE_ROWS), ("map", map),
+            ("joystick", false), ("nodes", nodes), ("actions", actions));
+    }
+}
