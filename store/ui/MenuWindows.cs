@@ -405,3 +405,74 @@ public sealed class Decor : Behaviour, IPointerClickHandler
 
     public void ShowAlert() { }
 }
+
+/// <summary>The cross-promotion tile of the book preview: another application's picture; a tap opens its store page.</summary>
+public sealed class CrossPromo : Behaviour
+{
+    /// <summary>One promoted application.</summary>
+    public struct CrossPromoData
+    {
+        public string title;
+        public string iosUrl;
+        public string gpUrl;
+        public string image;
+        public BrandType brand;
+        public string iosScheme;
+        public string androidScheme;
+    }
+
+    public RawImage? image;
+    public ResourceLoader? resourceLoader;
+    public string resourcesPrefix = "";
+    public CrossPromoData[] crossPromoData = Array.Empty<CrossPromoData>();
+    public int index;
+    public CrossPromoData currentData;
+    public Structure.Book? currentBook;
+
+    protected override void OnCreate()
+    {
+        if (resourceLoader != null) resourceLoader.prefix = resourcesPrefix;
+        if (image != null) image.Color = new Color(1, 1, 1, 0);
+    }
+
+    protected override void OnActivate()
+    {
+        currentBook = bookStorePreview?.Book;
+        var brand = currentBook?.BrandType ?? BrandType.None;
+        int n = crossPromoData.Length;
+        for (int tried = 0; n > 0 && tried < n + 2; tried++)
+        {
+            index = (index + 1) % n;
+            currentData = crossPromoData[index];
+            if (brand == BrandType.Quandery || brand == currentData.brand) break;
+        }
+        if (resourceLoader == null || image == null || n == 0) return;
+        resourceLoader.images = new[] { new ResourceLoader.LoadImage { rawImage = image, path = currentData.image } };
+        resourceLoader.Enabled = true;
+        var shown = image;
+        resourceLoader.LoadImages(() => shown.Color = Color.White);
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (resourceLoader == null) return;
+        resourceLoader.UnloadImages();
+        resourceLoader.Enabled = false;
+    }
+
+    static BookPreviewPopup? bookStorePreview => BookStore.instance?.GetPopup<BookPreviewPopup>();
+
+    public void OnButtonPressed()
+    {
+        var book = currentBook;
+        Analytics.ReportEvent("Tap Cross-Promo", new OrderedHashtable
+        {
+            ["to"] = currentData.title,
+            ["from"] = new OrderedHashtable { ["title"] = book?.title, ["id"] = book?.id },
+        });
+        bool android = BookStore.isAndroid();
+        BookStore.instance?.OpenUrl(android ? currentData.gpUrl : currentData.iosUrl, true);
+        CrossPromoManager.instance?.TrackAppToInstall(android ? currentData.androidScheme : currentData.iosScheme);
+        Log.Info("Cross-promo: " + currentData.title);
+    }
+}

@@ -353,7 +353,7 @@ public static class StoreMenuScene
     /// <summary>
     /// Keeps the menu bar true to what is shown: the brand's name over its books (the store's name elsewhere),
     /// the favourites button filled while the filter is on and shown only over a list, the back button hidden on
-    /// the main menu, the games button on the main menu and over the books.
+    /// the main menu, the games button on the main menu.
     /// </summary>
     public sealed class MenuBarState : Behaviour
     {
@@ -397,7 +397,8 @@ public static class StoreMenuScene
             var t = Sheet;
             favourite?.SceneObject.SetActive(list != null);
             search?.SceneObject.SetActive(list != null);
-            games?.SceneObject.SetActive(window is WindowType.MainMenu or WindowType.MyBooksWindow);
+            // on the main menu only: its pulse would keep the lists from ever standing still
+            games?.SceneObject.SetActive(window == WindowType.MainMenu);
             if (games?.GetComponentInChildren<Label>(true) is { } gamesText) gamesText.Text = Locale.Translate("menu_games");
             // the main menu is the first window: no way back from it (the back key quits there)
             back?.SceneObject.SetActive(window != WindowType.MainMenu);

@@ -169,6 +169,17 @@ public static class StoreMenuTemplates
         return banner;
     }
 
+    /// <summary>The applications the book preview promotes.</summary>
+    public static CrossPromo.CrossPromoData[] CrossPromoEntries =
+    {
+        new()
+        {
+            title = "Colouring Time", image = "colouring", brand = BrandType.Tandoril,
+            iosUrl = "https://example.org/apps/colouring-time/ios", gpUrl = "https://example.org/apps/colouring-time/android",
+            iosScheme = "colouringtime://", androidScheme = "org.example.colouringtime",
+        },
+    };
+
     public static BookPreviewPopup Preview(Transform parent)
     {
         var sheet = TuningSheet.Load("store-preview");
@@ -228,6 +239,20 @@ public static class StoreMenuTemplates
         var queued = UiKit.Term(bar.Transform, "Queued", "preview_queued", F("queuedFontSize"), UiKit.Ink);
         queued.RectTransform.Fill();
         popup.queue = queued.SceneObject;
+
+        // the cross-promotion tile under the cover (shown for some brands in Russian)
+        var promo = UiKit.NewObject("CrossPromo", card.Transform, active: false);
+        promo.Rect().Place(topLeft, V("crossPromo.position"), V("crossPromo.size"));
+        var promoImage = promo.AddComponent<RawImage>();
+        var promoLoader = promo.AddComponent<ResourceLoader>();
+        var crossPromo = promo.AddComponent<CrossPromo>();
+        crossPromo.image = promoImage;
+        crossPromo.resourceLoader = promoLoader;
+        crossPromo.resourcesPrefix = sheet.Text("preview.crossPromo.prefix");
+        crossPromo.crossPromoData = CrossPromoEntries;
+        var promoButton = promo.AddComponent<StoreButton>();
+        promoButton.AddListener(crossPromo.OnButtonPressed);
+        popup.crossPromoPanel = promo;
 
         float closeSize = sheet.Float("preview.close.size");
         var close = IconButton(card.Transform, "Close", "✕", UiKit.Orange, closeSize);

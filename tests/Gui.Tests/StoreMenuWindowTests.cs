@@ -19,6 +19,8 @@ public class StoreMenuWindowTests
     static readonly (int X, int Y) FirstBrand = (136, 290);
     static readonly (int X, int Y) FirstTile = (174, 334);
     static readonly (int X, int Y) PreviewDownload = (587, 434);
+    /// <summary>The book's menu button that reads the book aloud.</summary>
+    static readonly (int X, int Y) ReadToMe = AppRunner.DesignToWindow(ContentKit.Books.BookBuilder.ReadToMeButton.X, ContentKit.Books.BookBuilder.ReadToMeButton.Y, W, H);
     /// <summary>The brand strip's row of labels, under the menu bar; a label and its gap are 123 points wide.</summary>
     const int StripY = 145;
 
@@ -41,6 +43,7 @@ public class StoreMenuWindowTests
         using var app = Open(W, H, ConsentAccept);
         Assert.True(AppRunner.Until(15, () => recorder.LastDb() > -40), $"no music in the store (last {recorder.LastDb():0} dB)");
 
+        Thread.Sleep(800);
         app.Click(FirstBrand.X, FirstBrand.Y);
         Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
         Thread.Sleep(1200);
@@ -49,8 +52,12 @@ public class StoreMenuWindowTests
         Thread.Sleep(800);
         app.Click(PreviewDownload.X, PreviewDownload.Y);
         Assert.True(app.WaitFor("Store: opened book", 60_000), "the book did not open:\n" + app.Log);
-        // the book's own menu is quiet: the store's music has faded out
-        Assert.True(AppRunner.Until(15, () => recorder.SilentFor(10)), $"the music goes on in the book (last {recorder.LastDb():0} dB)");
+        // the book's menu has a tune of its own; its first page, once read aloud, is quiet: no store music under it
+        Assert.True(app.WaitFor("Store: screenshot .* after Store: opened book|Player: ", 20_000), "the book's menu was not shown:\n" + app.Log);
+        Thread.Sleep(1500);
+        app.Click(ReadToMe.X, ReadToMe.Y);
+        Assert.True(app.WaitFor(@"Player: showing Page 1 \(Scene2D\), page 1$", 60_000), "the first page was not shown:\n" + app.Log);
+        Assert.True(AppRunner.Until(40, () => recorder.SilentFor(10)), $"the music goes on in the book (last {recorder.LastDb():0} dB)");
 
         app.Key("Escape");
         Assert.True(app.WaitFor("Store: back in the store", 30_000), "not back in the store:\n" + app.Log);
@@ -90,8 +97,8 @@ public class StoreMenuWindowTests
     }
 
     [Theory]
-    [InlineData(1024, 768, 629, 496, 136, 290, 764, 42, 55, 42)]
-    [InlineData(1280, 720, 766, 482, 233, 274, 998, 40, 59, 40)]
+    [InlineData(1024, 768, 629, 496, 136, 290, 170, 42, 55, 42)]
+    [InlineData(1280, 720, 766, 482, 233, 274, 184, 41, 60, 41)]
     public void Main_menu_my_books_and_games_as_a_parent_sees_them(int w, int h, int acceptX, int acceptY, int brandX, int brandY,
         int gamesX, int gamesY, int backX, int backY)
     {

@@ -97,8 +97,11 @@ public class StoreStartWindowTests
         app.Click(FirstBrand.X, FirstBrand.Y);
         Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
 
-        // a turning spinner changes the cover between two grabs; the placeholder stays still
+        // a turning spinner changes the cover between two grabs; the placeholder stays still (every picture of the
+        // menu is refused and asked for again by the request runner's rules first, so this may take a while)
         var shot = app.Settled("covers-given-up");
+        for (int tries = 0; tries < 3 && AppRunner.Changed(shot, AppRunner.Grab(app.Window, Path.Combine(Path.GetTempPath(), $"pb-cover-{Guid.NewGuid():N}.png"))) >= 20; tries++)
+            shot = app.Settled("covers-given-up");
         var (r, g, b) = AppRunner.PixelAt(shot, FirstTile.X, FirstTile.Y);
         output.WriteLine($"cover middle {r},{g},{b}");
         var again = AppRunner.Grab(app.Window, Path.Combine(Path.GetTempPath(), $"pb-cover-{Guid.NewGuid():N}.png"));

@@ -168,4 +168,46 @@ public sealed class MenuWindowsTests : ServiceTest
         prefs.Language = "ru";
         RunUntil(() => picture.Texture is Texture2D { Width: 3 });
     }
+
+    [Theory]
+    [InlineData(BrandType.Tandoril, WindowType.MyBooksWindow, true)]
+    [InlineData(BrandType.Peskoven, WindowType.MyBooksWindow, false)]
+    [InlineData(BrandType.Tandoril, WindowType.MainMenu, false)]
+    public void Brand_panels_show_their_objects_for_their_brands_and_windows_and_a_record_without_a_low_variant_acts_alone(
+        BrandType brand, WindowType window, bool shown)
+    {
+        menu.SetBrandFilter(brand);
+        menu.ShowWindow(window, true);
+        var plain = new SceneObject("Plain");
+        var alone = new SceneObject("Alone");
+        var panel = new SceneObject("Panel").AddComponent<BrandPanel>();
+        panel.brandPanels = new[] { new BrandPanel.BrandPanelData { applyToBrands = BrandType.Tandoril | BrandType.Gorvalen, applyToWindows = WindowType.MyBooksWindow, brandPanel = plain } };
+        var resizable = new SceneObject("Resizable", null, new RectTransform()).AddComponent<ResizableBrandPanel>();
+        resizable.brandPanels = new[] { new ResizableBrandPanel.ResizableBrandPanelData { applyToBrands = BrandType.Tandoril | BrandType.Gorvalen, applyToWindows = WindowType.MyBooksWindow, brandPanel = alone } };
+        panel.Reset(null);
+        resizable.Reset(null);
+        Assert.Equal(shown, plain.ActiveSelf);
+        Assert.Equal(shown, alone.ActiveSelf);
+    }
+
+    [Fact]
+    public void My_books_comes_back_from_a_visit_to_the_player_at_its_scroll_position()
+    {
+        Main.SelectBrand(BrandType.All);
+        RunFor(1.5);
+        MyBooks.scroll!.ScrollTo(0f, 600f, 0f, null);
+        Host.Step();
+        // the player scene's load saves the position; the menu scene is built anew afterwards
+        MyBooks.SaveState();
+        menu = null!;
+        Scenes.Load("Menu");
+        RunUntil(() => menu != null && MenuManager.Instance?.CurrentWindow == WindowType.MainMenu);
+        Main.SelectBrand(BrandType.All);
+        RunFor(1.5);
+        Assert.Equal(600f, MyBooks.scroll!.GetAnchoredPosition().Y, 0);
+        // another brand chosen on the strip goes back to the top
+        Strip.labels!.Single(l => l.brand == BrandType.Peskoven).IsOn = true;
+        RunFor(1.5);
+        Assert.Equal(0f, MyBooks.scroll!.GetAnchoredPosition().Y, 0);
+    }
 }

@@ -304,4 +304,23 @@ public sealed class StoreWidgetsTests : StoreTest
         // the restarted timer has not fired yet
         Assert.Equal(paged, Order(auto) + "@" + auto.curIndex);
     }
+
+    [Fact]
+    public void A_cross_promotion_tile_without_a_fitting_entry_shows_the_one_after_entries_plus_two_steps()
+    {
+        var obj = new SceneObject("Promo", null, new RectTransform());
+        obj.SetActive(false);
+        var promo = obj.AddComponent<CrossPromo>();
+        promo.crossPromoData = new[]
+        {
+            new CrossPromo.CrossPromoData { title = "a", brand = BrandType.Gorvalen },
+            new CrossPromo.CrossPromoData { title = "b", brand = BrandType.Gorvalen },
+            new CrossPromo.CrossPromoData { title = "c", brand = BrandType.Peskoven },
+        };
+        obj.SetActive(true);
+        Assert.Equal((2, "c"), (promo.index, promo.currentData.title));
+        obj.SetActive(false);
+        obj.SetActive(true);
+        Assert.Equal((1, "b"), (promo.index, promo.currentData.title));
+    }
 }

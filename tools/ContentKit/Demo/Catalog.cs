@@ -93,6 +93,7 @@ public static class Catalog
             }
             list.Add(T(("path", b.ResourcesPath + "/"), ("images", images)));
         }
+        list.Add(T(("path", "crosspromo/"), ("images", Seq(new[] { T(("name", "colouring"), ("ext", ".png"), ("version", 1)) }))));
         list.Add(T(("path", "collections/"), ("images", Seq(Collections.Select(c => T(("name", c.Id), ("ext", ".png"), ("version", 1)))))));
         return list;
     }

@@ -120,6 +120,7 @@ public static class DemoStore
             Step("brand " + brand.Identifier);
         }
         WriteCollectionPictures(temp, suffixes);
+        WriteCrossPromoPictures(temp, suffixes);
         Step("collections");
         Write(temp, "data.bor", BOR.Encode(Catalog.Build(books, id => versions[id])));
         File.WriteAllText(Path.Combine(temp, STAMP), Stamp());
@@ -248,6 +249,17 @@ public static class DemoStore
                 using var bmp = StoreArt.BrandBanner(col.Title.For("en"), Paint.Hex(brand.Colour), brand.Friends.Reverse().ToArray(), (int)(480 * k), (int)(160 * k), col.Id.Length);
                 Write(root, $"collections/{col.Id}{s}.png", Pictures.Encode(bmp, ImageKind.Png));
             }
+        }
+    }
+
+    /// <summary>The picture of the application the book preview promotes (its tile shows in Russian).</summary>
+    private static void WriteCrossPromoPictures(string root, string[] suffixes)
+    {
+        foreach (string s in suffixes)
+        {
+            float k = SuffixScale(s);
+            using var bmp = StoreArt.BrandBanner("Раскраски", Paint.Hex("#E86CA0"), new[] { Hero.Cat, Hero.Bunny }, (int)(600 * k), (int)(150 * k), 77);
+            Write(root, $"crosspromo/colouring{s}.png", Pictures.Encode(bmp, ImageKind.Png));
         }
     }
 
