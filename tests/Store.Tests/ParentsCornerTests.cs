@@ -18,11 +18,11 @@ public abstract class ParentsCornerTest : ServiceTest
     protected static byte[] Catalog() => BOR.Encode(Fixtures.Table(
         ("buildNumber", 700),
         ("languages", Fixtures.Table(
-            ("en", Language("en", "How do I download a book?", "Tap its cover.", "Can we read offline?", "Yes.")),
-            ("ru", Language("ru", "Как скачать книгу?", "Нажмите на обложку.", "Можно ли читать без сети?", "Да."))))));
+            ("en", Language("en", "Tandoril", "How do I download a book?", "Tap its cover.", "Can we read offline?", "Yes.")),
+            ("ru", Language("ru", "Тандорил", "Как скачать книгу?", "Нажмите на обложку.", "Можно ли читать без сети?", "Да."))))));
 
-    static OrderedHashtable Language(string lang, string q1, string a1, string q2, string a2) => Fixtures.Table(
-        ("brands", Fixtures.List(Fixtures.Table(("id", 1), ("identifier", "Tandoril"), ("name", "Tandoril")))),
+    static OrderedHashtable Language(string lang, string brandName, string q1, string a1, string q2, string a2) => Fixtures.Table(
+        ("brands", Fixtures.List(Fixtures.Table(("id", 1), ("identifier", "Tandoril"), ("name", brandName)))),
         ("books", new[] { "Moon Song", "Sun", "Moonlight" }.Select((t, i) => (object?)Fixtures.Table(("id", 100 + i), ("version", 1),
             ("project_type", "book"), ("brand", 1), ("title", lang + " " + t), ("description", "About " + t), ("screens_count", 3))).ToList()),
         ("questions", Fixtures.List(Fixtures.Table(("question", q1), ("answer", a1)), Fixtures.Table(("question", q2), ("answer", a2)))));
@@ -424,6 +424,7 @@ public sealed class SettingsPopupsTests : ParentsCornerTest
         // the menu follows too, and the book titles come from the Russian catalog
         var menuTitle = menu.GetComponentsInChildren<Label>(true).First(l => l.SceneObject.Name == "Title" && l.Transform.Parent?.SceneObject.Name == "MenuBar");
         RunUntil(() => menuTitle.Text == "Книжки с картинками");
+        RunUntil(() => menu.GetComponentsInChildren<Label>(false).Any(l => l.Text == "Тандорил"));
 
         // kept across a restart: a fresh settings object reads Russian
         Assert.Equal("ru", Prefs.Load(Prefs.DEFAULTS_ID).Get("language", ""));
