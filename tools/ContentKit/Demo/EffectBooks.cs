@@ -23,6 +23,9 @@ public static class EffectBooks
     /// <summary>The ribbon of light on the night page, before smoothing (design units).</summary>
     public static readonly Vector2[] Ribbon = { new(170, 470), new(420, 300), new(683, 470), new(950, 300), new(1196, 470) };
     public const int RIBBON_SMOOTH = 4;
+    /// <summary>The cat of the ribbon page, and where its tap takes the camera: the point it centres and the zoom factor.</summary>
+    public static readonly Vector2 CatAt = new(683, 620), CloseUp = new(880, 360);
+    public const float CLOSE_ZOOM = 0.5f, CLOSE_HOLD = 3f, ZOOM_TIME = 1f;
 
     /// <summary>The butterfly's loop around the garden, before smoothing (design units); closed.</summary>
     public static readonly Vector2[] Loop = { new(360, 330), new(683, 220), new(1010, 330), new(1060, 520), new(683, 600), new(300, 520), new(360, 330) };
@@ -48,9 +51,9 @@ public static class EffectBooks
                 Page(PictureSpec.Of(Backdrop.Night, 4202, new Figure(Hero.Owl, 300, 560, 200)),
                     "Owl found a magic star. Tap it and it bursts into sparkles!",
                     "Сова нашла волшебную звёздочку. Нажми на неё, и она рассыплется искорками!", SparkleBurst),
-                Page(PictureSpec.Of(Backdrop.Night, 4203, new Figure(Hero.Cat, 683, 620, 180)),
-                    "A ribbon of light stretches across the sky. It glitters from end to end.",
-                    "По небу протянулась лента света. Она сверкает от края до края.", RibbonOfLight),
+                Page(PictureSpec.Of(Backdrop.Night, 4203),
+                    "A ribbon of light stretches across the sky. It glitters from end to end. Tap the cat to look closer!",
+                    "По небу протянулась лента света. Она сверкает от края до края. Нажми на кошку, чтобы рассмотреть!", RibbonOfLight),
                 Page(PictureSpec.Of(Backdrop.Garden, 4204, new PropSpot(Prop.Flower, 683, 650, 140), new PropSpot(Prop.Bush, 1180, 640, 160)),
                     "The butterfly loops around the garden and bubbles float up from the flower.",
                     "Бабочка кружит над садом, а из цветка поднимаются пузырьки.", ButterflyLoop),
@@ -128,6 +131,18 @@ public static class EffectBooks
             ("life_size", V(0.3f, 0.05f)), ("rotation", V(0, 360)), ("life_rotation", V(-120, 120)), ("blending", "additive"),
             ("life_color", L(C(255, 250, 200), C(150, 200, 255))), ("life_opacity", V(0.2f, 0.5f)))));
         kit.Actions.Add(Play(play, glitter, autostart: true));
+
+        // a tap on the cat takes the page camera close to the ribbon and back: the glitter stays on it
+        int cat = kit.NextId(), camera = (int)((OrderedHashtable)kit.Nodes[0]!)["id"]!;
+        int zoomIn = kit.NextId(), hold = kit.NextId(), zoomOut = kit.NextId();
+        kit.Nodes.Add(kit.SpriteNode(cat, "Cat", kit.Sprite("ribbon_cat", c => Characters.Draw(c, Hero.Cat, 0, 0, 200)), CatAt.X, CatAt.Y, 180, 3));
+        kit.Actions.Add(T(("type", "Camera"), ("id", zoomIn), ("object", camera), ("time", ZOOM_TIME), ("target_zoom", BookBuilder.CAMERA_ZOOM * CLOSE_ZOOM),
+            ("target_vector", BookBuilder.Local(CloseUp.X, CloseUp.Y, -10)), ("ease_type", "easeInOut"), ("ease_function", "Sine"),
+            ("relations", L(PageKit.Rel(hold, "Start", "Complete")))));
+        kit.Actions.Add(T(("type", "Timer"), ("id", hold), ("time", CLOSE_HOLD), ("relations", L(PageKit.Rel(zoomOut, "Start", "Complete")))));
+        kit.Actions.Add(T(("type", "Camera"), ("id", zoomOut), ("object", camera), ("time", ZOOM_TIME), ("target_zoom", BookBuilder.CAMERA_ZOOM),
+            ("target_vector", V(0, 0, -10)), ("ease_type", "easeInOut"), ("ease_function", "Sine")));
+        kit.Actions.Add(kit.TapAction(kit.NextId(), cat, TapSound.Giggle, Loc.Of("Look!", "Смотри!"), PageKit.Rel(zoomIn, "Start", "Start")));
     }
 
     static byte[] DrawRibbon(Vector2[] points, float x0, float y0, float w, float h, float scale)
