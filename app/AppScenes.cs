@@ -21,6 +21,7 @@ public static class AppScenes
         PlayerTestLauncher.Register(options);
         AccountTestLauncher.Register();
         CodeWarmup.Start();
+        BookArtSetup.DrawAhead();
         if (!Scenes.Load(options.Scene))
         {
             Log.Error("Unknown scene " + options.Scene + "; opening the start scene.");

@@ -12,6 +12,8 @@ namespace App;
 /// <summary>Gives the 3D book the content kit's drawings of its cloth, paper, wood and wallpaper, and its page-turn sound.</summary>
 public static class BookArtSetup
 {
+    static readonly List<Drawing> drawings = new();
+
     public static void Install()
     {
         Provide(BookArt.COVER, 256, 256, () => BookArt3D.Cloth(256, new SKColor(176, 58, 52)));
@@ -29,12 +31,59 @@ public static class BookArtSetup
         };
     }
 
-    static void Provide(string path, int w, int h, Func<byte[]> draw) => BookArt.Provide(path, () =>
+    /// <summary>
+    /// Draws the pictures on a low-priority thread, so that the first 3D book opened only uploads them; a picture
+    /// asked for before its drawing is done waits for it.
+    /// </summary>
+    public static void DrawAhead()
     {
-        var bytes = draw();
-        var texture = Texture2D.FromPixels(w, h, MemoryMarshal.Cast<byte, Color32>(bytes));
-        texture.Wrap = TextureWrap.Repeat;
-        texture.Filter = TextureFilter.Bilinear;
-        return texture;
-    });
+        var thread = new Thread(() =>
+        {
+            foreach (var d in drawings) d.DrawAhead();
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "book art" };
+        thread.Start();
+    }
+
+    static void Provide(string path, int w, int h, Func<byte[]> draw)
+    {
+        var drawing = new Drawing(draw);
+        drawings.Add(drawing);
+        BookArt.Provide(path, () =>
+        {
+            var bytes = drawing.Take();
+            var texture = Texture2D.FromPixels(w, h, MemoryMarshal.Cast<byte, Color32>(bytes));
+            texture.Wrap = TextureWrap.Repeat;
+            texture.Filter = TextureFilter.Bilinear;
+            return texture;
+        });
+    }
+
+    /// <summary>One picture: drawn ahead at most once and handed over once; later asks draw it again.</summary>
+    sealed class Drawing(Func<byte[]> draw)
+    {
+        readonly object gate = new();
+        byte[]? ahead;
+        bool taken;
+
+        public void DrawAhead()
+        {
+            lock (gate)
+            {
+                if (taken || ahead != null) return;
+                try { ahead = draw(); }
+                catch (Exception e) { Log.Warning("A 3D book picture could not be drawn ahead: " + e.Message); }
+            }
+        }
+
+        public byte[] Take()
+        {
+            lock (gate) // waits for a drawing under way
+            {
+                taken = true;
+                var bytes = ahead ?? draw();
+                ahead = null; // the texture keeps the pixels from now on
+                return bytes;
+            }
+        }
+    }
 }

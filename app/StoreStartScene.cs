@@ -75,7 +75,7 @@ public static class StoreStartScene
         PlayerHud.Build(player);
         PlayerPopupCanvas.Build(player);
         BookPlayer.UI.ScreenFlip.Build(player);
-        player.flipBookTemplate = FlipBook.BookTemplate.Build();
+        player.flipBookTemplateMaker = () => FlipBook.BookTemplate.Build();
         // each page the reader reaches, once its switch has ended
         player.onDoneSceneChange += () =>
         {

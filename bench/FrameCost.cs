@@ -105,12 +105,13 @@ public static class FrameCost
         readonly BlockingCollection<Stats> stats = new();
         string window = "";
 
-        public AppProcess(string[] command, string cache, string data)
+        public AppProcess(string[] command, string cache, string data, IReadOnlyDictionary<string, string>? env = null)
         {
             var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
             info.Environment["XDG_CACHE_HOME"] = cache;
             info.Environment["XDG_DATA_HOME"] = data;
+            if (env != null) foreach (var (k, v) in env) info.Environment[k] = v;
             process = Process.Start(info)!;
             process.OutputDataReceived += (_, e) => Take(e.Data);
             process.ErrorDataReceived += (_, e) => Take(e.Data);
@@ -147,6 +148,9 @@ public static class FrameCost
 
         /// <summary>When the first line like the pattern arrived after <paramref name="after"/> (a timestamp).</summary>
         public long TimeOf(string pattern, long after) => timed.First(t => t.Ticks >= after && Regex.IsMatch(t.Line, pattern)).Ticks;
+
+        /// <summary>The lines that arrived between two timestamps, with their times.</summary>
+        public List<(long Ticks, string Line)> LinesBetween(long from, long to) => timed.Where(t => t.Ticks >= from && t.Ticks <= to).ToList();
 
         public void Key(string key)
         {

@@ -14,6 +14,7 @@ public static class Program
             case "flipbook-reopen": return FlipBookReopen.Run(args);
             case "frame-cost": return FrameCost.Run(args);
             case "minimal-window": return FrameCost.MinimalWindow();
+            case "book-open": return BookOpen.Run(args);
             case "book-memory": return BookMemory.Run(args);
             case "curl": return PageCurlBench.Run(args);
             case "particles": return ParticleBench.Run(args);

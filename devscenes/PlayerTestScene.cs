@@ -42,7 +42,7 @@ public static class PlayerTestScene
         var pool = root.AddComponent<MaterialPool>();
         pool.player = player;
         player.materialPool = pool;
-        player.flipBookTemplate = FlipBook.BookTemplate.Build();
+        player.flipBookTemplateMaker = () => FlipBook.BookTemplate.Build();
 
         var hudCanvas = Canvas("HUD", 10);
         var hud = hudCanvas.SceneObject.AddComponent<HUD>();

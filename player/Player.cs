@@ -40,6 +40,8 @@ public partial class Player : SettingsBehaviour
     // supplied by the player scene
     public IMaterialSource? materialPool;
     public SceneObject? flipBookTemplate;
+    /// <summary>Makes <see cref="flipBookTemplate"/> when the first 3D book opens, so that flat books never build it.</summary>
+    public Func<SceneObject>? flipBookTemplateMaker;
     /// <summary>Floor object of augmented-reality scenes, copied into each such scene.</summary>
     public SceneObject? arFloorTemplate;
     public HUD? hud, popupHud, fullScreenPopupHud;
@@ -243,6 +245,8 @@ public partial class Player : SettingsBehaviour
                 return;
             }
 
+            if (project.Is3D && !project.IsAugmentedReality && flipBookTemplate == null && flipBookTemplateMaker != null)
+                flipBookTemplate = flipBookTemplateMaker();
             if (project.Is3D && !project.IsAugmentedReality && flipBookTemplate != null)
             {
                 var bookObject = this.CreateInstance(flipBookTemplate);

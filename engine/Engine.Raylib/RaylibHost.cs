@@ -69,6 +69,8 @@ public static class RaylibHost
         RL.SetTargetFPS(0); // the loop keeps the pace itself: undrawn frames do not pass through raylib's timing
         IsOpen = true;
         FrameChanges.SkipUnchangedFrames = Environment.GetEnvironmentVariable("PICTUREBOOKS_DRAW_EVERY_FRAME") != "1";
+        if (double.TryParse(Environment.GetEnvironmentVariable("PICTUREBOOKS_LONG_FRAMES"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var longFrame)) FrameProfile.LongFrameMs = longFrame;
         FrameChanges.MarkChanged();
         EngineRuntime.Clock = new StopwatchClock();
         try
@@ -98,6 +100,7 @@ public static class RaylibHost
         while (!RL.WindowShouldClose() && !EngineRuntime.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
+            FrameProfile.BeginFrame();
             float dt = frame == 0 ? (float)period : (float)(now - last);
             last = now;
 
@@ -129,6 +132,7 @@ public static class RaylibHost
             }
             else RL.PollInputEvents();
             FrameStats.FrameEnded(drawn);
+            FrameProfile.EndFrame();
 
             if (options.QuitAfterFrames > 0 && frame >= options.QuitAfterFrames) break;
             // keep the pace; a frame that ran late starts the count again

@@ -81,4 +81,29 @@ public class FlipBookSceneTests : PlayerHostTest
         Assert.True(wrapper.LocalEulerAngles.Y > 1f, "wrapper " + wrapper.LocalEulerAngles);
         Assert.Equal(rig.rotator!.LocalEulerAngles, wrapper.LocalEulerAngles);
     }
+
+    [Fact]
+    public void The_book_template_is_made_when_the_first_3D_book_opens_and_never_for_a_flat_book()
+    {
+        Player.flipBookTemplate = null;
+        int made = 0;
+        Player.flipBookTemplateMaker = () => { made++; return BookTemplate.Build(); };
+        Open(RootOf(ReadPage(10, "Page 1"), ReadPage(11, "Page 2")));
+        Assert.Contains("complete", Outcomes);
+        Assert.Equal(0, made);
+        Assert.Null(Player.flipBook);
+        Player.Unload(null);
+        Run(120);
+
+        for (int round = 0; round < 2; round++)
+        {
+            Outcomes.Clear();
+            Open(Root(false, ReadPage(10, "Page 1"), ReadPage(11, "Page 2")));
+            Assert.Contains("complete", Outcomes);
+            Assert.IsType<FlipBook.Book>(Player.flipBook);
+            Assert.Equal(1, made); // the second 3D book copies the same template
+            Player.Unload(null);
+            Run(120);
+        }
+    }
 }

@@ -59,21 +59,37 @@ public static class EngineRuntime
         {
             Time.BeginFrame(realDelta);
             LoadScenes();
+            FrameProfile.Mark(FrameProfile.Scenes);
             PollInput();
+            FrameProfile.Mark(FrameProfile.Input);
             LayOutInterface();
+            FrameProfile.Mark(FrameProfile.Layout);
             DeliverPointerEvents();
+            FrameProfile.Mark(FrameProfile.Pointer);
             CompleteRequests();
+            FrameProfile.Mark(FrameProfile.Requests);
             PumpSound();
+            FrameProfile.Mark(FrameProfile.Sound);
             RunPreFrameHooks();
+            FrameProfile.Mark(FrameProfile.PreFrame);
             RunFixedSteps();
+            FrameProfile.Mark(FrameProfile.Fixed);
             RunFirstFrames();
+            FrameProfile.Mark(FrameProfile.FirstFrames);
             RunFrames();
+            FrameProfile.Mark(FrameProfile.Frames);
             RunRoutines();
+            FrameProfile.Mark(FrameProfile.Routines);
             RunLateFrames();
+            FrameProfile.Mark(FrameProfile.LateFrames);
             Draw();
+            FrameProfile.Mark(FrameProfile.Draw);
             RunEndOfFrameRoutines();
+            FrameProfile.Mark(FrameProfile.EndRoutines);
             RunPostFrameHooks();
+            FrameProfile.Mark(FrameProfile.PostFrame);
             ProcessDestroys();
+            FrameProfile.Mark(FrameProfile.Destroys);
         }
         finally { IsInFrame = false; }
     }

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Opt-in timing of the frame loop's phases, to find what a long frame does: while <see cref="LongFrameMs"/> is
+/// above zero, every frame that takes longer is logged with the time of each phase, the code compiled and the
+/// collections during it ("Long frame …"). Off, it costs one test per phase.
+/// </summary>
+public static class FrameProfile
+{
+    public const int Scenes = 0, Input = 1, Layout = 2, Pointer = 3, Requests = 4, Sound = 5, PreFrame = 6, Fixed = 7, FirstFrames = 8,
+        Frames = 9, Routines = 10, LateFrames = 11, Draw = 12, EndRoutines = 13, PostFrame = 14, Destroys = 15, Present = 16;
+
+    static readonly string[] names = { "scenes", "input", "layout", "pointer", "requests", "sound", "pre-frame", "fixed", "first frames",
+        "frames", "routines", "late frames", "draw", "end routines", "post-frame", "destroys", "present" };
+    static readonly long[] ticks = new long[names.Length];
+    static long start, last, jitTicks;
+    static int gcs;
+    static long frame;
+
+    /// <summary>Frames longer than this many milliseconds are logged; 0 (the default) turns the profile off.</summary>
+    public static double LongFrameMs { get; set; }
+
+    public static bool Enabled => LongFrameMs > 0;
+
+    /// <summary>Called by the host when a frame starts.</summary>
+    public static void BeginFrame()
+    {
+        if (!Enabled) return;
+        Array.Clear(ticks);
+        start = last = Stopwatch.GetTimestamp();
+        jitTicks = JitInfo.GetCompilationTime(currentThread: false).Ticks;
+        gcs = GC.CollectionCount(0);
+    }
+
+    /// <summary>Closes the phase that just ran.</summary>
+    public static void Mark(int phase)
+    {
+        if (!Enabled) return;
+        long now = Stopwatch.GetTimestamp();
+        ticks[phase] += now - last;
+        last = now;
+    }
+
+    /// <summary>Called by the host when a frame has been shown; logs it when it was long.</summary>
+    public static void EndFrame()
+    {
+        if (!Enabled) return;
+        Mark(Present);
+        frame++;
+        double total = Stopwatch.GetElapsedTime(start, last).TotalMilliseconds;
+        if (total < LongFrameMs) return;
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"Long frame {frame}: {total:F1} ms");
+        for (int i = 0; i < names.Length; i++)
+        {
+            double ms = ticks[i] * 1000.0 / Stopwatch.Frequency;
+            if (ms >= 1) text.Append(CultureInfo.InvariantCulture, $", {names[i]} {ms:F1}");
+        }
+        double jit = TimeSpan.FromTicks(JitInfo.GetCompilationTime(currentThread: false).Ticks - jitTicks).TotalMilliseconds;
+        if (jit >= 1) text.Append(CultureInfo.InvariantCulture, $" (compiling {jit:F1} ms, all threads)");
+        int collected = GC.CollectionCount(0) - gcs;
+        if (collected > 0) text.Append(CultureInfo.InvariantCulture, $" ({collected} collections)");
+        Log.Info(text.ToString());
+    }
+}
