@@ -89,9 +89,14 @@ public static class BookBuilder
 
         ctx.PageIds = pageIds;
         scenes.Add(MainMenu(ctx, menuId, pageIds[0]));
-        scenes.Add(Hud(ctx, hudId));
+        scenes.Add(Hud(ctx, hudId, pageIds));
         bool book3d = src.BookType == "3d";
-        for (int i = 0; i < src.Pages.Count; i++) scenes.Add(book3d ? ReadPages.Page(ctx, pageIds[i], i) : Page(ctx, pageIds[i], i));
+        for (int i = 0; i < src.Pages.Count; i++)
+        {
+            var page = book3d ? ReadPages.Page(ctx, pageIds[i], i) : Page(ctx, pageIds[i], i);
+            if (src.Thumbnails && !book3d) AddThumbnail(ctx, page, pageIds[i], src.Pages[i].Picture);
+            scenes.Add(page);
+        }
         scenes.Add(Popup(ctx, ctx.PopupId));
         if (src.ExtraScenes != null)
         {
@@ -106,7 +111,7 @@ public static class BookBuilder
             ("name", src.Name),
             ("id", 1),
             ("type", src.BookType),
-            ("locales", L(language)),
+            ("locales", src.ProjectLocales != null ? Seq(src.ProjectLocales) : L(language)),
             ("built_at", BuiltAt),
             ("title", src.Title.For(language)),
             ("settings", book3d ? T(
@@ -171,7 +176,21 @@ public static class BookBuilder
         yield return new Synth.Note(0, 0.6);
     }
 
-    private static OrderedHashtable Hud(Context ctx, int id)
+    /// <summary>Thumbnail size in pixels: the page picture drawn small, for the pages panel.</summary>
+    public const int THUMB_W = 256, THUMB_H = 144;
+
+    /// <summary>The page's thumbnail ("screen-" + its scene id): its picture drawn small.</summary>
+    private static void AddThumbnail(Context ctx, OrderedHashtable page, int id, PictureSpec picture)
+    {
+        page["has_thumbnail"] = true;
+        ctx.Add("screen-" + id, ".jpg", () =>
+        {
+            using var bmp = Pictures.Render(picture, THUMB_W, THUMB_H);
+            return Pictures.Encode(bmp, ImageKind.Jpeg, 86);
+        }, $"thumb:{ctx.Src.Id}:{id}:{picture.Backdrop}:{picture.Seed}");
+    }
+
+    private static OrderedHashtable Hud(Context ctx, int id, int[] pageIds)
     {
         var nodes = new List<object?>
         {
@@ -180,7 +199,9 @@ public static class BookBuilder
             Button(ctx, "Next", "NEXT", ctx.Icon(UiIcon.Next), HudLayout.Next.X, HudLayout.Next.Y, HudLayout.ARROW_SIZE, HudLayout.ARROW_SIZE, 5, anchored: true),
             Button(ctx, "Menu", "MAIN_MENU", ctx.Icon(UiIcon.Menu), HudLayout.Menu.X, HudLayout.Menu.Y, HudLayout.MENU_SIZE, HudLayout.MENU_SIZE, 5, anchored: true),
         };
-        return T(("name", "Hud"), ("id", id), ("type", "hud"), ("nodes", nodes), ("actions", L()));
+        var actions = new List<object?>();
+        if (ctx.Src.HudExtras != null) ctx.Src.HudExtras(new PageKit(ctx, id, -1, nodes, actions, pageIds));
+        return T(("name", "Hud"), ("id", id), ("type", "hud"), ("nodes", nodes), ("actions", actions));
     }
 
     private static OrderedHashtable Page(Context ctx, int id, int index)

@@ -69,6 +69,12 @@ public sealed record BookSource
     public IReadOnlyList<string> Languages { get; init; } = new[] { "en", "ru" };
     /// <summary>The project's book type: "2d", or "3d" for a book drawn as a 3D book.</summary>
     public string BookType { get; init; } = "2d";
+    /// <summary>Each page gets a thumbnail picture ("screen-" + its scene id) and is marked as having one.</summary>
+    public bool Thumbnails { get; init; }
+    /// <summary>Adds nodes and actions of the book's own to its HUD scene, after the HUD buttons.</summary>
+    public Action<PageKit>? HudExtras { get; init; }
+    /// <summary>The locale codes the project lists; the built language alone when none.</summary>
+    public IReadOnlyList<string>? ProjectLocales { get; init; }
     /// <summary>Adds scenes of the book's own (game popups and the like) after its pages; ids come from <see cref="PageKit.SceneId"/>.</summary>
     public Action<PageKit>? ExtraScenes { get; init; }
 

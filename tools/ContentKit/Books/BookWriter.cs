@@ -45,7 +45,7 @@ public static class BookWriter
             foreach (var (name, bytes) in FolderFiles(book))
             {
                 string ext = Path.GetExtension(name).ToLowerInvariant();
-                bool packed = ext is ".webp" or ".jpg" or ".png" or ".opus" or ".ogg" or ".mp3";
+                bool packed = ext is ".webp" or ".jpg" or ".png" or ".opus" or ".ogg" or ".mp3" or ".mov";
                 var entry = zip.CreateEntry(name, packed ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
                 entry.LastWriteTime = EntryTime;
                 using var s = entry.Open();

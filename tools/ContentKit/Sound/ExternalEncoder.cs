@@ -11,6 +11,9 @@ public static class ExternalEncoder
 
     public static bool Available => ffmpeg.Value != null;
 
+    /// <summary>The ffmpeg program found on the PATH, or null.</summary>
+    public static string? Program => ffmpeg.Value;
+
     /// <summary>Encodes to "ogg" (Vorbis) or "mp3"; null when ffmpeg is missing or fails.</summary>
     public static byte[]? TryEncode(Pcm pcm, string kind)
     {
