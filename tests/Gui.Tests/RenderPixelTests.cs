@@ -472,6 +472,45 @@ public sealed class RenderPixelTests : IDisposable
         capture.Destroy();
     }
 
+    /// <summary>Reads the last frame at the end of the engine frame (where a page curl captures), once.</summary>
+    sealed class EndOfFrameReader : Behaviour
+    {
+        public Color32[]? pixels;
+        public Texture2D? capture;
+
+        protected override void OnFirstFrame() => StartRoutine(Read());
+
+        System.Collections.IEnumerator Read()
+        {
+            yield return WaitEndOfFrame.Instance;
+            capture = ScreenCapture.CaptureLastFrame();
+            pixels = ScreenCapture.ReadLastFrame();
+        }
+    }
+
+    [Fact]
+    public void A_capture_in_the_frame_drawn_straight_to_the_window_copies_the_window_without_drawing_again()
+    {
+        if (Skip()) return;
+        PixelCamera(clear: ClearMode.DepthOnly);
+        Quad("quad", 0, 0, 40, 40, Solid(Color.Red));
+        var reader = new SceneObject("reader").AddComponent<EndOfFrameReader>();
+        Raylib.BeginDrawing();
+        // blue only in the window: a frame drawn again would stand on the host's background instead
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+        host!.Step();
+        Assert.False(window.Backend!.LastFrameUsedTarget);
+        var shown = WindowPixels();
+        Raylib.EndDrawing();
+        Assert.NotNull(reader.pixels);
+        NearRgb(Red, At(reader.pixels!, 0, 0), "the quad");
+        NearRgb(Blue, At(reader.pixels!, 60, 40), "the window around the quad");
+        var captured = reader.capture!.ReadPixels();
+        for (int i = 0; i < shown.Length; i += 97)
+            if (shown[i] with { a = 255 } != captured[i] with { a = 255 }) Assert.Fail($"pixel {i}: window {shown[i]}, capture {captured[i]}");
+        reader.capture.Destroy();
+    }
+
     [Fact]
     public void Broken_resources_are_left_out_or_replaced_without_stopping_the_frame()
     {

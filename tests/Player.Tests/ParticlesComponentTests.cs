@@ -198,7 +198,8 @@ public class ParticlesComponentTests : ActionTest
     [Fact]
     public void A_path_zone_emits_from_the_segments_of_its_curve()
     {
-        var path = NodeData(5, "zone", ("components", T(("curvepath", T(("vertexes", L(new Vector3(0, 0, 0), new Vector3(20, 0, 0))))))));
+        var path = NodeData(5, "zone", ("components", T(("curvepath", T(("vertexes", L(new Vector3(0, 0, 0), new Vector3(20, 0, 0))))))),
+            ("position", new Vector3(-10, 4, 0)));
         var p = P(Page(Emitter(1, ("emitter_type", "PathZone"), ("curveZone", 5), ("rate", 200), ("count", 400)), path), 1);
         p.Play(0f, null);
         Step(0.2f);
@@ -206,10 +207,10 @@ public class ParticlesComponentTests : ActionTest
         Assert.True(ps.ParticleCount > 30);
         for (int i = 0; i < ps.ParticleCount; i++)
         {
-            Assert.InRange(ps.Positions[i].X, -0.02f, 20.02f);
-            Assert.InRange(ps.Positions[i].Y, -0.02f, 0.02f);
+            Assert.InRange(ps.Positions[i].X, -10.02f, 10.02f);
+            Assert.InRange(ps.Positions[i].Y, 3.98f, 4.02f);
         }
-        Assert.True(Enumerable.Range(0, ps.ParticleCount).Max(i => ps.Positions[i].X) > 10f);
+        Assert.True(Enumerable.Range(0, ps.ParticleCount).Max(i => ps.Positions[i].X) > 0f);
     }
 
     [Fact]
