@@ -26,11 +26,11 @@ public class ParentsCornerWindowTests
     static readonly (int X, int Y) LanguageButton = (656, 305);
     static readonly (int X, int Y) ProfileButton = (366, 393);
     static readonly (int X, int Y) RussianToggle = (512, 451);
-    static readonly (int X, int Y) SignUpButton = (636, 297);
-    static readonly (int X, int Y) NameField = (512, 230);
-    static readonly (int X, int Y) EmailField = (512, 297);
-    static readonly (int X, int Y) SignUpSend = (512, 365);
-    static readonly (int X0, int Y0, int X1, int Y1) ErrorLine = (300, 412, 724, 442);
+    static readonly (int X, int Y) SignUpButton = (636, 322);
+    static readonly (int X, int Y) NameField = (512, 255);
+    static readonly (int X, int Y) EmailField = (512, 322);
+    static readonly (int X, int Y) SignUpSend = (512, 390);
+    static readonly (int X0, int Y0, int X1, int Y1) ErrorLine = (300, 437, 724, 467);
     // the settings card's title line
     static readonly (int X0, int Y0, int X1, int Y1) SettingsTitle = (330, 150, 700, 190);
 
@@ -125,6 +125,7 @@ public class ParentsCornerWindowTests
         // sending with an empty name says so and sends nothing
         var form = app.Settled("sign-up-form");
         app.Click(SignUpSend.X, SignUpSend.Y);
+        Assert.True(app.WaitFor("Profile: SignUp needs: please_enter_name", 5_000), "an empty name was not refused:\n" + app.Log);
         var error = app.SettledAfterChange(form, "sign-up-error", pixels: 50);
         int red = 0;
         for (int y = ErrorLine.Y0; y < ErrorLine.Y1; y++)
