@@ -433,7 +433,9 @@ public sealed class SettingsPopupsTests : ParentsCornerTest
         // the menu follows too, and the book titles come from the Russian catalog
         var menuTitle = menu.GetComponentsInChildren<Label>(true).First(l => l.SceneObject.Name == "Title" && l.Transform.Parent?.SceneObject.Name == "MenuBar");
         RunUntil(() => menuTitle.Text == "Книжки с картинками");
-        RunUntil(() => menu.GetComponentsInChildren<Label>(false).Any(l => l.Text == "Тандорил"));
+        // the main menu's brand label asks for its Russian picture
+        RunUntil(() => menu.windows.OfType<MainMenuWindow>().Single().labels!.Any(l => l.brand == BrandType.Tandoril && l.SceneObject.ActiveSelf
+            && l.resourceLoader is BookStore.Misc.LocalizedResourceLoader { localizedImages: [{ path: "label-ru" }] }));
 
         // kept across a restart: a fresh settings object reads Russian
         Assert.Equal("ru", Prefs.Load(Prefs.DEFAULTS_ID).Get("language", ""));
