@@ -203,7 +203,7 @@ public static class MediaBooks
     {
         LocaleSign(kit, "star_sign", Loc.Of("Your star", "Твоя звезда"), 560, 240);
         int star = kit.NextId();
-        string key = kit.Sprite("kept_star", c => Props.Star(c, 0, 0, 190, new SKColor(255, 215, 60), glow: true));
+        string key = kit.Sprite("kept_star", c => Props.Star(c, 0, 0, 190, new SKColor(255, 215, 60), glow: false));
         var node = kit.SpriteNode(star, "Star", key, 560, 390, 150, 3);
         ((OrderedHashtable)((OrderedHashtable)node["components"]!)["mesh"]!)["defaultOpacity"] = 0f;
         kit.Nodes.Add(node);
