@@ -142,7 +142,11 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
         assetsManager.catalog = () => data;
         assetsManager.onDownloadsInProgressChanged += SetSleepTimeout;
         assetsManager.Initialize();
-        if (preferences != null) preferences.onUseExternalStorageChange += OnUseExternalStorageChange;
+        if (preferences != null)
+        {
+            preferences.onUseExternalStorageChange += OnUseExternalStorageChange;
+            preferences.onAudioVolumeChange += PushVolumes;
+        }
         AdsManager.Initialize(isAndroid() ? adsGameIdAndroid : adsGameIdOther, false);
         Tween.Delay(0.1f, CheckGDPR).Target(this).Start();
     }
@@ -151,7 +155,11 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
     {
         if (instance != this) return;
         instance = null;
-        if (preferences != null) preferences.onUseExternalStorageChange -= OnUseExternalStorageChange;
+        if (preferences != null)
+        {
+            preferences.onUseExternalStorageChange -= OnUseExternalStorageChange;
+            preferences.onAudioVolumeChange -= PushVolumes;
+        }
         if (assetsManager != null) assetsManager.onDownloadsInProgressChanged -= SetSleepTimeout;
     }
 
@@ -369,6 +377,14 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
         var popup = GetPopup<BasePopup>("RatePopup");
         if (popup is RatePopup) popup.Show();
         else popup?.ShowQueued();
+    }
+
+    /// <summary>A change of the sound settings reaches the open book's player at once.</summary>
+    void PushVolumes()
+    {
+        if (preferences == null || player?.Binding is not { } binding) return;
+        binding.SoundFXVolume = preferences.SoundFXVolume;
+        binding.MusicVolume = preferences.MusicVolume;
     }
 
     // ---- IDownloadAlerts

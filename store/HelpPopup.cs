@@ -46,9 +46,10 @@ public sealed class HelpPopup : BasePopup
             item.Transform.SetParent(content, keepWorld: false);
             item.Transform.LocalPosition = Vector3.Zero;
             item.Transform.LocalScale = Vector3.One;
-            item.SceneObject.SetActive(true);
             item.Init(questions[i], toggleGroup, i);
+            item.SceneObject.SetActive(true);
         }
+        LayoutRebuilder.MarkForRebuild(content);
         Log.Info("Help: " + questions.Length + " questions");
     }
 
@@ -111,6 +112,7 @@ public sealed class Question : Behaviour
     public void ToggleOpenState(bool open)
     {
         AnswerObject?.SetActive(open);
+        if (Transform.Parent is RectTransform list) LayoutRebuilder.MarkForRebuild(list);
         if (arrow != null) arrow.LocalScale = open ? vectorArrowUp : Vector3.One;
         Analytics.ReportEvent("SettingsShowQuestion", new OrderedHashtable { ["num"] = index, ["interface_loc"] = Preferences.CurrentLanguage });
     }

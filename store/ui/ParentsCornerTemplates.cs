@@ -238,7 +238,13 @@ public static class ParentsCornerTemplates
         var handle = slider.HandleRect?.SceneObject.GetComponent<Graphic>();
         float trackHeight = t.Float("sound.track_height");
         if (track != null) ((RectTransform)track.Transform).SizeDelta = new Vector2(0, trackHeight);
-        if (slider.FillRect?.Parent is RectTransform fillArea) fillArea.SizeDelta = new Vector2(0, trackHeight);
+        if (slider.FillRect?.Parent is RectTransform fillArea)
+        {
+            fillArea.SizeDelta = new Vector2(0, trackHeight);
+            float half = t.Vec2("sound.knob_size").X / 2;
+            fillArea.OffsetMin = new Vector2(half, fillArea.OffsetMin.Y);
+            fillArea.OffsetMax = new Vector2(-half, fillArea.OffsetMax.Y);
+        }
         var knob = t.Vec2("sound.knob_size");
         if (slider.HandleRect != null)
         {
@@ -483,6 +489,7 @@ public static class ParentsCornerTemplates
         question.question = q;
         question.answer = a;
         question.answerPanel = panel;
+        panel.SetActive(false);
         question.arrow = arrow.RectTransform;
         question.toggle = toggle;
         return question;

@@ -100,8 +100,11 @@ public static class StoreMenuScene
         favourite.SceneObject.Rect().Place(t, "bar.favourites");
         var settings = StoreMenuTemplates.IconButton(bar.Transform, "Settings", t.Text("bar.settings_glyph"), t.Color("bar.settings_color"), buttonSize);
         settings.SceneObject.Rect().Place(t, "bar.settings");
-        var search = StoreMenuTemplates.IconButton(bar.Transform, "Search", t.Text("bar.search_glyph"), UiKit.Accent, buttonSize);
+        var search = StoreMenuTemplates.IconButton(bar.Transform, "Search", "", UiKit.Accent, buttonSize);
         search.SceneObject.Rect().Place(t, "bar.search");
+        var glass = UiKit.Panel(search.Transform, "Glass", UiKit.Sheet.Color("button.icon_glyph_color"), Art.Magnifier);
+        glass.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(buttonSize, buttonSize) * 0.5f);
+        glass.RaycastTarget = false;
 
         var empty = UiKit.Term(root.Transform, "ComingSoon", "coming_soon", t.Int("coming_soon.font_size"), UiKit.Ink);
         empty.RectTransform.Anchor(t, "coming_soon");

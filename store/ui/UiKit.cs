@@ -125,9 +125,24 @@ public static class Art
     /// <summary>Corner size of the store's panels in canvas units.</summary>
     public static float RoundedBorder => UiKit.Sheet.Float("panel.corner");
 
-    static Texture2D? rounded, dot, ring, placeholder;
+    static Texture2D? rounded, dot, ring, placeholder, magnifier;
 
-    static Art() => EngineRuntime.Resetting += () => { rounded = null; dot = null; ring = null; placeholder = null; };
+    static Art() => EngineRuntime.Resetting += () => { rounded = null; dot = null; ring = null; placeholder = null; magnifier = null; };
+
+    /// <summary>A white magnifying glass (a ring with a handle to the lower right), the search icon.</summary>
+    public static Texture2D Magnifier => magnifier ??= Draw(64, 64, (x, y) =>
+    {
+        var p = new Vector2(x + 0.5f, y + 0.5f);
+        var centre = new Vector2(26, 26);
+        float glass = Math.Clamp(4f - MathF.Abs(Vector2.Distance(p, centre) - 15f), 0f, 1f);
+        // the handle: a thick segment from the ring's edge towards the corner
+        var a = new Vector2(38, 38);
+        var b = new Vector2(55, 55);
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        float handle = Math.Clamp(5.5f - Vector2.Distance(p, a + ab * t), 0f, 1f);
+        return MathF.Max(glass, handle);
+    });
 
     /// <summary>Colour of the placeholder picture shown where a picture could not be fetched.</summary>
     public static Color PlaceholderColor => UiKit.Sheet.Color("placeholder.color");

@@ -367,6 +367,36 @@ public sealed class SettingsPopupsTests : ParentsCornerTest
         Assert.Contains(gate.GetComponents<Engine.Audio.SoundSource>(), s => Math.Abs(s.Volume - 0.4f) < 1e-3);
     }
 
+    sealed class OpenBook : IBookPlayer
+    {
+        public BookPlayer.PlayerStoreBinding? Binding { get; } = new SceneObject("Player").AddComponent<BookPlayer.PlayerStoreBinding>();
+        public string Locale { get; set; } = "en";
+        public bool HasPages => true;
+        public void Load(string id, string path, Action onComplete, Action<PlayerLoadError> onFail) { }
+        public void Unload(Action onComplete) => onComplete();
+    }
+
+    [Fact]
+    public void Sound_settings_reach_an_open_books_player_at_once()
+    {
+        var book = new OpenBook();
+        var find = Root.findPlayer;
+        Root.findPlayer = () => book;
+        try
+        {
+            var sound = Popup<SoundPopup>();
+            sound.Show();
+            Settle();
+            sound.musicSlider!.Value = 0.3f;
+            Assert.Equal(0.3f, book.Binding!.MusicVolume, 3);
+            sound.SoundClick();
+            Assert.Equal(0f, book.Binding.SoundFXVolume);
+            sound.SoundClick();
+            Assert.Equal(1f, book.Binding.SoundFXVolume);
+        }
+        finally { Root.findPlayer = find; }
+    }
+
     [Fact]
     public void The_language_popup_switches_every_open_text_at_once_and_the_choice_is_kept()
     {

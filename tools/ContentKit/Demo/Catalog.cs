@@ -26,6 +26,9 @@ public static class Catalog
          Loc.Of("Yes. Downloaded books open without a connection.", "Да. Скачанные книги открываются и без сети.")),
         (Loc.Of("How do I turn the narration off?", "Как выключить озвучку?"),
          Loc.Of("Choose \"Read myself\" on the book's first screen.", "Выберите «Читаю сам» на первом экране книги.")),
+        (Loc.Of("Where are the settings?", "Где настройки?"),
+         Loc.Of("Tap the gear at the top and answer the grown-ups' question. There you can change the sound, the language and your profile.",
+             "Нажмите на шестерёнку вверху и ответьте на вопрос для взрослых. Там можно поменять звук, язык и профиль.")),
         (Loc.Of("How do I delete a book?", "Как удалить книгу?"),
          Loc.Of("Open My Books, press and hold the book, then confirm.", "Откройте «Мои книги», удерживайте книгу и подтвердите удаление.")),
     };
