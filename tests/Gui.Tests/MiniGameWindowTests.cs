@@ -139,6 +139,76 @@ public class MiniGameWindowTests
             Directory.Delete(folder, true);
         }
     }
+
+    /// <summary>Amplitude of one frequency in a stretch of the recording (Goertzel).</summary>
+    static double Amplitude(float[] s, int from, int count, double hz)
+    {
+        double w = 2 * Math.PI * hz / SinkRecorder.Rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+        int end = Math.Min(s.Length, from + count);
+        for (int i = Math.Max(0, from); i < end; i++)
+        {
+            double s0 = s[i] + c * s1 - s2;
+            s2 = s1;
+            s1 = s0;
+        }
+        return 2 * Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - c * s1 * s2)) / Math.Max(1, end - from);
+    }
+
+    /// <summary>The victory fanfare's notes (MIDI 72, 76, 79, 84).</summary>
+    static double Fanfare(float[] s, int from, int count) =>
+        new[] { 72, 76, 79, 84 }.Sum(n => Amplitude(s, from, count, 440 * Math.Pow(2, (n - 69) / 12.0)));
+
+    [Fact]
+    public void The_card_game_is_won_by_clicking_its_pairs_and_its_victory_is_heard()
+    {
+        if ((SkipReason() ?? SinkRecorder.Unavailable()) is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        var folder = BuildBook(MiniGameBooks.CARDS_BOOK_ID);
+        var shot = Path.Combine(Path.GetTempPath(), $"pb-cards-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var recorder = SinkRecorder.Start();
+            var (app, window) = OpenGame(folder, 1);
+            using var _ = app;
+            string Log() => string.Join("\n", app.Lines.TakeLast(40));
+            Assert.True(app.WaitFor("Match game: ready", 20_000), "the card game did not open:\n" + Log());
+            // the layout from the log: which picture each card holds and where it is
+            var line = app.Lines.First(l => l.Contains("Match game: ready", StringComparison.Ordinal));
+            var cards = line[(line.IndexOf("cards:", StringComparison.Ordinal) + 6)..]
+                .Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                .Select(e => e.Split('@', ','))
+                .Select(p => (Index: int.Parse(p[0], CultureInfo.InvariantCulture), At: new Vector2(int.Parse(p[1], CultureInfo.InvariantCulture), int.Parse(p[2], CultureInfo.InvariantCulture))))
+                .ToList();
+            var pairs = cards.GroupBy(c => c.Index).Select(g => g.Select(c => c.At).ToArray()).ToList();
+            Assert.Equal(6, pairs.Count);
+            Assert.All(pairs, p => Assert.Equal(2, p.Length));
+            int lastPairAt = 0;
+            for (int k = 0; k < pairs.Count; k++)
+            {
+                int turns = app.Lines.Count(l => l.Contains("Match game: your turn", StringComparison.Ordinal));
+                if (k == pairs.Count - 1) lastPairAt = recorder.Count;
+                Click(window, pairs[k][0]);
+                Thread.Sleep(150);
+                Click(window, pairs[k][1]);
+                if (k == 2) { Thread.Sleep(700); Grab(window, shot); }
+                if (k < pairs.Count - 1)
+                    Assert.True(Until(10, () => app.Lines.Count(l => l.Contains("Match game: your turn", StringComparison.Ordinal)) > turns), $"pair {k} was not taken:\n" + Log());
+            }
+            Assert.True(app.WaitFor("Match game: won", 10_000), "the last pair did not win:\n" + Log());
+            int wonAt = recorder.Count;
+            Assert.True(Until(10, () => recorder.Count > wonAt + 2 * SinkRecorder.Rate), "the sink stopped recording");
+            var heard = recorder.Snapshot();
+            // the fanfare starts as the last pair has turned: it is in the seconds after it, not in the matches before
+            double victory = Fanfare(heard, wonAt - SinkRecorder.Rate / 2, 2 * SinkRecorder.Rate);
+            double before = Fanfare(heard, lastPairAt - 2 * SinkRecorder.Rate, 2 * SinkRecorder.Rate);
+            output.WriteLine($"fanfare notes: {victory:0.00000} after the win, {before:0.00000} during the earlier pairs; mid-game frame in {shot}");
+            Assert.True(victory > 0.004 && victory > 3 * before, $"the victory sound was not heard ({victory:0.00000} vs {before:0.00000})");
+            Assert.True(app.WaitFor("Popup: scene", 10_000), "the won game did not complete its popup:\n" + Log());
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }
 
 /// <summary>The kit's jigsaw data file as the player reads it, and damaged copies of it.</summary>
