@@ -130,6 +130,18 @@ public class GamesWindow : BooksWindow
         int total = BrandBlocks.Layout(grid, games, banners, emptyBooks, null, ref e, Passes, out _);
         BrandBlocks.HideRest(grid, emptyBooks, e);
         OnSetFilter.Invoke(isFavorite, 0, total);
+        // once the grid is laid out, the background follows the blocks as a scroll would
+        updateBackground ??= UpdateBackground;
+        Tween.Delay(0.05f, updateBackground).Target(this).Start();
+    }
+
+    Action? updateBackground;
+
+    void UpdateBackground()
+    {
+        if (games == null || !SceneObject.ActiveInHierarchy) return;
+        LayoutRebuilder.Update();
+        ScrollValueChanged(default);
     }
 
     public override void UpdateBooksOrder()

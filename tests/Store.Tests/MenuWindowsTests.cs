@@ -133,8 +133,10 @@ public sealed class MenuWindowsTests : ServiceTest
         Host.Run(3);
         Assert.Equal("[Tandoril],-,Tap Stars,Find Fox,[Gorvalen],-,Pop,-,[Peskoven],-,Lanterns,Hide", Cells(Games.grid!.Transform));
 
-        // at the top no banner has passed: the first block's brand, nothing to blend
+        // at the top no banner has passed: the first block's brand, nothing to blend, asked for as the window opens
         Assert.Equal((BrandType.Tandoril, BrandType.None, 0f), Games.BackgroundAt());
+        Host.RunFor(0.2f);
+        Assert.Equal((BrandType.Tandoril, BrandType.None, 0f), changes[^1]);
         var first = Games.banners![BrandType.Tandoril];
         var second = Games.banners![BrandType.Gorvalen];
         float top = -first.SceneObject.Rect().AnchoredPosition.Y, next = -second.SceneObject.Rect().AnchoredPosition.Y;
