@@ -47,7 +47,8 @@ public static class MenuBooks
         var picture = PictureSpec.Of(f.Backdrop, f.Id * 10,
             new PropSpot(f.Thing, 300, small ? 330 : 560, 200),
             new Figure(f.Hero, 640, 610, 240));
-        var tap = new Tappable(980, small ? 320 : 560, 110, TapSound.Bell, Loc.Of("Hooray!", "Ура!"), Prop: f.Thing);
+        // high on the right, clear of the HUD's arrows in the lower corners
+        var tap = new Tappable(1000, 300, 110, TapSound.Bell, Loc.Of("Hooray!", "Ура!"), Prop: f.Thing);
         return new BookSource
         {
             Id = f.Id,
