@@ -43,9 +43,6 @@ public class MazeComponent : BaseComponent, IMazeCollisionSwitch
     public Vector3 defaultScale;
     public List<Direction>? enemyMoveDirections;
 
-    /// <summary>The frame time of the movement steps; the engine's scaled frame time unless a test sets one.</summary>
-    public static Func<float>? frameTime;
-
     /// <summary>Set while a goal or obstacle copies itself, so the copy does not spawn on its own activation.</summary>
     [ThreadStatic] static bool copying;
 
@@ -90,6 +87,9 @@ public class MazeComponent : BaseComponent, IMazeCollisionSwitch
         if (copying || maze == null) return;
         moveDirection = Direction.None;
         speed = defaultSpeed * (type == Type.Enemy ? 0.5f : 1f) * Math.Max(maze.columns, maze.rows) / 32f;
+        // room for the longest path, so the per-frame searches never grow it
+        if (type is Type.Hero or Type.Trail && path.Capacity < maze.columns * maze.rows) path.Capacity = maze.columns * maze.rows;
+        if (type == Type.Enemy) enemyMoveDirections ??= new List<Direction>(4);
         Spawn();
     }
 
@@ -104,7 +104,10 @@ public class MazeComponent : BaseComponent, IMazeCollisionSwitch
         if (defaultScale != Vector3.Zero) Transform.LocalScale = defaultScale;
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => FrameStep();
+
+    /// <summary>One frame of the entity: movement, then contacts; nothing once the maze is won or without cells.</summary>
+    public void FrameStep()
     {
         if (maze == null || maze.won || map == null) return;
         switch (type)
@@ -206,7 +209,7 @@ public class MazeComponent : BaseComponent, IMazeCollisionSwitch
         return true;
     }
 
-    static float FrameTime() => Math.Clamp(frameTime?.Invoke() ?? Time.DeltaTime, 0f, 1f);
+    static float FrameTime() => Math.Clamp(Time.DeltaTime, 0f, 1f);
 
     /// <summary>One frame of travel, cut into steps of at most 0.02 s; false at the first step that fails.</summary>
     public bool Move(Direction direction)
@@ -417,12 +420,15 @@ public class MazeComponent : BaseComponent, IMazeCollisionSwitch
         targetHeroColumn = Math.Clamp(c, 0, Math.Max(0, columns - 1));
         targetHeroRow = Math.Clamp(r, 0, Math.Max(0, rows - 1));
         fingerDown = true;
-        if (pressed && near)
-        {
-            if (defaultScale == Vector3.Zero) defaultScale = Transform.LocalScale;
-            var normal = defaultScale;
-            ScaleTo(normal * 1.5f, 0.25f, () => ScaleTo(normal * 1.25f, 0.1f, null));
-        }
+        if (pressed && near) Bounce();
+    }
+
+    // kept out of MoveHeroTo: its closure would be made on every call there
+    void Bounce()
+    {
+        if (defaultScale == Vector3.Zero) defaultScale = Transform.LocalScale;
+        var normal = defaultScale;
+        ScaleTo(normal * 1.5f, 0.25f, () => ScaleTo(normal * 1.25f, 0.1f, null));
     }
 
     public void MoveHeroFingerUp()

@@ -142,6 +142,7 @@ public class Maze : Behaviour
                     break;
             }
         }
+        Log.Info($"Maze: {this.columns} x {this.rows} cells, {entities.Count} entities");
         if (outside > 0) Log.Error($"Maze: scene {scene?.id ?? 0}: {outside} cell indices lie outside the {this.columns} x {this.rows} grid and are ignored");
     }
 
@@ -153,7 +154,8 @@ public class Maze : Behaviour
 
     void Assign(int id, bool[] set, List<(int Column, int Row)> points)
     {
-        if (player?.project?.references.GetValueOrDefault(id) is not Node { mazeComponent: MazeComponent entity }) return;
+        var references = scene?.project?.references ?? player?.project?.references;
+        if (references?.GetValueOrDefault(id) is not Node { mazeComponent: MazeComponent entity }) return;
         if (entity.type == MazeComponent.Type.Hero) return;
         entity.maze = this;
         if (entity.type != MazeComponent.Type.Trail) entity.map = set;

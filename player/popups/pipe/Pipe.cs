@@ -195,7 +195,11 @@ public class Pipe : Behaviour
                 d += step;
             }
         }
-        Tween.Delay(SCRAMBLE_TIME, () => interactable = true).Target(this).Start();
+        Tween.Delay(SCRAMBLE_TIME, () =>
+        {
+            interactable = true;
+            Log.Info($"Pipe: {pieces.Length - staticPiecesCount} pieces to put back");
+        }).Target(this).Start();
     }
 
     internal static void Pulse(Piece piece, float size, float half, float delay)
@@ -311,6 +315,7 @@ public class Piece : Behaviour, IPointerClickHandler, IBeginDragHandler, IDragHa
         valid = IsValid();
         if (!valid || pipe == null) return;
         matchAudioSource = pipe.PlayShot(pipe.matchAudio);
+        Log.Info("Pipe: piece " + SceneObject.Name + " in place");
         pipe.CheckCompletion();
     }
 

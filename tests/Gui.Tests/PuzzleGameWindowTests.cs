@@ -1,0 +1,155 @@
+using System.Globalization;
+using ContentKit.Books;
+using ContentKit.Demo;
+using Xunit;
+using Xunit.Abstractions;
+
+using static Gui.Tests.AppRunner;
+
+namespace Gui.Tests;
+
+/// <summary>
+/// The picture-restore and maze games in the real window: real clicks turn every piece back and the game
+/// completes; a real drag leads Bunny through the maze to the apple and the popup closes.
+/// </summary>
+[Collection("gallery")]
+public class PuzzleGameWindowTests
+{
+    const int W = 1024, H = 576;
+    readonly ITestOutputHelper output;
+    public PuzzleGameWindowTests(ITestOutputHelper output) { this.output = output; }
+
+    /// <summary>How much smaller a (not full-screen) popup shows its scene than a page.</summary>
+    static readonly float PopupScale = BookPlayer.Components.CameraComponent.DEFAULT_ZOOM / BookPlayer.Components.CameraComponent.POPUP_ZOOM;
+
+    static string? SkipReason()
+    {
+        if (!HasDisplay) return "no display (run under xvfb-run -a)";
+        foreach (var tool in new[] { "xdotool", "ffmpeg" })
+            if (!HasTool(tool)) return tool + " is not installed";
+        return null;
+    }
+
+    void WithGame(int bookId, Action<BookApp, string, string> play)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"pb-puzzle-{Guid.NewGuid():N}");
+        var shot = Path.Combine(Path.GetTempPath(), $"pb-puzzle-{Guid.NewGuid():N}.png");
+        var book = DemoBooks.Books.First(b => b.Id == bookId);
+        BookWriter.WriteFolder(BookBuilder.Build(book, "en", PackageVariant.Low, new MediaCache()), folder);
+        try
+        {
+            using var app = new BookApp("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
+            Assert.True(app.WaitFor("showing Page 1"), string.Join("\n", app.Lines));
+            string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            RunTool("xdotool", "windowfocus", window);
+            play(app, window, shot);
+        }
+        finally
+        {
+            File.Delete(shot);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    static void MoveIn(string window, (int X, int Y) at) =>
+        RunTool("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
+
+    static void Click(string window, (int X, int Y) at)
+    {
+        MoveIn(window, at);
+        Thread.Sleep(80);
+        RunTool("xdotool", "mousedown", "1");
+        Thread.Sleep(60);
+        RunTool("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>The window pixel of a pipe cell's centre: the board is centred in the popup, 1024 × 768 board units filling its frame.</summary>
+    static (int X, int Y) PipeCell(int column, int row)
+    {
+        int w = (int)(1024 * PuzzleGames.PIPE_SCALE), h = (int)(768 * PuzzleGames.PIPE_SCALE);
+        int cw = w / PuzzleGames.COLUMNS, ch = h / PuzzleGames.ROWS;
+        float x = (column + 0.5f) * cw - w / 2f, y = (row + 0.5f) * ch - h / 2f;
+        float px = H / 768f * PopupScale;
+        return ((int)MathF.Round(W / 2f + x * px), (int)MathF.Round(H / 2f - y * px));
+    }
+
+    static bool Cream((byte R, byte G, byte B) c) => c.R > 235 && c.G > 230 && c.B > 200 && c.B < 240;
+
+    [Fact]
+    public void Real_clicks_turn_every_piece_back_and_the_picture_game_completes()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        WithGame(PuzzleGames.PIPE_ROTATE_ID, (app, window, shot) =>
+        {
+            Assert.True(app.WaitFor("pieces to put back"), string.Join("\n", app.Lines));
+            var board = Settled(window, shot);
+            // the popup's frame shows beside the board
+            var cell0 = PipeCell(0, 0);
+            var frame = (X: cell0.X - (PipeCell(1, 0).X - cell0.X), cell0.Y);
+            var beside = PixelAt(board, frame.X, frame.Y);
+            output.WriteLine($"beside the board {beside}");
+            Assert.True(Cream(beside), "no popup around the board: " + beside);
+
+            var fixedCells = PuzzleGames.RotateEmpty.ToHashSet();
+            for (int cell = 1; cell <= PuzzleGames.COLUMNS * PuzzleGames.ROWS; cell++)
+            {
+                if (fixedCells.Contains(cell)) continue;
+                var at = PipeCell((cell - 1) % PuzzleGames.COLUMNS, (cell - 1) / PuzzleGames.COLUMNS);
+                string placed = "Pipe: piece " + cell + " in place";
+                for (int tap = 0; tap < 3 && !app.Lines.Any(l => l.EndsWith(placed, StringComparison.Ordinal)); tap++)
+                {
+                    Click(window, at);
+                    app.WaitFor(placed, 900);
+                }
+                Assert.True(app.WaitFor(placed, 2000), $"piece {cell} never came right:\n" + string.Join("\n", app.Lines));
+            }
+            Assert.True(app.WaitFor("Pipe: the picture is whole", 5000), string.Join("\n", app.Lines));
+            // after the victory tune the popup closes and the page is back
+            Assert.True(Until(8, () => !Cream(PixelAt(Grab(window, shot), frame.X, frame.Y))), "the popup stayed open");
+        });
+    }
+
+    /// <summary>The window pixel of a maze cell's centre, as the maze popup shows it.</summary>
+    static (int X, int Y) MazeCell(int index)
+    {
+        var (x, y) = PuzzleGames.CellOnScreen(index % PuzzleGames.MAZE_COLUMNS, index / PuzzleGames.MAZE_COLUMNS);
+        float perDesign = H / 768f * PopupScale;
+        return ((int)MathF.Round(W / 2f + (x - 683) * perDesign), (int)MathF.Round(H / 2f + (y - 384) * perDesign));
+    }
+
+    [Fact]
+    public void A_real_drag_leads_bunny_through_the_maze_to_the_apple_and_the_game_completes()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        WithGame(PuzzleGames.MAZE_ID, (app, window, shot) =>
+        {
+            Assert.True(app.WaitFor("Maze: 16 x 12 cells"), string.Join("\n", app.Lines));
+            var plan = PuzzleGames.Plan;
+            var before = Settled(window, shot);
+            // the maze picture: a path cell is sandy, a hedge cell dark green
+            var hedge = Enumerable.Range(0, plan.Way.Length).First(i => !plan.Way[i] && i % PuzzleGames.MAZE_COLUMNS is > 0 and < 15 && i / PuzzleGames.MAZE_COLUMNS is > 0 and < 11);
+            var sand = MazeCell(plan.Path[plan.Path.Length / 2]);
+            var green = MazeCell(hedge);
+            output.WriteLine($"path {PixelAt(before, sand.X, sand.Y)}, hedge {PixelAt(before, green.X, green.Y)}");
+            Assert.True(PixelAt(before, sand.X, sand.Y).R > 200, "no sandy path where the maze should be");
+            Assert.True(PixelAt(before, green.X, green.Y).G > PixelAt(before, green.X, green.Y).R + 30, "no hedge where the maze should be");
+
+            // press on Bunny and walk the finger along the way to the apple, a little slower than Bunny runs
+            MoveIn(window, MazeCell(plan.Path[0]));
+            Thread.Sleep(150);
+            RunTool("xdotool", "mousedown", "1");
+            foreach (int cell in plan.Path.Skip(1))
+            {
+                var at = MazeCell(cell);
+                MoveIn(window, at);
+                Thread.Sleep(420);
+            }
+            bool won = app.WaitFor("Maze: the hero reached the goal", 15_000);
+            RunTool("xdotool", "mouseup", "1");
+            Assert.True(won, string.Join("\n", app.Lines));
+            Assert.False(app.Lines.Any(l => l.Contains("caught", StringComparison.Ordinal)), "a hedgehog caught Bunny on the way");
+            // the maze closes: the sandy path gives way to the page
+            Assert.True(Until(8, () => PixelAt(Grab(window, shot), sand.X, sand.Y) != PixelAt(before, sand.X, sand.Y)), "the maze stayed open");
+        });
+    }
+}
