@@ -18,8 +18,8 @@ public class StoreStartWindowTests
     const int W = 1024, H = 768;
     // window points of the store's controls at 1024 x 768 (the 2048 x 1536 reference layout)
     static readonly (int X, int Y) ConsentAccept = (629, 496);
-    static readonly (int X, int Y) FirstBrand = (202, 421);
-    static readonly (int X, int Y) FirstTile = (174, 214);
+    static readonly (int X, int Y) FirstBrand = (136, 290);
+    static readonly (int X, int Y) FirstTile = (174, 334);
     static readonly (int X, int Y) PreviewDownload = (587, 434);
     static readonly (int X, int Y) AlertOk = (512, 497);
 
@@ -29,11 +29,11 @@ public class StoreStartWindowTests
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         using var app = new StoreApp(W, H);
         Assert.True(app.WaitFor("Alert: gdpr_title", 300_000), "no privacy note:\n" + app.Log);
-        Thread.Sleep(600);
+        app.Still();
         app.Key("Escape");
         Assert.True(app.WaitFor("Alert: gdpr_title", 10_000, count: 2), "the privacy note did not come back after Escape:\n" + app.Log);
         Assert.False(app.Process.HasExited, "the app quit");
-        Thread.Sleep(600);
+        app.Still();
         app.Click(ConsentAccept.X, ConsentAccept.Y);
         Assert.True(app.WaitFor("Menu: MainMenu"), "no menu after accepting:\n" + app.Log);
     }
@@ -90,15 +90,18 @@ public class StoreStartWindowTests
         using var service = new CatalogOnlyService(File.ReadAllBytes(Path.Combine(store, "data.bor")));
         using var app = new StoreApp(W, H, "--content-url", service.Url, "--store-id", "demo");
         Assert.True(app.WaitFor("Alert: gdpr_title", 60_000), "no privacy note:\n" + app.Log);
-        Thread.Sleep(600);
+        app.Still();
         app.Click(ConsentAccept.X, ConsentAccept.Y);
         Assert.True(app.WaitFor("Menu: MainMenu"), "no menu:\n" + app.Log);
-        Thread.Sleep(800);
+        app.Still();
         app.Click(FirstBrand.X, FirstBrand.Y);
         Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
 
-        // a turning spinner changes the cover between two grabs; the placeholder stays still
+        // a turning spinner changes the cover between two grabs; the placeholder stays still (every picture of the
+        // menu is refused and asked for again by the request runner's rules first, so this may take a while)
         var shot = app.Settled("covers-given-up");
+        for (int tries = 0; tries < 3 && AppRunner.Changed(shot, AppRunner.Grab(app.Window, Path.Combine(Path.GetTempPath(), $"pb-cover-{Guid.NewGuid():N}.png"))) >= 20; tries++)
+            shot = app.Settled("covers-given-up");
         var (r, g, b) = AppRunner.PixelAt(shot, FirstTile.X, FirstTile.Y);
         output.WriteLine($"cover middle {r},{g},{b}");
         var again = AppRunner.Grab(app.Window, Path.Combine(Path.GetTempPath(), $"pb-cover-{Guid.NewGuid():N}.png"));
@@ -115,13 +118,12 @@ public class StoreStartWindowTests
 
         app.Click(FirstTile.X, FirstTile.Y);
         Assert.True(app.WaitFor("Preview: "), "no preview:\n" + app.Log);
-        Thread.Sleep(800);
+        app.Still();
         app.Click(PreviewDownload.X, PreviewDownload.Y);
         Assert.True(app.WaitFor("Alert: (error|Error)", 60_000), "no error alert:\n" + app.Log);
         var alert = app.Settled("error-alert");
         app.Click(AlertOk.X, AlertOk.Y);
-        Thread.Sleep(300);
-        var closed = app.Settled("error-alert-closed");
+        var closed = app.SettledAfterChange(alert, "error-alert-closed");
         int changed = AppRunner.Changed(alert, closed);
         Assert.True(changed > W * H / 20, $"the alert did not close on its OK button ({changed} pixels changed)");
     }
@@ -131,8 +133,8 @@ public class StoreStartWindowTests
     /// whole store inside, and the preview's close button on screen. Points are fractions of the letterboxed part.
     /// </summary>
     [Theory]
-    [InlineData(360, 780, 4f / 3f, 0.611f, 0.644f, 0.197f, 0.548f, 0.169f, 0.278f, 0.908f, 0.122f)]
-    [InlineData(1280, 300, 16f / 9f, 0.611f, 0.644f, 0.23f, 0.547f, 0.22f, 0.333f, 0.854f, 0.063f)]
+    [InlineData(360, 780, 4f / 3f, 0.611f, 0.644f, 0.133f, 0.378f, 0.169f, 0.435f, 0.908f, 0.122f)]
+    [InlineData(1280, 300, 16f / 9f, 0.611f, 0.644f, 0.182f, 0.38f, 0.214f, 0.464f, 0.854f, 0.063f)]
     public void Extreme_window_sizes_letterbox_the_store_and_the_preview_closes_with_its_button(int w, int h, float aspect,
         float acceptX, float acceptY, float brandX, float brandY, float tileX, float tileY, float closeX, float closeY)
     {
@@ -144,10 +146,10 @@ public class StoreStartWindowTests
 
         using var app = new StoreApp(w, h);
         Assert.True(app.WaitFor("Alert: gdpr_title", 300_000), "no privacy note:\n" + app.Log);
-        Thread.Sleep(600);
+        app.Still();
         Click(At(acceptX, acceptY), app);
         Assert.True(app.WaitFor("Menu: MainMenu"), "the accept button was not reached:\n" + app.Log);
-        Thread.Sleep(800);
+        app.Still();
         Click(At(brandX, brandY), app);
         Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
         var grid = app.Settled($"letterbox-{w}x{h}-grid");
@@ -156,13 +158,12 @@ public class StoreStartWindowTests
         Assert.True(bar.R < 40 && bar.G < 40 && bar.B < 50, $"no letterbox bar: {bar}");
         var inside = AppRunner.PixelAt(grid, w / 2, h / 2);
         Assert.True(inside.R + inside.G + inside.B > 200, $"the store does not fill the middle: {inside}");
-        Thread.Sleep(800);
+        app.Still();
         Click(At(tileX, tileY), app);
         Assert.True(app.WaitFor("Preview: "), "the first tile was not reached:\n" + app.Log);
         var preview = app.Settled($"letterbox-{w}x{h}-preview");
         Click(At(closeX, closeY), app);
-        Thread.Sleep(300);
-        var closed = app.Settled($"letterbox-{w}x{h}-closed");
+        var closed = app.SettledAfterChange(preview, $"letterbox-{w}x{h}-closed");
         int changed = AppRunner.Changed(preview, closed);
         Assert.True(changed > cw * ch / 10, $"the preview's close button did not close it ({changed} pixels changed)");
     }
