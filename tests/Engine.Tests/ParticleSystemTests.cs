@@ -56,6 +56,7 @@ public sealed class ParticleSystemTests : EngineTest
         var system = Emitter();
         system.Looping = false;
         system.Duration = 0.5f;
+        system.RatePerSecond = 0f;
         system.SetBursts([new ParticleBurst(0f, 3)]);
         system.Play();
         Host.RunFor(1f);
