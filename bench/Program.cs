@@ -18,6 +18,7 @@ public static class Program
             case "book-memory": return BookMemory.Run(args);
             case "curl": return PageCurlBench.Run(args);
             case "particles": return ParticleBench.Run(args);
+            case "pathfinding": return PathfindingSideBySide.Run(args);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;
