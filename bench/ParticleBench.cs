@@ -88,9 +88,9 @@ public static class ParticleBench
         // the simulation step alone, on the same emitters, frame by frame
         const float dt = 1f / 60f;
         var watch = new Stopwatch();
-        for (int i = 0; i < 60; i++) foreach (var s in systems) s.Step(dt);
+        for (int i = 0; i < 60; i++) foreach (var s in systems) { s.Step(dt); s.ApplyDrift(dt); }
         watch.Start();
-        for (int i = 0; i < frames; i++) foreach (var s in systems) s.Step(dt);
+        for (int i = 0; i < frames; i++) foreach (var s in systems) { s.Step(dt); s.ApplyDrift(dt); }
         watch.Stop();
         double stepMs = watch.Elapsed.TotalMilliseconds / frames;
 
@@ -110,7 +110,7 @@ public static class ParticleBench
         int draws = backend.Draws.Count(d => d.Source is ParticleRenderer);
 
         Console.WriteLine($"Particles: {live} live over {EMITTERS} emitters (headless, {frames} frames)");
-        Console.WriteLine($"  simulation step {stepMs:F3} ms per frame (goal < 1.5 ms)");
+        Console.WriteLine($"  simulation (step and drift) {stepMs:F3} ms per frame (goal < 1.5 ms)");
         Console.WriteLine($"  batch mesh fill {fillMs:F3} ms per frame");
         Console.WriteLine($"  whole frame {watch.Elapsed.TotalMilliseconds / frames:F3} ms, {bytes / (double)frames:F2} B per frame (goal 0 B)");
         Console.WriteLine($"  draws: {draws} for {EMITTERS} emitters ({draws / (double)EMITTERS:F0} per emitter)");

@@ -17,6 +17,7 @@ public static class Program
             case "book-open": return BookOpen.Run(args);
             case "book-memory": return BookMemory.Run(args);
             case "curl": return PageCurlBench.Run(args);
+            case "capture": return CaptureBench.Run(args);
             case "particles": return ParticleBench.Run(args);
             case "pathfinding": return PathfindingSideBySide.Run(args);
             default:

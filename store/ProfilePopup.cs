@@ -149,8 +149,8 @@ public sealed class ProfilePopup : BasePopup
         if (view == null) return;
         view.ResetError();
         string name = Typed(view.userName), email = Typed(view.email);
-        if (name.Length == 0) { view.ShowErrorTerm("please_enter_name", view.userName); return; }
-        if (EmailFault(email) is { } fault) { view.ShowErrorTerm(fault, view.email); return; }
+        if (name.Length == 0) { Fault(view, "please_enter_name", view.userName); return; }
+        if (EmailFault(email) is { } fault) { Fault(view, fault, view.email); return; }
         Send(view, (account, done) => account.SignUp(email, name, done), outcome =>
         {
             ReportEvent("SettingsTryRegister", outcome.Success ? "success" : "fail");
@@ -169,8 +169,8 @@ public sealed class ProfilePopup : BasePopup
         if (view == null) return;
         view.ResetError();
         string email = Typed(view.email), password = view.password?.Text ?? "";
-        if (EmailFault(email) is { } fault) { view.ShowErrorTerm(fault, view.email); return; }
-        if (password.Length == 0) { view.ShowErrorTerm("please_enter_password", view.password); return; }
+        if (EmailFault(email) is { } fault) { Fault(view, fault, view.email); return; }
+        if (password.Length == 0) { Fault(view, "please_enter_password", view.password); return; }
         Send(view, (account, done) => account.SignIn(email, password, done), outcome =>
         {
             ReportEvent("SettingsTryLogIn", outcome.Success ? "success" : "fail");
@@ -187,7 +187,7 @@ public sealed class ProfilePopup : BasePopup
         if (view == null) return;
         view.ResetError();
         string email = Typed(view.email);
-        if (EmailFault(email) is { } fault) { view.ShowErrorTerm(fault, view.email); return; }
+        if (EmailFault(email) is { } fault) { Fault(view, fault, view.email); return; }
         Send(view, (account, done) => account.ForgotPassword(email, done), outcome =>
         {
             if (!outcome.Success) return FailureTerm(Page.Forgot, outcome);
@@ -195,6 +195,12 @@ public sealed class ProfilePopup : BasePopup
             bookStore?.GetPopup<AlertPopup>()?.ShowLocalized("password_send_to_email_title", "password_send_to_email", static () => { }, null, null);
             return null;
         });
+    }
+
+    void Fault(AuthenticationView view, string term, InputField? field)
+    {
+        Log.Info("Profile: " + page + " needs: " + term);
+        view.ShowErrorTerm(term, field);
     }
 
     /// <summary>Signs the account out on the service; the device goes back to its anonymous account.</summary>

@@ -27,6 +27,12 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
     /// <summary>Draws every frame through the offscreen target (captures then read it without drawing again).</summary>
     public bool AlwaysUseFrameTarget { get; set; } = Environment.GetEnvironmentVariable("PICTUREBOOKS_FRAME_TARGET") == "1";
 
+    /// <summary>
+    /// A capture during the frame that drew straight to the window copies the window (the default) rather than
+    /// drawing the frame again; off for the bench's comparison.
+    /// </summary>
+    public bool CaptureCopiesWindow { get; set; } = true;
+
     /// <summary>Whether the last frame went through the offscreen target.</summary>
     public bool LastFrameUsedTarget { get; private set; }
 
@@ -69,6 +75,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         {
             DrawScreenPasses(list, toTarget: false, offscreenToo: true);
             frameValid = false;
+            windowFrame = Time.FrameCount;
         }
         LastFrameUsedTarget = useTarget;
         EndState();
@@ -119,10 +126,28 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         return false;
     }
 
-    /// <summary>Makes the frame target hold the last frame: after a frame drawn straight to the window, draws its list again.</summary>
+    int windowFrame = -1;   // the frame last drawn straight to the window
+
+    /// <summary>
+    /// Makes the frame target hold the last frame. After a frame drawn straight to the window: while that frame
+    /// has not been shown yet, a copy of the window; later, its list drawn again.
+    /// </summary>
     void EnsureLastFrameInTarget()
     {
         if (frameValid || lastList == null || lastList.PassCount == 0) return;
+        if (CaptureCopiesWindow && EngineRuntime.IsInFrame && windowFrame == Time.FrameCount && screenWidth == RL.GetRenderWidth() && screenHeight == RL.GetRenderHeight())
+        {
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            EnsureFrameTarget(screenWidth, screenHeight);
+            int was = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
+            Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, 0);
+            Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, frame.Fbo);
+            Gl.BlitFramebuffer(0, 0, screenWidth, screenHeight, 0, 0, screenWidth, screenHeight, Gl.COLOR_BUFFER_BIT, (uint)Gl.NEAREST);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)was);
+            frameValid = true;
+            return;
+        }
+        long started = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         DrainReleases();
         int prev = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
@@ -131,6 +156,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         EndState();
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prev);
         frameValid = true;
+        if (started != 0) FrameProfile.FrameRedrawn(System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 
     public void RenderOffscreen(DrawList list)
@@ -454,6 +480,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         }
         if (gt.ContentVersion != t2.ContentVersion && t2.PendingPixels is { } px)
         {
+            long started = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             Gl.BindTexture(Gl.TEXTURE_2D, gt.Id);
             var bottomUp = FlipRows(px, t2.Width, t2.Height);
             fixed (Color32* p = bottomUp)
@@ -467,6 +494,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
             gt.SamplerVersion = -1;
             t2.Uploaded();
             InvalidateUnits();
+            if (started != 0) FrameProfile.TextureUploaded(System.Diagnostics.Stopwatch.GetTimestamp() - started, (long)t2.Width * t2.Height * 4);
         }
         if (gt.SamplerVersion != tex.SamplerVersion) { ApplySampler(gt, tex); InvalidateUnits(); }
         return gt;

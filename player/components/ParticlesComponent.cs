@@ -225,14 +225,22 @@ public class ParticlesComponent : MeshComponent
         if (references == null) return;
         if (curvePath == null && curvePathId >= 0 && references.GetValueOrDefault(curvePathId) is Node pathNode)
             curvePath = pathNode.curvePathComponent as CurvePathComponent;
-        if (curveZone == null && internalParticleSystem is { Shape: ParticleShape.Edges } system && curveZoneId >= 0
+        if (curveZone == null && internalParticleSystem is { Shape: ParticleShape.Edges } && curveZoneId >= 0
             && references.GetValueOrDefault(curveZoneId) is Node zoneNode && zoneNode.curvePathComponent is CurvePathComponent zone)
-        {
             curveZone = zone;
-            var edges = zone.GetMeshWithOffset(zone.Transform.LocalPosition);
-            system.SetEdges(edges.Positions, edges.GetTriangles(0));
-            edges.Destroy();
-        }
+    }
+
+    /// <summary>
+    /// The zone's segments as the emitter shape, placed by the zone node's local position; taken when emission
+    /// starts, so that the nodes have their authored places whatever order they were reset in.
+    /// </summary>
+    void PlaceZone()
+    {
+        ResolvePaths();
+        if (curveZone is not { } zone || internalParticleSystem is not { } system) return;
+        var edges = zone.GetMeshWithOffset(zone.Transform.LocalPosition);
+        system.SetEdges(edges.Positions, edges.GetTriangles(0));
+        edges.Destroy();
     }
 
     public override void Reset()
@@ -266,6 +274,7 @@ public class ParticlesComponent : MeshComponent
         }
         var system = internalParticleSystem;
         if (system == null) return;
+        PlaceZone();
         if (shots)
         {
             Shot(shotsCount, time, onComplete);
@@ -309,6 +318,7 @@ public class ParticlesComponent : MeshComponent
     {
         var system = internalParticleSystem;
         if (!prewarm || shots || system == null) return;
+        PlaceZone();
         var lifetimes = system.StartLifetime;
         system.StartLifetime = (minLifeTime + maxLifeTime) / 2f;
         // particles of the fast-forward keep the mean lifetime

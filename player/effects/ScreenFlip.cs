@@ -72,6 +72,7 @@ public class ScreenFlip : Behaviour
     IEnumerator PreparingForward(Action onComplete)
     {
         FinishRunningFlip();
+        FrameChanges.MarkChanged(); // a frame drawn now is copied for the capture, not drawn twice
         yield return WaitEndOfFrame.Instance;
         MakeCurrentScreenshot();
         if (forward != null)
@@ -96,6 +97,7 @@ public class ScreenFlip : Behaviour
 
     IEnumerator PreparingBackward(Action onComplete)
     {
+        FrameChanges.MarkChanged();
         yield return WaitEndOfFrame.Instance;
         renderTexture ??= new RenderTexture(Math.Max(1, RenderSystem.ScreenWidth), Math.Max(1, RenderSystem.ScreenHeight), false) { Name = "screen flip" };
         if (backwardSceneCamera is { IsDestroyed: false } camera) camera.Target = renderTexture;

@@ -31,6 +31,13 @@ public sealed class BrandsWindow : BaseWindow, IBrandWindow
     {
         base.OnActivate();
         Build();
+        if (Preferences.instance != null) Preferences.instance.onLanguageChange += Build;
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (Preferences.instance != null) Preferences.instance.onLanguageChange -= Build;
+        base.OnDeactivate();
     }
 
     void Build()

@@ -237,7 +237,15 @@ public static class ParentsCornerTemplates
         var fill = slider.FillRect?.SceneObject.GetComponent<Graphic>();
         var handle = slider.HandleRect?.SceneObject.GetComponent<Graphic>();
         float trackHeight = t.Float("sound.track_height");
-        if (track != null) ((RectTransform)track.Transform).SizeDelta = new Vector2(0, trackHeight);
+        if (track != null)
+        {
+            // the track runs between the knob's two end positions, as the fill does
+            var trackRect = (RectTransform)track.Transform;
+            trackRect.SizeDelta = new Vector2(0, trackHeight);
+            float half = t.Vec2("sound.knob_size").X / 2;
+            trackRect.OffsetMin = new Vector2(half, trackRect.OffsetMin.Y);
+            trackRect.OffsetMax = new Vector2(-half, trackRect.OffsetMax.Y);
+        }
         if (slider.FillRect?.Parent is RectTransform fillArea)
         {
             fillArea.SizeDelta = new Vector2(0, trackHeight);

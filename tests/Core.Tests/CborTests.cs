@@ -65,7 +65,7 @@ public class CborTests
 
     [Theory]
     [MemberData(nameof(Encoded))]
-    public void EncodesTheShortestForms(object? value, string hex) => Assert.Equal(Hex(Hex(hex)), Hex(CBOR.Encode(value, false)));
+    public void Encodes_the_shortest_forms(object? value, string hex) => Assert.Equal(Hex(Hex(hex)), Hex(CBOR.Encode(value, false)));
 
     /// <summary>Documents of other writers (RFC 7049 appendix A among them) and what they decode to.</summary>
     public static IEnumerable<object?[]> Decoded() => new[]
@@ -114,16 +114,16 @@ public class CborTests
 
     [Theory]
     [MemberData(nameof(Decoded))]
-    public void DecodesOtherWriters(string hex, object? expected) => TreeAssert.Equal(expected, CBOR.Decode(Hex(hex)));
+    public void Decodes_other_writers(string hex, object? expected) => TreeAssert.Equal(expected, CBOR.Decode(Hex(hex)));
 
     [Fact]
-    public void HalfPrecisionNaN() => Assert.True(float.IsNaN((float)CBOR.Decode(Hex("F9 7E 00"))!));
+    public void Half_precision_NaN() => Assert.True(float.IsNaN((float)CBOR.Decode(Hex("F9 7E 00"))!));
 
     [Fact]
-    public void AbsentInputIsNull() => Assert.Null(CBOR.Decode(null));
+    public void Absent_input_is_null() => Assert.Null(CBOR.Decode(null));
 
     [Fact]
-    public void RepeatedAsciiStringsBecomeReferencesOnlyWhenAsked()
+    public void Repeated_ascii_strings_become_references_only_when_asked()
     {
         Assert.Equal("824278794278 79".Replace(" ", ""), Hex(CBOR.Encode(L("xy", "xy"), false)));
         Assert.Equal("82427879E1", Hex(CBOR.Encode(L("xy", "xy"), true)));
@@ -136,7 +136,7 @@ public class CborTests
     }
 
     [Fact]
-    public void ReferencesPastNineteenTakeTheOneByteForm()
+    public void References_past_nineteen_take_the_one_byte_form()
     {
         // "s0" then 19 other strings, then "s0" again: distance 20
         var items = new List<object?> { "s0" };
@@ -148,7 +148,7 @@ public class CborTests
     }
 
     [Fact]
-    public void TheRingHoldsTheLast256Strings()
+    public void The_ring_holds_the_last_256_strings()
     {
         // 300 distinct strings, then the same backwards: the last ones come back within the ring and become
         // references, the first ones are too far back and are written again; all decode to the same strings
@@ -161,7 +161,7 @@ public class CborTests
     }
 
     [Fact]
-    public void AReferenceToAnEmptySlotIsNull() => TreeAssert.Equal(L("ab", null), CBOR.Decode(Hex("82 42 61 62 E5")));
+    public void A_reference_to_an_empty_slot_is_null() => TreeAssert.Equal(L("ab", null), CBOR.Decode(Hex("82 42 61 62 E5")));
 
     public static OrderedHashtable Rich()
     {
@@ -179,10 +179,10 @@ public class CborTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void RichTreesRoundTrip(bool references) => TreeAssert.Equal(Rich(), CBOR.Decode(CBOR.Encode(Rich(), references)));
+    public void Rich_trees_round_trip(bool references) => TreeAssert.Equal(Rich(), CBOR.Decode(CBOR.Encode(Rich(), references)));
 
     [Fact]
-    public void EveryTruncationFailsCleanlyOrEndsEarly()
+    public void Every_truncation_fails_cleanly_or_ends_early()
     {
         var full = CBOR.Encode(Rich(), true);
         for (int n = 1; n < full.Length; n++)
@@ -214,7 +214,7 @@ public class CborTests
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void MalformedInputFails(string hex) => Assert.Throws<CBOR.DecodeException>(() => CBOR.Decode(Hex(hex)));
+    public void Malformed_input_fails(string hex) => Assert.Throws<CBOR.DecodeException>(() => CBOR.Decode(Hex(hex)));
 
     [Theory]
     [InlineData((byte)0x81)]   // lists
@@ -227,7 +227,7 @@ public class CborTests
     }
 
     [Fact]
-    public void NestedCountsCannotClaimMoreThanTheInputHolds()
+    public void Nested_counts_cannot_claim_more_than_the_input_holds()
     {
         // each of 400 nested lists claims 4 billion items
         var bytes = new List<byte>();
@@ -304,7 +304,7 @@ public class CborTests
     }
 
     [Fact]
-    public void ReadsWhatSystemFormatsCborWrites()
+    public void Reads_what_System_Formats_Cbor_writes()
     {
         foreach (var conformance in new[] { CborConformanceMode.Strict, CborConformanceMode.Lax })
         {
@@ -324,7 +324,7 @@ public class CborTests
     }
 
     [Fact]
-    public void SystemFormatsCborReadsWhatWeWrite()
+    public void System_Formats_Cbor_reads_what_we_write()
     {
         var reader = new CborReader(CBOR.Encode(Rich(), false), CborConformanceMode.Strict);
         TreeAssert.Equal(Rich(), Read(reader));

@@ -28,7 +28,7 @@ public class PlistTests
     }
 
     [Fact]
-    public void WritesTheDocumentLayout()
+    public void Writes_the_document_layout()
     {
         var bytes = Plist.Encode(T(("a", 1)));
         Assert.Equal(50, bytes.Length);
@@ -67,10 +67,10 @@ public class PlistTests
 
     [Theory]
     [MemberData(nameof(Written))]
-    public void WritesEachKind(object? value, string hex) => Assert.Equal(Hex(Hex(hex)), Objects(value));
+    public void Writes_each_kind(object? value, string hex) => Assert.Equal(Hex(Hex(hex)), Objects(value));
 
     [Fact]
-    public void LongTablesTakeTheLongFormCountingLeftOutEntries()
+    public void Long_tables_take_the_long_form_counting_left_out_entries()
     {
         var t = new OrderedHashtable();
         for (int i = 0; i < 14; i++) t["k" + i.ToString("D2")] = i;
@@ -92,7 +92,7 @@ public class PlistTests
     [Theory]
     [InlineData(300, 2)]
     [InlineData(70_000, 3)]
-    public void ReferenceSizeFollowsTheObjectCount(int count, int refSize)
+    public void Reference_size_follows_the_object_count(int count, int refSize)
     {
         var list = new List<object?>();
         for (int i = 0; i < count; i++) list.Add(i);
@@ -104,17 +104,17 @@ public class PlistTests
     [Theory]
     [InlineData(new object[] { new[] { 1, 2 } })]
     [InlineData(5L)]
-    public void KindsWithoutAFormFail(object value)
+    public void Kinds_without_a_form_fail(object value)
     {
         var e = Assert.Throws<ArgumentException>(() => Plist.Encode(value));
         Assert.StartsWith("Not found type for: ", e.Message);
     }
 
     [Fact]
-    public void Vector4Fails() => Assert.Throws<ArgumentException>(() => Plist.Encode(T(("v", new Vector4(1, 2, 3, 4)))));
+    public void Vector4_fails() => Assert.Throws<ArgumentException>(() => Plist.Encode(T(("v", new Vector4(1, 2, 3, 4)))));
 
     [Fact]
-    public void ATableKeyThatIsNotAStringFails()
+    public void A_table_key_that_is_not_a_string_fails()
     {
         var t = new Hashtable { [1] = 2 };
         Assert.Throws<HashtableExtensions.TypeMismatchException>(() => Plist.Encode(t));
@@ -151,10 +151,10 @@ public class PlistTests
 
     [Theory]
     [MemberData(nameof(Read))]
-    public void ReadsEachMarker(string hex, object? expected) => TreeAssert.Equal(expected, Plist.Decode(Single(hex)));
+    public void Reads_each_marker(string hex, object? expected) => TreeAssert.Equal(expected, Plist.Decode(Single(hex)));
 
     [Fact]
-    public void ShortInputIsNull()
+    public void Short_input_is_null()
     {
         Assert.Null(Plist.Decode(null));
         Assert.Null(Plist.Decode(new byte[32]));
@@ -162,7 +162,7 @@ public class PlistTests
     }
 
     [Fact]
-    public void DatesComeBackInLocalTime()
+    public void Dates_come_back_in_local_time()
     {
         var utc = new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc);
         var back = (DateTime)Plist.Decode(Plist.Encode(utc))!;
@@ -193,10 +193,10 @@ public class PlistTests
     }
 
     [Fact]
-    public void RichTreesRoundTrip() => TreeAssert.Equal(RichRead(), Plist.Decode(Plist.Encode(Rich())));
+    public void Rich_trees_round_trip() => TreeAssert.Equal(RichRead(), Plist.Decode(Plist.Encode(Rich())));
 
     [Fact]
-    public void EveryTruncationFailsCleanly()
+    public void Every_truncation_fails_cleanly()
     {
         var full = Plist.Encode(Rich());
         for (int n = 0; n < full.Length; n++)
@@ -212,7 +212,7 @@ public class PlistTests
     }
 
     [Fact]
-    public void EveryFlippedByteFailsCleanly()
+    public void Every_flipped_byte_fails_cleanly()
     {
         var full = Plist.Encode(Rich());
         foreach (byte value in new byte[] { 0x00, 0xFF, 0x7F })
@@ -269,10 +269,10 @@ public class PlistTests
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void HostileDocumentsFail(byte[] bytes) => Assert.Throws<Plist.DecodeException>(() => Plist.Decode(bytes));
+    public void Hostile_documents_fail(byte[] bytes) => Assert.Throws<Plist.DecodeException>(() => Plist.Decode(bytes));
 
     [Fact]
-    public void AnOffsetTableOutsideTheInputFails()
+    public void An_offset_table_outside_the_input_fails()
     {
         var bytes = Plist.Encode(Rich());
         bytes[^1] = 0xF0;
@@ -282,7 +282,7 @@ public class PlistTests
     }
 
     [Fact]
-    public void SharedContainersCannotExpandWithoutBound()
+    public void Shared_containers_cannot_expand_without_bound()
     {
         // 60 lists, each holding the one before it twice: 2^60 values if followed naively
         var objects = new List<string> { "A0" };
@@ -294,7 +294,7 @@ public class PlistTests
     }
 
     [Fact]
-    public void NestingIsLimited()
+    public void Nesting_is_limited()
     {
         var tree = (object?)L();
         for (int i = 0; i < Plist.MAX_DEPTH + 5; i++) tree = L(tree);
@@ -304,7 +304,7 @@ public class PlistTests
     // ---- lazy reading
 
     [Fact]
-    public void ReadsObjectByObject()
+    public void Reads_object_by_object()
     {
         var reader = new Plist(Plist.Encode(Rich()));
         var top = reader.GetDict(-1)!;
@@ -333,7 +333,7 @@ public class PlistTests
     }
 
     [Fact]
-    public void RealsAndIntegersConvertWhenAskedFor()
+    public void Reals_and_integers_convert_when_asked_for()
     {
         var reader = new Plist(Plist.Encode(L(2.7, 3, -2.7)));
         var items = reader.GetArray(-1)!;
@@ -343,7 +343,7 @@ public class PlistTests
     }
 
     [Fact]
-    public void LazyReadingTouchesOnlyTheObjectsAskedFor()
+    public void Lazy_reading_touches_only_the_objects_asked_for()
     {
         // a large document whose last entry is damaged: the whole-tree read fails, reading the first entries does not
         var t = new OrderedHashtable();
@@ -405,7 +405,7 @@ public class PlistTests
     }
 
     [SkippableFact]
-    public void PlistlibReadsWhatWeWriteAndWeReadWhatItWrites()
+    public void Plistlib_reads_what_we_write_and_we_read_what_it_writes()
     {
         Skip.If(Python() == null, "python3 is not installed");
         string dir = Directory.CreateTempSubdirectory("plist").FullName;
@@ -434,7 +434,7 @@ public class PlistTests
     }
 
     [SkippableFact]
-    public void ReadsALargePlistlibDocumentLazily()
+    public void Reads_a_large_plistlib_document_lazily()
     {
         Skip.If(Python() == null, "python3 is not installed");
         string dir = Directory.CreateTempSubdirectory("plist").FullName;

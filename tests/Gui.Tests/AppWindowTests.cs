@@ -9,7 +9,7 @@ public class AppWindowTests
     public AppWindowTests(ITestOutputHelper output) { this.output = output; }
 
     [Fact]
-    public void StartSceneSplashIsDrawnInTheWindow()
+    public void Start_scene_splash_is_drawn_in_the_window()
     {
         if (!AppRunner.HasDisplay) { output.WriteLine("Skipped: no display."); return; }
         var shot = Path.Combine(Path.GetTempPath(), $"pb-splash-{Guid.NewGuid():N}.png");
@@ -31,7 +31,7 @@ public class AppWindowTests
     }
 
     [Fact]
-    public void BadOptionsExitWithUsage()
+    public void Bad_options_exit_with_usage()
     {
         var (code, log) = AppRunner.Run("--frames", "many");
         Assert.Equal(2, code);

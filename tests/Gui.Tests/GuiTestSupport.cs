@@ -72,11 +72,11 @@ public static class AppRunner
         return Process.Start(info)!;
     }
 
-    /// <summary>A grab of the window once its picture is still: two grabs half a second apart agree (up to 20 s).</summary>
-    public static (int Width, int Height, byte[] Rgba) Settled(string window, string file)
+    /// <summary>A grab of the window once its picture is still: two grabs half a second apart agree (up to 20 s, or the given time).</summary>
+    public static (int Width, int Height, byte[] Rgba) Settled(string window, string file, double seconds = 20)
     {
         var last = Grab(window, file);
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < (int)(seconds * 2); i++)
         {
             Thread.Sleep(500);
             var now = Grab(window, file);
@@ -84,6 +84,26 @@ public static class AppRunner
             last = now;
         }
         return last;
+    }
+
+    /// <summary>
+    /// Grabs the window until its picture differs from <paramref name="before"/> in more than <paramref name="pixels"/>
+    /// points (an answer to input), then until it is still; the still grab (the last one when no change came in time).
+    /// </summary>
+    public static (int Width, int Height, byte[] Rgba) SettledAfterChange(string window, string file,
+        (int Width, int Height, byte[] Rgba) before, int pixels = 200, double seconds = 10)
+    {
+        Until(seconds, () => Changed(before, Grab(window, file)) > pixels);
+        return Settled(window, file);
+    }
+
+    /// <summary>Grabs the window until its picture meets the condition; the last grab.</summary>
+    public static (int Width, int Height, byte[] Rgba) UntilPicture(string window, string file, double seconds,
+        Func<(int Width, int Height, byte[] Rgba), bool> done)
+    {
+        var shot = Grab(window, file);
+        Until(seconds, () => done(shot = Grab(window, file)));
+        return shot;
     }
 
     /// <summary>How many pixels differ clearly (by more than 48 in a channel) between two grabs.</summary>
@@ -173,15 +193,12 @@ public sealed class BookApp : IDisposable
         Process.BeginErrorReadLine();
     }
 
+    /// <summary>Waits for a log line holding the text (false when the app ends first or the time runs out).</summary>
     public bool WaitFor(string fragment, int ms = 30_000)
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms && !Process.HasExited)
-        {
-            if (Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal))) return true;
-            Thread.Sleep(50);
-        }
-        return Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+        bool Seen() => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+        AppRunner.Until(ms / 1000.0, () => Seen() || Process.HasExited);
+        return Seen();
     }
 
     public void Dispose()

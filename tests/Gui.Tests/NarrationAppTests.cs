@@ -192,8 +192,7 @@ public sealed class NarrationAppTests
             var watch = Stopwatch.StartNew();
 
             // the popup comes in after the tap's bounce and stays until its 8 s timer closes it
-            Thread.Sleep(2500);
-            var open = Grab(window, openShot);
+            var open = UntilPicture(window, openShot, 10, p => Difference(page, p) > 8);
             output.WriteLine($"page → popup: {Difference(page, open):F1}");
             Assert.True(Difference(page, open) > 8, $"the tap did not open the popup; frame in {openShot}");
 

@@ -26,11 +26,11 @@ public class ParentsCornerWindowTests
     static readonly (int X, int Y) LanguageButton = (656, 305);
     static readonly (int X, int Y) ProfileButton = (366, 393);
     static readonly (int X, int Y) RussianToggle = (512, 451);
-    static readonly (int X, int Y) SignUpButton = (636, 297);
-    static readonly (int X, int Y) NameField = (512, 230);
-    static readonly (int X, int Y) EmailField = (512, 297);
-    static readonly (int X, int Y) SignUpSend = (512, 365);
-    static readonly (int X0, int Y0, int X1, int Y1) ErrorLine = (300, 412, 724, 442);
+    static readonly (int X, int Y) SignUpButton = (636, 322);
+    static readonly (int X, int Y) NameField = (512, 255);
+    static readonly (int X, int Y) EmailField = (512, 322);
+    static readonly (int X, int Y) SignUpSend = (512, 390);
+    static readonly (int X0, int Y0, int X1, int Y1) ErrorLine = (300, 437, 724, 467);
     // the settings card's title line
     static readonly (int X0, int Y0, int X1, int Y1) SettingsTitle = (330, 150, 700, 190);
 
@@ -49,10 +49,10 @@ public class ParentsCornerWindowTests
     static void Open(StoreApp app)
     {
         Assert.True(app.WaitFor("Alert: gdpr_title", 300_000), "no privacy note:\n" + app.Log);
-        Thread.Sleep(600);
+        app.Still();
         app.Click(ConsentAccept.X, ConsentAccept.Y);
         Assert.True(app.WaitFor("Menu: MainMenu"), "no menu:\n" + app.Log);
-        Thread.Sleep(800);
+        app.Still();
     }
 
     /// <summary>Presses the menu's settings button and answers the parent gate's question on its keypad.</summary>
@@ -65,7 +65,7 @@ public class ParentsCornerWindowTests
         var m = Regex.Match(question, @"(\d+) \* (\d+) =");
         Assert.True(m.Success, question);
         int answer = int.Parse(m.Groups[1].Value) * int.Parse(m.Groups[2].Value);
-        Thread.Sleep(500); // the gate's fade-in
+        app.Still(); // the gate's fade-in
         foreach (var digit in answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
         {
             var key = GateKeys[digit - '0'];
@@ -73,7 +73,7 @@ public class ParentsCornerWindowTests
             Thread.Sleep(150);
         }
         Assert.True(app.WaitFor("Settings: opened", 10_000), "the right answer did not open the settings:\n" + app.Log);
-        Thread.Sleep(600);
+        app.Still();
     }
 
     [Fact]
@@ -86,23 +86,22 @@ public class ParentsCornerWindowTests
         // a wrong answer keeps the settings closed
         app.Click(SettingsButton.X, SettingsButton.Y);
         Assert.True(app.WaitFor("Parent gate: "), "no question:\n" + app.Log);
-        Thread.Sleep(500);
+        app.Still();
         // 11 is no product of two numbers from 2 to 5
         app.Click(GateKeys[1].X, GateKeys[1].Y);
         app.Click(GateKeys[1].X, GateKeys[1].Y);
         Assert.True(app.WaitFor("Parent gate: ", 5_000, 2), "a wrong answer gave no new question:\n" + app.Log);
         Assert.Equal(0, app.Count("Settings: opened"));
         app.Key("Escape");
-        Thread.Sleep(800);
+        app.Still();
 
         PassGate(app);
         var english = app.Settled("settings-en");
         app.Click(LanguageButton.X, LanguageButton.Y);
-        Thread.Sleep(700);
-        app.Settled("language");
+        app.SettledAfterChange(english, "language");
         app.Click(RussianToggle.X, RussianToggle.Y);
         Assert.True(app.WaitFor("Language: ru", 5_000), "the language did not change:\n" + app.Log);
-        Thread.Sleep(700);
+        app.Still();
         var russian = app.Settled("settings-ru");
         Assert.True(ChangedIn(english, russian, SettingsTitle) > 200, "the settings title was not drawn anew in Russian");
         Assert.True(ChangedIn(english, russian, (300, 10, 724, 75)) > 200, "the menu bar's title was not drawn anew in Russian");
@@ -118,16 +117,16 @@ public class ParentsCornerWindowTests
         PassGate(app);
         app.Click(ProfileButton.X, ProfileButton.Y);
         Assert.True(app.WaitFor("Profile: page Profile", 5_000), "no profile page:\n" + app.Log);
-        Thread.Sleep(600);
+        app.Still();
         app.Settled("profile");
         app.Click(SignUpButton.X, SignUpButton.Y);
         Assert.True(app.WaitFor("Profile: page SignUp", 5_000), "no sign-up form:\n" + app.Log);
-        Thread.Sleep(300);
 
         // sending with an empty name says so and sends nothing
+        var form = app.Settled("sign-up-form");
         app.Click(SignUpSend.X, SignUpSend.Y);
-        Thread.Sleep(300);
-        var error = app.Settled("sign-up-error");
+        Assert.True(app.WaitFor("Profile: SignUp needs: please_enter_name", 5_000), "an empty name was not refused:\n" + app.Log);
+        var error = app.SettledAfterChange(form, "sign-up-error", pixels: 50);
         int red = 0;
         for (int y = ErrorLine.Y0; y < ErrorLine.Y1; y++)
             for (int x = ErrorLine.X0; x < ErrorLine.X1; x++)
@@ -143,12 +142,11 @@ public class ParentsCornerWindowTests
         AppRunner.Xdo("type", "--delay", "40", "Ann Reader");
         app.Click(EmailField.X, EmailField.Y);
         AppRunner.Xdo("type", "--delay", "40", email);
-        Thread.Sleep(300);
         app.Settled("sign-up-typed");
         app.Click(SignUpSend.X, SignUpSend.Y);
         Assert.True(app.WaitFor("Profile: signed up", 15_000), "the account was not made:\n" + app.Log);
         Assert.True(app.WaitFor("Alert: Welcome!", 5_000), "no welcome note:\n" + app.Log);
-        Thread.Sleep(600);
+        app.Still();
         app.Settled("signed-up");
     }
 }

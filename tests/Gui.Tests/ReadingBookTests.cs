@@ -86,8 +86,7 @@ public class ReadingBookTests
                 Assert.True(second > 100, "the second tap did not change the counter");
 
                 Click(window, DesignToWindow(1240, 250, W, H, anchored: true));
-                Thread.Sleep(900);
-                var tip = Grab(window, shots[3]);
+                var tip = UntilPicture(window, shots[3], 10, p => ChangedIn(two, p, 300, 60, 1066, 260) > 2000);
                 int bubble = ChangedIn(two, tip, 300, 60, 1066, 260);
                 output.WriteLine($"tooltip pixels: {bubble}");
                 Assert.True(bubble > 2000, "the help button did not show the tooltip bubble");

@@ -136,7 +136,7 @@ public sealed class RenderPixelTests : IDisposable
         Near(expected with { a = 255 }, actual with { a = 255 }, 2, where);
 
     [Fact]
-    public void TexturedVertexColouredQuadAtHalfOpacity()
+    public void Textured_vertex_coloured_quad_at_half_opacity()
     {
         if (Skip()) return;
         PixelCamera();
@@ -169,7 +169,7 @@ public sealed class RenderPixelTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void OverlappingQuadsDrawBySortingOrderNotCreationOrder(bool higherCreatedFirst)
+    public void Overlapping_quads_draw_by_sorting_order_not_creation_order(bool higherCreatedFirst)
     {
         if (Skip()) return;
         PixelCamera();
@@ -190,7 +190,7 @@ public sealed class RenderPixelTests : IDisposable
     }
 
     [Fact]
-    public void CameraDrawsOnlyTheLayersOfItsMask()
+    public void Camera_draws_only_the_layers_of_its_mask()
     {
         if (Skip()) return;
         PixelCamera(mask: 1 << 0);
@@ -204,7 +204,7 @@ public sealed class RenderPixelTests : IDisposable
     [Theory]
     [InlineData(1f, true)]
     [InlineData(-1f, false)]
-    public void CamerasComposeByDepth(float overlayDepth, bool overlayVisible)
+    public void Cameras_compose_by_depth(float overlayDepth, bool overlayVisible)
     {
         if (Skip()) return;
         // the overlay camera is created first: order comes from depth alone
@@ -220,7 +220,7 @@ public sealed class RenderPixelTests : IDisposable
     }
 
     [Fact]
-    public void RenderTextureIsDrawnIntoAndReadBackWithStraightCoverage()
+    public void Render_texture_is_drawn_into_and_read_back_with_straight_coverage()
     {
         if (Skip()) return;
         var rt = new RenderTexture(64, 64) { Name = "rt" };
@@ -252,7 +252,7 @@ public sealed class RenderPixelTests : IDisposable
     }
 
     [Fact]
-    public void StencilMaskClipsWhatIsDrawnInsideIt()
+    public void Stencil_mask_clips_what_is_drawn_inside_it()
     {
         if (Skip()) return;
         var maskShader = new Shader("Test/MaskWrite", "default", BuiltinShaders.DefaultProperties(),
@@ -277,7 +277,7 @@ public sealed class RenderPixelTests : IDisposable
     }
 
     [Fact]
-    public void ScreenCaptureHoldsTheLastFrame()
+    public void Screen_capture_holds_the_last_frame()
     {
         if (Skip()) return;
         PixelCamera(background: new Color(0.2f, 0.4f, 0.6f));
@@ -304,7 +304,7 @@ public sealed class RenderPixelTests : IDisposable
     }
 
     [Fact]
-    public void PopupVariantClipsToTheGlobalRectangle()
+    public void Popup_variant_clips_to_the_global_rectangle()
     {
         if (Skip()) return;
         PixelCamera();
@@ -320,7 +320,7 @@ public sealed class RenderPixelTests : IDisposable
     }
 
     [Fact]
-    public void PerspectiveCameraDrawsWhereItsConversionsSay()
+    public void Perspective_camera_draws_where_its_conversions_say()
     {
         if (Skip()) return;
         var obj = new SceneObject("perspective");
@@ -348,7 +348,7 @@ public sealed class RenderPixelTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void RefilledMeshIsDrawnWithItsNewGeometry(bool grow)
+    public void Refilled_mesh_is_drawn_with_its_new_geometry(bool grow)
     {
         if (Skip()) return;
         PixelCamera();
@@ -391,7 +391,7 @@ public sealed class RenderPixelTests : IDisposable
     [Theory]
     [InlineData(TextureWrap.Repeat)]
     [InlineData(TextureWrap.Clamp)]
-    public void TextureScaleAndOffsetFollowTheWrapMode(TextureWrap wrap)
+    public void Texture_scale_and_offset_follow_the_wrap_mode(TextureWrap wrap)
     {
         if (Skip()) return;
         PixelCamera();
@@ -416,7 +416,7 @@ public sealed class RenderPixelTests : IDisposable
     [InlineData(ClearMode.DepthOnly, false, true)]
     [InlineData(ClearMode.Nothing, false, true)]
     [InlineData(ClearMode.Color, true, true)]
-    public void WhatTheWindowShowedBeforeTheEngineDrawsStaysUnlessACameraClearsIt(ClearMode clear, bool cleared, bool throughTarget)
+    public void What_the_window_showed_before_the_engine_draws_stays_unless_a_camera_clears_it(ClearMode clear, bool cleared, bool throughTarget)
     {
         if (Skip()) return;
         window.Backend!.AlwaysUseFrameTarget = throughTarget;
@@ -472,8 +472,47 @@ public sealed class RenderPixelTests : IDisposable
         capture.Destroy();
     }
 
+    /// <summary>Reads the last frame at the end of the engine frame (where a page curl captures), once.</summary>
+    sealed class EndOfFrameReader : Behaviour
+    {
+        public Color32[]? pixels;
+        public Texture2D? capture;
+
+        protected override void OnFirstFrame() => StartRoutine(Read());
+
+        System.Collections.IEnumerator Read()
+        {
+            yield return WaitEndOfFrame.Instance;
+            capture = ScreenCapture.CaptureLastFrame();
+            pixels = ScreenCapture.ReadLastFrame();
+        }
+    }
+
     [Fact]
-    public void BrokenResourcesAreLeftOutOrReplacedWithoutStoppingTheFrame()
+    public void A_capture_in_the_frame_drawn_straight_to_the_window_copies_the_window_without_drawing_again()
+    {
+        if (Skip()) return;
+        PixelCamera(clear: ClearMode.DepthOnly);
+        Quad("quad", 0, 0, 40, 40, Solid(Color.Red));
+        var reader = new SceneObject("reader").AddComponent<EndOfFrameReader>();
+        Raylib.BeginDrawing();
+        // blue only in the window: a frame drawn again would stand on the host's background instead
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+        host!.Step();
+        Assert.False(window.Backend!.LastFrameUsedTarget);
+        var shown = WindowPixels();
+        Raylib.EndDrawing();
+        Assert.NotNull(reader.pixels);
+        NearRgb(Red, At(reader.pixels!, 0, 0), "the quad");
+        NearRgb(Blue, At(reader.pixels!, 60, 40), "the window around the quad");
+        var captured = reader.capture!.ReadPixels();
+        for (int i = 0; i < shown.Length; i += 97)
+            if (shown[i] with { a = 255 } != captured[i] with { a = 255 }) Assert.Fail($"pixel {i}: window {shown[i]}, capture {captured[i]}");
+        reader.capture.Destroy();
+    }
+
+    [Fact]
+    public void Broken_resources_are_left_out_or_replaced_without_stopping_the_frame()
     {
         if (Skip()) return;
         var sink = new MemoryLogSink();
@@ -503,7 +542,7 @@ public sealed class RenderPixelTests : IDisposable
     [InlineData(BlendMode.Premultiplied, 255, 0, 128)]
     [InlineData(BlendMode.Additive, 128, 0, 255)]
     [InlineData(BlendMode.Opaque, 255, 0, 0)]
-    public void BlendModesCombineWithWhatIsBelow(BlendMode blend, byte r, byte g, byte b)
+    public void Blend_modes_combine_with_what_is_below(BlendMode blend, byte r, byte g, byte b)
     {
         if (Skip()) return;
         PixelCamera(background: Color.Blue);
@@ -515,7 +554,7 @@ public sealed class RenderPixelTests : IDisposable
     }
 
     [Fact]
-    public void RecommittedTextureShowsItsNewPixels()
+    public void Recommitted_texture_shows_its_new_pixels()
     {
         if (Skip()) return;
         PixelCamera();

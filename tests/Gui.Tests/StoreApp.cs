@@ -51,12 +51,7 @@ public sealed class StoreApp : IDisposable
     /// <summary>Waits until at least <paramref name="count"/> log lines match the pattern.</summary>
     public bool WaitFor(string pattern, int ms = 20_000, int count = 1)
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms && !Process.HasExited)
-        {
-            if (Count(pattern) >= count) return true;
-            Thread.Sleep(30);
-        }
+        AppRunner.Until(ms / 1000.0, () => Count(pattern) >= count || Process.HasExited);
         return Count(pattern) >= count;
     }
 
@@ -90,14 +85,23 @@ public sealed class StoreApp : IDisposable
     }
 
     /// <summary>The window's pixels once still.</summary>
-    public (int Width, int Height, byte[] Rgba) Settled(string name)
+    public (int Width, int Height, byte[] Rgba) Settled(string name) => Grabbed(name, file => AppRunner.Settled(Window, file));
+
+    /// <summary>Waits until the window's picture is still (a fade or slide has ended), up to the given time.</summary>
+    public void Still(double seconds = 5) => Grabbed("still", file => AppRunner.Settled(Window, file, seconds));
+
+    /// <summary>The window's pixels once they changed from <paramref name="before"/> (an answer to input) and are still again.</summary>
+    public (int Width, int Height, byte[] Rgba) SettledAfterChange((int Width, int Height, byte[] Rgba) before, string name, int pixels = 200) =>
+        Grabbed(name, file => AppRunner.SettledAfterChange(Window, file, before, pixels));
+
+    (int Width, int Height, byte[] Rgba) Grabbed(string name, Func<string, (int Width, int Height, byte[] Rgba)> grab)
     {
         var file = Path.Combine(Path.GetTempPath(), "pb-store-" + name + "-" + Guid.NewGuid().ToString("N")[..8] + ".png");
         try
         {
-            var png = AppRunner.Settled(Window, file);
+            var png = grab(file);
             var keep = Environment.GetEnvironmentVariable("PB_KEEP_SHOTS");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(file, Path.Combine(keep, name + ".png"), true);
+            if (!string.IsNullOrEmpty(keep) && name != "still") File.Copy(file, Path.Combine(keep, name + ".png"), true);
             return png;
         }
         finally { File.Delete(file); }

@@ -29,11 +29,11 @@ public class StoreStartWindowTests
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         using var app = new StoreApp(W, H);
         Assert.True(app.WaitFor("Alert: gdpr_title", 300_000), "no privacy note:\n" + app.Log);
-        Thread.Sleep(600);
+        app.Still();
         app.Key("Escape");
         Assert.True(app.WaitFor("Alert: gdpr_title", 10_000, count: 2), "the privacy note did not come back after Escape:\n" + app.Log);
         Assert.False(app.Process.HasExited, "the app quit");
-        Thread.Sleep(600);
+        app.Still();
         app.Click(ConsentAccept.X, ConsentAccept.Y);
         Assert.True(app.WaitFor("Menu: MainMenu"), "no menu after accepting:\n" + app.Log);
     }
@@ -90,10 +90,10 @@ public class StoreStartWindowTests
         using var service = new CatalogOnlyService(File.ReadAllBytes(Path.Combine(store, "data.bor")));
         using var app = new StoreApp(W, H, "--content-url", service.Url, "--store-id", "demo");
         Assert.True(app.WaitFor("Alert: gdpr_title", 60_000), "no privacy note:\n" + app.Log);
-        Thread.Sleep(600);
+        app.Still();
         app.Click(ConsentAccept.X, ConsentAccept.Y);
         Assert.True(app.WaitFor("Menu: MainMenu"), "no menu:\n" + app.Log);
-        Thread.Sleep(800);
+        app.Still();
         app.Click(FirstBrand.X, FirstBrand.Y);
         Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
 
@@ -115,13 +115,12 @@ public class StoreStartWindowTests
 
         app.Click(FirstTile.X, FirstTile.Y);
         Assert.True(app.WaitFor("Preview: "), "no preview:\n" + app.Log);
-        Thread.Sleep(800);
+        app.Still();
         app.Click(PreviewDownload.X, PreviewDownload.Y);
         Assert.True(app.WaitFor("Alert: (error|Error)", 60_000), "no error alert:\n" + app.Log);
         var alert = app.Settled("error-alert");
         app.Click(AlertOk.X, AlertOk.Y);
-        Thread.Sleep(300);
-        var closed = app.Settled("error-alert-closed");
+        var closed = app.SettledAfterChange(alert, "error-alert-closed");
         int changed = AppRunner.Changed(alert, closed);
         Assert.True(changed > W * H / 20, $"the alert did not close on its OK button ({changed} pixels changed)");
     }
@@ -144,10 +143,10 @@ public class StoreStartWindowTests
 
         using var app = new StoreApp(w, h);
         Assert.True(app.WaitFor("Alert: gdpr_title", 300_000), "no privacy note:\n" + app.Log);
-        Thread.Sleep(600);
+        app.Still();
         Click(At(acceptX, acceptY), app);
         Assert.True(app.WaitFor("Menu: MainMenu"), "the accept button was not reached:\n" + app.Log);
-        Thread.Sleep(800);
+        app.Still();
         Click(At(brandX, brandY), app);
         Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
         var grid = app.Settled($"letterbox-{w}x{h}-grid");
@@ -156,13 +155,12 @@ public class StoreStartWindowTests
         Assert.True(bar.R < 40 && bar.G < 40 && bar.B < 50, $"no letterbox bar: {bar}");
         var inside = AppRunner.PixelAt(grid, w / 2, h / 2);
         Assert.True(inside.R + inside.G + inside.B > 200, $"the store does not fill the middle: {inside}");
-        Thread.Sleep(800);
+        app.Still();
         Click(At(tileX, tileY), app);
         Assert.True(app.WaitFor("Preview: "), "the first tile was not reached:\n" + app.Log);
         var preview = app.Settled($"letterbox-{w}x{h}-preview");
         Click(At(closeX, closeY), app);
-        Thread.Sleep(300);
-        var closed = app.Settled($"letterbox-{w}x{h}-closed");
+        var closed = app.SettledAfterChange(preview, $"letterbox-{w}x{h}-closed");
         int changed = AppRunner.Changed(preview, closed);
         Assert.True(changed > cw * ch / 10, $"the preview's close button did not close it ({changed} pixels changed)");
     }

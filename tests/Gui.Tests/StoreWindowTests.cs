@@ -72,14 +72,9 @@ public class StoreWindowTests
         string? WaitFor(string pattern, int ms = 20_000)
         {
             var re = new Regex(pattern);
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < ms)
-            {
-                var hit = lines.FirstOrDefault(l => re.IsMatch(l));
-                if (hit != null || app.HasExited) return hit;
-                Thread.Sleep(30);
-            }
-            return null;
+            string? Hit() => lines.FirstOrDefault(l => re.IsMatch(l));
+            Until(ms / 1000.0, () => Hit() != null || app.HasExited);
+            return Hit();
         }
         string Log() => string.Join("\n", lines);
 
@@ -104,17 +99,19 @@ public class StoreWindowTests
             }
 
             // The first start builds the demo store (a minute or two); then the consent dialog comes.
+            // before each tap the window is still: the last fade or slide has ended
+            var still = Path.Combine(shots, "still.png");
             Assert.True(WaitFor("Alert: gdpr_title", 300_000) != null, "no consent dialog:\n" + Log());
-            Thread.Sleep(500);
+            Settled(window, still, 5);
             Click(ConsentAccept);
             Assert.True(WaitFor("Menu: MainMenu") != null, "no menu:\n" + Log());
-            Thread.Sleep(800);
+            Settled(window, still, 5);
             Click(FirstBrand);
             Assert.True(WaitFor("Menu: MyBooksWindow") != null, "no books window:\n" + Log());
-            Thread.Sleep(1200);
+            Settled(window, still, 5);
             Click(FirstTile);
             Assert.True(WaitFor("Preview: Pip and the Lost Star") != null, "no preview:\n" + Log());
-            Thread.Sleep(800);
+            Settled(window, still, 5);
             Click(PreviewDownload);
             Assert.True(WaitFor("Store: opened book", 60_000) != null, "the book did not open:\n" + Log());
             var progress = lines.Where(l => l.StartsWith("Preview: download")).Distinct().ToList();

@@ -36,7 +36,7 @@ public class WidgetGalleryTests
     }
 
     [Fact]
-    public void ClicksDragsAndTypingReachTheWidgets()
+    public void Clicks_drags_and_typing_reach_the_widgets()
     {
         if (!AppRunner.HasDisplay) { output.WriteLine("Skipped: no display (run under xvfb-run -a)."); return; }
         if (!HasTool("xdotool")) { output.WriteLine("Skipped: xdotool is not installed."); return; }

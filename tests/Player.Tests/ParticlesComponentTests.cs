@@ -50,6 +50,33 @@ public class ParticlesComponentTests : ActionTest
         Assert.Equal(ParticleSpace.World, p.internalParticleSystem.SimulationSpace);
     }
 
+    [Fact]
+    public void A_particle_mesh_of_two_parts_is_logged_and_cut_to_its_first_and_a_fractional_count_gives_the_default()
+    {
+        var table = T(("materials", L(T(("key", "a")), T(("key", "b")))),
+            ("vertices", new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0) }),
+            ("indices", L(new[] { 0, 1, 2 }, new[] { 0, 2, 3 })),
+            ("uv0", new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) }),
+            ("life_color", L(new Color32(255, 255, 255, 255), new Color32(0, 0, 0, 255))), ("count", 12.5f));
+        var scene = Page(NodeData(1, "spark", ("components", T(("particles", table)))));
+        var p = P(scene, 1);
+        Assert.True(Logs.Contains(LogLevel.Error, "Invalid particle spark"));
+        Assert.Equal(1, p.mesh!.SubMeshCount);
+        Assert.False(p.noMaterials);
+        Assert.Equal(100, p.internalParticleSystem!.MaxParticles);
+        p.Play(0f, null);
+        Step(1.1f);
+        // each particle is drawn as the first part only: one triangle per slot
+        Assert.Equal(100 * 3, DrawnMesh(p).GetTriangles(0).Length);
+    }
+
+    static Mesh DrawnMesh(ParticlesComponent p)
+    {
+        var renderer = (ParticleRenderer)p.meshRenderer!;
+        renderer.Refresh();
+        return renderer.Mesh!;
+    }
+
     public static TheoryData<string, string?, string?, bool, string> ShaderCases() => new()
     {
         { "scene2d", null, null, true, "BookPlayer/Particles" },
@@ -198,7 +225,8 @@ public class ParticlesComponentTests : ActionTest
     [Fact]
     public void A_path_zone_emits_from_the_segments_of_its_curve()
     {
-        var path = NodeData(5, "zone", ("components", T(("curvepath", T(("vertexes", L(new Vector3(0, 0, 0), new Vector3(20, 0, 0))))))));
+        var path = NodeData(5, "zone", ("components", T(("curvepath", T(("vertexes", L(new Vector3(0, 0, 0), new Vector3(20, 0, 0))))))),
+            ("position", new Vector3(-10, 4, 0)));
         var p = P(Page(Emitter(1, ("emitter_type", "PathZone"), ("curveZone", 5), ("rate", 200), ("count", 400)), path), 1);
         p.Play(0f, null);
         Step(0.2f);
@@ -206,10 +234,10 @@ public class ParticlesComponentTests : ActionTest
         Assert.True(ps.ParticleCount > 30);
         for (int i = 0; i < ps.ParticleCount; i++)
         {
-            Assert.InRange(ps.Positions[i].X, -0.02f, 20.02f);
-            Assert.InRange(ps.Positions[i].Y, -0.02f, 0.02f);
+            Assert.InRange(ps.Positions[i].X, -10.02f, 10.02f);
+            Assert.InRange(ps.Positions[i].Y, 3.98f, 4.02f);
         }
-        Assert.True(Enumerable.Range(0, ps.ParticleCount).Max(i => ps.Positions[i].X) > 10f);
+        Assert.True(Enumerable.Range(0, ps.ParticleCount).Max(i => ps.Positions[i].X) > 0f);
     }
 
     [Fact]

@@ -202,5 +202,5 @@ public sealed class ParentGatePopupTests : StoreTest
     [InlineData(7, 1)]
     [InlineData(10, 2)]
     [InlineData(999, 3)]
-    public void Digits(int n, int digits) => Assert.Equal(digits, ParentGatePopup.GetDigits(n));
+    public void The_digits_of_a_number_are_counted(int n, int digits) => Assert.Equal(digits, ParentGatePopup.GetDigits(n));
 }

@@ -18,14 +18,17 @@ public abstract class ParentsCornerTest : ServiceTest
     protected static byte[] Catalog() => BOR.Encode(Fixtures.Table(
         ("buildNumber", 700),
         ("languages", Fixtures.Table(
-            ("en", Language("en", "How do I download a book?", "Tap its cover.", "Can we read offline?", "Yes.")),
-            ("ru", Language("ru", "Как скачать книгу?", "Нажмите на обложку.", "Можно ли читать без сети?", "Да."))))));
+            ("en", Language("en", "Tandoril", "How do I download a book?", "Tap its cover.", "Can we read offline?", "Yes.")),
+            ("ru", Language("ru", "Тандорил", "Как скачать книгу?", "Нажмите на обложку.", "Можно ли читать без сети?", "Да."))))));
 
-    static OrderedHashtable Language(string lang, string q1, string a1, string q2, string a2) => Fixtures.Table(
-        ("brands", Fixtures.List(Fixtures.Table(("id", 1), ("identifier", "Tandoril"), ("name", "Tandoril")))),
+    static OrderedHashtable Language(string lang, string brandName, string q1, string a1, string q2, string a2) => Fixtures.Table(
+        ("brands", Fixtures.List(Fixtures.Table(("id", 1), ("identifier", "Tandoril"), ("name", brandName)))),
         ("books", new[] { "Moon Song", "Sun", "Moonlight" }.Select((t, i) => (object?)Fixtures.Table(("id", 100 + i), ("version", 1),
             ("project_type", "book"), ("brand", 1), ("title", lang + " " + t), ("description", "About " + t), ("screens_count", 3))).ToList()),
         ("questions", Fixtures.List(Fixtures.Table(("question", q1), ("answer", a1)), Fixtures.Table(("question", q2), ("answer", a2)))));
+
+    /// <summary>The catalog the service serves (read from the base constructor).</summary>
+    protected virtual byte[] ServedCatalog => Catalog();
 
     protected MenuManager menu = null!;
     readonly Func<int, int, int> originalRandom = ParentGatePopup.randomRange;
@@ -34,7 +37,7 @@ public abstract class ParentsCornerTest : ServiceTest
     {
         Locale.Reset();
         Locale.TrySetCurrent("en");
-        ServeFile("data.bor", Catalog());
+        ServeFile("data.bor", ServedCatalog);
         Prefs.Set(Root.GDPR_KEY, true);
         // every question is 2 * 2
         ParentGatePopup.randomRange = static (min, _) => min;
@@ -405,8 +408,11 @@ public sealed class SettingsPopupsTests : ParentsCornerTest
         settings.Show();
         Settle();
         var language = Popup<LanguagePopup>();
+        int opened = 0;
+        Preferences.instance!.onLanguageChange += () => opened++;
         language.Show();
         Settle();
+        Assert.Equal(0, opened);
         // opening changes nothing; English is the one shown on
         Assert.Equal("en", Preferences.CurrentLanguage);
         var ru = language.toggles.Single(t => t.language == "ru").toggle!;
@@ -415,8 +421,11 @@ public sealed class SettingsPopupsTests : ParentsCornerTest
         var title = settings.GetComponentsInChildren<Label>(true).First(l => l.SceneObject.Name == "Title");
         Assert.Equal("For grown-ups", title.Text);
 
+        int changes = 0;
+        Preferences.instance!.onLanguageChange += () => changes++;
         ru.IsOn = true;
         Settle();
+        Assert.Equal(1, changes);
         Assert.False(language.SceneObject.ActiveSelf);
         Assert.Equal("ru", Locale.CurrentCode);
         Assert.Equal("Для взрослых", title.Text);
@@ -424,6 +433,7 @@ public sealed class SettingsPopupsTests : ParentsCornerTest
         // the menu follows too, and the book titles come from the Russian catalog
         var menuTitle = menu.GetComponentsInChildren<Label>(true).First(l => l.SceneObject.Name == "Title" && l.Transform.Parent?.SceneObject.Name == "MenuBar");
         RunUntil(() => menuTitle.Text == "Книжки с картинками");
+        RunUntil(() => menu.GetComponentsInChildren<Label>(false).Any(l => l.Text == "Тандорил"));
 
         // kept across a restart: a fresh settings object reads Russian
         Assert.Equal("ru", Prefs.Load(Prefs.DEFAULTS_ID).Get("language", ""));
@@ -557,5 +567,36 @@ public sealed class HelpRateReviewSearchTests : ParentsCornerTest
         Settle();
         RunFor(0.3);
         Assert.Equal(1, LogSink.Entries.Count(e => e.Message.StartsWith("Search: ", StringComparison.Ordinal)));
+    }
+}
+
+/// <summary>The help popup over the demo store's own catalog, in both of its languages.</summary>
+public sealed class DemoHelpTests : ParentsCornerTest
+{
+    protected override byte[] ServedCatalog => BOR.Encode(ContentKit.Demo.Catalog.Build(Array.Empty<ContentKit.Books.BookSource>()));
+
+    [Fact]
+    public void The_help_popup_lists_the_demo_catalogs_questions_in_english_and_russian()
+    {
+        var help = Popup<HelpPopup>();
+        foreach (var (lang, first, answer) in new[]
+                 {
+                     ("en", "How do I download a book?", "Tap a book's cover, then tap Download. The book stays on this device."),
+                     ("ru", "Как скачать книгу?", "Нажмите на обложку книги, затем «Скачать». Книга останется на устройстве."),
+                 })
+        {
+            Preferences.instance!.Language = lang;
+            help.Show();
+            Settle();
+            var items = help.content!.SceneObject.GetComponentsInChildren<Question>(false);
+            Assert.Equal(Store.data!.CurrentLangData()!.questions!.Length, items.Length);
+            Assert.True(items.Length >= 4);
+            Assert.Equal(first, items[0].question!.Text);
+            Assert.Equal(answer, items[0].answer!.Text);
+            Assert.Contains(items, q => q.question!.Text is "Where are the settings?" or "Где настройки?");
+            help.Hide();
+            Settle();
+            RunFor(0.1);
+        }
     }
 }

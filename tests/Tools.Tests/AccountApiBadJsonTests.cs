@@ -65,7 +65,7 @@ public sealed class AccountApiBadJsonTests : IClassFixture<ServiceFixture>
 
     [Theory]
     [MemberData(nameof(Fields))]
-    public async Task Lone_surrogates_and_repeated_members_get_400_with_a_json_error(string method, string path, string body)
+    public async Task LoneSurrogatesAndRepeatedMembersGet400WithAJsonError(string method, string path, string body)
     {
         string token = await Token();
 
@@ -80,7 +80,7 @@ public sealed class AccountApiBadJsonTests : IClassFixture<ServiceFixture>
     [Theory]
     [InlineData("{\"html500\":true,\"html500\":false}")]
     [InlineData("{\"" + LONE + "\":true}")]
-    public async Task The_control_endpoint_refuses_them_too(string body)
+    public async Task TheControlEndpointRefusesThemToo(string body)
     {
         var (status, text) = await Call("POST", f.Url("/_control/switches"), body);
         Assert.Equal(400, status);
@@ -89,7 +89,7 @@ public sealed class AccountApiBadJsonTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task A_paired_surrogate_is_taken()
+    public async Task APairedSurrogateIsTaken()
     {
         string token = await Token();
         var (status, _) = await Call("POST", f.Server.ApiUrl + "/tasks", "{\"task\":\"read \\ud83d\\udc3b\"}", token);
@@ -97,7 +97,7 @@ public sealed class AccountApiBadJsonTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public void The_database_and_its_folder_are_for_the_owner_only()
+    public void TheDatabaseAndItsFolderAreForTheOwnerOnly()
     {
         if (OperatingSystem.IsWindows()) return;
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f.DatabasePath));

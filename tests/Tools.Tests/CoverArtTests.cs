@@ -33,7 +33,7 @@ public sealed class CoverArtTests
 
     [Theory]
     [MemberData(nameof(BookIds))]
-    public void Characters_stay_clear_of_the_tile_marks_and_the_read_buttons(int id)
+    public void CharactersStayClearOfTheTileMarksAndTheReadButtons(int id)
     {
         var book = DemoBooks.Books.First(b => b.Id == id);
         var empty = book.Cover with { Figures = Array.Empty<Figure>() };

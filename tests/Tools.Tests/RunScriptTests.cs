@@ -65,7 +65,7 @@ public sealed class RunScriptTests : IDisposable
     }
 
     [Fact]
-    public void Installs_what_is_missing_with_sudo_only_when_not_root_and_builds_only_after_a_change()
+    public void InstallsWhatIsMissingWithSudoOnlyWhenNotRootAndBuildsOnlyAfterAChange()
     {
         var calls = Run("--size", "800x600");
         Assert.Contains(calls, c => c.StartsWith("apt-get install", StringComparison.Ordinal) && c.Contains("espeak-ng", StringComparison.Ordinal));

@@ -19,8 +19,8 @@ public static class FrameProfile
         "frames", "routines", "late frames", "draw", "end routines", "post-frame", "destroys", "present" };
     static readonly long[] ticks = new long[names.Length];
     static long start, last, jitTicks;
-    static int gcs;
-    static long frame;
+    static int gcs, uploads;
+    static long frame, uploadTicks, uploadBytes, captureTicks;
 
     /// <summary>Frames longer than this many milliseconds are logged; 0 (the default) turns the profile off.</summary>
     public static double LongFrameMs { get; set; }
@@ -35,6 +35,24 @@ public static class FrameProfile
         start = last = Stopwatch.GetTimestamp();
         jitTicks = JitInfo.GetCompilationTime(currentThread: false).Ticks;
         gcs = GC.CollectionCount(0);
+        uploads = 0;
+        uploadTicks = uploadBytes = captureTicks = 0;
+    }
+
+    /// <summary>A texture's pixels sent to the device (by the backend), with the time it took.</summary>
+    public static void TextureUploaded(long ticks, long bytes)
+    {
+        if (!Enabled) return;
+        uploads++;
+        uploadTicks += ticks;
+        uploadBytes += bytes;
+    }
+
+    /// <summary>The last frame drawn again for a capture (by the backend), with the time it took.</summary>
+    public static void FrameRedrawn(long ticks)
+    {
+        if (!Enabled) return;
+        captureTicks += ticks;
     }
 
     /// <summary>Closes the phase that just ran.</summary>
@@ -63,6 +81,10 @@ public static class FrameProfile
         }
         double jit = TimeSpan.FromTicks(JitInfo.GetCompilationTime(currentThread: false).Ticks - jitTicks).TotalMilliseconds;
         if (jit >= 1) text.Append(CultureInfo.InvariantCulture, $" (compiling {jit:F1} ms, all threads)");
+        if (uploads > 0)
+            text.Append(CultureInfo.InvariantCulture, $" ({uploads} textures uploaded, {uploadBytes / 1024} KB, {uploadTicks * 1000.0 / Stopwatch.Frequency:F1} ms)");
+        if (captureTicks > 0)
+            text.Append(CultureInfo.InvariantCulture, $" (last frame drawn again for a capture {captureTicks * 1000.0 / Stopwatch.Frequency:F1} ms)");
         int collected = GC.CollectionCount(0) - gcs;
         if (collected > 0) text.Append(CultureInfo.InvariantCulture, $" ({collected} collections)");
         Log.Info(text.ToString());

@@ -56,6 +56,7 @@ internal sealed class ParticleBatch
     Vector3[] positions = [];
     Color32[] colors = [];
     Vector3[] faced = [];
+    bool whiteTemplate = true;
     int slots = -1;
 
     public void SetTemplate(Mesh? template)
@@ -66,6 +67,7 @@ internal sealed class ParticleBatch
         templateUv = template.HasUv0 ? template.Uv0.ToArray() : new Vector2[n];
         templateColors = template.HasColors ? template.Colors.ToArray() : Enumerable.Repeat(new Color32(255, 255, 255, 255), n).ToArray();
         templateIndices = template.GetTriangles(0).ToArray();
+        whiteTemplate = Array.TrueForAll(templateColors, c => c.r == 255 && c.g == 255 && c.b == 255 && c.a == 255);
         slots = -1;
     }
 
@@ -104,16 +106,17 @@ internal sealed class ParticleBatch
         if (faced.Length != k) faced = new Vector3[k];
         for (int j = 0; j < k; j++) faced[j] = Vector3.Transform(templatePositions[j], facing);
 
+        system.PrepareLooks();
         for (int p = 0; p < count; p++)
         {
-            float s = system.ParticleSize(p);
+            system.Looks(p, out var c, out float s);
             float rad = system.ParticleAngle(p) * (MathF.PI / 180f);
-            var c = system.ParticleColor(p);
             var centre = pos[p];
             int b = p * k;
             if (flat)
             {
-                float cos = MathF.Cos(rad) * s, sin = MathF.Sin(rad) * s;
+                var (sin, cos) = MathF.SinCos(rad);
+                sin *= s; cos *= s;
                 for (int j = 0; j < k; j++)
                 {
                     var v = faced[j];
@@ -125,10 +128,18 @@ internal sealed class ParticleBatch
                 var q = Quaternion.CreateFromAxisAngle(axis, rad);
                 for (int j = 0; j < k; j++) positions[b + j] = centre + Vector3.Transform(faced[j], q) * s;
             }
-            for (int j = 0; j < k; j++)
+            if (whiteTemplate)
             {
-                var t = templateColors[j];
-                colors[b + j] = new Color32(ToByte(t.r * c.r), ToByte(t.g * c.g), ToByte(t.b * c.b), ToByte(t.a * c.a));
+                var c32 = new Color32(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
+                for (int j = 0; j < k; j++) colors[b + j] = c32;
+            }
+            else
+            {
+                for (int j = 0; j < k; j++)
+                {
+                    var t = templateColors[j];
+                    colors[b + j] = new Color32(ToByte(t.r * c.X / 255f), ToByte(t.g * c.Y / 255f), ToByte(t.b * c.Z / 255f), ToByte(t.a * c.W / 255f));
+                }
             }
         }
         // slots that died since the last fill collapse to nothing

@@ -300,9 +300,14 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnFixedFrame()
     {
-        if (paused || count == 0 || Drift == Vector3.Zero) return;
+        if (!paused) ApplyDrift(Time.FixedDeltaTime);
+    }
+
+    /// <summary>One fixed step of drift: each live particle's velocity gets a random [-d, d] × dt per drifting axis.</summary>
+    public void ApplyDrift(float dt)
+    {
+        if (count == 0 || Drift == Vector3.Zero) return;
         var d = Drift;
-        float dt = Time.FixedDeltaTime;
         for (int i = 0; i < count; i++)
         {
             ref var v = ref velocity[i];
@@ -520,6 +525,51 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>The particle's angle now, in degrees.</summary>
     public float ParticleAngle(int i) => rotation[i] + rotationSpeed[i] * age[i];
+
+    // ---- tables of colour and size over life for drawing (rebuilt when a setting they depend on changes)
+
+    const int LOOK_STEPS = 128;
+    readonly Vector4[] colorTable = new Vector4[LOOK_STEPS + 1];
+    readonly float[] sizeTable = new float[LOOK_STEPS + 1];
+    ParticleGradient? bakedGradient;
+    KeyframeCurve? bakedCurve;
+    Color bakedStart, bakedTint;
+    bool baked;
+
+    void BakeLooks()
+    {
+        var gradient = ColorOverLife;
+        var curve = SizeOverLife;
+        var start = StartColor;
+        var tint = Tint;
+        if (baked && ReferenceEquals(gradient, bakedGradient) && ReferenceEquals(curve, bakedCurve) && start == bakedStart && tint == bakedTint) return;
+        for (int k = 0; k <= LOOK_STEPS; k++)
+        {
+            float t = k / (float)LOOK_STEPS;
+            var c = start;
+            if (gradient != null)
+            {
+                var o = gradient.Evaluate(t);
+                c = new Color(c.r * o.r, c.g * o.g, c.b * o.b, c.a * o.a);
+            }
+            colorTable[k] = new Vector4(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a) * 255f;
+            sizeTable[k] = curve?.Evaluate(t) ?? 1f;
+        }
+        bakedGradient = gradient; bakedCurve = curve; bakedStart = start; bakedTint = tint;
+        baked = true;
+    }
+
+    /// <summary>Colour (0..255 per channel) and size of a particle for drawing, from the tables.</summary>
+    internal void Looks(int i, out Vector4 color255, out float drawnSize)
+    {
+        float f = Math.Clamp(age[i] / lifetime[i], 0f, 1f) * LOOK_STEPS;
+        int k = Math.Min((int)f, LOOK_STEPS - 1);
+        float w = f - k;
+        color255 = Vector4.Lerp(colorTable[k], colorTable[k + 1], w);
+        drawnSize = size[i] * (sizeTable[k] + (sizeTable[k + 1] - sizeTable[k]) * w);
+    }
+
+    internal void PrepareLooks() => BakeLooks();
 
     /// <summary>Marks the particles changed (for an owner that moved them through the spans).</summary>
     public void Changed() => version++;
