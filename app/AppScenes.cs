@@ -12,6 +12,7 @@ public static class AppScenes
     {
         Engine.Raylib.RaylibInput.Install();
         BookArtSetup.Install();
+        StoreArtSetup.Install();
         // a book opened straight from a folder needs no content service
         Content = options.BookFolder == null ? ContentBootstrap.Start(options) : null;
         Engine.Raylib.RaylibHost.WindowClosing += () => Content?.Dispose();

@@ -119,6 +119,7 @@ public static class StoreStartScene
                 MenuScene = MenuScene,
                 PlayerScene = PlayerScene,
             };
+            StoreArtSetup.AddSounds(setup);
             Scenes.Register(BookStore.BookStore.START_SCENE, s => StoreScenes.BuildStart(s, setup));
             Scenes.Load(BookStore.BookStore.START_SCENE);
         }

@@ -34,6 +34,7 @@ public sealed partial class BookStore
         {
             Analytics.ReportError("Error", e.StackTrace);
         }
+        backgroundMusic?.Stop(Misc.BackgroundMusic.DefaultFade);
         if (menuState != null) (CurrentBrand, CurrentWindow) = menuState();
 
         ShowLoadingSreen(true, () =>
@@ -135,6 +136,7 @@ public sealed partial class BookStore
         currentBook = null;
         SetSleepTimeout();
         previous_page = -1;
+        backgroundMusic?.Play(Misc.BackgroundMusic.DefaultFade);
         ShowLoadingSreen(true, () =>
         {
             void ToMenu() => Tween.Delay(1f, () =>

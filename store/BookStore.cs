@@ -44,6 +44,8 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
     public readonly List<BasePopup> popupTemplates = new();
     public readonly List<BasePopup> popups = new();
     public Engine.Rendering.Texture? loadingTexture;
+    /// <summary>The store's music; may be absent.</summary>
+    public BackgroundMusic? backgroundMusic;
     public RateUs[] rateUs = Array.Empty<RateUs>();
     /// <summary>Privacy policy page; "{0}" becomes the interface language.</summary>
     public string privacyPolicyUrl = "https://example.org/privacy?lang={0}";
@@ -203,6 +205,7 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
         var splash = splashCanvas;
         DestroySplash(splash, 1f);
         GdprDialogShown = true;
+        backgroundMusic?.Play(BackgroundMusic.DefaultFade);
         Analytics.reportsEnabled = analyticsReportEnabled;
         var account = accountManager ?? AccountManager.instance;
         if (account != null)

@@ -75,20 +75,35 @@ public sealed class BrandTypeEvent : Event<BrandType> { }
 public sealed class RectTransformEvent : Event<Transform> { }
 
 /// <summary>A multicast event that handlers are wired to when a scene is built.</summary>
-public class Event<T1>
+public class Event<T1> : IListenerList
 {
-    event Action<T1>? handlers;
+    Action<T1>? handlers;
     public void AddListener(Action<T1> h) => handlers += h;
     public void RemoveListener(Action<T1> h) => handlers -= h;
     public void Invoke(T1 a) => handlers?.Invoke(a);
+
+    // a copied component gets its own list, bound to the copy's tree
+    object IListenerList.CopyWith(Func<Delegate, Delegate> remap)
+    {
+        var copy = (Event<T1>)Activator.CreateInstance(GetType())!;
+        if (handlers != null) copy.handlers = (Action<T1>)remap(handlers);
+        return copy;
+    }
 }
 
-public class Event<T1, T2, T3>
+public class Event<T1, T2, T3> : IListenerList
 {
-    event Action<T1, T2, T3>? handlers;
+    Action<T1, T2, T3>? handlers;
     public void AddListener(Action<T1, T2, T3> h) => handlers += h;
     public void RemoveListener(Action<T1, T2, T3> h) => handlers -= h;
     public void Invoke(T1 a, T2 b, T3 c) => handlers?.Invoke(a, b, c);
+
+    object IListenerList.CopyWith(Func<Delegate, Delegate> remap)
+    {
+        var copy = (Event<T1, T2, T3>)Activator.CreateInstance(GetType())!;
+        if (handlers != null) copy.handlers = (Action<T1, T2, T3>)remap(handlers);
+        return copy;
+    }
 }
 
 public static class Extensions

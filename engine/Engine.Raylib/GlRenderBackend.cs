@@ -60,6 +60,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         screenWidth = RL.GetRenderWidth();
         screenHeight = RL.GetRenderHeight();
         bool useTarget = AlwaysUseFrameTarget || UsesStencil(list);
+        if (!captureWarm) WarmCapture();
         lastList = list;
         LastFrameDrawCalls = 0;
         BeginState();
@@ -127,6 +128,32 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
     }
 
     int windowFrame = -1;   // the frame last drawn straight to the window
+    bool captureWarm;
+
+    /// <summary>
+    /// Copies a few pixels the way a capture does, once: software GL builds its copy code at the first copy, which
+    /// would otherwise land in the first page curl's frame.
+    /// </summary>
+    void WarmCapture()
+    {
+        captureWarm = true;
+        EnsureFrameTarget(Math.Max(1, screenWidth), Math.Max(1, screenHeight));
+        int prev = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
+        Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, 0);
+        Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, frame.Fbo);
+        Gl.BlitFramebuffer(0, 0, 4, 4, 0, 0, 4, 4, Gl.COLOR_BUFFER_BIT, (uint)Gl.NEAREST);
+        uint id = Gl.Gen(Gl.GenTextures);
+        Gl.BindTexture(Gl.TEXTURE_2D, id);
+        Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.RGBA8, 4, 4, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, null);
+        Gl.TexParameteri(Gl.TEXTURE_2D, TEXTURE_SWIZZLE_A, (int)Gl.ONE);
+        Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, frame.Fbo);
+        Gl.CopyTexSubImage2D(Gl.TEXTURE_2D, 0, 0, 0, 0, 0, 4, 4);
+        Gl.BindTexture(Gl.TEXTURE_2D, 0);
+        Gl.Delete(Gl.DeleteTextures, id);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prev);
+        frameValid = false;
+        InvalidateUnits();
+    }
 
     /// <summary>
     /// Makes the frame target hold the last frame. After a frame drawn straight to the window: while that frame

@@ -45,6 +45,10 @@ public static class AppResources
         return texture;
     }
 
+    /// <summary>Whether the application has the resource (a file or a registered picture), without loading it.</summary>
+    public static bool Has(string path) =>
+        IsSafePath(path) && (loaded.TryGetValue(path, out var known) ? known != null : makers.ContainsKey(path) || File.Exists(Path.Combine(Folder, path + ".png")));
+
     static Texture2D? FromFile(string path)
     {
         var file = Path.Combine(Folder, path + ".png");

@@ -168,12 +168,35 @@ public static class ScreensCarousel
             for (int i = 0; i < -moved; i++) (last = content.GetChild(content.ChildCount - 1)).SetAsFirstSibling();
         }
         if (moved == 0 || last is not RectTransform lastRect) return 0;
+        Shift(scroll, lastRect, moved);
+        return moved;
+    }
+
+    /// <summary>
+    /// Moves |moves| children from the front to the end (moves above 0) or from the end to the front (below 0)
+    /// without a jump on screen. Returns the number moved.
+    /// </summary>
+    public static int Move(CustomScrollRect scroll, int moves)
+    {
+        var content = scroll.content;
+        if (content == null || content.ChildCount == 0 || moves == 0) return 0;
+        Transform? last = null;
+        for (int i = 0; i < Math.Abs(moves); i++)
+            if (moves > 0) (last = content.GetChild(0)).SetAsLastSibling();
+            else (last = content.GetChild(content.ChildCount - 1)).SetAsFirstSibling();
+        if (last is not RectTransform lastRect) return 0;
+        Shift(scroll, lastRect, moves);
+        return moves;
+    }
+
+    static void Shift(CustomScrollRect scroll, RectTransform lastMoved, int moved)
+    {
+        var content = scroll.content!;
         // the row is laid out again now, so the jump and the new order show in the same frame
         LayoutRebuilder.Update();
-        float step = lastRect.Rect.Width + (content.SceneObject.GetComponent<LinearLayoutGroup>()?.Spacing ?? 0f);
+        float step = lastMoved.Rect.Width + (content.SceneObject.GetComponent<LinearLayoutGroup>()?.Spacing ?? 0f);
         var at = content.AnchoredPosition;
         scroll.ResetContentStartPosition(new Vector2(at.X + moved * step, at.Y));
-        return moved;
     }
 
     /// <summary>Puts a screen at the end of the row with a clean local transform.</summary>

@@ -31,9 +31,11 @@ public class BooksWindow : BaseWindow, IFilterable
 
     public Pool<Book> BooksPool => booksPool ??= new Pool<Book>(300, CreateBook);
 
-    public bool IsEmpty => books == null;
+    public virtual bool IsEmpty => books == null;
 
-    int Columns => grid == null ? 1 : Math.Max(1, grid.ConstraintCount);
+    int Columns => ColumnsOf(grid);
+
+    protected static int ColumnsOf(GridLayoutGroup? g) => g == null ? 1 : Math.Max(1, g.ConstraintCount);
 
     protected override void OnCreate() => booksPool ??= new Pool<Book>(300, CreateBook);
 
@@ -64,9 +66,12 @@ public class BooksWindow : BaseWindow, IFilterable
         tile.LoaderColor = colors.loaderColor;
     }
 
-    public Book AddBook(Structure.Book book, int order)
+    public Book AddBook(Structure.Book book, int order) => AddTile(BooksPool, book, order);
+
+    /// <summary>A tile from the pool showing the book, in the brand's colours, active.</summary>
+    protected Book AddTile(Pool<Book> pool, Structure.Book book, int order)
     {
-        var tile = BooksPool.Get();
+        var tile = pool.Get();
         // a tile from the pool keeps its old place in the grid: it goes after the tiles added before it
         tile.Transform.SetAsLastSibling();
         tile.listingOrder = order;
@@ -77,10 +82,12 @@ public class BooksWindow : BaseWindow, IFilterable
         return tile;
     }
 
-    Book CreateBook()
+    Book CreateBook() => CreateTile(bookTemplate!, grid?.Transform ?? Transform);
+
+    /// <summary>A new tile from a template under a grid, with a clean local transform.</summary>
+    protected Book CreateTile(Book template, Transform parent)
     {
-        var parent = grid?.Transform ?? Transform;
-        var tile = SceneObject.Instantiate(bookTemplate!, parent);
+        var tile = SceneObject.Instantiate(template, parent);
         tile.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         tile.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
         tile.Transform.LocalScale = System.Numerics.Vector3.One;
@@ -196,14 +203,26 @@ public class BooksWindow : BaseWindow, IFilterable
     {
         if (emptyBooks != null || grid == null || Columns < 2) return;
         emptyBooks = new List<SceneObject>();
-        for (int i = 0; i < Columns - 1; i++)
-        {
-            var cell = UiKit.NewObject("EmptyBook", grid.Transform, active: false);
-            var g = cell.AddComponent<SolidGraphic>();
-            g.Color = new Color(1, 1, 1, 0);
-            g.RaycastTarget = false;
-            emptyBooks.Add(cell);
-        }
+        for (int i = 0; i < Columns - 1; i++) emptyBooks.Add(CreateEmptyBook(grid.Transform));
+    }
+
+    /// <summary>An invisible cell that keeps a place in a grid and catches no pointer.</summary>
+    protected static SceneObject CreateEmptyBook(Transform parent)
+    {
+        var cell = UiKit.NewObject("EmptyBook", parent, active: false);
+        var g = cell.AddComponent<SolidGraphic>();
+        g.Color = new Color(1, 1, 1, 0);
+        g.RaycastTarget = false;
+        return cell;
+    }
+
+    /// <summary>Whether a tile passes the favourites filter and the title search.</summary>
+    protected bool Passes(Book tile)
+    {
+        var book = tile.BookData;
+        var search = searchString;
+        return !(isFavorite && !tile.IsFavorite)
+            && !(!string.IsNullOrEmpty(search) && !(book?.title ?? "").ToLowerInvariant().Contains(search, StringComparison.Ordinal));
     }
 
     public virtual void CreateBooks(Language? language)
@@ -219,12 +238,9 @@ public class BooksWindow : BaseWindow, IFilterable
     {
         if (books == null) return;
         int visible = 0;
-        var search = searchString;
         foreach (var tile in books)
         {
-            var book = tile.BookData;
-            bool shown = !(isFavorite && !tile.IsFavorite)
-                && !(!string.IsNullOrEmpty(search) && !(book?.title ?? "").ToLowerInvariant().Contains(search, StringComparison.Ordinal));
+            bool shown = Passes(tile);
             EnableObject(tile.SceneObject, shown);
             if (shown) visible++;
         }

@@ -95,6 +95,91 @@ public static class StoreMenuTemplates
         return tile;
     }
 
+    /// <summary>Picture slots of a brand's picture per interface language ("label-en", "banner-ru", ...).</summary>
+    public static LocalizedResourceLoader.LoadLocalizedImage LocalizedSlot(RawImage image, string name) => new()
+    {
+        rawImage = image,
+        path = name + "-en",
+        languages = new[]
+        {
+            new LocalizedResourceLoader.LocalizedEntry { language = "en", path = name + "-en" },
+            new LocalizedResourceLoader.LocalizedEntry { language = "ru", path = name + "-ru" },
+        },
+    };
+
+    /// <summary>A brand label: the brand's picture; with a toggle, a ring shows while it is the one chosen.</summary>
+    public static BrandLabel BrandLabel(Transform parent, string name, Vector2 size, bool toggle)
+    {
+        var t = Sheet;
+        var root = UiKit.NewObject(name, parent);
+        root.Rect().SizeDelta = size;
+        root.AddComponent<LayoutElement>().PreferredWidth = size.X;
+        var hit = root.AddComponent<SolidGraphic>();
+        hit.Color = new Color(1, 1, 1, 0);
+        var label = root.AddComponent<BrandLabel>();
+        if (toggle)
+        {
+            var ring = UiKit.Panel(root.Transform, "Ring", t.Color("strip.ring_color"), Art.Dot);
+            float inset = t.Float("strip.ring_inset");
+            ring.RectTransform.Anchor(Vector2.Zero, Vector2.One, new Vector2(inset, inset), new Vector2(-inset, -inset));
+            ring.RaycastTarget = false;
+            var tg = root.AddComponent<Toggle>();
+            tg.Checkmark = ring;
+            label.toggle = tg;
+        }
+        var picture = UiKit.NewObject("Picture", root.Transform).AddComponent<RawImage>();
+        picture.RectTransform.Fill();
+        picture.RaycastTarget = false;
+        var loader = root.AddComponent<LocalizedResourceLoader>();
+        loader.localizedImages = new[] { LocalizedSlot(picture, "label") };
+        label.resourceLoader = loader;
+        label.image = picture;
+        var click = root.AddComponent<ButtonSound>();
+        click.audioClip = StoreSounds.Click;
+        // copies start inactive: whoever makes one gives it its brand first, then shows it
+        root.SetActive(false);
+        return label;
+    }
+
+    /// <summary>A brand's banner for a grid cell: it spans its own cell and the empty one after it.</summary>
+    public static BrandBanner Banner(Transform parent, float spacing)
+    {
+        var t = Sheet;
+        var size = TileSize;
+        var root = UiKit.NewObject("BrandBanner", parent);
+        root.Rect().SizeDelta = size;
+        var card = UiKit.Panel(root.Transform, "Card", t.Color("banner.color"), Art.RoundedRect, Art.RoundedBorder);
+        // anchored to the cell's left edge, two cells and the gap between them wide
+        card.RectTransform.Anchor(new Vector2(0, 0), new Vector2(0, 1));
+        card.RectTransform.Pivot = new Vector2(0, 0.5f);
+        card.RectTransform.SizeDelta = new Vector2(size.X * 2 + spacing, 0);
+        card.RectTransform.AnchoredPosition = Vector2.Zero;
+        card.RaycastTarget = false;
+        var picture = UiKit.NewObject("Picture", card.Transform).AddComponent<RawImage>();
+        picture.RectTransform.Anchor(t, "banner.picture");
+        picture.RaycastTarget = false;
+        var badge = UiKit.NewObject("Label", card.Transform).AddComponent<RawImage>();
+        badge.RectTransform.Place(t, "banner.label");
+        badge.RaycastTarget = false;
+        var loader = root.AddComponent<LocalizedResourceLoader>();
+        loader.localizedImages = new[] { LocalizedSlot(picture, "banner"), LocalizedSlot(badge, "label") };
+        var banner = root.AddComponent<BrandBanner>();
+        banner.resourceLoader = loader;
+        root.SetActive(false);
+        return banner;
+    }
+
+    /// <summary>The applications the book preview promotes.</summary>
+    public static CrossPromo.CrossPromoData[] CrossPromoEntries =
+    {
+        new()
+        {
+            title = "Colouring Time", image = "colouring", brand = BrandType.Tandoril,
+            iosUrl = "https://example.org/apps/colouring-time/ios", gpUrl = "https://example.org/apps/colouring-time/android",
+            iosScheme = "colouringtime://", androidScheme = "org.example.colouringtime",
+        },
+    };
+
     public static BookPreviewPopup Preview(Transform parent)
     {
         var sheet = TuningSheet.Load("store-preview");
@@ -154,6 +239,20 @@ public static class StoreMenuTemplates
         var queued = UiKit.Term(bar.Transform, "Queued", "preview_queued", F("queuedFontSize"), UiKit.Ink);
         queued.RectTransform.Fill();
         popup.queue = queued.SceneObject;
+
+        // the cross-promotion tile under the cover (shown for some brands in Russian)
+        var promo = UiKit.NewObject("CrossPromo", card.Transform, active: false);
+        promo.Rect().Place(topLeft, V("crossPromo.position"), V("crossPromo.size"));
+        var promoImage = promo.AddComponent<RawImage>();
+        var promoLoader = promo.AddComponent<ResourceLoader>();
+        var crossPromo = promo.AddComponent<CrossPromo>();
+        crossPromo.image = promoImage;
+        crossPromo.resourceLoader = promoLoader;
+        crossPromo.resourcesPrefix = sheet.Text("preview.crossPromo.prefix");
+        crossPromo.crossPromoData = CrossPromoEntries;
+        var promoButton = promo.AddComponent<StoreButton>();
+        promoButton.AddListener(crossPromo.OnButtonPressed);
+        popup.crossPromoPanel = promo;
 
         float closeSize = sheet.Float("preview.close.size");
         var close = IconButton(card.Transform, "Close", "✕", UiKit.Orange, closeSize);

@@ -19,6 +19,12 @@ public sealed class StoreSetup
     public Func<string[]>? StorageRoots;
     /// <summary>Reference resolution of the store's canvas; null keeps the store's own.</summary>
     public Vector2? ReferenceResolution;
+    /// <summary>The store's looping music; none plays without it.</summary>
+    public Engine.Audio.SoundClip? Music;
+    /// <summary>The click of the store's buttons; the store's own tick without it.</summary>
+    public Engine.Audio.SoundClip? Click;
+    /// <summary>The main menu decoration's greeting per interface language.</summary>
+    public Dictionary<string, Engine.Audio.SoundClip>? DecorVoices;
 }
 
 /// <summary>Builds the store's start scene in code: the root controller with its services, popups and overlays.</summary>
@@ -79,6 +85,16 @@ public static class StoreScenes
             new RateUs(AppStorePlatform.AmazonAppStore, "https://example.org/amazon/picture-books"),
         };
         store.splashCanvas = BuildSplash(root.Transform);
+        if (setup.Click != null) StoreSounds.Click = setup.Click;
+        if (setup.DecorVoices != null) foreach (var (language, clip) in setup.DecorVoices) StoreSounds.SetVoice(language, clip);
+        if (setup.Music != null)
+        {
+            // on the root controller's object, which lives for the whole run
+            var music = root.AddComponent<BackgroundMusic>();
+            music.audioClip = setup.Music;
+            music.bookStore = store;
+            store.backgroundMusic = music;
+        }
         root.SetActive(true);
         return store;
     }

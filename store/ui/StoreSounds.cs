@@ -11,6 +11,21 @@ public static class StoreSounds
     /// <summary>A 60 ms tick: a falling tone with a quick decay.</summary>
     public static SoundClip Tick => tick is { IsDisposed: false } ? tick : tick = MakeTick();
 
+    static SoundClip? click;
+    static readonly Dictionary<string, SoundClip> voices = new(StringComparer.Ordinal);
+
+    /// <summary>The main menu decoration's greeting in a language, none when the store was given none.</summary>
+    public static SoundClip? Voice(string language) => voices.TryGetValue(language, out var v) && !v.IsDisposed ? v : null;
+
+    public static void SetVoice(string language, SoundClip clip) => voices[language] = clip;
+
+    /// <summary>The click of the menu's buttons: the one the store was given, else the tick.</summary>
+    public static SoundClip Click
+    {
+        get => click is { IsDisposed: false } ? click : Tick;
+        set => click = value;
+    }
+
     static SoundClip MakeTick()
     {
         int frames = Rate * 60 / 1000;

@@ -123,17 +123,21 @@ public class ParentsCornerWindowTests
         Assert.True(app.WaitFor("Profile: page SignUp", 5_000), "no sign-up form:\n" + app.Log);
 
         // sending with an empty name says so and sends nothing
-        var form = app.Settled("sign-up-form");
+        app.Still();
         app.Click(SignUpSend.X, SignUpSend.Y);
         Assert.True(app.WaitFor("Profile: SignUp needs: please_enter_name", 5_000), "an empty name was not refused:\n" + app.Log);
-        var error = app.SettledAfterChange(form, "sign-up-error", pixels: 50);
-        int red = 0;
-        for (int y = ErrorLine.Y0; y < ErrorLine.Y1; y++)
-            for (int x = ErrorLine.X0; x < ErrorLine.X1; x++)
-            {
-                var (r, g, b) = AppRunner.PixelAt(error, x, y);
-                if (r > 200 && g < 150 && b < 120) red++;
-            }
+        static int Red((int Width, int Height, byte[] Rgba) shot)
+        {
+            int n = 0;
+            for (int y = ErrorLine.Y0; y < ErrorLine.Y1; y++)
+                for (int x = ErrorLine.X0; x < ErrorLine.X1; x++)
+                {
+                    var (r, g, b) = AppRunner.PixelAt(shot, x, y);
+                    if (r > 200 && g < 150 && b < 120) n++;
+                }
+            return n;
+        }
+        int red = Red(app.UntilPicture("sign-up-error", 10, shot => Red(shot) > 100));
         Assert.True(red > 100, "no error line under the form (" + red + " red pixels)");
         Assert.Equal(0, app.Count("Profile: signed up"));
 

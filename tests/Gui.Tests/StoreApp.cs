@@ -94,6 +94,10 @@ public sealed class StoreApp : IDisposable
     public (int Width, int Height, byte[] Rgba) SettledAfterChange((int Width, int Height, byte[] Rgba) before, string name, int pixels = 200) =>
         Grabbed(name, file => AppRunner.SettledAfterChange(Window, file, before, pixels));
 
+    /// <summary>The window's pixels once they meet the condition (the last grab when the time runs out).</summary>
+    public (int Width, int Height, byte[] Rgba) UntilPicture(string name, double seconds, Func<(int Width, int Height, byte[] Rgba), bool> done) =>
+        Grabbed(name, file => AppRunner.UntilPicture(Window, file, seconds, done));
+
     (int Width, int Height, byte[] Rgba) Grabbed(string name, Func<string, (int Width, int Height, byte[] Rgba)> grab)
     {
         var file = Path.Combine(Path.GetTempPath(), "pb-store-" + name + "-" + Guid.NewGuid().ToString("N")[..8] + ".png");

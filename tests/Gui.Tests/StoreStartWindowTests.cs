@@ -18,8 +18,8 @@ public class StoreStartWindowTests
     const int W = 1024, H = 768;
     // window points of the store's controls at 1024 x 768 (the 2048 x 1536 reference layout)
     static readonly (int X, int Y) ConsentAccept = (629, 496);
-    static readonly (int X, int Y) FirstBrand = (202, 421);
-    static readonly (int X, int Y) FirstTile = (174, 214);
+    static readonly (int X, int Y) FirstBrand = (136, 290);
+    static readonly (int X, int Y) FirstTile = (174, 334);
     static readonly (int X, int Y) PreviewDownload = (587, 434);
     static readonly (int X, int Y) AlertOk = (512, 497);
 
@@ -97,8 +97,11 @@ public class StoreStartWindowTests
         app.Click(FirstBrand.X, FirstBrand.Y);
         Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
 
-        // a turning spinner changes the cover between two grabs; the placeholder stays still
+        // a turning spinner changes the cover between two grabs; the placeholder stays still (every picture of the
+        // menu is refused and asked for again by the request runner's rules first, so this may take a while)
         var shot = app.Settled("covers-given-up");
+        for (int tries = 0; tries < 3 && AppRunner.Changed(shot, AppRunner.Grab(app.Window, Path.Combine(Path.GetTempPath(), $"pb-cover-{Guid.NewGuid():N}.png"))) >= 20; tries++)
+            shot = app.Settled("covers-given-up");
         var (r, g, b) = AppRunner.PixelAt(shot, FirstTile.X, FirstTile.Y);
         output.WriteLine($"cover middle {r},{g},{b}");
         var again = AppRunner.Grab(app.Window, Path.Combine(Path.GetTempPath(), $"pb-cover-{Guid.NewGuid():N}.png"));
@@ -130,8 +133,8 @@ public class StoreStartWindowTests
     /// whole store inside, and the preview's close button on screen. Points are fractions of the letterboxed part.
     /// </summary>
     [Theory]
-    [InlineData(360, 780, 4f / 3f, 0.611f, 0.644f, 0.197f, 0.548f, 0.169f, 0.278f, 0.908f, 0.122f)]
-    [InlineData(1280, 300, 16f / 9f, 0.611f, 0.644f, 0.23f, 0.547f, 0.22f, 0.333f, 0.854f, 0.063f)]
+    [InlineData(360, 780, 4f / 3f, 0.611f, 0.644f, 0.133f, 0.378f, 0.169f, 0.435f, 0.908f, 0.122f)]
+    [InlineData(1280, 300, 16f / 9f, 0.611f, 0.644f, 0.182f, 0.38f, 0.214f, 0.464f, 0.854f, 0.063f)]
     public void Extreme_window_sizes_letterbox_the_store_and_the_preview_closes_with_its_button(int w, int h, float aspect,
         float acceptX, float acceptY, float brandX, float brandY, float tileX, float tileY, float closeX, float closeY)
     {

@@ -23,10 +23,10 @@ public class StoreWindowTests
 
     // Window points (1024 x 768, from the top left) of the store's controls at the 2048 x 1536 reference layout.
     static readonly (int X, int Y) ConsentAccept = (629, 496);
-    static readonly (int X, int Y) FirstBrand = (202, 421);
-    static readonly (int X, int Y) FirstTile = (174, 214);
+    static readonly (int X, int Y) FirstBrand = (136, 290);
+    static readonly (int X, int Y) FirstTile = (174, 334);
     static readonly (int X, int Y) PreviewDownload = (587, 434);
-    static readonly (int X, int Y) DeleteButton = (246, 280);
+    static readonly (int X, int Y) DeleteButton = (246, 400);
     const int W = 1024, H = 768;
     /// <summary>The book's menu button that reads the book aloud.</summary>
     static readonly (int X, int Y) ReadToMe = DesignToWindow(BookBuilder.ReadToMeButton.X, BookBuilder.ReadToMeButton.Y, W, H);

@@ -252,6 +252,26 @@ public class MediaActionTests : ComponentTest
     }
 
     [Fact]
+    public void A_movie_file_the_book_lacks_is_logged_once_over_two_showings_and_completes_the_action()
+    {
+        channel.GetVideoPlayer = obj => VideoCtrl.GetVideoPlayer(obj);
+        Player.path = Path.Combine(Path.GetTempPath(), "no-book-" + Guid.NewGuid().ToString("N"));
+        var scene = VideoPage();
+        var action = (VideoAction)scene.project!.references[1];
+        for (int showing = 0; showing < 2; showing++)
+        {
+            Show(scene);
+            Step(0.1f);
+            action.Start();
+            Step(0.1f);
+            Assert.False(Movie(scene).meshRenderer!.Enabled);
+            scene.SceneObject.SetActive(false);
+        }
+        Assert.Equal(new[] { "x:Start-1", "x:Complete-1", "x:Start-1", "x:Complete-1" }, Noted());
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Video:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_target_that_is_no_movie_only_starts()
     {
         var scene = Page(NodeWith(2, Components(("mesh", T(("width", 1f), ("height", 1f))))),

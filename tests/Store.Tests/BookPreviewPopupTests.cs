@@ -33,7 +33,7 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
 
     BookStore.Structure.Book ShowFirst()
     {
-        var book = window.books![0].BookData!;
+        var book = Books[0].BookData!;
         preview.Show(book);
         RunFor(0.3);
         return book;
@@ -99,7 +99,7 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
     [Fact]
     public void Installed_book_shows_open_which_hands_it_to_the_player_after_the_fade()
     {
-        var book = window.books![1].BookData!;
+        var book = Books[1].BookData!;
         Install(book);
         preview.Show(book);
         RunFor(0.3);

@@ -9,7 +9,7 @@ namespace Store.Tests;
 /// <summary>The book tile: its controls through a download, the cover, taps and long presses.</summary>
 public sealed class BookTests : MenuSceneTest
 {
-    Tile First => window.books![0];
+    Tile First => Books[0];
 
     static string State(Tile t) => string.Join(",", new[]
     {
@@ -95,15 +95,15 @@ public sealed class BookTests : MenuSceneTest
     public void Cover_loads_from_the_picture_cache_and_a_late_result_for_a_hidden_tile_is_dropped()
     {
         var cover = Engine.Rendering.Texture2D.FromPixels(8, 12, new Color32[8 * 12]).EncodePng();
-        var tiles = window.books!;
+        var tiles = Books;
         ServeFile("covers/en/100@2x.jpg", cover);
         // Re-show to load again now that the picture is served.
         menu.BackClick();
         Host.Step();
-        menu.windows.OfType<BookStore.UI.BrandsWindow>().Single().SelectBrand(BrandType.Tandoril);
-        var first = window.books![0];
+        menu.windows.OfType<BookStore.UI.MainMenuWindow>().Single().SelectBrand(BrandType.Tandoril);
+        var first = Books[0];
         Assert.True(first.IsCoverLoading);
-        var second = window.books![1];
+        var second = Books[1];
         second.SceneObject.SetActive(false); // withdraws its pending load
         RunUntil(() => first.Cover != null);
         Assert.False(first.IsCoverLoading);

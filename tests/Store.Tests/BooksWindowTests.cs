@@ -22,7 +22,7 @@ public abstract class MenuSceneTest : ServiceTest
             ("books", titles.Select((t, i) => (object?)Fixtures.Table(("id", 100 + i), ("version", 1), ("project_type", "book"), ("brand", 1), ("title", t), ("description", "About " + t), ("screens_count", 3))).ToList())))))));
 
     protected MenuManager menu = null!;
-    protected BrandBooksWindow window = null!;
+    protected MyBooksWindow window = null!;
     protected readonly List<(bool fav, int admitted, int visible)> reports = new();
 
     protected MenuSceneTest()
@@ -33,13 +33,16 @@ public abstract class MenuSceneTest : ServiceTest
         Scenes.Register("Menu", s => menu = StoreMenuScene.Build(s));
         Scenes.Load(Root.START_SCENE);
         RunUntil(() => Scenes.Active?.Name == "Menu" && menu != null && MenuManager.Instance?.CurrentWindow == WindowType.MainMenu);
-        window = (BrandBooksWindow)menu.GetWindow(WindowType.MyBooksWindow)!;
+        window = (MyBooksWindow)menu.GetWindow(WindowType.MyBooksWindow)!;
         window.OnSetFilter.AddListener((f, a, v) => reports.Add((f, a, v)));
-        menu.windows.OfType<BrandsWindow>().Single().SelectBrand(BrandType.Tandoril);
+        menu.windows.OfType<MainMenuWindow>().Single().SelectBrand(BrandType.Tandoril);
         Host.Step();
     }
 
     protected Root Store => Root.instance!;
+
+    /// <summary>The book tiles of the brand shown.</summary>
+    protected List<Tile> Books => window.brandBooks![BrandType.Tandoril];
 
     /// <summary>Marks the book's current version as installed.</summary>
     protected void Install(BookStore.Structure.Book book)
@@ -51,14 +54,14 @@ public abstract class MenuSceneTest : ServiceTest
 
 public sealed class BooksWindowTests : MenuSceneTest
 {
-    IEnumerable<Tile> Shown => window.books!.Where(t => t.SceneObject.ActiveSelf);
+    IEnumerable<Tile> Shown => Books.Where(t => t.SceneObject.ActiveSelf);
     int ActiveEmptyCells => window.emptyBooks!.Count(e => e.ActiveSelf);
 
     [Fact]
     public void A_brand_lists_its_books_in_catalog_order_with_empty_cells_completing_the_last_row()
     {
-        Assert.Equal(Titles, window.books!.Select(t => t.BookData!.title));
-        Assert.Equal(Enumerable.Range(0, 7), window.books!.Select(t => t.listingOrder));
+        Assert.Equal(Titles, Books.Select(t => t.BookData!.title));
+        Assert.Equal(Enumerable.Range(0, 7), Books.Select(t => t.listingOrder));
         Assert.Equal(StoreMenuScene.Columns - 1, window.emptyBooks!.Count);
         Assert.Equal(1, ActiveEmptyCells); // 7 tiles in rows of 4
         Assert.Equal((false, 7, 7), reports[^1]); // the brand's window admits all its tiles
@@ -85,8 +88,8 @@ public sealed class BooksWindowTests : MenuSceneTest
         Assert.Empty(Shown);
         Assert.Equal((true, 7, 0), reports[^1]);
         Assert.Equal(250, window.content!.Padding.Bottom);
-        window.books![2].IsFavorite = true;
-        window.books![5].IsFavorite = true;
+        Books[2].IsFavorite = true;
+        Books[5].IsFavorite = true;
         window.SetFilter(true);
         Assert.Equal(new[] { "Rain", "Snow" }, Shown.Select(t => t.BookData!.title));
         window.SetFilter(false);
@@ -97,23 +100,23 @@ public sealed class BooksWindowTests : MenuSceneTest
     [Fact]
     public void Leaving_the_window_pools_the_tiles_and_coming_back_reuses_them()
     {
-        var first = window.books!.ToList();
+        var first = Books.ToList();
         menu.BackClick();
         Host.Step();
-        Assert.Null(window.books);
+        Assert.Null(window.brandBooks);
         Assert.Equal(7, window.BooksPool.Count);
-        menu.windows.OfType<BrandsWindow>().Single().SelectBrand(BrandType.Tandoril);
+        menu.windows.OfType<MainMenuWindow>().Single().SelectBrand(BrandType.Tandoril);
         Host.Step();
-        Assert.Equal(7, window.books!.Count);
-        Assert.All(window.books!, t => Assert.Contains(t, first));
-        Assert.Equal(Titles, window.books!.Select(t => t.BookData!.title));
+        Assert.Equal(7, Books.Count);
+        Assert.All(Books, t => Assert.Contains(t, first));
+        Assert.Equal(Titles, Books.Select(t => t.BookData!.title));
     }
 
     [Fact]
     public void Order_compare_is_total_with_inactive_tiles_first()
     {
-        var a = window.books![0];
-        var b = window.books![1];
+        var a = Books[0];
+        var b = Books[1];
         Assert.Equal(0, Tile.CompareBooksOrder(a, a));
         Assert.True(Tile.CompareBooksOrder(a, b) < 0);
         Assert.True(Tile.CompareBooksOrder(b, a) > 0);
@@ -178,7 +181,7 @@ public sealed class BooksWindowTests : MenuSceneTest
     [Fact]
     public void The_books_keep_their_order_between_visits()
     {
-        string Order() => string.Join(",", window.content!.Transform.Children
+        string Order() => string.Join(",", window.grid!.Transform.Children
             .Select(c => c.SceneObject.GetComponent<Tile>()).Where(t => t != null && t.SceneObject.ActiveSelf).Select(t => t!.BookData!.title));
         var first = Order();
         Assert.Equal(string.Join(",", Titles), first);
@@ -186,7 +189,7 @@ public sealed class BooksWindowTests : MenuSceneTest
         {
             menu.BackClick();
             Host.Step();
-            menu.windows.OfType<BrandsWindow>().Single().SelectBrand(BrandType.Tandoril);
+            menu.windows.OfType<MainMenuWindow>().Single().SelectBrand(BrandType.Tandoril);
             Host.Step();
             Assert.Equal(first, Order());
         }

@@ -433,7 +433,9 @@ public sealed class SettingsPopupsTests : ParentsCornerTest
         // the menu follows too, and the book titles come from the Russian catalog
         var menuTitle = menu.GetComponentsInChildren<Label>(true).First(l => l.SceneObject.Name == "Title" && l.Transform.Parent?.SceneObject.Name == "MenuBar");
         RunUntil(() => menuTitle.Text == "Книжки с картинками");
-        RunUntil(() => menu.GetComponentsInChildren<Label>(false).Any(l => l.Text == "Тандорил"));
+        // the main menu's brand label asks for its Russian picture
+        RunUntil(() => menu.windows.OfType<MainMenuWindow>().Single().labels!.Any(l => l.brand == BrandType.Tandoril && l.SceneObject.ActiveSelf
+            && l.resourceLoader is BookStore.Misc.LocalizedResourceLoader { localizedImages: [{ path: "label-ru" }] }));
 
         // kept across a restart: a fresh settings object reads Russian
         Assert.Equal("ru", Prefs.Load(Prefs.DEFAULTS_ID).Get("language", ""));
@@ -542,10 +544,10 @@ public sealed class HelpRateReviewSearchTests : ParentsCornerTest
     [Fact]
     public void Search_filters_the_books_window_once_after_the_typing_stops()
     {
-        menu.windows.OfType<BrandsWindow>().Single().SelectBrand(BrandType.Tandoril);
+        menu.windows.OfType<MainMenuWindow>().Single().SelectBrand(BrandType.Tandoril);
         Host.Step();
-        var window = (BooksWindow)menu.GetWindow(WindowType.MyBooksWindow)!;
-        RunUntil(() => window.books is { Count: 3 });
+        var window = (MyBooksWindow)menu.GetWindow(WindowType.MyBooksWindow)!;
+        RunUntil(() => window.brandBooks?.GetValueOrDefault(BrandType.Tandoril) is { Count: 3 });
         menu.Search();
         Settle();
         var search = Popup<SearchPopup>();
@@ -559,7 +561,7 @@ public sealed class HelpRateReviewSearchTests : ParentsCornerTest
         Host.Step(0.06f);
         Host.Step();
         Assert.Equal(new[] { "Search: \"moon\"" }, LogSink.Entries.Where(e => e.Message.StartsWith("Search: ", StringComparison.Ordinal)).Select(e => e.Message));
-        Assert.Equal(new[] { "en Moon Song", "en Moonlight" }, window.books!.Where(t => t.SceneObject.ActiveSelf).Select(t => t.BookData!.title));
+        Assert.Equal(new[] { "en Moon Song", "en Moonlight" }, window.brandBooks![BrandType.Tandoril].Where(t => t.SceneObject.ActiveSelf).Select(t => t.BookData!.title));
 
         // closing within the delay searches no more
         search.searchField!.Text = "sun";

@@ -33,7 +33,7 @@ public sealed class ScreenshotViewerTests : MenuSceneTest
 
     BookRecord BookWithScreens(int screens, int which = 0)
     {
-        var book = window.books![which].BookData!;
+        var book = Books[which].BookData!;
         book.screensCount = screens;
         return book;
     }

@@ -72,7 +72,7 @@ public sealed class StoreInterfaceTests : MenuSceneTest
         foreach (var name in new[] { "store-ui", "store-menu", "store-popups", "store-start", "store-preview" })
             Assert.True(TuningSheet.Load(name).MissingKeys.Count == 0, name + " lacks " + string.Join(", ", TuningSheet.Load(name).MissingKeys));
         Assert.DoesNotContain(LogSink.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
-        Assert.Equal(TuningSheet.Load("store-menu").Vec2("tile.size"), window.books![0].SceneObject.Rect().Rect.Size);
+        Assert.Equal(TuningSheet.Load("store-menu").Vec2("tile.size"), Books[0].SceneObject.Rect().Rect.Size);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class StoreInterfaceTests : MenuSceneTest
         Tile.showPreview = _ => previews++;
         try
         {
-            var tile = window.books![5];
+            var tile = Books[5];
             Drag(ScreenOf(tile), new Vector2(0, 150), 10);
             float held = ContentY;
             Assert.InRange(held, 250, 320); // 150 px at half scale, less the drag threshold
@@ -149,7 +149,7 @@ public sealed class StoreInterfaceTests : MenuSceneTest
     [Fact]
     public void Each_tile_s_buttons_act_on_that_tile()
     {
-        var tiles = window.books!;
+        var tiles = Books;
         tiles[3].like!.Click();
         Assert.True(tiles[3].IsFavorite);
         Assert.All(tiles.Where(t => t != tiles[3]), t => Assert.False(t.IsFavorite));

@@ -171,7 +171,15 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    public ParticleSystem() => MaxParticles = 1000;
+    static uint instances;
+
+    /// <summary>Each system gets a seed of its own, so two emitters alike do not draw the same particles.</summary>
+    public ParticleSystem()
+    {
+        MaxParticles = 1000;
+        uint n = Interlocked.Increment(ref instances);
+        Seed = n * 0x9E3779B9u ^ 0x85EBCA6Bu;
+    }
 
     void Allocate()
     {

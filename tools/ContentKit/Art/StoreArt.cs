@@ -140,4 +140,33 @@ public static class StoreArt
         c.Flush();
         return bmp;
     }
+
+    /// <summary>A frame of the main menu's waving bunny: frame 1 to count lean from left to right.</summary>
+    public static SKBitmap DecorFrame(int frame, int count, int size)
+    {
+        var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.Transparent);
+        c.Scale(size / 400f);
+        float k = count <= 1 ? 0.5f : (frame - 1f) / (count - 1f);
+        using (var shadow = Paint.Fill(new SKColor(0, 0, 0, 40)))
+            c.DrawOval(200, 370, 110, 18, shadow);
+        Characters.Draw(c, Hero.Bunny, 200, 215 - 12 * MathF.Sin(k * MathF.PI), 300, false, -12 + 24 * k);
+        c.Flush();
+        return bmp;
+    }
+
+    /// <summary>A frame of the twinkling star: it grows and dims through the frames.</summary>
+    public static SKBitmap SparkleFrame(int frame, int count, int size)
+    {
+        var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.Transparent);
+        c.Scale(size / 200f);
+        float k = count <= 1 ? 0f : (frame - 1f) / count;
+        float pulse = 0.75f + 0.25f * MathF.Cos(k * 2 * MathF.PI);
+        Props.Star(c, 100, 100, 80 * pulse, new SKColor(255, 214, 90), true);
+        c.Flush();
+        return bmp;
+    }
 }

@@ -87,9 +87,14 @@ public static class Catalog
         foreach (var b in DemoBooks.Brands.Concat(DemoBooks.Groups))
         {
             var images = new List<object?> { T(("name", "label"), ("ext", ".png"), ("version", 1)) };
-            foreach (string lang in DemoStore.Languages) images.Add(T(("name", "banner-" + lang), ("ext", ".png"), ("version", 1)));
+            foreach (string lang in DemoStore.Languages)
+            {
+                images.Add(T(("name", "banner-" + lang), ("ext", ".png"), ("version", 1)));
+                images.Add(T(("name", "label-" + lang), ("ext", ".png"), ("version", 1)));
+            }
             list.Add(T(("path", b.ResourcesPath + "/"), ("images", images)));
         }
+        list.Add(T(("path", "crosspromo/"), ("images", Seq(new[] { T(("name", "colouring"), ("ext", ".png"), ("version", 1)) }))));
         list.Add(T(("path", "collections/"), ("images", Seq(Collections.Select(c => T(("name", c.Id), ("ext", ".png"), ("version", 1)))))));
         return list;
     }

@@ -19,6 +19,8 @@ public static class DemoBooks
             "#8C78DC", "peskoven-resources", "peskoven-collections", Hero.Owl, new[] { Hero.Owl, Hero.Hedgehog, Hero.Bunny }),
         new(4, "Larkspun", Loc.Of("Larkspun Learning", "Учимся с Ларкспан"), Loc.Of("Count, name and discover.", "Считаем, называем, открываем."),
             "#F0A03C", "larkspun-resources", "larkspun-collections", Hero.Cat, new[] { Hero.Cat, Hero.Fish, Hero.Hedgehog }),
+        new(5, "Velquist", Loc.Of("Velquist Voyages", "Путешествия Велквист"), Loc.Of("Sail, skate and explore.", "Плывём, катаемся, открываем."),
+            "#3CB4C8", "velquist-resources", "velquist-collections", Hero.Fish, new[] { Hero.Fish, Hero.Bear, Hero.Bunny }),
     };
 
     /// <summary>Pictures of the two store-wide groups (every brand, and the reader's own books), in their resource folders.</summary>

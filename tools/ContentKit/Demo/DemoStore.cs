@@ -30,7 +30,7 @@ public static class DemoStore
 {
     public const string STORE_ID = "demo";
     /// <summary>Raise when the demo content changes, so first-run builds are redone.</summary>
-    public const int CONTENT_VERSION = 1;
+    public const int CONTENT_VERSION = 2;
     public const int BUILD_NUMBER = 745;
     public static readonly string[] Languages = { "en", "ru" };
     public static readonly string[] AllSuffixes = { "", "@2x", "@3x" };
@@ -120,6 +120,7 @@ public static class DemoStore
             Step("brand " + brand.Identifier);
         }
         WriteCollectionPictures(temp, suffixes);
+        WriteCrossPromoPictures(temp, suffixes);
         Step("collections");
         Write(temp, "data.bor", BOR.Encode(Catalog.Build(books, id => versions[id])));
         File.WriteAllText(Path.Combine(temp, STAMP), Stamp());
@@ -228,6 +229,9 @@ public static class DemoStore
                 Write(root, $"{brand.ResourcesPath}/label{s}.png", Pictures.Encode(label, ImageKind.Png));
             foreach (string lang in Languages)
             {
+                // the menu's labels carry the brand's name in the interface language
+                using (var named = StoreArt.BrandLabel(brand.Identifier switch { "All" or "MyBooks" => mark, _ => brand.Name.For(lang) }, colour, brand.Mascot, (int)(200 * k)))
+                    Write(root, $"{brand.ResourcesPath}/label-{lang}{s}.png", Pictures.Encode(named, ImageKind.Png));
                 using var banner = StoreArt.BrandBanner(brand.Name.For(lang), colour, brand.Friends, (int)(600 * k), (int)(150 * k), brand.Id);
                 Write(root, $"{brand.ResourcesPath}/banner-{lang}{s}.png", Pictures.Encode(banner, ImageKind.Png));
             }
@@ -245,6 +249,17 @@ public static class DemoStore
                 using var bmp = StoreArt.BrandBanner(col.Title.For("en"), Paint.Hex(brand.Colour), brand.Friends.Reverse().ToArray(), (int)(480 * k), (int)(160 * k), col.Id.Length);
                 Write(root, $"collections/{col.Id}{s}.png", Pictures.Encode(bmp, ImageKind.Png));
             }
+        }
+    }
+
+    /// <summary>The picture of the application the book preview promotes (its tile shows in Russian).</summary>
+    private static void WriteCrossPromoPictures(string root, string[] suffixes)
+    {
+        foreach (string s in suffixes)
+        {
+            float k = SuffixScale(s);
+            using var bmp = StoreArt.BrandBanner("Раскраски", Paint.Hex("#E86CA0"), new[] { Hero.Cat, Hero.Bunny }, (int)(600 * k), (int)(150 * k), 77);
+            Write(root, $"crosspromo/colouring{s}.png", Pictures.Encode(bmp, ImageKind.Png));
         }
     }
 

@@ -19,6 +19,9 @@ public static class EffectBooks
     /// <summary>The star of the sparkle page (design units).</summary>
     public static readonly Vector2 StarAt = new(683, 470);
     public const float STAR_SIZE = 180;
+    /// <summary>The owl of the sparkle page, who opens the party popup.</summary>
+    public static readonly Vector2 OwlAt = new(300, 540);
+    const string PARTY = "party";
 
     /// <summary>The ribbon of light on the night page, before smoothing (design units).</summary>
     public static readonly Vector2[] Ribbon = { new(170, 470), new(420, 300), new(683, 470), new(950, 300), new(1196, 470) };
@@ -48,16 +51,17 @@ public static class EffectBooks
                         new Figure(Hero.Bunny, 683, 560, 220)),
                     "Look, it is snowing! Soft white flakes drift down all over the forest.",
                     "Смотри, идёт снег! Мягкие белые снежинки кружатся над лесом.", Snowfall),
-                Page(PictureSpec.Of(Backdrop.Night, 4202, new Figure(Hero.Owl, 300, 560, 200)),
-                    "Owl found a magic star. Tap it and it bursts into sparkles!",
-                    "Сова нашла волшебную звёздочку. Нажми на неё, и она рассыплется искорками!", SparkleBurst),
+                Page(PictureSpec.Of(Backdrop.Night, 4202),
+                    "Tap the magic star and it bursts into sparkles! Tap Owl for a party.",
+                    "Нажми на звёздочку — и посыплются искорки! Нажми на сову — праздник!", SparkleBurst),
                 Page(PictureSpec.Of(Backdrop.Night, 4203),
-                    "A ribbon of light stretches across the sky. It glitters from end to end. Tap the cat to look closer!",
-                    "По небу протянулась лента света. Она сверкает от края до края. Нажми на кошку, чтобы рассмотреть!", RibbonOfLight),
+                    "A ribbon of light glitters across the sky. Tap the cat to look closer!",
+                    "По небу сверкает лента света. Нажми на кошку, чтобы рассмотреть её!", RibbonOfLight),
                 Page(PictureSpec.Of(Backdrop.Garden, 4204, new PropSpot(Prop.Flower, 683, 650, 140), new PropSpot(Prop.Bush, 1180, 640, 160)),
                     "The butterfly loops around the garden and bubbles float up from the flower.",
                     "Бабочка кружит над садом, а из цветка поднимаются пузырьки.", ButterflyLoop),
             },
+            ExtraScenes = kit => kit.Scenes.Add(Party(kit)),
         };
     }
 
@@ -109,6 +113,46 @@ public static class EffectBooks
             ("life_color", L(C(255, 236, 130), C(255, 140, 60))), ("life_opacity", V(0f, 0.35f)))));
         kit.Actions.Add(Play(burst, sparkles, autostart: false));
         kit.Actions.Add(kit.TapAction(tap, star, TapSound.Bell, Loc.Of("Sparkle!", "Блеск!"), PageKit.Rel(burst, "Start", "Start")));
+
+        // the owl opens the party popup
+        int owl = kit.NextId(), open = kit.NextId();
+        kit.Nodes.Add(kit.SpriteNode(owl, "Owl", kit.Sprite("party_owl", c => Characters.Draw(c, Hero.Owl, 0, 0, 200)), OwlAt.X, OwlAt.Y, 200, 2));
+        kit.Actions.Add(T(("type", "Popup"), ("id", open), ("autostart", false), ("scene", kit.SceneId(PARTY))));
+        kit.Actions.Add(kit.TapAction(kit.NextId(), owl, TapSound.Chirp, Loc.Of("Party!", "Праздник!"), PageKit.Rel(open, "Start", "Complete")));
+    }
+
+    // ---------------------------------------------------------------- the party popup: confetti and sparkles
+
+    static OrderedHashtable Party(PageKit kit)
+    {
+        int id = kit.SceneId(PARTY);
+        var nodes = new List<object?> { kit.Camera(C(40, 44, 90)) };
+        nodes.Add(kit.SpriteNode(kit.NextId(), "Balloons", kit.Sprite("party_balloons", DrawBalloons), 683, 380, 300, 2));
+        var actions = new List<object?>();
+        // confetti of two colours from above the popup, turning as it falls; gold sparkles (added light) in the middle
+        (string name, Color32 from, Color32 to)[] colours = { ("Confetti red", C(255, 90, 110), C(255, 180, 60)), ("Confetti blue", C(80, 170, 255), C(140, 240, 140)) };
+        foreach (var (name, from, to) in colours)
+        {
+            int node = kit.NextId();
+            nodes.Add(Emitter(node, name, 683, 60, 3, T(
+                ("emitter_type", "CubeZone"), ("box_size", V(Units(760), Units(10), 0)), ("count", 160), ("rate", 22f),
+                ("life_time", V(4f, 5.5f)), ("prewarm", true), ("velocity", V(0, -Units(140), 0)), ("drift", V(Units(80), 0, 0)),
+                ("life_size", V(0.7f, 0.6f)), ("rotation", V(0, 360)), ("life_rotation", V(-200, 200)),
+                ("life_color", L(from, to)), ("life_opacity", V(0.05f, 0.15f)))));
+            actions.Add(Play(kit.NextId(), node, autostart: true));
+        }
+        int glow = kit.NextId();
+        nodes.Add(Emitter(glow, "Party sparkles", 683, 430, 4, T(
+            ("emitter_type", "SphereZone"), ("sphere_radius", Units(160)), ("emit_from_shell", true), ("count", 120), ("rate", 40f),
+            ("life_time", V(0.8f, 1.5f)), ("velocity", V(0, Units(40), 0)), ("life_size", V(0.6f, 0.1f)), ("blending", "additive"),
+            ("life_color", L(C(255, 240, 150), C(255, 150, 220))), ("life_opacity", V(0.2f, 0.5f)))));
+        actions.Add(Play(kit.NextId(), glow, autostart: true));
+
+        int close = kit.NextId();
+        actions.Add(T(("type", "Timer"), ("id", kit.NextId()), ("autostart", true), ("time", 7f), ("relations", L(PageKit.Rel(close, "Complete", "Complete")))));
+        actions.Add(T(("type", "PopupComplete"), ("id", close), ("autostart", false)));
+        return T(("name", "Party"), ("id", id), ("type", "popup"), ("popup", "custom"), ("color", C(40, 44, 90)),
+            ("nodes", nodes), ("actions", actions));
     }
 
     // ---------------------------------------------------------------- page 3: emission along a drawn path
@@ -195,6 +239,20 @@ public static class EffectBooks
             ("count", 40), ("rate", 2.5f), ("life_time", V(4f, 5f)), ("prewarm", true),
             ("life_size", V(0.7f, 1.1f)), ("life_color", L(C(90, 170, 255), C(200, 100, 255))), ("life_opacity", V(0.1f, 0.25f)))));
         kit.Actions.Add(Play(rise, bubbles, autostart: true));
+    }
+
+    static void DrawBalloons(SKCanvas c)
+    {
+        (float x, float y, SKColor colour)[] balloons = { (-60, -40, new SKColor(255, 100, 120)), (55, -55, new SKColor(90, 170, 255)), (0, -95, new SKColor(255, 205, 70)) };
+        using var thread = Paint.Stroke(new SKColor(240, 240, 240), 3);
+        foreach (var (x, y, _) in balloons) c.DrawLine(x, y + 50, 0, 120, thread);
+        foreach (var (x, y, colour) in balloons)
+        {
+            using var fill = Paint.Fill(colour);
+            c.DrawOval(new SKRect(x - 42, y - 52, x + 42, y + 52), fill);
+            using var shine = Paint.Fill(new SKColor(255, 255, 255, 110));
+            c.DrawOval(new SKRect(x - 24, y - 36, x - 8, y - 12), shine);
+        }
     }
 
     /// <summary>A butterfly seen from above, head to the left.</summary>

@@ -173,11 +173,27 @@ public static class MediaBooks
     /// <summary>A sign whose picture follows the book's locale: its text in English, in Russian, else in the package's language.</summary>
     static void LocaleSign(PageKit kit, string key, Loc text, float x, float y)
     {
-        string Sign(string lang) => kit.Label(key + "_" + lang, text.For(lang));
+        string Sign(string lang) => kit.File(key + "_" + lang, ".png", () => Plaque(text.For(lang)), "plaque:" + key + ":" + text.For(lang));
         var mesh = T(("en", BookBuilder.QuadMesh(Sign("en"), 300, 96)), ("ru", BookBuilder.QuadMesh(Sign("ru"), 300, 96)),
             ("default", BookBuilder.QuadMesh(Sign(kit.Lang), 300, 96)));
         kit.Nodes.Add(T(("name", key), ("id", kit.NextId()), ("position", BookBuilder.Local(x, y, -0.4f)), ("render_order", 3),
             ("components", T(("mesh", mesh)))));
+    }
+
+    /// <summary>A wooden sign with dark letters (it is no button: it only shows the book's language).</summary>
+    static byte[] Plaque(string text)
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(300, 96, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            var r = new SKRect(6, 6, 294, 90);
+            using (var wood = Paint.Linear(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom), new SKColor(236, 200, 140), new SKColor(205, 160, 100)))
+                c.DrawRoundRect(r, 10, 10, wood);
+            using (var edge = Paint.Stroke(new SKColor(130, 85, 45), 5)) c.DrawRoundRect(r, 10, 10, edge);
+            TextArt.DrawCentred(c, text, new SKRect(r.Left + 14, r.Top + 8, r.Right - 14, r.Bottom - 8), 38, new SKColor(80, 50, 30), new SKColor(250, 235, 210));
+        }
+        return Pictures.Encode(bmp, ImageKind.Png);
     }
 
     static void LinksPage(PageKit kit)
@@ -203,7 +219,7 @@ public static class MediaBooks
     {
         LocaleSign(kit, "star_sign", Loc.Of("Your star", "Твоя звезда"), 560, 240);
         int star = kit.NextId();
-        string key = kit.Sprite("kept_star", c => Props.Star(c, 0, 0, 190, new SKColor(255, 215, 60), glow: true));
+        string key = kit.Sprite("kept_star", c => Props.Star(c, 0, 0, 190, new SKColor(255, 215, 60), glow: false));
         var node = kit.SpriteNode(star, "Star", key, 560, 390, 150, 3);
         ((OrderedHashtable)((OrderedHashtable)node["components"]!)["mesh"]!)["defaultOpacity"] = 0f;
         kit.Nodes.Add(node);

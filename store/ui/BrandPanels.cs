@@ -1,0 +1,409 @@
+using System.Numerics;
+using BookStore.UI;
+using Engine;
+using Engine.UI;
+
+namespace BookStore;
+
+/// <summary>A brand's toggle with the brand's picture, in the brand strip and on the main menu.</summary>
+public sealed class BrandLabel : Behaviour, IPointerClickHandler
+{
+    public BrandType brand;
+    public ResourceLoader? resourceLoader;
+    public Toggle? toggle;
+    public readonly BrandTypeEvent OnBrandSelected = new();
+    public readonly RectTransformEvent OnLabelClicked = new();
+    public Graphic? image;
+    RectTransform? rectTransform;
+    bool wired;
+
+    public RectTransform RectTransform => rectTransform ??= (RectTransform)Transform;
+
+    public bool IsOn
+    {
+        get => toggle?.IsOn ?? false;
+        set { if (toggle != null) toggle.IsOn = value; }
+    }
+
+    protected override void OnCreate() => Wire();
+
+    void Wire()
+    {
+        if (wired || toggle == null) return;
+        wired = true;
+        toggle.ValueChanged.AddListener(ToggleValueChanged);
+    }
+
+    public void ToggleValueChanged(bool value)
+    {
+        if (value) OnBrandSelected.Invoke(brand);
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (e.Button != 0) return;
+        OnLabelClicked.Invoke(RectTransform);
+    }
+
+    protected override void OnActivate()
+    {
+        Wire();
+        if (resourceLoader == null) return;
+        resourceLoader.prefix = brand.BrandInfo().ResourcesPath + "/";
+        resourceLoader.LoadImages(() => { if (image != null) image.Color = Color.White; });
+    }
+
+    protected override void OnDeactivate() => resourceLoader?.UnloadImages();
+}
+
+/// <summary>The picture heading a brand's block in the games and my-books grids.</summary>
+public sealed class BrandBanner : Behaviour
+{
+    public ResourceLoader? resourceLoader;
+    public SceneObject? emptySlot;
+    public BrandType BrandType;
+    RectTransform? parentRect;
+    RectTransform? rect;
+
+    RectTransform Rect => rect ??= (RectTransform)Transform;
+    RectTransform? ParentRect => parentRect ??= Transform.Parent as RectTransform;
+
+    public void Init(BrandType brand)
+    {
+        BrandType = brand;
+        if (resourceLoader != null)
+        {
+            resourceLoader.prefix = brand.BrandInfo().ResourcesPath + "/";
+            if (SceneObject.ActiveSelf && SceneObject.ActiveInHierarchy) resourceLoader.LoadImages(null);
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        SceneObject.SetActive(active);
+        emptySlot?.SetActive(active);
+        if (active) return;
+        ResetPRS(Transform);
+        if (emptySlot != null) ResetPRS(emptySlot.Transform);
+    }
+
+    static void ResetPRS(Transform t)
+    {
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+    }
+
+    public bool IsActive => SceneObject.ActiveSelf;
+
+    /// <summary>Where the banner is in the view: 0 or less once it has scrolled up to or past the top.</summary>
+    public float VerticalParentRelativePositionPercent
+    {
+        get
+        {
+            var parent = ParentRect;
+            if (parent == null) return 0f;
+            float h = parent.Rect.Height;
+            return h <= 0f ? 0f : -(parent.AnchoredPosition.Y + Rect.AnchoredPosition.Y) / h;
+        }
+    }
+
+    protected override void OnActivate() => resourceLoader?.LoadImages(null);
+
+    protected override void OnDeactivate() => resourceLoader?.UnloadImages();
+}
+
+/// <summary>The brand strip: one label per brand in a wrap-around horizontal strip; reports the brand centred.</summary>
+public sealed class BrandListPanel : ResizablePanel
+{
+    public BrandLabel? brandLabelHiTemplate;
+    public BrandLabel? brandLabelLowTemplate;
+    public ToggleGroup? toggleGroup;
+    public BrandScroll? scroll;
+    public Transform? disabledContent;
+    public readonly BrandTypeEvent OnBrandChanged = new();
+    public BrandType CurrentBrand { get; set; }
+    public Func<BrandType, bool>? canShowBrand;
+    public List<BrandLabel>? labels;
+    Preferences? subscribed;
+
+    // Brand members in ascending order of their value as an unsigned number: None, 2 .. 256, MyBooks, All.
+    static readonly BrandType[] brandOrder = Enum.GetValues<BrandType>().OrderBy(b => unchecked((uint)b)).ToArray();
+
+    public override void Reset(BaseWindow? window)
+    {
+        if (window is IBrandWindow brandWindow) canShowBrand = brandWindow.CanShowBrand;
+        Reset();
+    }
+
+    public void SelectBrand(BrandType brand)
+    {
+        Log.Info("Brand strip: " + brand);
+        OnBrandChanged.Invoke(brand);
+    }
+
+    public void Reset()
+    {
+        var filter = MenuManager.CurrentBrand;
+        CurrentBrand = filter == BrandType.None ? BrandType.All : filter;
+        if (labels != null)
+        {
+            foreach (var label in labels)
+                if (label.IsOn && label.brand == CurrentBrand)
+                {
+                    label.ToggleValueChanged(true);
+                    break;
+                }
+        }
+        else
+        {
+            labels = new List<BrandLabel>();
+            var content = scroll?.Content;
+            foreach (var brand in brandOrder)
+            {
+                var template = UseLow ? brandLabelLowTemplate : brandLabelHiTemplate;
+                if (template == null || content == null) break;
+                var label = SceneObject.Instantiate(template, content);
+                label.Transform.LocalPosition = Vector3.Zero;
+                label.Transform.LocalRotation = Quaternion.Identity;
+                label.Transform.LocalScale = Vector3.One;
+                label.SceneObject.Name = "BrandLabel-" + brand;
+                label.brand = brand;
+                if (label.toggle != null) label.toggle.Group = toggleGroup;
+                label.OnBrandSelected.AddListener(SelectBrand);
+                labels.Add(label);
+            }
+        }
+        BrandLabel? centre = labels.Count > 0 ? labels[0] : null;
+        foreach (var label in labels)
+        {
+            bool shown = canShowBrand != null && canShowBrand(label.brand);
+            if (shown && scroll?.Content != null)
+            {
+                if (label.Transform.Parent != scroll.Content) label.Transform.SetParent(scroll.Content, false);
+                label.SceneObject.SetActive(true);
+            }
+            else
+            {
+                if (disabledContent != null) label.Transform.SetParent(disabledContent, false);
+                label.SceneObject.SetActive(false);
+            }
+            if (label.brand == CurrentBrand) centre = label;
+        }
+        // the chosen brand's label shows its ring at once; choosing it again changes nothing
+        if (centre?.toggle != null && centre.SceneObject.ActiveSelf) centre.toggle.SetIsOnWithoutNotify(true);
+        if (scroll == null) return;
+        scroll.Populate();
+        scroll.ScrollTo(centre, 0f);
+    }
+
+    protected override void OnActivate()
+    {
+        base.OnActivate();
+        subscribed = BookStore.instance?.preferences ?? Preferences.instance;
+        if (subscribed != null) subscribed.onLanguageChange += Reset;
+    }
+
+    protected override void OnDeactivate()
+    {
+        canShowBrand = null;
+        if (subscribed != null) subscribed.onLanguageChange -= Reset;
+        subscribed = null;
+    }
+}
+
+/// <summary>The strip's scrolling: selects the label left in the centre and keeps labels on both sides of it.</summary>
+public sealed class BrandScroll : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public CustomScrollRect? scrollRect;
+    public float selectionDelayTime = 0.1f;
+    public bool isDragging;
+    RectTransform? currentChild;
+    public bool isPopulated;
+    public float delayTimer;
+    readonly Dictionary<RectTransform, BrandLabel> labels = new();
+    readonly HashSet<BrandLabel> connected = new();
+    Action<Vector2>? onValue;
+    Action<Transform>? onLabelClick;
+
+    public RectTransform? Content => scrollRect?.content;
+
+    public BrandLabel? CurrentLabel => currentChild != null && labels.TryGetValue(currentChild, out var l) ? l : null;
+
+    public RectTransform? CurrentChild => currentChild;
+
+    public IReadOnlyDictionary<RectTransform, BrandLabel> Labels => labels;
+
+    public void Clear()
+    {
+        isPopulated = false;
+        labels.Clear();
+    }
+
+    public void Populate()
+    {
+        Clear();
+        var content = Content;
+        if (content != null)
+        {
+            onLabelClick ??= OnLabelClicked;
+            for (int i = 0; i < content.ChildCount; i++)
+            {
+                var child = content.GetChild(i);
+                var label = child.SceneObject.GetComponent<BrandLabel>();
+                if (label == null || !label.SceneObject.ActiveSelf || child is not RectTransform rt) continue;
+                labels[rt] = label;
+                if (connected.Add(label)) label.OnLabelClicked.AddListener(onLabelClick);
+            }
+        }
+        isPopulated = true;
+    }
+
+    public void ScrollTo(BrandLabel? label, float time)
+    {
+        if (!isPopulated || label == null) return;
+        foreach (var (rt, l) in labels)
+            if (l == label)
+            {
+                ScrollTo(rt, time);
+                return;
+            }
+    }
+
+    public void ScrollTo(RectTransform? rect, float time)
+    {
+        if (rect == null || scrollRect == null) return;
+        LayoutRebuilder.Update();
+        scrollRect.ScrollTo(rect, time, null);
+    }
+
+    void OnLabelClicked(Transform rect)
+    {
+        if (scrollRect != null) scrollRect.ScrollTo(rect, 0.5f, null);
+    }
+
+    protected override void OnActivate()
+    {
+        if (scrollRect == null) return;
+        onValue ??= OnScrollValue;
+        scrollRect.onValueChanged.AddListener(onValue);
+        scrollRect.onCenterOnChildTransform += OnCenterOnChild;
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (scrollRect == null) return;
+        if (onValue != null) scrollRect.onValueChanged.RemoveListener(onValue);
+        scrollRect.onCenterOnChildTransform -= OnCenterOnChild;
+        isDragging = false;
+        delayTimer = 0f;
+    }
+
+    void OnScrollValue(Vector2 _)
+    {
+        if (!isDragging) delayTimer = selectionDelayTime;
+    }
+
+    protected override void OnFrame()
+    {
+        if (delayTimer <= 0f) return;
+        delayTimer -= Time.DeltaTime;
+        if (delayTimer > 0f) return;
+        delayTimer = 0f;
+        if (isPopulated && CurrentLabel is { } label) label.IsOn = true;
+    }
+
+    public void OnBeginDrag(PointerEvent e) => isDragging = true;
+
+    public void OnDrag(PointerEvent e) => isDragging = true;
+
+    public void OnEndDrag(PointerEvent e) => isDragging = false;
+
+    void OnCenterOnChild(RectTransform child)
+    {
+        if (child == currentChild || isDragging) return;
+        currentChild = child;
+        ResetContent();
+    }
+
+    /// <summary>Moves labels from the longer side of the centred one to the shorter, without a jump on screen.</summary>
+    public void ResetContent()
+    {
+        if (scrollRect != null && currentChild != null && !currentChild.SceneObject.IsDestroyed)
+            ScreensCarousel.Rebalance(scrollRect, currentChild);
+    }
+}
+
+/// <summary>Shows scene objects only for the brands and windows their records name.</summary>
+public sealed class BrandPanel : MenuPanel
+{
+    public class BrandPanelData
+    {
+        public WindowType applyToWindows = WindowType.All;
+        public BrandType applyToBrands = BrandType.All;
+        public SceneObject? brandPanel;
+
+        public bool Matches(BrandType brand, WindowType window) =>
+            (applyToBrands & brand) == brand && (applyToWindows & window) == window;
+    }
+
+    public BrandPanelData[] brandPanels = Array.Empty<BrandPanelData>();
+
+    public override void Reset(BaseWindow? window)
+    {
+        var brand = MenuManager.CurrentBrand;
+        var current = MenuManager.Instance?.CurrentWindow ?? WindowType.None;
+        foreach (var p in brandPanels) p.brandPanel?.SetActive(p.Matches(brand, current));
+    }
+
+    protected override void OnActivate() => Reset(null);
+
+    protected override void OnDeactivate()
+    {
+        foreach (var p in brandPanels) p.brandPanel?.SetActive(false);
+    }
+}
+
+/// <summary>A brand panel with a variant of each object for wide screens.</summary>
+public sealed class ResizableBrandPanel : ResizablePanel
+{
+    public sealed class ResizableBrandPanelData : BrandPanel.BrandPanelData
+    {
+        public SceneObject? brandPanelLow;
+    }
+
+    public ResizableBrandPanelData[] brandPanels = Array.Empty<ResizableBrandPanelData>();
+
+    public override void Reset(BaseWindow? window)
+    {
+        var brand = MenuManager.CurrentBrand;
+        var current = MenuManager.Instance?.CurrentWindow ?? WindowType.None;
+        bool low = UseLow;
+        foreach (var p in brandPanels)
+        {
+            bool match = p.Matches(brand, current);
+            if (p.brandPanelLow == null || p.brandPanel == null || p.brandPanelLow == p.brandPanel)
+                (p.brandPanelLow ?? p.brandPanel)?.SetActive(match);
+            else
+            {
+                p.brandPanel.SetActive(match && !low);
+                p.brandPanelLow.SetActive(match && low);
+            }
+        }
+    }
+
+    protected override void OnActivate()
+    {
+        base.OnActivate();
+        Reset(null);
+    }
+
+    protected override void OnDeactivate()
+    {
+        foreach (var p in brandPanels)
+        {
+            p.brandPanel?.SetActive(false);
+            p.brandPanelLow?.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,213 @@
+using BookStore;
+using BookStore.Misc;
+using BookStore.UI;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Xunit;
+using Root = BookStore.BookStore;
+using Tile = BookStore.UI.Book;
+
+namespace Store.Tests;
+
+/// <summary>
+/// The store's menu over a catalog of three brands: Tandoril with three books and two games, Gorvalen with one
+/// game only, Peskoven with two books and two games; each brand's label and banner pictures per language.
+/// </summary>
+public sealed class MenuWindowsTests : ServiceTest
+{
+    MenuManager menu = null!;
+
+    static readonly (int Id, int Brand, string Type, string Title)[] Items =
+    {
+        (100, 1, "book", "Moon"), (101, 1, "book", "Sun"), (102, 1, "book", "Rain"),
+        (110, 1, "game", "Tap Stars"), (111, 1, "game", "Find Fox"),
+        (120, 2, "game", "Pop"),
+        (130, 3, "book", "Night"), (131, 3, "book", "Owl"),
+        (140, 3, "game", "Lanterns"), (141, 3, "game", "Hide"),
+    };
+
+    static readonly (string Identifier, string Path)[] Brands =
+        { ("Tandoril", "tandrelle-resources"), ("Gorvalen", "gorvalen-resources"), ("Peskoven", "peskoven-resources") };
+
+    static byte[] Picture(int w, int h) => Texture2D.FromPixels(w, h, new Color32[w * h]).EncodePng();
+
+    static byte[] Catalog()
+    {
+        var datasets = Brands.Select(b => (object?)Fixtures.Table(("path", b.Path + "/"), ("images", Fixtures.List(
+            Fixtures.Table(("name", "label-en"), ("ext", ".png"), ("version", 1)),
+            Fixtures.Table(("name", "label-ru"), ("ext", ".png"), ("version", 1)),
+            Fixtures.Table(("name", "banner-en"), ("ext", ".png"), ("version", 1)),
+            Fixtures.Table(("name", "banner-ru"), ("ext", ".png"), ("version", 1)))))).ToList();
+        object? Language() => Fixtures.Table(
+            ("brands", Brands.Select((b, i) => (object?)Fixtures.Table(("id", i + 1), ("identifier", b.Identifier), ("name", b.Identifier))).ToList()),
+            ("books", Items.Select(x => (object?)Fixtures.Table(("id", x.Id), ("version", 1), ("project_type", x.Type), ("brand", x.Brand),
+                ("title", x.Title), ("description", "About " + x.Title), ("screens_count", 1))).ToList()));
+        return BOR.Encode(Fixtures.Table(("buildNumber", 700), ("languages", Fixtures.Table(("en", Language()), ("ru", Language()))), ("datasets", datasets)));
+    }
+
+    public MenuWindowsTests()
+    {
+        ServeFile("data.bor", Catalog());
+        // the English pictures are 2 pixels wide, the Russian ones 3 (retina suffix "@2x" at this resolution)
+        foreach (var (_, path) in Brands)
+            foreach (var (lang, w) in new[] { ("en", 2), ("ru", 3) })
+            {
+                ServeFile($"{path}/label-{lang}@2x.png", Picture(w, w));
+                ServeFile($"{path}/banner-{lang}@2x.png", Picture(w, 1));
+            }
+        Prefs.Set(Root.GDPR_KEY, true);
+        Scenes.Register(Root.START_SCENE, s => StoreScenes.BuildStart(s, new StoreSetup { ContentUrl = Server.BaseUrl, StoreId = STORE_ID, StorageRoots = () => new[] { DataRoot } }));
+        Scenes.Register("Menu", s => menu = StoreMenuScene.Build(s));
+        Scenes.Load(Root.START_SCENE);
+        RunUntil(() => Scenes.Active?.Name == "Menu" && menu != null && MenuManager.Instance?.CurrentWindow == WindowType.MainMenu);
+        Host.Step();
+    }
+
+    MainMenuWindow Main => menu.windows.OfType<MainMenuWindow>().Single();
+    MyBooksWindow MyBooks => (MyBooksWindow)menu.GetWindow(WindowType.MyBooksWindow)!;
+    GamesWindow Games => (GamesWindow)menu.GetWindow(WindowType.GamesWindow)!;
+    BrandListPanel Strip => menu.menuPanels.OfType<BrandListPanel>().Single();
+
+    static IEnumerable<string> Shown(IEnumerable<Tile> tiles) => tiles.Where(t => t.SceneObject.ActiveSelf).Select(t => t.BookData!.title);
+
+    /// <summary>The grid's laid-out cells in order: banners by brand, "-" for an empty cell, tiles by title.</summary>
+    static string Cells(Transform grid) => string.Join(",", grid.Children.Where(c => c.SceneObject.ActiveSelf).Select(c =>
+        c.SceneObject.GetComponent<BrandBanner>() is { } b ? "[" + b.BrandType + "]"
+        : c.SceneObject.GetComponent<Tile>() is { } t ? t.BookData!.title : "-"));
+
+    [Fact]
+    public void The_main_menu_shows_its_brands_in_the_fixed_order_and_only_those_with_books()
+    {
+        Assert.Equal(MainMenuWindow.DisplayOrder, Main.labels!.Select(l => l.brand));
+        var shown = Main.labels!.Where(l => l.SceneObject.ActiveSelf).Select(l => l.brand);
+        // Gorvalen has a game but no book: no label
+        Assert.Equal(new[] { BrandType.Tandoril, BrandType.Peskoven, BrandType.All }, shown);
+        Assert.Equal(BrandType.Tandoril, MenuManager.CurrentBrand);
+    }
+
+    [Theory]
+    [InlineData(BrandType.Peskoven, "Night,Owl", "[Peskoven],-,Lanterns,Hide")]
+    [InlineData(BrandType.All, "Moon,Sun,Rain,Night,Owl", "[Tandoril],-,Tap Stars,Find Fox,[Gorvalen],-,Pop,-,[Peskoven],-,Lanterns,Hide")]
+    public void A_label_opens_my_books_for_its_brand_with_the_brand_s_books_and_game_blocks(BrandType brand, string books, string games)
+    {
+        var label = Main.labels!.Single(l => l.brand == brand);
+        label.OnPointerClick(new PointerEvent());
+        Host.Step();
+        Assert.Equal(WindowType.MyBooksWindow, menu.CurrentWindow);
+        Assert.Equal(new[] { WindowType.MainMenu, WindowType.MyBooksWindow }, menu.WindowHistory);
+        Assert.Equal(brand, MenuManager.CurrentBrand);
+        Assert.Equal(books, string.Join(",", Shown(MyBooks.brandBooks!.Values.SelectMany(l => l))));
+        Assert.Equal(games, Cells(MyBooks.gamesGrid!.Transform));
+        int count = books.Split(',').Length + games.Split(',').Count(c => c != "-" && !c.StartsWith('['));
+        Assert.Equal((count, count), (MyBooks.Admitted, MyBooks.Visible));
+    }
+
+    [Fact]
+    public void The_strip_follows_my_books_a_selected_label_changes_the_brand_and_the_favourites_filter_empties_blocks()
+    {
+        Main.SelectBrand(BrandType.Tandoril);
+        Host.Step();
+        var labels = Strip.scroll!.Labels.Values.Select(l => l.brand).OrderBy(b => (uint)b).ToArray();
+        Assert.Equal(new[] { BrandType.Tandoril, BrandType.Peskoven, BrandType.All }, labels);
+        Assert.True(Strip.labels!.Single(l => l.brand == BrandType.Tandoril).IsOn);
+        Assert.False(Strip.labels!.Single(l => l.brand == BrandType.Gorvalen).SceneObject.ActiveSelf);
+
+        Strip.labels!.Single(l => l.brand == BrandType.Peskoven).IsOn = true;
+        Host.Step();
+        Assert.Equal(BrandType.Peskoven, MenuManager.CurrentBrand);
+        Assert.Equal("Night,Owl", string.Join(",", Shown(MyBooks.brandBooks!.Values.SelectMany(l => l))));
+        Assert.Contains(LogSink.Entries, e => e.Message == "Brand strip: Peskoven");
+
+        MyBooks.SetFilter(true);
+        Assert.Equal("", Cells(MyBooks.gamesGrid!.Transform));
+        Assert.Equal((4, 0), (MyBooks.Admitted, MyBooks.Visible));
+    }
+
+    [Fact]
+    public void The_games_window_lays_one_block_per_brand_and_blends_the_background_between_banners()
+    {
+        var changes = new List<(BrandType, BrandType, float)>();
+        Games.OnBrandTypeChange.AddListener((m, d, b) => changes.Add((m, d, b)));
+        menu.ShowWindow(WindowType.GamesWindow, true);
+        Host.Run(3);
+        Assert.Equal("[Tandoril],-,Tap Stars,Find Fox,[Gorvalen],-,Pop,-,[Peskoven],-,Lanterns,Hide", Cells(Games.grid!.Transform));
+
+        // at the top no banner has passed: the first block's brand, nothing to blend
+        Assert.Equal((BrandType.Tandoril, BrandType.None, 0f), Games.BackgroundAt());
+        var first = Games.banners![BrandType.Tandoril];
+        var second = Games.banners![BrandType.Gorvalen];
+        float top = -first.SceneObject.Rect().AnchoredPosition.Y, next = -second.SceneObject.Rect().AnchoredPosition.Y;
+        float previous = -1f;
+        foreach (float k in new[] { 0.1f, 0.5f, 0.9f })
+        {
+            Games.scroll!.ScrollTo(0f, top + (next - top) * k, 0f, null);
+            Host.Step();
+            var (main, detail, blend) = Games.BackgroundAt();
+            Assert.Equal((BrandType.Tandoril, BrandType.Gorvalen), (main, detail));
+            Assert.InRange(blend, 0f, 1f);
+            Assert.True(blend > previous, $"the blend did not grow: {blend} after {previous}");
+            previous = blend;
+        }
+        Assert.Equal(Games.BackgroundAt(), changes[^1]);
+    }
+
+    [Fact]
+    public void A_language_switch_reloads_the_localized_pictures_and_a_late_picture_of_the_old_language_is_dropped()
+    {
+        Main.SelectBrand(BrandType.Tandoril);
+        var label = Strip.labels!.Single(l => l.brand == BrandType.Tandoril);
+        var picture = (RawImage)label.image!;
+        RunUntil(() => picture.Texture is Texture2D { Width: 2 });
+        // the Russian picture is asked for, and the English one again at once: the English one must end up shown
+        var prefs = Root.instance!.preferences!;
+        prefs.Language = "ru";
+        prefs.Language = "en";
+        RunFor(1.0);
+        Assert.Equal(2, ((Texture2D)picture.Texture!).Width);
+        prefs.Language = "ru";
+        RunUntil(() => picture.Texture is Texture2D { Width: 3 });
+    }
+
+    [Theory]
+    [InlineData(BrandType.Tandoril, WindowType.MyBooksWindow, true)]
+    [InlineData(BrandType.Peskoven, WindowType.MyBooksWindow, false)]
+    [InlineData(BrandType.Tandoril, WindowType.MainMenu, false)]
+    public void Brand_panels_show_their_objects_for_their_brands_and_windows_and_a_record_without_a_low_variant_acts_alone(
+        BrandType brand, WindowType window, bool shown)
+    {
+        menu.SetBrandFilter(brand);
+        menu.ShowWindow(window, true);
+        var plain = new SceneObject("Plain");
+        var alone = new SceneObject("Alone");
+        var panel = new SceneObject("Panel").AddComponent<BrandPanel>();
+        panel.brandPanels = new[] { new BrandPanel.BrandPanelData { applyToBrands = BrandType.Tandoril | BrandType.Gorvalen, applyToWindows = WindowType.MyBooksWindow, brandPanel = plain } };
+        var resizable = new SceneObject("Resizable", null, new RectTransform()).AddComponent<ResizableBrandPanel>();
+        resizable.brandPanels = new[] { new ResizableBrandPanel.ResizableBrandPanelData { applyToBrands = BrandType.Tandoril | BrandType.Gorvalen, applyToWindows = WindowType.MyBooksWindow, brandPanel = alone } };
+        panel.Reset(null);
+        resizable.Reset(null);
+        Assert.Equal(shown, plain.ActiveSelf);
+        Assert.Equal(shown, alone.ActiveSelf);
+    }
+
+    [Fact]
+    public void My_books_comes_back_from_a_visit_to_the_player_at_its_scroll_position()
+    {
+        Main.SelectBrand(BrandType.All);
+        RunFor(1.5);
+        MyBooks.scroll!.ScrollTo(0f, 600f, 0f, null);
+        Host.Step();
+        // the player scene's load saves the position; the menu scene is built anew afterwards
+        MyBooks.SaveState();
+        menu = null!;
+        Scenes.Load("Menu");
+        RunUntil(() => menu != null && MenuManager.Instance?.CurrentWindow == WindowType.MainMenu);
+        Main.SelectBrand(BrandType.All);
+        RunFor(1.5);
+        Assert.Equal(600f, MyBooks.scroll!.GetAnchoredPosition().Y, 0);
+        // another brand chosen on the strip goes back to the top
+        Strip.labels!.Single(l => l.brand == BrandType.Peskoven).IsOn = true;
+        RunFor(1.5);
+        Assert.Equal(0f, MyBooks.scroll!.GetAnchoredPosition().Y, 0);
+    }
+}
