@@ -19,6 +19,7 @@ public static class Program
             case "curl": return PageCurlBench.Run(args);
             case "capture": return CaptureBench.Run(args);
             case "particles": return ParticleBench.Run(args);
+            case "pathfinding": return PathfindingSideBySide.Run(args);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -49,6 +49,7 @@ public class CurvePathComponent : MeshComponent
             Log.Error(Describe() + ": the curve path data is not a table");
             return;
         }
+        color = default; // never read from data: the sliver mesh is uncoloured
         closed = BookData.Strict<bool?>(data, "closed", Describe()) ?? false;
         smoothness = data.GetInt("smooth", 0);
         vertexes = ReadVertexes(data["vertexes"]);

@@ -51,6 +51,23 @@ public sealed class ParticleSystemTests : EngineTest
     }
 
     [Fact]
+    public void A_system_that_ran_its_one_cycle_plays_a_new_one_when_played_again()
+    {
+        var system = Emitter();
+        system.Looping = false;
+        system.Duration = 0.5f;
+        system.RatePerSecond = 0f;
+        system.SetBursts([new ParticleBurst(0f, 3)]);
+        system.Play();
+        Host.RunFor(1f);
+        Assert.False(system.IsPlaying);
+        Assert.Equal(3, system.ParticleCount);
+        system.Play();
+        Host.RunFor(0.1f);
+        Assert.Equal(6, system.ParticleCount);
+    }
+
+    [Fact]
     public void Emission_stops_at_the_maximum_and_emit_works_while_stopped()
     {
         var system = Emitter(max: 8);

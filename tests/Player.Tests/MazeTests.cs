@@ -115,14 +115,24 @@ public class MazeTests : ActionTest
         Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Maze:", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Cell_indices_outside_the_grid_are_ignored_with_one_error()
+    [Theory]
+    [InlineData(new[] { 0, 1, 9, -2 }, new[] { 0 }, "outside")]
+    [InlineData(new[] { 0, 1 }, new[] { 0, 40 }, "outside")]
+    [InlineData(new[] { 0, 1 }, new[] { 4 }, "not on its way")]
+    public void Maze_data_that_cannot_be_played_logs_one_error_and_shows_no_maze(int[] way, int[] start, string fault)
     {
-        var scene = MazeScene(new object?[] { Entity(HERO, "hero") });
-        maze.Create(scene, null, 3, 3, T(("way", L(0, 1, 9, -2)), ("in", L(0, 40))), false, null);
-        var hero = Of(scene, HERO);
-        Assert.Equal(new[] { (0, 0) }, hero.spawnPoints!);
-        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("outside", StringComparison.Ordinal));
+        var scene = MazeScene(new object?[] { Entity(HERO, "hero"), Entity(ENEMY, "enemy") });
+        var picture = new SceneObject("Picture", maze.Transform, new Engine.UI.RectTransform());
+        maze.image = picture.AddComponent<Engine.UI.RawImage>();
+        var map = T(("way", L(way.Cast<object?>().ToArray())), ("in", L(start.Cast<object?>().ToArray())));
+        map[ENEMY] = L(2);
+        maze.Create(scene, new Engine.Rendering.Texture2D(4, 4), 3, 3, map, false, null);
+        scene.SceneObject.SetActive(true);
+        Step(0.2f);
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(fault, StringComparison.Ordinal));
+        Assert.False(picture.ActiveSelf);
+        Assert.All(new[] { HERO, ENEMY }, id => Assert.False(Of(scene, id).SceneObject.ActiveSelf));
+        Assert.Null(maze.heroComponent);
     }
 
     static readonly string[] Room =

@@ -27,6 +27,30 @@ public class PathfindingTests
 
     static string Trace(IEnumerable<Cell>? path) => path is null ? "none" : string.Join(" ", path);
 
+    /// <summary>A search with costs of its own: a step sideways into the top row costs 5, the estimate is 0.</summary>
+    sealed class MuddyTopRow : SpatialAStar<Cell, object?>
+    {
+        public int estimates;
+        public MuddyTopRow(Cell[,] grid) : base(grid) { }
+        protected override float Heuristic(int inStartX, int inStartY, int inEndX, int inEndY)
+        {
+            estimates++;
+            return 0f;
+        }
+        protected override float NeighborDistance(int inStartX, int inStartY, int inEndX, int inEndY) =>
+            inEndY == 0 && inEndX != inStartX ? 5f : 1f;
+    }
+
+    [Fact]
+    public void A_subclass_s_own_costs_decide_the_path()
+    {
+        var grid = Grid("...", "...");
+        Assert.Equal("(0,0) (1,0) (2,0)", Trace(new SpatialAStar<Cell, object?>(grid).Search(0, 0, 2, 0, null)));
+        var muddy = new MuddyTopRow(grid);
+        Assert.Equal("(0,0) (0,1) (1,1) (2,1) (2,0)", Trace(muddy.Search(0, 0, 2, 0, null)));
+        Assert.True(muddy.estimates > 0);
+    }
+
     [Fact]
     public void Equal_cost_paths_are_decided_by_neighbour_order_and_first_predecessor()
     {

@@ -1,4 +1,4 @@
-// A picture shown as a white silhouette (the jigsaw's "white" background): only its alpha is kept.
+// A picture washed almost white (the jigsaw's "white" background): a faint trace of it on white.
 in vec2 vUv;
 in vec4 vColor;
 in vec4 vClip;
@@ -18,6 +18,6 @@ void main()
     if (ndc.x < _PopupClipRect.x || ndc.y < _PopupClipRect.y || ndc.x > _PopupClipRect.z || ndc.y > _PopupClipRect.w)
         discard;
 #endif
-    float a = texture(_MainTex, vUv).a;
-    fragColor = vec4(1.0, 1.0, 1.0, a) * vColor * _Color;
+    vec4 c = texture(_MainTex, vUv);
+    fragColor = vec4(mix(c.rgb, vec3(1.0), 0.82), c.a) * vColor * _Color;
 }

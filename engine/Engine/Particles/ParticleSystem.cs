@@ -276,8 +276,9 @@ public sealed class ParticleSystem : Behaviour
             Step(dt);
             seconds -= dt;
         }
-        playing = wasPlaying; emitting = wasEmitting || wasPlaying; paused = wasPaused;
-        if (!wasPlaying) emitting = false;
+        // a playing system goes on from where the fast-forward left it; a stopped one stays stopped
+        if (!wasPlaying) { playing = false; emitting = wasEmitting; }
+        paused = wasPaused;
         Changed();
     }
 
@@ -387,7 +388,11 @@ public sealed class ParticleSystem : Behaviour
             if (cycleTime < duration - 1e-6f) break;
             if (!Looping)
             {
+                // once through: the cycle is over, and a later Play starts a new one
                 emitting = false;
+                playing = false;
+                cycleTime = 0f;
+                nextBurst = 0;
                 break;
             }
             cycleTime = 0f;

@@ -103,7 +103,13 @@ public class Maze : Behaviour
                 else if (entity.type == MazeComponent.Type.Trail) trails.Add(entity);
             }
         }
-        if (!valid || map == null) return;
+        if (!valid)
+        {
+            ShowNoBoard();
+            return;
+        }
+        foreach (var e in entities) e.SceneObject.SetActive(true);
+        if (map == null) return;
 
         int cells = this.columns * this.rows, outside = 0;
         foreach (DictionaryEntry entry in map)
@@ -142,8 +148,38 @@ public class Maze : Behaviour
                     break;
             }
         }
+        string? fault = outside > 0 ? $"{outside} cell indices lie outside the {this.columns} x {this.rows} grid" : null;
+        foreach (var hero in heroes)
+            if (fault == null && hero.spawnPoints != null)
+                foreach (var (c, r) in hero.spawnPoints)
+                    if (!hero.IsCellEmpty(c, r))
+                    {
+                        fault = $"the hero's start ({c}, {r}) is not on its way";
+                        break;
+                    }
+        if (fault != null)
+        {
+            Log.Error($"Maze: scene {scene?.id ?? 0}: {fault}; the maze is not shown");
+            ShowNoBoard();
+            return;
+        }
         Log.Info($"Maze: {this.columns} x {this.rows} cells, {entities.Count} entities");
-        if (outside > 0) Log.Error($"Maze: scene {scene?.id ?? 0}: {outside} cell indices lie outside the {this.columns} x {this.rows} grid and are ignored");
+    }
+
+    /// <summary>A maze that cannot be played: no picture, no entities, nothing to search; the popup can still be closed.</summary>
+    void ShowNoBoard()
+    {
+        if (image != null) image.SceneObject.SetActive(false);
+        if (mask != null) mask.Enabled = false;
+        astar = null;
+        heroComponent = null;
+        foreach (var e in entities)
+        {
+            e.map = null;
+            e.spawnPoints = null;
+            e.winPoints = null;
+            e.SceneObject.SetActive(false);
+        }
     }
 
     static bool IsIntegerArray(IList list)

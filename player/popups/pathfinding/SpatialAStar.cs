@@ -2,12 +2,13 @@ namespace Pathfinding;
 
 /// <summary>
 /// A* over a rectangular grid of user nodes in four directions with the Manhattan estimate.
-/// Made once per grid; every search reuses the same node grid, maps and heap, so a search
-/// allocates nothing but its result. Searches must not overlap.
+/// Made once per grid; the per-cell scores, marks and the heap are flat arrays made once and
+/// reused, so a search allocates nothing but its result. Searches must not overlap.
 /// </summary>
 public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<TUserContext>
 {
     public const float SQRT_2 = 1.4142135f;
+    const int HEAP_GROW = 1024;
 
     public TPathNode[,] SearchSpace { get; }
     public int Width { get; }
@@ -31,13 +32,30 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
         }
     }
 
-    readonly PathNode[,] m_SearchSpace;
-    readonly OpenCloseMap m_ClosedSet;
-    readonly OpenCloseMap m_OpenSet;
-    readonly OpenCloseMap m_RuntimeGrid;
-    readonly PathNode?[,] m_CameFrom;
-    readonly PriorityQueue<PathNode> m_OrderedOpenSet;
-    readonly PathNode?[] neighborNodes = new PathNode?[8];
+    // Cell i is (i / Height, i % Height): a column's cells lie side by side.
+    readonly TPathNode[] nodes;
+    /// <summary>The search state of each cell, side by side in one array so a visit reads one place.</summary>
+    readonly Slot[] slots;
+    int generation;
+
+    // Mark is the search's generation times 4 plus ASKED, OPEN or CLOSED; an older generation means untouched.
+    const int ASKED = 0, OPEN = 1, CLOSED = 2;
+
+    struct Slot
+    {
+        public int Mark;
+        /// <summary>Cost from the start.</summary>
+        public float G;
+        /// <summary>The factor the cell gave the caller when last asked.</summary>
+        public float WalkableFactor;
+        public int CameFrom;
+        public int HeapIndex;
+        /// <summary>The cell's column, so an expansion needs no division.</summary>
+        public int Column;
+    }
+    Entry[] heap = new Entry[HEAP_GROW];
+    int heapCount;
+    readonly bool ownCosts;
 
     public SpatialAStar(TPathNode[,] inGrid)
     {
@@ -45,47 +63,48 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
         SearchSpace = inGrid;
         Width = inGrid.GetLength(0);
         Height = inGrid.GetLength(1);
-        m_SearchSpace = new PathNode[Width, Height];
-        m_ClosedSet = new OpenCloseMap(m_SearchSpace);
-        m_OpenSet = new OpenCloseMap(m_SearchSpace);
-        m_RuntimeGrid = new OpenCloseMap(m_SearchSpace);
-        m_CameFrom = new PathNode?[Width, Height];
-        m_OrderedOpenSet = new OpenQueue();
+        int n = Width * Height;
+        nodes = new TPathNode[n];
+        slots = new Slot[n];
         for (int x = 0; x < Width; x++)
             for (int y = 0; y < Height; y++)
             {
                 TPathNode cell = inGrid[x, y];
                 if (cell is null)
                     throw new ArgumentException($"The grid cell ({x}, {y}) is empty.", nameof(inGrid));
-                m_SearchSpace[x, y] = new PathNode(x, y, cell);
+                nodes[x * Height + y] = cell;
+                slots[x * Height + y].Column = x;
             }
+        // the plain Manhattan costs are worked out inline; a subclass's own costs are asked for
+        var type = GetType();
+        ownCosts = type.GetMethod(nameof(Heuristic), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(SpatialAStar<TPathNode, TUserContext>)
+            || type.GetMethod(nameof(NeighborDistance), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(SpatialAStar<TPathNode, TUserContext>);
     }
 
-    protected virtual float Heuristic(PathNode inStart, PathNode inEnd) =>
-        Math.Abs(inStart.X - inEnd.X) + Math.Abs(inStart.Y - inEnd.Y);
+    protected virtual float Heuristic(int inStartX, int inStartY, int inEndX, int inEndY) =>
+        Math.Abs(inStartX - inEndX) + Math.Abs(inStartY - inEndY);
 
-    protected virtual float NeighborDistance(PathNode inStart, PathNode inEnd)
+    protected virtual float NeighborDistance(int inStartX, int inStartY, int inEndX, int inEndY)
     {
-        int dx = Math.Abs(inStart.X - inEnd.X), dy = Math.Abs(inStart.Y - inEnd.Y);
+        int dx = Math.Abs(inStartX - inEndX), dy = Math.Abs(inStartY - inEndY);
         return (dx + dy) switch
         {
             0 => 0f,
             1 => 1f,
             2 => SQRT_2,
-            _ => throw new ApplicationException($"({inStart.X}, {inStart.Y}) and ({inEnd.X}, {inEnd.Y}) are not neighbours."),
+            _ => throw new ApplicationException($"({inStartX}, {inStartY}) and ({inEndX}, {inEndY}) are not neighbours."),
         };
     }
 
     /// <summary>The cells from start to end, or null when no path exists.</summary>
     public LinkedList<TPathNode>? Search(int startX, int startY, int endX, int endY, TUserContext inUserContext)
     {
-        PathNode? end = Run(startX, startY, endX, endY, inUserContext);
-        if (end is null)
+        int end = Run(startX, startY, endX, endY, inUserContext);
+        if (end < 0)
             return null;
         var result = new LinkedList<TPathNode>();
-        for (PathNode? node = m_CameFrom[end.X, end.Y]; node is not null; node = m_CameFrom[node.X, node.Y])
-            result.AddFirst(node.UserContext);
-        result.AddLast(end.UserContext);
+        for (int node = end; node >= 0; node = slots[node].CameFrom)
+            result.AddFirst(nodes[node]);
         return result;
     }
 
@@ -94,82 +113,103 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
     {
         ArgumentNullException.ThrowIfNull(path);
         path.Clear();
-        PathNode? end = Run(startX, startY, endX, endY, inUserContext);
-        if (end is null)
+        int end = Run(startX, startY, endX, endY, inUserContext);
+        if (end < 0)
             return false;
-        path.Add(end.UserContext);
-        for (PathNode? node = m_CameFrom[end.X, end.Y]; node is not null; node = m_CameFrom[node.X, node.Y])
-            path.Add(node.UserContext);
+        for (int node = end; node >= 0; node = slots[node].CameFrom)
+            path.Add(nodes[node]);
         path.Reverse();
         return true;
     }
 
-    // Returns the end node when it was reached; m_CameFrom then holds the path.
-    PathNode? Run(int startX, int startY, int endX, int endY, TUserContext inUserContext)
+    // Returns the end cell when it was reached (the slots' CameFrom then lead back to the start), else -1.
+    int Run(int startX, int startY, int endX, int endY, TUserContext inUserContext)
     {
         CheckCell(startX, startY, nameof(startX));
         CheckCell(endX, endY, nameof(endX));
-        PathNode startNode = m_SearchSpace[startX, startY];
-        PathNode endNode = m_SearchSpace[endX, endY];
+        int h = Height, w = Width;
+        int start = startX * h + startY, end = endX * h + endY;
+        NextGeneration();
+        int gen = generation << 2;
+        Slot[] slots = this.slots;
+        slots[start].CameFrom = -1;
+        if (start == end)
+            return end;
 
-        m_ClosedSet.Clear();
-        m_OpenSet.Clear();
-        m_RuntimeGrid.Clear();
-        m_OrderedOpenSet.Clear();
-        // Every node walked back from the end was reached in this search; only the start's entry is stale.
-        m_CameFrom[startX, startY] = null;
-        if (startNode == endNode)
-            return endNode;
+        float k = minWalkableFactor;
+        bool own = ownCosts;
+        TPathNode[] cells = nodes;
+        slots[start].G = 0;
+        slots[start].Mark = gen | OPEN;
+        heapCount = 0;
+        Push(start, (own ? Heuristic(startX, startY, endX, endY) : Math.Abs(startX - endX) + Math.Abs(startY - endY)) * k);
 
-        startNode.G = 0;
-        startNode.H = Heuristic(startNode, endNode) * minWalkableFactor;
-        startNode.F = startNode.H;
-        m_OpenSet.Add(startNode);
-        m_OrderedOpenSet.Push(startNode);
-        m_RuntimeGrid.Add(startNode);
-
-        while (!m_OpenSet.IsEmpty)
+        while (heapCount > 0)
         {
-            PathNode x = m_OrderedOpenSet.Pop();
-            if (x == endNode)
-                return endNode;
-            m_OpenSet.Remove(x);
-            m_ClosedSet.Add(x);
-            StoreNeighborNodes(x, neighborNodes);
+            int x = Pop();
+            if (x == end)
+                return end;
+            ref Slot sx = ref slots[x];
+            sx.Mark = gen | CLOSED;
+            int xx = sx.Column, xy = x - xx * h;
+            float gx = sx.G;
 
-            for (int i = 0; i < neighborNodes.Length; i++)
+            // up, left, right, down: the order that decides among equally good paths
+            for (int slot = 0; slot < 4; slot++)
             {
-                PathNode? y = neighborNodes[i];
-                if (y is null)
+                int y, yx, yy;
+                switch (slot)
+                {
+                    case 0: if (xy == 0) continue; y = x - 1; yx = xx; yy = xy - 1; break;
+                    case 1: if (xx == 0) continue; y = x - h; yx = xx - 1; yy = xy; break;
+                    case 2: if (xx == w - 1) continue; y = x + h; yx = xx + 1; yy = xy; break;
+                    default: if (xy == h - 1) continue; y = x + 1; yx = xx; yy = xy + 1; break;
+                }
+                ref Slot sy = ref slots[y];
+                int mark = sy.Mark;
+                // expanded cells are passed over before their factor is asked
+                if (mark == (gen | CLOSED))
                     continue;
-                // Expanded nodes are passed over before their factor is asked.
-                if (m_ClosedSet.Contains(y))
-                    continue;
-                y.walkableFactor = y.UserContext.IsWalkable(inUserContext);
-                if (!(y.walkableFactor > 0f))
-                    continue;
-
-                float g = x.G + NeighborDistance(x, y) * y.walkableFactor;
-                bool isNew = !m_OpenSet.Contains(y);
-                if (!isNew && !(g < y.G))
-                    continue;
-                if (isNew)
-                    m_OpenSet.Add(y);
-
-                m_CameFrom[y.X, y.Y] = x;
-                if (!m_RuntimeGrid.Contains(y))
-                    m_RuntimeGrid.Add(y);
-                y.G = g;
-                y.H = Heuristic(y, endNode) * minWalkableFactor;
-                y.F = y.G + y.H;
-
-                if (isNew)
-                    m_OrderedOpenSet.Push(y);
+                // a cell's factor is asked once a search: its later neighbours reuse it
+                bool touched = (mark & ~3) == gen;
+                float factor;
+                if (touched)
+                    factor = sy.WalkableFactor;
                 else
-                    m_OrderedOpenSet.Update(y);
+                {
+                    factor = cells[y].IsWalkable(inUserContext);
+                    sy.WalkableFactor = factor;
+                    sy.Mark = mark = gen | ASKED;
+                }
+                if (!(factor > 0f))
+                    continue;
+
+                float gy = gx + (own ? NeighborDistance(xx, xy, yx, yy) : 1f) * factor;
+                bool isNew = mark != (gen | OPEN);
+                if (!isNew && !(gy < sy.G))
+                    continue;
+                sy.CameFrom = x;
+                sy.G = gy;
+                float fy = gy + (own ? Heuristic(yx, yy, endX, endY) : Math.Abs(yx - endX) + Math.Abs(yy - endY)) * k;
+                if (isNew)
+                {
+                    sy.Mark = gen | OPEN;
+                    Push(y, fy);
+                }
+                else
+                    SiftUp(sy.HeapIndex, y, fy);
             }
         }
-        return null;
+        return -1;
+    }
+
+    void NextGeneration()
+    {
+        if (++generation == 1 << 29)
+        {
+            for (int i = 0; i < slots.Length; i++) slots[i].Mark = 0;
+            generation = 1;
+        }
     }
 
     void CheckCell(int x, int y, string name)
@@ -178,100 +218,83 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
             throw new ArgumentOutOfRangeException(name, $"({x}, {y}) is outside the {Width}x{Height} grid.");
     }
 
-    // Slots 1, 3, 4, 6 hold up, left, right, down; the diagonal slots stay empty.
-    void StoreNeighborNodes(PathNode inAround, PathNode?[] inNeighbors)
+    // ---- the open set: a binary min-heap of cells by F; an equal cell never rises above another ----
+
+    struct Entry
     {
-        int x = inAround.X, y = inAround.Y;
-        inNeighbors[0] = null;
-        inNeighbors[1] = y > 0 ? m_SearchSpace[x, y - 1] : null;
-        inNeighbors[2] = null;
-        inNeighbors[3] = x > 0 ? m_SearchSpace[x - 1, y] : null;
-        inNeighbors[4] = x < Width - 1 ? m_SearchSpace[x + 1, y] : null;
-        inNeighbors[5] = null;
-        inNeighbors[6] = y < Height - 1 ? m_SearchSpace[x, y + 1] : null;
-        inNeighbors[7] = null;
+        public float F;
+        public int Cell;
     }
 
-    /// <summary>The search's own node for one grid cell.</summary>
-    protected sealed class PathNode : IndexedObject, IComparer<PathNode>
+    void Push(int cell, float key)
     {
-        public static readonly PathNode Comparer = new(0, 0, default!);
-
-        public TPathNode UserContext { get; internal set; }
-        public float G { get; internal set; }
-        public float H { get; internal set; }
-        public float F { get; internal set; }
-        public float walkableFactor;
-        public int X { get; internal set; }
-        public int Y { get; internal set; }
-
-        public PathNode(int inX, int inY, TPathNode inUserContext)
-        {
-            X = inX;
-            Y = inY;
-            UserContext = inUserContext;
-        }
-
-        public int Compare(PathNode? x, PathNode? y) => Order(x!.F, y!.F);
-
-        internal static int Order(float a, float b) => a < b ? -1 : a > b ? 1 : 0;
+        if (heapCount == heap.Length)
+            Array.Resize(ref heap, heap.Length + HEAP_GROW);
+        heapCount++;
+        SiftUp(heapCount - 1, cell, key);
     }
 
-    // Compares the nodes' F directly instead of through the comparer interface.
-    sealed class OpenQueue : PriorityQueue<PathNode>
+    int Pop()
     {
-        public OpenQueue() : base(PathNode.Comparer, 1024) { }
-
-        protected override int Compare(PathNode a, PathNode b) => PathNode.Order(a.F, b.F);
+        Entry[] heap = this.heap;
+        int result = heap[0].Cell;
+        heapCount--;
+        if (heapCount > 0)
+            SiftDown(heap[heapCount]);
+        return result;
     }
 
-    /// <summary>
-    /// A set of search nodes by cell. Membership is a per-cell mark compared with the current
-    /// generation, so clearing is one increment instead of a sweep of the grid.
-    /// </summary>
-    protected sealed class OpenCloseMap
+    // Moves the entry up from the hole at p past every larger parent (a lowered F only ever moves a cell up).
+    void SiftUp(int p, int cell, float key)
     {
-        readonly PathNode[,] nodes;
-        readonly int[] marks;
-        readonly int width, height;
-        int generation = 1;
-        int count;
-
-        public OpenCloseMap(PathNode[,] inNodes)
+        Entry[] heap = this.heap;
+        Slot[] where = slots;
+        while (p != 0)
         {
-            nodes = inNodes;
-            width = inNodes.GetLength(0);
-            height = inNodes.GetLength(1);
-            marks = new int[width * height];
+            int parent = (p - 1) >> 1;
+            ref Entry above = ref heap[parent];
+            if (!(key < above.F))
+                break;
+            heap[p] = above;
+            where[above.Cell].HeapIndex = p;
+            p = parent;
         }
+        heap[p].F = key;
+        heap[p].Cell = cell;
+        where[cell].HeapIndex = p;
+    }
 
-        public PathNode? this[int x, int y] => marks[x * height + y] == generation ? nodes[x, y] : null;
-        public PathNode? this[PathNode node] => this[node.X, node.Y];
-        public bool IsEmpty => count == 0;
-        public int Count => count;
-
-        public void Add(PathNode node)
+    // Moves the entry down from the root past smaller children: the smaller child and, of two equal
+    // children, the left one; an equal child stays below.
+    void SiftDown(Entry item)
+    {
+        Entry[] heap = this.heap;
+        Slot[] where = slots;
+        int count = heapCount, p = 0;
+        float key = item.F;
+        while (true)
         {
-            marks[node.X * height + node.Y] = generation;
-            count++;
-        }
-
-        public void Remove(PathNode node)
-        {
-            marks[node.X * height + node.Y] = 0;
-            count--;
-        }
-
-        public bool Contains(PathNode node) => marks[node.X * height + node.Y] == generation;
-
-        public void Clear()
-        {
-            count = 0;
-            if (++generation == int.MaxValue)
+            int left = 2 * p + 1;
+            if (left >= count)
+                break;
+            int c = p;
+            float smallest = key;
+            float lf = heap[left].F;
+            if (smallest > lf)
             {
-                Array.Clear(marks);
-                generation = 1;
+                c = left;
+                smallest = lf;
             }
+            int right = left + 1;
+            if (right < count && smallest > heap[right].F)
+                c = right;
+            if (c == p)
+                break;
+            heap[p] = heap[c];
+            where[heap[p].Cell].HeapIndex = p;
+            p = c;
         }
+        heap[p] = item;
+        where[item.Cell].HeapIndex = p;
     }
 }

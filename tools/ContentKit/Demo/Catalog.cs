@@ -16,6 +16,7 @@ public static class Catalog
         new("peskoven-bedtime", "Peskoven", Loc.Of("Bedtime Stories", "Сказки на ночь"), new[] { 104, 105, 106 }),
         new("larkspun-first-steps", "Larkspun", Loc.Of("First Steps", "Первые шаги"), new[] { 107, 108, 109, 112 }),
         new("gorvalen-play", "Gorvalen", Loc.Of("Tap and Play", "Нажимай и играй"), new[] { 201, 202, 203 }),
+        new("gorvalen-puzzles", "Gorvalen", Loc.Of("Pictures and Mazes", "Картинки и лабиринты"), new[] { PuzzleGames.PIPE_ROTATE_ID, PuzzleGames.PIPE_DRAG_ID, PuzzleGames.MAZE_ID }),
     };
 
     private static readonly (Loc Q, Loc A)[] Questions =

@@ -53,9 +53,11 @@ public static class MiniGameBooks
                 new Figure(Hero.Bunny, 683, 600, 260), new Figure(Hero.Bear, 960, 600, 220, true)),
             Pages = new[]
             {
-                GamePage(PuzzlePicture(0), "Tap the puzzle, then drag the pieces up onto the picture!",
+                GamePage(PictureSpec.Of(Backdrop.Meadow, 4003, new PropSpot(Prop.Tree, 250, 470, 280, null),
+                        new Figure(Hero.Bunny, 1000, 600, 220, true), new Figure(Hero.Bear, 1180, 590, 230, true)), "Tap the puzzle, then drag the pieces up onto the picture!",
                     "Нажми на пазл и перетащи кусочки наверх, на картинку!", kit => OpenGame(kit, "jigsaw-picnic", "puzzle")),
-                GamePage(PuzzlePicture(1), "This time the pieces wait around the picture. Tap to play!",
+                GamePage(PictureSpec.Of(Backdrop.Sea, 4004, new PropSpot(Prop.Boat, 1080, 430, 200, null),
+                        new Figure(Hero.Fish, 300, 620, 180)), "This time the pieces wait around the picture. Tap to play!",
                     "Теперь кусочки ждут вокруг картинки. Нажми, чтобы играть!", kit => OpenGame(kit, "jigsaw-pond", "puzzle")),
             },
             ExtraScenes = kit =>
@@ -180,7 +182,9 @@ public static class MiniGameBooks
         var nodes = new List<object?> { kit.Camera(new Color32(250, 245, 230, 255)), kit.Quad("Backdrop", backdrop, 683, 384, Pictures.PAGE_W, Pictures.PAGE_H, 0), CloseButton(kit) };
         return T(("name", "Jigsaw " + type), ("id", kit.SceneId("jigsaw-" + type)), ("type", "popup"), ("popup", "jigsaw"),
             ("fullscreen", true), ("jigsaw_type", type), ("jigsaw_atlas_count", cut.Atlases.Count), ("image", picture),
-            ("place_around", around), ("background_opacity", 0.3f), ("padding", 0f),
+            ("place_around", around), ("background_opacity", around ? 0.9f : 0.3f), ("padding", 0f),
+            // the frame puzzle shows its picture washed out to white, a harder hint
+            ("background_mode", around ? "white" : "default"),
             ("pick_audio", Pick(kit)), ("match_audio", Chime(kit)), ("rotation_audio", Miss(kit)),
             ("nodes", nodes), ("actions", L()));
     }
