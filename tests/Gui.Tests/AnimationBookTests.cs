@@ -20,20 +20,8 @@ public class AnimationBookTests
     readonly ITestOutputHelper output;
     public AnimationBookTests(ITestOutputHelper output) { this.output = output; }
 
-    static string BuildBook()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), $"pb-anim-{Guid.NewGuid():N}");
-        var source = DemoBooks.Books.First(b => b.Id == AnimationBooks.BOOK_ID);
-        BookWriter.WriteFolder(BookBuilder.Build(source, "en", PackageVariant.Low, new MediaCache()), folder);
-        return folder;
-    }
+    static string BuildBook() => WriteBook(DemoBooks.Books.First(b => b.Id == AnimationBooks.BOOK_ID), "anim");
 
-    static string Window(BookApp app)
-    {
-        string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
-        RunTool("xdotool", "windowfocus", window);
-        return window;
-    }
 
     /// <summary>Pixels of the fox's fur in a box of design units around a design point.</summary>
     static int FurAround((int Width, int Height, byte[] Rgba) png, float x, float y, float half)
@@ -61,7 +49,7 @@ public class AnimationBookTests
             using var app = new BookApp("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page 1"), string.Join("\n", app.Lines));
             var shown = Stopwatch.StartNew();
-            string window = Window(app);
+            string window = app.FocusWindow();
             var middle = AnimationBooks.WalkMiddle;
             var end = AnimationBooks.WalkEnd;
 
@@ -118,7 +106,7 @@ public class AnimationBookTests
         {
             using var app = new BookApp("--book", folder, "--book-next", "3", "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page 3"), string.Join("\n", app.Lines));
-            string window = Window(app);
+            string window = app.FocusWindow();
             var still = Settled(window, shots[0]);
             Assert.True(SailsChanged(still, Grab(window, shots[1])) < 30, "the sails turn before anyone touches them");
 

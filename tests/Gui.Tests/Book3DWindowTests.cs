@@ -92,7 +92,7 @@ public class Book3DWindowTests
         {
             using var app = new BookApp("--book", folder, "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("FlipBook: closed on page 1"), string.Join("\n", app.Lines));
-            string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            string window = WindowOf(app.Process.Id);
             RunTool("xdotool", "windowfocus", window);
             void Move(int x, int y) => RunTool("xdotool", "mousemove", "--window", window, S(x), S(y));
             void Click()

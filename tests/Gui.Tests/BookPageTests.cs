@@ -57,7 +57,7 @@ public class BookPageTests
         {
             using var app = new BookApp("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page 1"), string.Join("\n", app.Lines));
-            string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            string window = WindowOf(app.Process.Id);
             RunTool("xdotool", "windowfocus", window);
 
             void Click((int X, int Y) at)

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
+using ContentKit.Books;
 using Raylib_cs;
 
 namespace Gui.Tests;
@@ -49,6 +51,18 @@ public static class AppRunner
     }
 
     /// <summary>The window's pixels now, grabbed from the X display (without the pointer).</summary>
+    /// <summary>The first visible window of the process, waiting for it to map.</summary>
+    public static string WindowOf(int pid) =>
+        RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+
+    /// <summary>Builds the book in English at the low variant into a fresh temporary folder and returns the folder.</summary>
+    public static string WriteBook(BookSource source, string tag)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"pb-{tag}-{Guid.NewGuid():N}");
+        BookWriter.WriteFolder(BookBuilder.Build(source, "en", PackageVariant.Low, new MediaCache()), folder);
+        return folder;
+    }
+
     public static (int Width, int Height, byte[] Rgba) Grab(string window, string file)
     {
         var geometry = RunTool("xdotool", "getwindowgeometry", "--shell", window)
@@ -191,6 +205,14 @@ public sealed class BookApp : IDisposable
         Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
         Process.BeginOutputReadLine();
         Process.BeginErrorReadLine();
+    }
+
+    /// <summary>The app's window, focused for keys and clicks.</summary>
+    public string FocusWindow()
+    {
+        string window = AppRunner.WindowOf(Process.Id);
+        AppRunner.RunTool("xdotool", "windowfocus", window);
+        return window;
     }
 
     /// <summary>Waits for a log line holding the text (false when the app ends first or the time runs out).</summary>

@@ -19,20 +19,8 @@ public class MediaBookTests
     readonly ITestOutputHelper output;
     public MediaBookTests(ITestOutputHelper output) { this.output = output; }
 
-    static string BuildBook()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), $"pb-media-{Guid.NewGuid():N}");
-        var source = DemoBooks.Books.First(b => b.Id == MediaBooks.BOOK_ID);
-        BookWriter.WriteFolder(BookBuilder.Build(source, "en", PackageVariant.Low, new MediaCache()), folder);
-        return folder;
-    }
+    static string BuildBook() => WriteBook(DemoBooks.Books.First(b => b.Id == MediaBooks.BOOK_ID), "media");
 
-    static string Window(BookApp app)
-    {
-        string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
-        RunTool("xdotool", "windowfocus", window);
-        return window;
-    }
 
     [Fact]
     public void A_tap_on_a_thumbnail_of_the_strip_opens_its_page()
@@ -43,7 +31,7 @@ public class MediaBookTests
         {
             using var app = new BookApp("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page 1"), string.Join("\n", app.Lines));
-            string window = Window(app);
+            string window = app.FocusWindow();
             var thumb = MediaBooks.ThumbnailCentre(2);
             var (x, y) = DesignToWindow(thumb.X, thumb.Y, W, H);
             var shot = Path.Combine(Path.GetTempPath(), $"pb-strip-{Guid.NewGuid():N}.png");
@@ -116,7 +104,7 @@ public class MediaBookTests
 
             using var app = new BookApp("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page 1"), string.Join("\n", app.Lines));
-            string window = Window(app);
+            string window = app.FocusWindow();
             var (px, py) = MoviePoint(fx, fy);
             (byte R, byte G, byte B) seen = default;
             bool drawn = Until(30, () =>

@@ -31,13 +31,7 @@ public class MiniGameWindowTests
         return null;
     }
 
-    static string BuildBook(int id)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), $"pb-games-{Guid.NewGuid():N}");
-        var book = DemoBooks.Books.First(b => b.Id == id);
-        BookWriter.WriteFolder(BookBuilder.Build(book, "en", PackageVariant.Low, new MediaCache()), folder);
-        return folder;
-    }
+    static string BuildBook(int id) => WriteBook(DemoBooks.Books.First(b => b.Id == id), "games");
 
     static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
@@ -58,7 +52,7 @@ public class MiniGameWindowTests
     {
         var app = new BookApp("--book", folder, "--book-next", page.ToString(CultureInfo.InvariantCulture), "--size", $"{W}x{H}");
         Assert.True(app.WaitFor("showing Page " + page, 60_000), string.Join("\n", app.Lines));
-        string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+        string window = WindowOf(app.Process.Id);
         RunTool("xdotool", "windowfocus", window);
         var (x, y) = DesignToWindow(MiniGameBooks.PlayButton.X, MiniGameBooks.PlayButton.Y, W, H);
         // the page may still be settling: tap until the game opens

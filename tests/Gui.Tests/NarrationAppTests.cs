@@ -96,7 +96,7 @@ public sealed class NarrationAppTests
             double speechChirp = Chirpiness(heard, narrationAt, SinkRecorder.Rate / 2);
             output.WriteLine($"narration from sample {narrationAt}, level {SinkRecorder.Db(heard, narrationAt, SinkRecorder.Rate / 2):0.0} dB");
 
-            string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            string window = WindowOf(app.Id);
             var at = DesignToWindow(bird.X, bird.Y, W, H);
             var before = Grab(window, shot);
             RunTool("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
@@ -179,7 +179,7 @@ public sealed class NarrationAppTests
         {
             string last = "showing Page " + source.Pages.Count;
             Assert.True(Until(90, () => lines.Any(l => l.Contains(last, StringComparison.Ordinal))), "the last page was not shown:\n" + string.Join("\n", lines));
-            string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            string window = WindowOf(app.Id);
             Thread.Sleep(1500);
             var page = Grab(window, shot);
 

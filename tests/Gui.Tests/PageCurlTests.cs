@@ -35,7 +35,7 @@ public class PageCurlTests
             // two pages in: the sunset page, whose next page (the forest) curls
             using var app = new BookApp("--book", folder, "--book-next", "2", "--size", $"{w}x{h}");
             Assert.True(app.WaitFor("showing Page 2"), string.Join("\n", app.Lines));
-            string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            string window = WindowOf(app.Process.Id);
             RunTool("xdotool", "windowfocus", window);
             var next = DesignToWindow(HudLayout.Next.X, HudLayout.Next.Y, w, h, anchored: true);
             var previous = DesignToWindow(HudLayout.Previous.X, HudLayout.Previous.Y, w, h, anchored: true);

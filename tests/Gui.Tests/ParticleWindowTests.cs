@@ -20,20 +20,8 @@ public class ParticleWindowTests
     readonly ITestOutputHelper output;
     public ParticleWindowTests(ITestOutputHelper output) { this.output = output; }
 
-    static string BuildBook()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), $"pb-particles-{Guid.NewGuid():N}");
-        var source = DemoBooks.Books.First(b => b.Id == EffectBooks.BOOK_ID);
-        BookWriter.WriteFolder(BookBuilder.Build(source, "en", PackageVariant.Low, new MediaCache()), folder);
-        return folder;
-    }
+    static string BuildBook() => WriteBook(DemoBooks.Books.First(b => b.Id == EffectBooks.BOOK_ID), "particles");
 
-    static string Window(BookApp app)
-    {
-        string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
-        RunTool("xdotool", "windowfocus", window);
-        return window;
-    }
 
     /// <summary>Bright pixels (sparkles add their light to the night sky) in a box of design units below and beside the star.</summary>
     static int SparklesAround((int Width, int Height, byte[] Rgba) png)
@@ -64,7 +52,7 @@ public class ParticleWindowTests
         {
             using var app = new BookApp("--book", folder, "--book-next", "2", "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page 2"), string.Join("\n", app.Lines));
-            string window = Window(app);
+            string window = app.FocusWindow();
             var still = Settled(window, shot);
             int before = SparklesAround(still);
             output.WriteLine($"before the tap: {before} sparkle pixels");
@@ -106,7 +94,7 @@ public class ParticleWindowTests
         {
             using var app = new BookApp("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page 1"), string.Join("\n", app.Lines));
-            string window = Window(app);
+            string window = app.FocusWindow();
             // the page has come in when the text panel shows; from then on only the snow moves
             int moved = 0;
             Assert.True(Until(10, () =>
@@ -136,7 +124,7 @@ public class ParticleWindowTests
         {
             using var app = new BookApp("--book", folder, "--book-next", "3", "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page 3"), string.Join("\n", app.Lines));
-            string window = Window(app);
+            string window = app.FocusWindow();
             // the page has come in once its glitter lies along its ribbon
             (int Width, int Height, byte[] Rgba) far = default;
             bool[] farRibbon = [];

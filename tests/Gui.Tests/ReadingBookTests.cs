@@ -19,12 +19,7 @@ public class ReadingBookTests
     readonly ITestOutputHelper output;
     public ReadingBookTests(ITestOutputHelper output) { this.output = output; }
 
-    static string BuildBook()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), $"pb-reading-{Guid.NewGuid():N}");
-        BookWriter.WriteFolder(BookBuilder.Build(ReadingBooks.Books().Single(), "en", PackageVariant.Low, new MediaCache()), folder);
-        return folder;
-    }
+    static string BuildBook() => WriteBook(ReadingBooks.Books().Single(), "reading");
 
     static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
 

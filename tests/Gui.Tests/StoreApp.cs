@@ -61,7 +61,7 @@ public sealed class StoreApp : IDisposable
         get
         {
             if (window != null) return window;
-            window = AppRunner.RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            window = AppRunner.WindowOf(Process.Id);
             AppRunner.Xdo("windowfocus", window);
             return window;
         }

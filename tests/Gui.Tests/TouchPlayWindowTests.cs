@@ -27,13 +27,7 @@ public class TouchPlayWindowTests
         return null;
     }
 
-    static string BuildBook()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), $"pb-touch-{Guid.NewGuid():N}");
-        var book = DemoBooks.Books.First(b => b.Id == TouchPlayBooks.BOOK_ID);
-        BookWriter.WriteFolder(BookBuilder.Build(book, "en", PackageVariant.Low, new MediaCache()), folder);
-        return folder;
-    }
+    static string BuildBook() => WriteBook(DemoBooks.Books.First(b => b.Id == TouchPlayBooks.BOOK_ID), "touch");
 
     /// <summary>Opens page <paramref name="page"/> of the book and runs the gesture with the window's id.</summary>
     void OnPage(int page, Action<string, string> gesture)
@@ -44,7 +38,7 @@ public class TouchPlayWindowTests
         {
             using var app = new BookApp("--book", folder, "--book-next", page.ToString(CultureInfo.InvariantCulture), "--size", $"{W}x{H}");
             Assert.True(app.WaitFor("showing Page " + page), string.Join("\n", app.Lines));
-            string window = RunTool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            string window = WindowOf(app.Process.Id);
             RunTool("xdotool", "windowfocus", window);
             gesture(window, shot);
         }
