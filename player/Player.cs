@@ -35,6 +35,8 @@ public partial class Player : SettingsBehaviour
     }
 
     public static Player? instance;
+
+    static Player() => EngineRuntime.Resetting += () => instance = null;
     public static readonly int[] SUPPORTED_CONVERTER_VERSIONS = { 1, 2, 3, 4, 5, 6 };
 
     // supplied by the player scene

@@ -62,6 +62,8 @@ public class PlayerStoreBinding : Behaviour
     float soundFxVolume = 1f;
     float musicVolume = 1f;
 
+    static PlayerStoreBinding() => EngineRuntime.Resetting += () => instance = null;
+
     protected override void OnCreate() => instance = this;
 
     protected override void OnActivate() => prefs = Prefs.Load(STORE_ID, false);

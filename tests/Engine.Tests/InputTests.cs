@@ -10,7 +10,7 @@ public class InputTests : EngineTest
     public InputTests() => Input.Install(src);
 
     [Fact]
-    public void ButtonsReportPressHoldAndReleaseOnTheirFrames()
+    public void Buttons_report_press_hold_and_release_on_their_frames()
     {
         var seen = new List<string>();
         void Frame(bool held)
@@ -46,7 +46,7 @@ public class InputTests : EngineTest
     }
 
     [Fact]
-    public void PositionsComeTopDownAndYUpWithMovement()
+    public void Positions_come_top_down_and_y_up_with_movement()
     {
         src.MousePosition = new Vector2(100, 50);
         Host.Step();
@@ -58,7 +58,7 @@ public class InputTests : EngineTest
     }
 
     [Fact]
-    public void KeysAndTypedTextLastOneFrame()
+    public void Keys_and_typed_text_last_one_frame()
     {
         src.KeysHeld.Add(Key.Escape);
         src.Typed.Append("Жa");
@@ -75,7 +75,7 @@ public class InputTests : EngineTest
     }
 
     [Fact]
-    public void TouchesAreReportedYUp()
+    public void Touches_are_reported_y_up()
     {
         src.Touches.Add(new TouchPoint { Id = 7, Position = new Vector2(10, 20), Phase = TouchPhase.Began });
         Host.Step();

@@ -36,7 +36,7 @@ public class LayoutTests : EngineTest
     }
 
     [Fact]
-    public void ResizingTheParentKeepsAnchoredValuesAndStretchesChildren()
+    public void Resizing_the_parent_keeps_anchored_values_and_stretches_children()
     {
         var parent = Rt("parent", null, new Vector2(200, 100));
         var corner = Rt("corner", parent, new Vector2(10, 10));
@@ -55,7 +55,7 @@ public class LayoutTests : EngineTest
     }
 
     [Fact]
-    public void NewChildrenSitAtTheirAnchorsAndReparentingKeepsTheirPlace()
+    public void New_children_sit_at_their_anchors_and_reparenting_keeps_their_place()
     {
         var parent = Rt("parent", null, new Vector2(200, 100));
         parent.Pivot = Vector2.Zero;
@@ -70,7 +70,7 @@ public class LayoutTests : EngineTest
     }
 
     [Fact]
-    public void ScaledAndTurnedParentCarriesWorldCorners()
+    public void Scaled_and_turned_parent_carries_world_corners()
     {
         var parent = Rt("parent", null, new Vector2(100, 100));
         parent.LocalScale = new Vector3(2, 2, 1);
@@ -103,7 +103,7 @@ public class LayoutTests : EngineTest
 
     [Theory]
     [MemberData(nameof(RowCases))]
-    public void HorizontalGroupPlacesChildren(float width, float spacing, float pad, bool expand, (float Pref, float Flex)[] children, (float X, float W)[] expected)
+    public void Horizontal_group_places_children(float width, float spacing, float pad, bool expand, (float Pref, float Flex)[] children, (float X, float W)[] expected)
     {
         var group = Rt("group", null, new Vector2(width, 40));
         group.Pivot = Vector2.Zero;
@@ -126,7 +126,7 @@ public class LayoutTests : EngineTest
     [InlineData(Alignment.UpperLeft, 0f)]
     [InlineData(Alignment.MiddleCenter, 50f)]
     [InlineData(Alignment.LowerRight, 100f)]
-    public void VerticalGroupAlignsItsColumn(Alignment alignment, float expectedTopGap)
+    public void Vertical_group_aligns_its_column(Alignment alignment, float expectedTopGap)
     {
         var group = Rt("group", null, new Vector2(100, 200));
         group.Pivot = Vector2.Zero;
@@ -188,7 +188,7 @@ public class LayoutTests : EngineTest
     }
 
     [Fact]
-    public void ChangesMarkTheLayoutDirtyAndTheNextPassRebuildsIt()
+    public void Changes_mark_the_layout_dirty_and_the_next_pass_rebuilds_it()
     {
         var group = Rt("group", null, new Vector2(300, 40));
         group.Pivot = Vector2.Zero;
@@ -221,7 +221,7 @@ public class LayoutTests : EngineTest
     }
 
     [Fact]
-    public void SizeFitterGrowsContentToItsChildren()
+    public void Size_fitter_grows_content_to_its_children()
     {
         var content = Rt("content", null, new Vector2(100, 0));
         content.Pivot = new Vector2(0, 1);

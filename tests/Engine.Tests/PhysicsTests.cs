@@ -20,7 +20,7 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
-    public void RayReturnsEveryHitNearestFirstWithPointAndNormal()
+    public void Ray_returns_every_hit_nearest_first_with_point_and_normal()
     {
         Box("far", new Vector3(0, 0, 5));
         Box("near", new Vector3(0, 0, 1));
@@ -61,7 +61,7 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
-    public void FullBufferKeepsTheNearestHits()
+    public void Full_buffer_keeps_the_nearest_hits()
     {
         for (int i = 5; i >= 1; i--) Box("b" + i, new Vector3(0, 0, i * 2));
         var hits = new RayHit[2];
@@ -70,7 +70,7 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
-    public void RotatedAndScaledBoxIsHitOnItsTurnedFace()
+    public void Rotated_and_scaled_box_is_hit_on_its_turned_face()
     {
         var box = Box("turned", Vector3.Zero);
         box.Transform.LocalScale = new Vector3(2, 1, 1);
@@ -126,7 +126,7 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
-    public void TriggerReportsEnterStayAndExitOnFixedSteps()
+    public void Trigger_reports_enter_stay_and_exit_on_fixed_steps()
     {
         var zone = Box("zone", Vector3.Zero, new Vector3(1, 1, 0.001f));
         zone.IsTrigger = true;
@@ -147,7 +147,7 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
-    public void TurnedThinBoxesMissWhereTheirBoundsWouldOverlap()
+    public void Turned_thin_boxes_miss_where_their_bounds_would_overlap()
     {
         var a = Box("a", Vector3.Zero, new Vector3(2, 0.1f, 0.001f));
         a.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
@@ -159,7 +159,7 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
-    public void DisablingAnOverlappingColliderReportsExit()
+    public void Disabling_an_overlapping_collider_reports_exit()
     {
         var zone = Box("zone", Vector3.Zero);
         zone.IsTrigger = true;

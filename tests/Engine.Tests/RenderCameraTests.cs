@@ -36,7 +36,7 @@ public sealed class RenderCameraTests : EngineTest
     [InlineData(6.666667f, 5f, 0f, 1024f, 768f, 10f)]
     [InlineData(-6.666667f, -5f, 3f, 0f, 0f, 13f)]
     [InlineData(1f, -2f, -4f, 588.8f, 230.4f, 6f)]
-    public void OrthographicWorldToScreen(float x, float y, float z, float sx, float sy, float sz)
+    public void Orthographic_world_to_screen(float x, float y, float z, float sx, float sy, float sz)
     {
         var cam = Ortho();
         Close(new Vector3(sx, sy, sz), cam.WorldToScreen(new Vector3(x, y, z)));
@@ -44,7 +44,7 @@ public sealed class RenderCameraTests : EngineTest
     }
 
     [Fact]
-    public void PerspectiveConversionsRoundTripAndMeetTheFieldOfView()
+    public void Perspective_conversions_round_trip_and_meet_the_field_of_view()
     {
         var cam = Perspective();
         foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(4, 3, 10), new Vector3(-6, 2, -5) })
@@ -58,7 +58,7 @@ public sealed class RenderCameraTests : EngineTest
     }
 
     [Fact]
-    public void RayFromScreenStartsOnTheNearPlaneAndHitsWhatProjectsThere()
+    public void Ray_from_screen_starts_on_the_near_plane_and_hits_what_projects_there()
     {
         var cam = Perspective();
         var target = new Vector3(3, 4, 12);
@@ -75,7 +75,7 @@ public sealed class RenderCameraTests : EngineTest
     }
 
     [Fact]
-    public void ViewportRectangleAndTargetShapeTheConversions()
+    public void Viewport_rectangle_and_target_shape_the_conversions()
     {
         var cam = Ortho();
         cam.Viewport = new Vector4(0.5f, 0, 0.5f, 1);

@@ -35,7 +35,7 @@ public sealed class RenderDrawListTests : EngineTest
     IEnumerable<string> Drawn() => backend.Draws.Select(d => $"{((Camera)d.Camera!).Name}:{((Renderer)d.Source!).Name}.{d.SubMesh}");
 
     [Fact]
-    public void CamerasByDepthThenSortingOrderThenQueueThenRegistration()
+    public void Cameras_by_depth_then_sorting_order_then_queue_then_registration()
     {
         MakeCamera("late", depth: 2, mask: 1 << 0);
         MakeCamera("early", depth: 1, mask: (1 << 0) | (1 << 4));
@@ -59,7 +59,7 @@ public sealed class RenderDrawListTests : EngineTest
     }
 
     [Fact]
-    public void OrderFollowsChangesBetweenFrames()
+    public void Order_follows_changes_between_frames()
     {
         MakeCamera("cam", 0);
         var a = MakeRenderer("a", order: 0);
@@ -86,7 +86,7 @@ public sealed class RenderDrawListTests : EngineTest
     }
 
     [Fact]
-    public void OverlaysDrawAfterEveryCameraInTheirOrder()
+    public void Overlays_draw_after_every_camera_in_their_order()
     {
         MakeCamera("cam", 100);
         var r = MakeRenderer("r", order: 0);
@@ -98,7 +98,7 @@ public sealed class RenderDrawListTests : EngineTest
     }
 
     [Fact]
-    public void CameraRenderedOnDemandDrawsIntoItsTargetOnly()
+    public void Camera_rendered_on_demand_draws_into_its_target_only()
     {
         var cam = MakeCamera("painter", 0, mask: 1 << 8);
         cam.ClearMode = ClearMode.Nothing;
@@ -115,7 +115,7 @@ public sealed class RenderDrawListTests : EngineTest
     }
 
     [Fact]
-    public void CopiedRenderersDrawOnTheirOwn()
+    public void Copied_renderers_draw_on_their_own()
     {
         MakeCamera("cam", 0);
         var original = MakeRenderer("original", order: 0);
@@ -132,7 +132,7 @@ public sealed class RenderDrawListTests : EngineTest
     }
 
     [Fact]
-    public void DestroyedMeshesAndTargetsAreLeftOut()
+    public void Destroyed_meshes_and_targets_are_left_out()
     {
         var cam = MakeCamera("cam", 0);
         var r = MakeRenderer("r", order: 0);

@@ -13,7 +13,7 @@ public sealed class RenderMaterialTests : IDisposable
     public void Dispose() => Shaders.ClearGlobals();
 
     [Fact]
-    public void ValuesComeFromTheMaterialThenTheGlobalsThenTheShader()
+    public void Values_come_from_the_material_then_the_globals_then_the_shader()
     {
         var m = new Material(shader);
         Assert.Equal(0.25f, m.GetFloat("_Glow"));
@@ -33,7 +33,7 @@ public sealed class RenderMaterialTests : IDisposable
     }
 
     [Fact]
-    public void CopyIsIndependentOfItsSource()
+    public void Copy_is_independent_of_its_source()
     {
         var tex = new Texture2D(2, 2);
         var source = new Material(shader) { MainTexture = tex, Color = Color.Red, RenderQueue = 2900, Blend = BlendMode.Additive };
@@ -54,7 +54,7 @@ public sealed class RenderMaterialTests : IDisposable
     }
 
     [Fact]
-    public void CopyingPropertiesKeepsTheShader()
+    public void Copying_properties_keeps_the_shader()
     {
         var target = new Material(Shaders.Find("BookPlayer/Default")!);
         var source = new Material(shader) { Color = Color.Green };
@@ -70,7 +70,7 @@ public sealed class RenderMaterialTests : IDisposable
     [InlineData("BookPlayer/Default", "_PopupClipRect", false)]
     [InlineData("BookPlayer/DefaultPopup", "_PopupClipRect", true)]
     [InlineData("BookPlayer/DefaultPopup", "_SecondTex", false)]
-    public void BuiltInShadersDeclareTheirProperties(string name, string property, bool declared)
+    public void Built_in_shaders_declare_their_properties(string name, string property, bool declared)
     {
         var s = Shaders.Find(name);
         Assert.NotNull(s);
@@ -79,7 +79,7 @@ public sealed class RenderMaterialTests : IDisposable
     }
 
     [Fact]
-    public void ShadersAreFoundByExactNameAndHaveDistinctIds()
+    public void Shaders_are_found_by_exact_name_and_have_distinct_ids()
     {
         Assert.Null(Shaders.Find("BookPlayer/"));
         Assert.Null(Shaders.Find("bookplayer/default"));

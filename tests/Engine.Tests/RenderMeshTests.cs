@@ -11,7 +11,7 @@ public sealed class RenderMeshTests
     static Vector3[] Grid(int n, float z = 0) => Enumerable.Range(0, n).Select(i => new Vector3(i, i % 3, z)).ToArray();
 
     [Fact]
-    public void RefillWithSameSizesKeepsTheArraysAndTheLayout()
+    public void Refill_with_same_sizes_keeps_the_arrays_and_the_layout()
     {
         var mesh = new Mesh { Dynamic = true };
         mesh.SetPositions(Grid(2000));
@@ -35,7 +35,7 @@ public sealed class RenderMeshTests
     }
 
     [Fact]
-    public void ChangingTheVertexCountReallocatesAndDropsStreamsThatNoLongerFit()
+    public void Changing_the_vertex_count_reallocates_and_drops_streams_that_no_longer_fit()
     {
         var mesh = new Mesh();
         mesh.SetPositions(Grid(4));
@@ -58,7 +58,7 @@ public sealed class RenderMeshTests
 
     [Theory]
     [MemberData(nameof(BadInput))]
-    public void MalformedDataIsRefusedAndTheMeshStaysAsItWas(string what, Action<Mesh> change)
+    public void Malformed_data_is_refused_and_the_mesh_stays_as_it_was(string what, Action<Mesh> change)
     {
         var mesh = Mesh.CreateQuad(2, 2);
         var before = mesh.GetTriangles(0).ToArray();
@@ -68,7 +68,7 @@ public sealed class RenderMeshTests
     }
 
     [Fact]
-    public void ShrinkingPositionsUnderExistingIndicesMarksTheSubmeshInvalid()
+    public void Shrinking_positions_under_existing_indices_marks_the_submesh_invalid()
     {
         var mesh = Mesh.CreateQuad(2, 2);
         mesh.SetPositions(Grid(3));
@@ -78,7 +78,7 @@ public sealed class RenderMeshTests
     }
 
     [Fact]
-    public void BoundsAndNormalsFollowTheGeometry()
+    public void Bounds_and_normals_follow_the_geometry()
     {
         var mesh = Mesh.CreateQuad(4, 2);
         Assert.Equal(new Bounds(Vector3.Zero, new Vector3(4, 2, 0)), mesh.Bounds);

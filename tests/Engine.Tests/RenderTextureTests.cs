@@ -57,7 +57,7 @@ public sealed class RenderTextureTests
         [TopLeft, TopLeft, TopRight, TopRight, BottomLeft, BottomLeft, BottomRight, BottomRight];
 
     [Fact]
-    public void PngDecodesTopDownWithStraightAlpha()
+    public void Png_decodes_top_down_with_straight_alpha()
     {
         var tex = Texture2D.Decode(WritePng(4, 2, Quadrants()), "quadrants.png");
         Assert.NotNull(tex);
@@ -70,7 +70,7 @@ public sealed class RenderTextureTests
     [Theory]
     [InlineData(SKEncodedImageFormat.Jpeg)]
     [InlineData(SKEncodedImageFormat.Webp)]
-    public void LossyFormatsDecodeToTheSameLayout(SKEncodedImageFormat format)
+    public void Lossy_formats_decode_to_the_same_layout(SKEncodedImageFormat format)
     {
         // 16 x 16 blocks so lossy coding keeps the block colours
         var px = new Color32[32 * 32];
@@ -101,7 +101,7 @@ public sealed class RenderTextureTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void DamagedBytesGiveNoTextureAndAnError(string what, byte[] bytes)
+    public void Damaged_bytes_give_no_texture_and_an_error(string what, byte[] bytes)
     {
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
@@ -114,7 +114,7 @@ public sealed class RenderTextureTests
     }
 
     [Fact]
-    public void UnreadableAfterUploadKeepsNoCpuCopy()
+    public void Unreadable_after_upload_keeps_no_cpu_copy()
     {
         var tex = Texture2D.FromPixels(2, 1, [TopRight, BottomLeft]);
         tex.Commit(keepReadable: false);
@@ -129,7 +129,7 @@ public sealed class RenderTextureTests
     [InlineData(0, 4)]
     [InlineData(4, -1)]
     [InlineData(16385, 1)]
-    public void SizesOutsideTheLimitsAreRefused(int w, int h)
+    public void Sizes_outside_the_limits_are_refused(int w, int h)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(w, h));
         Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(w, h));

@@ -8,7 +8,7 @@ namespace Engine.Tests;
 public class ActivationTests : EngineTest
 {
     [Fact]
-    public void ActivationCascadesParentFirstInChildOrder()
+    public void Activation_cascades_parent_first_in_child_order()
     {
         var root = MakeProbe("root", active: false);
         var a = MakeProbe("a", root.Transform);
@@ -29,7 +29,7 @@ public class ActivationTests : EngineTest
     }
 
     [Fact]
-    public void InactiveChildStaysOutOfTheCascade()
+    public void Inactive_child_stays_out_of_the_cascade()
     {
         var root = MakeProbe("root", active: false);
         var child = MakeProbe("child", root.Transform);
@@ -43,7 +43,7 @@ public class ActivationTests : EngineTest
     }
 
     [Fact]
-    public void DisabledBehaviourIsCreatedButNotActivated()
+    public void Disabled_behaviour_is_created_but_not_activated()
     {
         var obj = Make("obj");
         obj.SetActive(false);
@@ -61,7 +61,7 @@ public class ActivationTests : EngineTest
     }
 
     [Fact]
-    public void FirstFrameRunsOnceBeforeTheFirstFrameCallback()
+    public void First_frame_runs_once_before_the_first_frame_callback()
     {
         var probe = MakeProbe("p");
         Host.Step();
@@ -89,7 +89,7 @@ public class ActivationTests : EngineTest
     }
 
     [Fact]
-    public void BehaviourAddedDuringAFrameStartsOnTheNextFrame()
+    public void Behaviour_added_during_a_frame_starts_on_the_next_frame()
     {
         new SceneObject("spawner").AddComponent<Spawner>();
         Host.Step();
@@ -104,7 +104,7 @@ public class ActivationTests : EngineTest
     }
 
     [Fact]
-    public void ExceptionInACallbackIsLoggedAndTheFrameGoesOn()
+    public void Exception_in_a_callback_is_logged_and_the_frame_goes_on()
     {
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
@@ -135,7 +135,7 @@ public class DestroyTests : EngineTest
     static void Destroy(SceneObject obj) => SceneObject.Destroy(obj);
 
     [Fact]
-    public void DestroyHappensAtTheEndOfTheFrameAfterLateFrames()
+    public void Destroy_happens_at_the_end_of_the_frame_after_late_frames()
     {
         var probe = MakeProbe("p");
         probe.SceneObject.AddComponent<SelfDestroyer>();
@@ -156,7 +156,7 @@ public class DestroyTests : EngineTest
     }
 
     [Fact]
-    public void DestroyedComponentLeavesTheObject()
+    public void Destroyed_component_leaves_the_object()
     {
         var probe = MakeProbe("p");
         SceneObject.Destroy(probe);
@@ -171,7 +171,7 @@ public class DestroyTests : EngineTest
 public class HierarchyTests : EngineTest
 {
     [Fact]
-    public void ReparentKeepingWorldPlacement()
+    public void Reparent_keeping_world_placement()
     {
         var parent = Make("parent");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -189,7 +189,7 @@ public class HierarchyTests : EngineTest
     }
 
     [Fact]
-    public void ReparentKeepingLocalValues()
+    public void Reparent_keeping_local_values()
     {
         var parent = Make("parent");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -202,7 +202,7 @@ public class HierarchyTests : EngineTest
     }
 
     [Fact]
-    public void ReparentUnderInactiveParentDeactivates()
+    public void Reparent_under_inactive_parent_deactivates()
     {
         var parent = Make("parent");
         parent.SetActive(false);
@@ -214,7 +214,7 @@ public class HierarchyTests : EngineTest
     }
 
     [Fact]
-    public void CycleIsRefused()
+    public void Cycle_is_refused()
     {
         var a = Make("a");
         var b = Make("b", a.Transform);
@@ -222,7 +222,7 @@ public class HierarchyTests : EngineTest
     }
 
     [Fact]
-    public void SiblingOrderAndPathLookup()
+    public void Sibling_order_and_path_lookup()
     {
         var root = Make("root");
         var a = Make("a", root.Transform);
@@ -238,7 +238,7 @@ public class HierarchyTests : EngineTest
     }
 
     [Fact]
-    public void ComponentLookupsUpAndDown()
+    public void Component_lookups_up_and_down()
     {
         var root = MakeProbe("root");
         var mid = Make("mid", root.Transform);
@@ -266,7 +266,7 @@ public class TransformMathTests : EngineTest
 
     [Theory]
     [MemberData(nameof(EulerCases))]
-    public void EulerAnglesReadBackIn0To360(float x, float y, float z)
+    public void Euler_angles_read_back_in_0_to_360(float x, float y, float z)
     {
         var t = Make("t").Transform;
         t.LocalEulerAngles = new Vector3(x, y, z);
@@ -279,7 +279,7 @@ public class TransformMathTests : EngineTest
     }
 
     [Fact]
-    public void EulerOrderIsZThenXThenY()
+    public void Euler_order_is_z_then_x_then_y()
     {
         // z 90 takes +x to +y; x 90 then takes +y to +z; y 90 then takes +z to +x.
         var q = Euler.ToQuaternion(90, 90, 90);
@@ -291,7 +291,7 @@ public class TransformMathTests : EngineTest
     }
 
     [Fact]
-    public void NegativeAnglesReadBackWrapped()
+    public void Negative_angles_read_back_wrapped()
     {
         var t = Make("t").Transform;
         t.LocalEulerAngles = new Vector3(-30, -90, -45);
@@ -299,7 +299,7 @@ public class TransformMathTests : EngineTest
     }
 
     [Fact]
-    public void PointAndDirectionConversionsInvert()
+    public void Point_and_direction_conversions_invert()
     {
         var parent = Make("p").Transform;
         parent.LocalPosition = new Vector3(3, -2, 5);
@@ -316,7 +316,7 @@ public class TransformMathTests : EngineTest
     }
 
     [Fact]
-    public void LookAtPointsForwardAtTheTarget()
+    public void Look_at_points_forward_at_the_target()
     {
         var t = Make("eye").Transform;
         t.Position = new Vector3(1, 2, 3);
@@ -328,7 +328,7 @@ public class TransformMathTests : EngineTest
     }
 
     [Fact]
-    public void RotateAroundMovesAndTurns()
+    public void Rotate_around_moves_and_turns()
     {
         var t = Make("t").Transform;
         t.Position = new Vector3(2, 0, 0);
@@ -349,7 +349,7 @@ public class RoutineTests : EngineTest
     Runner MakeRunner() => new SceneObject("r").AddComponent<Runner>();
 
     [Fact]
-    public void WaitsResumeInTheirStages()
+    public void Waits_resume_in_their_stages()
     {
         var r = MakeRunner();
         Host.Step();
@@ -370,7 +370,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void WaitUntilAndNestedRoutines()
+    public void Wait_until_and_nested_routines()
     {
         var r = MakeRunner();
         bool flag = false;
@@ -396,7 +396,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void RealTimeWaitIgnoresTimeScale()
+    public void Real_time_wait_ignores_time_scale()
     {
         var r = MakeRunner();
         Time.TimeScale = 0f;
@@ -417,7 +417,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void StopAndDeactivationEndRoutines()
+    public void Stop_and_deactivation_end_routines()
     {
         var r = MakeRunner();
         IEnumerator Forever()
@@ -441,7 +441,7 @@ public class RoutineTests : EngineTest
 public class SceneLoadingTests : EngineTest
 {
     [Fact]
-    public void SingleLoadReplacesScenesOnTheNextFrame()
+    public void Single_load_replaces_scenes_on_the_next_frame()
     {
         Scenes.Register("first", _ => MakeProbe("one"));
         Scenes.Register("second", _ => MakeProbe("two"));
@@ -463,7 +463,7 @@ public class SceneLoadingTests : EngineTest
     }
 
     [Fact]
-    public void AdditiveLoadKeepsTheActiveSceneAndUnloadRemoves()
+    public void Additive_load_keeps_the_active_scene_and_unload_removes()
     {
         Scenes.Register("base", _ => Make("b"));
         Scenes.Register("overlay", _ => Make("o"));
@@ -485,7 +485,7 @@ public class SceneLoadingTests : EngineTest
     }
 
     [Fact]
-    public void SurvivorsOutliveSingleLoads()
+    public void Survivors_outlive_single_loads()
     {
         Scenes.Register("a", _ =>
         {
@@ -505,7 +505,7 @@ public class SceneLoadingTests : EngineTest
     }
 
     [Fact]
-    public void UnknownSceneIsLoggedAndRefused()
+    public void Unknown_scene_is_logged_and_refused()
     {
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
@@ -529,7 +529,7 @@ public class CopyTests : EngineTest
     }
 
     [Fact]
-    public void CopyMovesInnerReferencesAndKeepsOuterOnes()
+    public void Copy_moves_inner_references_and_keeps_outer_ones()
     {
         var outside = Make("outside");
         var template = Make("template");
@@ -568,7 +568,7 @@ public class CopyTests : EngineTest
     }
 
     [Fact]
-    public void CopiedCallbacksCallTheCopyAndEachCopyHasItsOwnLists()
+    public void Copied_callbacks_call_the_copy_and_each_copy_has_its_own_lists()
     {
         var outside = Make("outside").AddComponent<Counter>();
         var template = Make("popup");
@@ -596,7 +596,7 @@ public class CopyTests : EngineTest
     }
 
     [Fact]
-    public void CopyRunsCallbacksOnTheCopyOnly()
+    public void Copy_runs_callbacks_on_the_copy_only()
     {
         var template = MakeProbe("t");
         MakeProbe("tc", template.Transform);
@@ -610,7 +610,7 @@ public class CopyTests : EngineTest
     }
 
     [Fact]
-    public void InactiveTemplateGivesInactiveCopy()
+    public void Inactive_template_gives_inactive_copy()
     {
         var template = MakeProbe("t", active: false);
         Probe.Journal.Clear();
@@ -631,7 +631,7 @@ public class TimeTests : EngineTest
     }
 
     [Fact]
-    public void ScaledAndUnscaledTime()
+    public void Scaled_and_unscaled_time()
     {
         Time.TimeScale = 0.5f;
         Host.Run(10, 0.1f);
@@ -644,7 +644,7 @@ public class TimeTests : EngineTest
     }
 
     [Fact]
-    public void FixedStepsFollowScaledTime()
+    public void Fixed_steps_follow_scaled_time()
     {
         var f = new SceneObject("f").AddComponent<Fixed>();
         Host.Step(0.001f); // first frame starts the behaviour
@@ -653,7 +653,7 @@ public class TimeTests : EngineTest
     }
 
     [Fact]
-    public void LongStallIsCapped()
+    public void Long_stall_is_capped()
     {
         Host.Step(5f);
         Assert.Equal(Time.MaximumDeltaTime, Time.DeltaTime, 5);

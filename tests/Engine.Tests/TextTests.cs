@@ -37,14 +37,14 @@ public class TextTests : EngineTest
     }
 
     [Fact]
-    public void TrailingSpacesDoNotCountTowardLineWidth()
+    public void Trailing_spaces_do_not_count_toward_line_width()
     {
         var layout = Lay("one two", W("one") + 0.5f);
         Assert.Equal(W("one"), layout.Lines[0].Width, 3);
     }
 
     [Fact]
-    public void ColourTagsColourTheirGlyphsAndVanishFromTheText()
+    public void Colour_tags_colour_their_glyphs_and_vanish_from_the_text()
     {
         var layout = Lay("a<color=#ff0000>b<color=#00ff0080>c</color>d</color>e", 1000);
         Assert.Equal("abcde", layout.VisibleText);
@@ -68,7 +68,7 @@ public class TextTests : EngineTest
     [InlineData(Alignment.UpperLeft, 0f, 0f)]
     [InlineData(Alignment.MiddleCenter, 0.5f, 0.5f)]
     [InlineData(Alignment.LowerRight, 1f, 1f)]
-    public void AlignmentPlacesTheBlockInTheRectangle(Alignment alignment, float fx, float fy)
+    public void Alignment_places_the_block_in_the_rectangle(Alignment alignment, float fx, float fy)
     {
         var layout = Lay("word", 300, 200, s => s.Alignment = alignment);
         var line = layout.Lines[0];
@@ -79,7 +79,7 @@ public class TextTests : EngineTest
     }
 
     [Fact]
-    public void LineSpacingAndTruncation()
+    public void Line_spacing_and_truncation()
     {
         var single = Lay("a\nb\nc", 100);
         var spaced = Lay("a\nb\nc", 100, tweak: s => s.LineSpacing = 2);
@@ -95,7 +95,7 @@ public class TextTests : EngineTest
     }
 
     [Fact]
-    public void BestFitPicksTheLargestSizeThatFits()
+    public void Best_fit_picks_the_largest_size_that_fits()
     {
         var text = "a fairly long sentence that must wrap";
         var rect = new Rect(0, 0, 200, 60);
@@ -115,7 +115,7 @@ public class TextTests : EngineTest
     }
 
     [Fact]
-    public void GlyphQuadsSampleInkedAtlasPixels()
+    public void Glyph_quads_sample_inked_atlas_pixels()
     {
         var layout = Lay("Жx", 1000);
         var atlas = layout.Atlas!;
@@ -131,7 +131,7 @@ public class TextTests : EngineTest
     }
 
     [Fact]
-    public void FullAtlasGrowsAndAnnouncesTheRebuild()
+    public void Full_atlas_grows_and_announces_the_rebuild()
     {
         var font = Font.Load(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), "fresh")!;
         var atlas = font.GetAtlas(24);
@@ -156,7 +156,7 @@ public class TextTests : EngineTest
     }
 
     [Fact]
-    public void BundledFontCoversLatinAndCyrillicAndBadBytesAreRefused()
+    public void Bundled_font_covers_latin_and_cyrillic_and_bad_bytes_are_refused()
     {
         foreach (var c in "AzЖяЁё") Assert.True(F.HasCharacter(c), $"missing {c}");
         var sink = new MemoryLogSink();
@@ -171,7 +171,7 @@ public class TextTests : EngineTest
     }
 
     [Fact]
-    public void TextMeshAnchorsTheBlockAndScalesByCharacterSize()
+    public void Text_mesh_anchors_the_block_and_scales_by_character_size()
     {
         var obj = new SceneObject("text");
         var tm = obj.AddComponent<TextMesh3D>();

@@ -27,7 +27,7 @@ public class UICanvasRenderTests : EngineTest
     }
 
     [Fact]
-    public void OverlayCanvasesDrawInSortingOrderBatchedByTexture()
+    public void Overlay_canvases_draw_in_sorting_order_batched_by_texture()
     {
         var top = WidgetFactory.Canvas("top", 3);
         var bottom = WidgetFactory.Canvas("bottom", 1);
@@ -47,7 +47,7 @@ public class UICanvasRenderTests : EngineTest
     }
 
     [Fact]
-    public void CameraCanvasIsDrawnByItsCameraAndHitThroughItsRays()
+    public void Camera_canvas_is_drawn_by_its_camera_and_hit_through_its_rays()
     {
         var camObj = new SceneObject("cam");
         camObj.Transform.Position = new Vector3(0, 0, -10);

@@ -94,7 +94,7 @@ public class UIEventTests : EngineTest
     }
 
     [Fact]
-    public void DragFromAChildBubblesToTheNearestDragHandler()
+    public void Drag_from_a_child_bubbles_to_the_nearest_drag_handler()
     {
         var canvas = MakeCanvas();
         var list = Box<DragOnly>("list", canvas.Transform, 100, 100, 300, 300);
@@ -115,7 +115,7 @@ public class UIEventTests : EngineTest
     }
 
     [Fact]
-    public void ReleaseGoesToThePressedObjectAndClickOnlyWhenReleasedOverIt()
+    public void Release_goes_to_the_pressed_object_and_click_only_when_released_over_it()
     {
         var canvas = MakeCanvas();
         var a = Box<PointerLog>("a", canvas.Transform, 0, 0, 100, 100);
@@ -144,7 +144,7 @@ public class UIEventTests : EngineTest
     }
 
     [Fact]
-    public void EventsCarryPressPositionAndHitData()
+    public void Events_carry_press_position_and_hit_data()
     {
         var canvas = MakeCanvas();
         Box<PointerLog>("a", canvas.Transform, 0, 0, 100, 100);
@@ -159,7 +159,7 @@ public class UIEventTests : EngineTest
     }
 
     [Fact]
-    public void OverlayCanvasesRankBySortingOrderAndAboveSceneRaycasters()
+    public void Overlay_canvases_rank_by_sorting_order_and_above_scene_raycasters()
     {
         var low = MakeCanvas("low", 1);
         var high = MakeCanvas("high", 5);
@@ -202,7 +202,7 @@ public class UIEventTests : EngineTest
     }
 
     [Fact]
-    public void LaterSiblingsAreOnTopAndGroupsCanStopRays()
+    public void Later_siblings_are_on_top_and_groups_can_stop_rays()
     {
         var canvas = MakeCanvas();
         Box<PointerLog>("back", canvas.Transform, 0, 0, 100, 100);
@@ -219,7 +219,7 @@ public class UIEventTests : EngineTest
     }
 
     [Fact]
-    public void TheGlobalSwitchStopsEventsAndReleasesThePress()
+    public void The_global_switch_stops_events_and_releases_the_press()
     {
         var canvas = MakeCanvas();
         Box<PointerLog>("a", canvas.Transform, 0, 0, 100, 100);
@@ -236,7 +236,7 @@ public class UIEventTests : EngineTest
     }
 
     [Fact]
-    public void ClipRectHidesAndUnhitsWhatLiesOutside()
+    public void Clip_rect_hides_and_unhits_what_lies_outside()
     {
         var canvas = MakeCanvas();
         var view = Box<RectClip>("view", canvas.Transform, 0, 0, 100, 100);
@@ -258,7 +258,7 @@ public class UIEventTests : EngineTest
     }
 
     [Fact]
-    public void CanvasScalesToItsReferenceResolution()
+    public void Canvas_scales_to_its_reference_resolution()
     {
         var canvas = MakeCanvas();
         canvas.Scaling = CanvasScaling.ReferenceResolution;
@@ -273,7 +273,7 @@ public class UIEventTests : EngineTest
     }
 
     [Fact]
-    public void CanvasGroupAlphaMultipliesVertexAlpha()
+    public void Canvas_group_alpha_multiplies_vertex_alpha()
     {
         var canvas = MakeCanvas();
         var outer = Box<CanvasGroup>("outer", canvas.Transform, 0, 0, 10, 10);
@@ -286,7 +286,7 @@ public class UIEventTests : EngineTest
     }
 
     [Fact]
-    public void SafeAreaIsTheWindowUnlessInsetsAreSimulated()
+    public void Safe_area_is_the_window_unless_insets_are_simulated()
     {
         Host.Step();
         Assert.Equal(new Rect(0, 0, 800, 600), SafeArea.Rect);

@@ -41,7 +41,7 @@ public class UIWidgetTests : EngineTest
     }
 
     [Fact]
-    public void ButtonClicksUnlessItOrItsGroupIsNotInteractable()
+    public void Button_clicks_unless_it_or_its_group_is_not_interactable()
     {
         var b = At(WidgetFactory.Button(canvas.Transform, "b", "Go"), 10, 10, 100, 40);
         int clicks = 0;
@@ -63,7 +63,7 @@ public class UIWidgetTests : EngineTest
     }
 
     [Fact]
-    public void ACopiedButtonHasItsOwnListenersStartingWithTheOriginals()
+    public void A_copied_button_has_its_own_listeners_starting_with_the_originals()
     {
         var b = At(WidgetFactory.Button(canvas.Transform, "b", "Go"), 10, 10, 100, 40);
         var calls = new List<string>();
@@ -80,7 +80,7 @@ public class UIWidgetTests : EngineTest
     }
 
     [Fact]
-    public void AColourSetByHandIsTheBaseOfLaterTints()
+    public void A_colour_set_by_hand_is_the_base_of_later_tints()
     {
         var b = At(WidgetFactory.Button(canvas.Transform, "b", "Go"), 10, 10, 100, 40);
         Mouse(50, 30, false); // hover tint applied from the factory colour
@@ -93,7 +93,7 @@ public class UIWidgetTests : EngineTest
     }
 
     [Fact]
-    public void ToggleGroupKeepsOneOn()
+    public void Toggle_group_keeps_one_on()
     {
         var group = canvas.SceneObject.AddComponent<ToggleGroup>();
         var a = At(WidgetFactory.Toggle(canvas.Transform, "a", "A"), 0, 0, 100, 30);
@@ -133,7 +133,7 @@ public class UIWidgetTests : EngineTest
     }
 
     [Fact]
-    public void InputFieldTakesFocusTypesEditsAndSubmits()
+    public void Input_field_takes_focus_types_edits_and_submits()
     {
         var f = At(WidgetFactory.InputField(canvas.Transform, "f", "Your name"), 10, 10, 300, 40);
         var submitted = new List<string>();
@@ -157,7 +157,7 @@ public class UIWidgetTests : EngineTest
     }
 
     [Fact]
-    public void PasswordIsMaskedLimitedAndClickingElsewhereEndsEditing()
+    public void Password_is_masked_limited_and_clicking_elsewhere_ends_editing()
     {
         var f = At(WidgetFactory.InputField(canvas.Transform, "f", "Password"), 10, 10, 300, 40);
         f.ContentType = InputContent.Password;
@@ -174,7 +174,7 @@ public class UIWidgetTests : EngineTest
     }
 
     [Fact]
-    public void CaretFollowsTheTextEnd()
+    public void Caret_follows_the_text_end()
     {
         var f = At(WidgetFactory.InputField(canvas.Transform, "f", ""), 10, 10, 300, 40);
         f.CaretBlinkRate = 0;
@@ -201,7 +201,7 @@ public class UIWidgetTests : EngineTest
     }
 
     [Fact]
-    public void ScrollViewDragsClampsAndSpringsBack()
+    public void Scroll_view_drags_clamps_and_springs_back()
     {
         var view = Scroll(out var content, 10); // 10 rows of 40 + spacing: taller than the view
         Assert.True(content.Rect.Height > 300);
@@ -231,7 +231,7 @@ public class UIWidgetTests : EngineTest
     }
 
     [Fact]
-    public void WheelScrollsAndTheScrollbarFollows()
+    public void Wheel_scrolls_and_the_scrollbar_follows()
     {
         var view = Scroll(out var content, 10);
         view.MovementType = ScrollMovement.Clamped;
@@ -248,7 +248,7 @@ public class UIWidgetTests : EngineTest
     }
 
     [Fact]
-    public void DropdownOpensAListAndChoosesAnOption()
+    public void Dropdown_opens_a_list_and_chooses_an_option()
     {
         var d = At(WidgetFactory.Dropdown(canvas.Transform, "d", ["red", "green", "blue"]), 100, 400, 200, 32);
         var chosen = new List<int>();

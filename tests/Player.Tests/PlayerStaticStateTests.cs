@@ -21,10 +21,17 @@ public class PlayerStaticStateTests
             PhysicsRaycaster2D.touchesEnabled = false;
             ActionTypeTable.SetFactory("Timer", () => new BaseAction());
             ComponentTypeTable.SetStandIn("ui_text", typeof(StandInText));
+            var obj = new SceneObject("player");
+            obj.AddComponent<BookPlayer.Player>();
+            obj.AddComponent<PlayerStoreBinding>();
+            BookPlayer.Player.instance = obj.GetComponent<BookPlayer.Player>();
+            Assert.NotNull(PlayerStoreBinding.instance);
         }
         using var host = new HeadlessHost();
 
         Assert.Null(PendingLocale.Locale);
+        Assert.Null(BookPlayer.Player.instance);
+        Assert.Null(PlayerStoreBinding.instance);
         Assert.True(PhysicsRaycaster2D.touchesEnabled);
         Assert.IsType<TimerAction>(ActionTypeTable.Create("Timer"));
         Assert.Equal(typeof(UITextComponent), ComponentTypeTable.Find("ui_text")!.ComponentClass);
