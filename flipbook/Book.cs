@@ -4,6 +4,7 @@ using BookPlayer.Components;
 using BookPlayer.Misc;
 using Engine;
 using Engine.Audio;
+using Engine.Particles;
 using Engine.Physics;
 using Engine.Rendering;
 
@@ -30,7 +31,10 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
     public Material? defaultRightPage { get; set; }
     public Material? backgroundMaterial, floorMaterial, tableMaterial;
     public Texture? defaultBackground, defaultFloor, defaultTable;
-    public PageParticles? flipParticles;
+    /// <summary>The sparkles that follow the corner of the turning page; its rate is the emission switch (0: off).</summary>
+    public ParticleSystem? flipParticles;
+    /// <summary>Sparkles per second while the emission is on.</summary>
+    public float flipParticlesRate = 60f;
     public SoundClip? pageFlipSound;
     public bool processing { get; set; }
     public bool isHideBook;
@@ -249,6 +253,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
     {
         // a turn or an opening cut short by hiding or closing the book ends in a whole page
         FinishRunning();
+        flipParticles?.Stop(clear: true);
         leftFlippingPage = null;
         rightFlippingPage = null;
         if (cover != null)
@@ -274,7 +279,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
         {
             if (cover != null) cover.pagesProgress = 0f;
             if (loading) cancelLoading = true;
-            flipParticles?.StopEmitting();
+            SparklesOff();
             CancelFlippingByHand();
             loading = false;
         }
@@ -327,7 +332,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
         cover.flipSide = flipSide;
         cover.activateFlippingPages = true;
         targetBookProgress = ThicknessAt(Math.Max(newPageIndex, 0));
-        flipParticles?.Play();
+        StartSparkles();
         flipping = processing = autoFlip = true;
         bool r2l = flipSide == Cover.FlipSide.right2left;
         if (r2l)
@@ -359,7 +364,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
                 flipTween = null;
                 if (r2l) SetLeftPage(newLeftPage); else SetRightPage(newRightPage);
                 if (cover != null) cover.pagesProgress = 1f;
-                flipParticles?.StopEmitting();
+                SparklesOff();
                 autoFlip = flipping = processing = false;
                 currentBookProgress = targetBookProgress;
                 Log.Info("FlipBook: turned to page " + (newPageIndex + 1));
@@ -368,6 +373,22 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
                 done?.Invoke();
             })
             .Start();
+    }
+
+    /// <summary>Starts the sparkle system with its emission off (the turning page switches it on).</summary>
+    void StartSparkles()
+    {
+        if (flipParticles == null) return;
+        flipParticles.RatePerSecond = 0f;
+        flipParticles.Play();
+    }
+
+    /// <summary>Emission off; the live sparkles finish their lives.</summary>
+    void SparklesOff()
+    {
+        if (flipParticles == null) return;
+        flipParticles.Stop();
+        flipParticles.RatePerSecond = 0f;
     }
 
     void PlayFlipSound(bool fromPlayerWhenHidden)
@@ -391,7 +412,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
             // the corner of the turning page, from the cover's frame into the world
             flipParticles.Transform.Position = Vector3.Transform(cover.flipPageCornerCenter, cover.Transform.LocalToWorld);
             flipParticles.Transform.LocalEulerAngles = new Vector3(0, -cover.flipPageAngle, 0);
-            if (!flipParticles.emitting && cover.pagesProgress > 0.1f && cover.pagesProgress < 0.9f) flipParticles.emitting = true;
+            if (flipParticles.RatePerSecond == 0f && cover.pagesProgress > 0.1f && cover.pagesProgress < 0.9f) flipParticles.RatePerSecond = flipParticlesRate;
             if (!flipParticles.IsPlaying) flipParticles.Play();
             cover.bookProgress = Lerp(currentBookProgress, targetBookProgress, cover.pagesProgress);
         }
@@ -604,7 +625,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
                 if (loading) cancelLoading = true;
                 else
                 {
-                    flipParticles?.StopEmitting();
+                    SparklesOff();
                     flipping = false;
                     processing = false;
                     CancelFlippingByHand();
@@ -615,7 +636,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
                 if (loading) cancelLoading = true;
                 else
                 {
-                    flipParticles?.StopEmitting();
+                    SparklesOff();
                     flipping = false;
                     processing = false;
                     CompleteFlippingByHand();
