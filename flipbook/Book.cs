@@ -347,32 +347,68 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
         }
         cover.pagesProgress = 0.01f;
         PlayFlipSound(fromPlayerWhenHidden: true);
-        bool first = true;
+        turnRightToLeft = r2l;
+        turnNewLeft = newLeftPage;
+        turnNewRight = newRightPage;
+        turnPage = newPageIndex;
+        turnFirstStep = true;
         flipDone = onComplete;
-        flipTween = Tween.Value(FLIP_TIME).From(0.01f).To(0.99f)
-            .OnUpdate(v =>
-            {
-                if (first)
-                {
-                    first = false;
-                    if (r2l) SetRightPage(newRightPage); else SetLeftPage(newLeftPage);
-                }
-                if (cover != null) cover.pagesProgress = v;
-            })
-            .OnComplete(() =>
-            {
-                flipTween = null;
-                if (r2l) SetLeftPage(newLeftPage); else SetRightPage(newRightPage);
-                if (cover != null) cover.pagesProgress = 1f;
-                SparklesOff();
-                autoFlip = flipping = processing = false;
-                currentBookProgress = targetBookProgress;
-                Log.Info("FlipBook: turned to page " + (newPageIndex + 1));
-                var done = flipDone;
-                flipDone = null;
-                done?.Invoke();
-            })
-            .Start();
+        var tween = TurnTween();
+        tween.runningTime = 0f;
+        flipTween = tween;
+        tween.Start();
+    }
+
+    // the tweened turn: one tween per book, started again for every turn, so a turn allocates nothing
+    Tween.TweenValue? turnTween;
+    bool turnRightToLeft, turnFirstStep;
+    Material? turnNewLeft, turnNewRight;
+    int turnPage;
+    static string?[] turnedLines = [];
+
+    Tween.TweenValue TurnTween()
+    {
+        // a copy of the template holds the template's tween, bound to the template: it makes its own
+        if (turnTween == null || !ReferenceEquals(turnTween.onUpdateFloat?.Target, this))
+        {
+            turnTween = Tween.Value(FLIP_TIME).From(0.01f).To(0.99f);
+            turnTween.OnUpdate(TurnStep);
+            turnTween.OnComplete(TurnEnd);
+        }
+        return turnTween;
+    }
+
+    void TurnStep(float v)
+    {
+        if (turnFirstStep)
+        {
+            turnFirstStep = false;
+            if (turnRightToLeft) SetRightPage(turnNewRight); else SetLeftPage(turnNewLeft);
+        }
+        if (cover != null) cover.pagesProgress = v;
+    }
+
+    void TurnEnd()
+    {
+        flipTween = null;
+        if (turnRightToLeft) SetLeftPage(turnNewLeft); else SetRightPage(turnNewRight);
+        turnNewLeft = turnNewRight = null;
+        if (cover != null) cover.pagesProgress = 1f;
+        SparklesOff();
+        autoFlip = flipping = processing = false;
+        currentBookProgress = targetBookProgress;
+        Log.Info(TurnedLine(turnPage + 1));
+        var done = flipDone;
+        flipDone = null;
+        done?.Invoke();
+    }
+
+    /// <summary>"FlipBook: turned to page n", made once per page number.</summary>
+    static string TurnedLine(int page)
+    {
+        if (page < 0) return "FlipBook: turned to page " + page;
+        if (page >= turnedLines.Length) Array.Resize(ref turnedLines, page + 16);
+        return turnedLines[page] ??= "FlipBook: turned to page " + page;
     }
 
     /// <summary>Starts the sparkle system with its emission off (the turning page switches it on).</summary>
