@@ -440,9 +440,10 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
 
     protected override void OnLateFrame()
     {
-        if (player == null || cameraControl == null || cover == null) return;
+        if (cameraControl == null || cover == null) return;
         float dt = Time.DeltaTime;
 
+        // the turning page's follow-up needs no player (a book turned by a bench or a test follows too)
         if (flipping && flipParticles != null)
         {
             // the corner of the turning page, from the cover's frame into the world
@@ -452,6 +453,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
             if (!flipParticles.IsPlaying) flipParticles.Play();
             cover.bookProgress = Lerp(currentBookProgress, targetBookProgress, cover.pagesProgress);
         }
+        if (player == null) return;
 
         bool touches = PhysicsRaycaster2D.touchesEnabled;
         // a second finger ends a finger turn as a release would: the page then decides by where it is
