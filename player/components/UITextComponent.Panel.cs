@@ -251,10 +251,13 @@ public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDrag
         float dt = Time.DeltaTime;
 
         var signature = Transform.Position;
+        var camera = SceneCamera();
+        // the drawing camera itself (a popup slides in by moving it), its size and the scene's zoom
+        if (camera != null) signature += camera.Transform.Position + new Vector3(0f, camera.OrthoSize, 0f);
         if (OwnerScene?.sceneCamera is { } cameraComponent)
             signature += cameraComponent.SceneObject.Transform.Position + new Vector3(0f, 0f, cameraComponent.zoom);
         // a resized window moves the box in device coordinates too
-        var target = SceneCamera() is { } camera ? (camera.TargetWidth, camera.TargetHeight) : default;
+        var target = camera != null ? (camera.TargetWidth, camera.TargetHeight) : default;
         if (Vector3.DistanceSquared(signature, savedPosition) >= SAME || target != savedTarget)
         {
             savedPosition = signature;

@@ -7,7 +7,11 @@ namespace BookPlayer.Popups;
 /// <summary>The popup of a maze scene: registers the maze picture and fills the maze board on every showing.</summary>
 public class MazePopup : BasePopup
 {
+    /// <summary>The maze picture's place in the scene's draw order: over the scene's backdrop (order 0), under its entities.</summary>
+    public const int PICTURE_RENDER_ORDER = 1;
+
     public Texture? image;
+    public RenderOrder? pictureOrder;
 
     /// <summary>The maze board of the player's popup canvas, or none.</summary>
     public Maze.Maze? Board => scene?.player?.popupCanvas?.maze as Maze.Maze;
@@ -42,4 +46,18 @@ public class MazePopup : BasePopup
     }
 
     public override void StopPlaying() => Board?.SceneObject.SetActive(false);
+
+    protected override void OnActivate()
+    {
+        var manager = scene?.player?.renderOrderManager;
+        if (manager == null || Board?.SceneObject.GetComponent<Engine.UI.Canvas>() is not { } layer) return;
+        pictureOrder = new RenderOrder(PICTURE_RENDER_ORDER, order => layer.SortingOrder = order);
+        manager.Register(pictureOrder);
+    }
+
+    protected override void OnDeactivate()
+    {
+        scene?.player?.renderOrderManager?.UnRegister(pictureOrder);
+        pictureOrder = null;
+    }
 }

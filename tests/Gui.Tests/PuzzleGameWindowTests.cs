@@ -10,7 +10,8 @@ namespace Gui.Tests;
 
 /// <summary>
 /// The picture-restore and maze games in the real window: real clicks turn every piece back and the game
-/// completes; a real drag leads Bunny through the maze to the apple and the popup closes.
+/// completes; real drags swap the pieces back and that game completes; a real drag leads Bunny through the maze
+/// to the apple and the popup closes.
 /// </summary>
 [Collection("gallery")]
 public class PuzzleGameWindowTests
@@ -105,6 +106,101 @@ public class PuzzleGameWindowTests
             }
             Assert.True(app.WaitFor("Pipe: the picture is whole", 5000), string.Join("\n", app.Lines));
             // after the victory tune the popup closes and the page is back
+            Assert.True(Until(8, () => !Cream(PixelAt(Grab(window, shot), frame.X, frame.Y))), "the popup stayed open");
+        });
+    }
+
+    /// <summary>The window pixel of a 1-based pipe cell number's centre.</summary>
+    static (int X, int Y) PipeCellNumber(int cell) => PipeCell((cell - 1) % PuzzleGames.COLUMNS, (cell - 1) / PuzzleGames.COLUMNS);
+
+    /// <summary>Which piece lies in each cell (1-based, cell by cell) by the last "Pipe: order" line after <paramref name="after"/> lines.</summary>
+    static int[]? LastOrder(BookApp app, int after)
+    {
+        var lines = app.Lines.ToArray();
+        for (int i = lines.Length - 1; i >= after; i--)
+        {
+            int at = lines[i].IndexOf("Pipe: order ", StringComparison.Ordinal);
+            if (at >= 0) return lines[i][(at + 12)..].Split(' ').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+        }
+        return null;
+    }
+
+    static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 36;
+
+    /// <summary>A real drag: press, a few moves on the way, release.</summary>
+    static void Drag(string window, (int X, int Y) from, (int X, int Y) to)
+    {
+        MoveIn(window, from);
+        Thread.Sleep(80);
+        RunTool("xdotool", "mousedown", "1");
+        Thread.Sleep(60);
+        for (int k = 1; k <= 6; k++)
+        {
+            MoveIn(window, (from.X + (to.X - from.X) * k / 6, from.Y + (to.Y - from.Y) * k / 6));
+            Thread.Sleep(40);
+        }
+        Thread.Sleep(60);
+        RunTool("xdotool", "mouseup", "1");
+    }
+
+    [Fact]
+    public void Real_drags_swap_the_pieces_back_and_the_swap_game_completes()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        WithGame(PuzzleGames.PIPE_DRAG_ID, (app, window, shot) =>
+        {
+            Assert.True(app.WaitFor("Pipe: order", 15_000), string.Join("\n", app.Lines));
+            var order = LastOrder(app, 0)!;
+            int cells = PuzzleGames.COLUMNS * PuzzleGames.ROWS;
+            Assert.Equal(cells, order.Length);
+            var fixedCells = PuzzleGames.DragEmpty.ToHashSet();
+            int Wrong(int[] o) => Enumerable.Range(1, cells).Count(c => !fixedCells.Contains(c) && o[c - 1] != c);
+            Assert.True(Wrong(order) > 0, "the scramble left every piece in place");
+            var before = Settled(window, shot);
+
+            // a piece dropped off the board goes back to its cell
+            int loose = Enumerable.Range(1, cells).First(c => !fixedCells.Contains(c) && order[c - 1] != c);
+            int seen = app.Lines.Count;
+            Drag(window, PipeCellNumber(loose), (W / 2, 12));
+            Assert.True(app.WaitFor($"Pipe: piece {order[loose - 1]} goes back", 5000), string.Join("\n", app.Lines));
+            Assert.True(Until(5, () => LastOrder(app, seen) != null), "the piece never settled:\n" + string.Join("\n", app.Lines));
+            Assert.Equal(order, LastOrder(app, seen));
+            var back = Settled(window, shot);
+            var p = PipeCellNumber(loose);
+            Assert.True(Near(PixelAt(before, p.X, p.Y), PixelAt(back, p.X, p.Y)), $"cell {loose} shows {PixelAt(back, p.X, p.Y)}, was {PixelAt(before, p.X, p.Y)}");
+
+            // drag the right piece into each wrong cell until the picture is whole
+            bool first = true;
+            for (int target = 1; target <= cells; target++)
+            {
+                if (fixedCells.Contains(target) || order[target - 1] == target) continue;
+                int from = Array.IndexOf(order, target) + 1;
+                var shownBefore = first ? Grab(window, shot) : default;
+                seen = app.Lines.Count;
+                Drag(window, PipeCellNumber(from), PipeCellNumber(target));
+                Assert.True(app.WaitFor($"Pipe: pieces {target} and {order[target - 1]} swapped", 5000), string.Join("\n", app.Lines));
+                Assert.True(Until(5, () => LastOrder(app, seen) != null), "the pieces never settled:\n" + string.Join("\n", app.Lines));
+                var next = LastOrder(app, seen)!;
+                Assert.Equal(target, next[target - 1]);
+                Assert.Equal(order[target - 1], next[from - 1]);
+                if (first)
+                {
+                    // the two cells show each other's picture now
+                    var shown = Settled(window, shot);
+                    var a = PipeCellNumber(target);
+                    var b = PipeCellNumber(from);
+                    output.WriteLine($"cell {target}: {PixelAt(shownBefore, a.X, a.Y)} -> {PixelAt(shown, a.X, a.Y)}; cell {from}: {PixelAt(shownBefore, b.X, b.Y)} -> {PixelAt(shown, b.X, b.Y)}");
+                    Assert.True(Near(PixelAt(shownBefore, a.X, a.Y), PixelAt(shown, b.X, b.Y)), "the dragged piece is not in its new cell");
+                    Assert.True(Near(PixelAt(shownBefore, b.X, b.Y), PixelAt(shown, a.X, a.Y)), "the other piece is not in the dragged one's cell");
+                    first = false;
+                }
+                order = next;
+            }
+            Assert.Equal(0, Wrong(order));
+            Assert.True(app.WaitFor("Pipe: the picture is whole", 5000), string.Join("\n", app.Lines));
+            var cell0 = PipeCell(0, 0);
+            var frame = (X: cell0.X - (PipeCell(1, 0).X - cell0.X), cell0.Y);
             Assert.True(Until(8, () => !Cream(PixelAt(Grab(window, shot), frame.X, frame.Y))), "the popup stayed open");
         });
     }

@@ -462,15 +462,21 @@ public class UITextComponentTests : ComponentTest
         Assert.Equal(expected, rect, new Near4(1e-4f));
     }
 
-    [Fact]
-    public void Moving_the_camera_or_resizing_the_window_moves_the_clip_rectangle_in_the_next_frame()
+    // a popup slides in by moving the camera that draws it, not the camera node
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Moving_the_camera_or_resizing_the_window_moves_the_clip_rectangle_in_the_next_frame(bool moveDrawingCamera)
     {
         var text = Shown(TextData());
         var font = text.materials![1]!;
         Host.Step();
         var resting = font.GetVector("_TextClipRect");
 
-        text.node!.scene!.sceneCamera!.SceneObject.Transform.Position += new Vector3(2, 0, 0);
+        var cameraNode = text.node!.scene!.sceneCamera!;
+        var moving = moveDrawingCamera ? cameraNode.renderCamera!.Transform : cameraNode.SceneObject.Transform;
+        Assert.True(!moveDrawingCamera || moving != cameraNode.SceneObject.Transform, "the drawing camera has an object of its own");
+        moving.Position += new Vector3(2, 0, 0);
         Assert.Equal(resting, font.GetVector("_TextClipRect"));
         Host.Step();
         var moved = font.GetVector("_TextClipRect");

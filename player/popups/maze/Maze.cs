@@ -263,17 +263,29 @@ public class Maze : Behaviour
         hero.MoveHeroTo(column, row, pressed);
     }
 
+    protected override void OnActivate()
+    {
+        // shown once laid out over the popup's camera view
+        if (image != null) image.Enabled = false;
+    }
+
     protected override void OnLateFrame() => LayOutPicture();
 
-    /// <summary>Lays the picture over the maze's area as the popup camera sees it.</summary>
+    /// <summary>Lays the picture over the maze's area as the popup camera sees it this frame.</summary>
     void LayOutPicture()
     {
         if (image == null || scene == null || image.Transform is not RectTransform rt || rt.Parent is not { } parent) return;
         var space = heroComponent?.Transform.Parent ?? scene.Transform;
-        var centre = parent.InverseTransformPoint(space.TransformPoint(Vector3.Zero));
-        var corner = parent.InverseTransformPoint(space.TransformPoint(new Vector3(WIDTH / 2, HEIGHT / 2, 0)));
+        if (!PopupLayer.WorldToCanvas(scene, parent, space.TransformPoint(Vector3.Zero), out var centre)
+            || !PopupLayer.WorldToCanvas(scene, parent, space.TransformPoint(new Vector3(WIDTH / 2, HEIGHT / 2, 0)), out var corner))
+        {
+            image.Enabled = false;
+            return;
+        }
         var size = new Vector2(MathF.Abs(corner.X - centre.X) * 2, MathF.Abs(corner.Y - centre.Y) * 2);
-        rt.AnchoredPosition = new Vector2(centre.X, centre.Y);
-        rt.SizeDelta = size;
+        var at = new Vector2(centre.X, centre.Y);
+        if (rt.AnchoredPosition != at) rt.AnchoredPosition = at;
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        image.Enabled = true;
     }
 }

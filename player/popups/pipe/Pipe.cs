@@ -199,7 +199,28 @@ public class Pipe : Behaviour
         {
             interactable = true;
             Log.Info($"Pipe: {pieces.Length - staticPiecesCount} pieces to put back");
+            if (isDraggable) LogOrder();
         }).Target(this).Start();
+    }
+
+    /// <summary>Writes which piece lies in each cell, cell by cell from the bottom left (for logs that tests read).</summary>
+    public void LogOrder()
+    {
+        var text = new System.Text.StringBuilder("Pipe: order");
+        var inCell = new int[pieces.Length];
+        foreach (var piece in pieces)
+            if (piece.currentIndex >= 0 && piece.currentIndex < inCell.Length) inCell[piece.currentIndex] = piece.validIndex + 1;
+        foreach (int n in inCell) text.Append(' ').Append(n);
+        Log.Info(text.ToString());
+    }
+
+    /// <summary>A moved piece has settled; once none is moving, drag mode writes the order.</summary>
+    internal void PieceSettled()
+    {
+        if (!isDraggable) return;
+        foreach (var piece in pieces)
+            if (piece.inAnimate) return;
+        LogOrder();
     }
 
     internal static void Pulse(Piece piece, float size, float half, float delay)
@@ -217,6 +238,7 @@ public class Pipe : Behaviour
         var other = onBoard ? GetPieceByPosition(new Vector2(p.X, p.Y)) : null;
         if (other == null)
         {
+            Log.Info("Pipe: piece " + piece.SceneObject.Name + " goes back");
             piece.MoveBack();
             return;
         }
@@ -225,6 +247,7 @@ public class Pipe : Behaviour
         piece.MoveToPosition(new Vector2(mine.X, mine.Y));
         other.MoveToPosition(new Vector2(theirs.X, theirs.Y));
         (piece.currentIndex, other.currentIndex) = (other.currentIndex, piece.currentIndex);
+        Log.Info("Pipe: pieces " + piece.SceneObject.Name + " and " + other.SceneObject.Name + " swapped");
         CheckCompletion();
     }
 
@@ -353,6 +376,7 @@ public class Piece : Behaviour, IPointerClickHandler, IBeginDragHandler, IDragHa
         {
             inAnimate = false;
             valid = IsValid();
+            pipe?.PieceSettled();
         }).Start();
     }
 

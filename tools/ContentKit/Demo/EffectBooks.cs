@@ -128,6 +128,7 @@ public static class EffectBooks
         int id = kit.SceneId(PARTY);
         var nodes = new List<object?> { kit.Camera(C(40, 44, 90)) };
         nodes.Add(kit.SpriteNode(kit.NextId(), "Balloons", kit.Sprite("party_balloons", DrawBalloons), 683, 380, 300, 2));
+        nodes.Add(kit.TextNode("Title", kit.Lang == "ru" ? "Ура, праздник!" : "Hooray, a party!", 683, 200, 400, 80, 30, 3));
         var actions = new List<object?>();
         // confetti of two colours from above the popup, turning as it falls; gold sparkles (added light) in the middle
         (string name, Color32 from, Color32 to)[] colours = { ("Confetti red", C(255, 90, 110), C(255, 180, 60)), ("Confetti blue", C(80, 170, 255), C(140, 240, 140)) };

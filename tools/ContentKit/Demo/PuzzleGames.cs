@@ -268,6 +268,55 @@ public static class PuzzleGames
         c.DrawRect(5 * s, 5 * s, 1014 * s, 758 * s, frame);
     }
 
+    /// <summary>The maze panel's size in the maze scene's design units: a little more than the popup's frame shows.</summary>
+    public const float MAZE_PANEL_W = 1180, MAZE_PANEL_H = 890;
+
+    /// <summary>The maze picture's size in the maze scene's design units.</summary>
+    public static (float W, float H) MazeArea => (1024 * 0.038f / BookBuilder.UNIT, 768 * 0.038f / BookBuilder.UNIT);
+
+    /// <summary>The maze's panel: a garden lawn with bushes and flowers round a wooden frame that holds the maze.</summary>
+    static void DrawMazePanel(SKCanvas c, float s)
+    {
+        float w = MAZE_PANEL_W * s, h = MAZE_PANEL_H * s;
+        using (var lawn = Art.Paint.Linear(new SKPoint(0, 0), new SKPoint(0, h), new SKColor(150, 206, 120), new SKColor(96, 170, 84)))
+            c.DrawRect(0, 0, w, h, lawn);
+        var rnd = new Random(4125);
+        using (var blade = Art.Paint.Stroke(new SKColor(80, 150, 70, 150), 3 * s))
+            for (int i = 0; i < 160; i++)
+            {
+                float x = (float)rnd.NextDouble() * w, y = (float)rnd.NextDouble() * h;
+                c.DrawLine(x, y, x - 4 * s, y - 12 * s, blade);
+                c.DrawLine(x, y, x + 4 * s, y - 12 * s, blade);
+            }
+        var (mw, mh) = MazeArea;
+        var maze = new SKRect((w - mw * s) / 2, (h - mh * s) / 2, (w + mw * s) / 2, (h + mh * s) / 2);
+        // bushes down the sides and flowers along the top and bottom, in the lawn round the frame
+        // the popup's frame shows the panel from about 17 units in on each side
+        float side = (17 * s + maze.Left - 22 * s) / 2;
+        for (int i = 0; i < 5; i++)
+        {
+            float y = maze.Top + (i + 0.85f) * maze.Height / 5.1f;
+            Props.Draw(c, Prop.Bush, side, y, 70 * s, 20 + i, glow: false);
+            Props.Draw(c, Prop.Bush, w - side, y, 70 * s, 40 + i, glow: false);
+        }
+        for (int i = 0; i < 9; i++)
+        {
+            float x = maze.Left + (i + 0.5f) * maze.Width / 9;
+            Props.Draw(c, Prop.Flower, x, maze.Top - 12 * s, 46 * s, 60 + i, glow: false);
+            Props.Draw(c, Prop.Flower, x + maze.Width / 18, h - (h - maze.Bottom) / 2 + 18 * s, 46 * s, 80 + i, glow: false);
+        }
+        // the wooden frame with its shadow
+        var frame = SKRect.Inflate(maze, 16 * s, 16 * s);
+        using (var shadow = new SKPaint { Color = new SKColor(30, 60, 20, 90), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 10 * s) })
+            c.DrawRoundRect(SKRect.Inflate(frame, 6 * s, 6 * s), 26 * s, 26 * s, shadow);
+        using (var wood = Art.Paint.Linear(new SKPoint(0, frame.Top), new SKPoint(0, frame.Bottom), new SKColor(196, 140, 84), new SKColor(150, 98, 56)))
+            c.DrawRoundRect(frame, 22 * s, 22 * s, wood);
+        using (var grain = Art.Paint.Stroke(new SKColor(120, 76, 42, 120), 2 * s))
+            c.DrawRoundRect(SKRect.Inflate(frame, -7 * s, -7 * s), 16 * s, 16 * s, grain);
+        using (var inner = Art.Paint.Fill(new SKColor(70, 50, 30)))
+            c.DrawRect(SKRect.Inflate(maze, 2 * s, 2 * s), inner);
+    }
+
     static OrderedHashtable MazeScene(PageKit kit)
     {
         var plan = Plan;
@@ -276,6 +325,16 @@ public static class PuzzleGames
         cameraData["zoom"] = BookBuilder.CAMERA_ZOOM * MAZE_ZOOM;
         var nodes = new List<object?> { camera };
         var actions = new List<object?>();
+
+        // the panel under the maze picture (which the player draws over order 0 and under the entities)
+        string panel = kit.File("maze_panel", ".jpg", () =>
+        {
+            float s = kit.Variant.Scale();
+            using var bmp = new SKBitmap((int)(MAZE_PANEL_W * s), (int)(MAZE_PANEL_H * s));
+            using (var canvas = new SKCanvas(bmp)) DrawMazePanel(canvas, s);
+            return Pictures.Encode(bmp, ImageKind.Jpeg, 88);
+        }, $"maze-panel:{kit.Variant}");
+        nodes.Add(kit.Quad("Panel", panel, 683, 384, MAZE_PANEL_W, MAZE_PANEL_H, 0));
 
         string image = kit.File("maze_picture", ".png", () =>
         {
