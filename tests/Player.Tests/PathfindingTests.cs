@@ -64,6 +64,9 @@ public class PathfindingTests
     [InlineData(new[] { "#..", "...", "..." }, 0, 0, 2, 0, "(0,0) (1,0) (2,0)")] // start blocked: it is still left
     [InlineData(new[] { "...", ".#.", "..." }, 1, 1, 1, 1, "(1,1)")] // start is end, even blocked
     [InlineData(new[] { "....", "##.#", "...." }, 0, 0, 0, 2, "(0,0) (1,0) (2,0) (2,1) (2,2) (1,2) (0,2)")]
+    [InlineData(new[] { "...." }, 3, 0, 0, 0, "(3,0) (2,0) (1,0) (0,0)")] // one row: the edges on both sides
+    [InlineData(new[] { ".", ".", "#", "." }, 0, 0, 0, 3, "none")] // one column, cut
+    [InlineData(new[] { ".", "2", "." }, 0, 2, 0, 0, "(0,2) (0,1) (0,0)")]
     public void Hand_made_grids(string[] rows, int sx, int sy, int ex, int ey, string expected)
     {
         var astar = new SpatialAStar<Cell, object?>(Grid(rows));
@@ -198,6 +201,79 @@ public class PathfindingTests
             }
         }
         Assert.True(checkedPaths > 3000 && noPath > 100, $"{checkedPaths} paths, {noPath} without");
+    }
+
+    /// <summary>The default costs, but through overrides, so the search takes its path for a subclass's own costs.</summary>
+    sealed class SameCostsOverridden : SpatialAStar<Cell, object?>
+    {
+        public int estimates, distances;
+        public SameCostsOverridden(Cell[,] grid) : base(grid) { }
+        protected override float Heuristic(int inStartX, int inStartY, int inEndX, int inEndY)
+        {
+            estimates++;
+            return base.Heuristic(inStartX, inStartY, inEndX, inEndY);
+        }
+        protected override float NeighborDistance(int inStartX, int inStartY, int inEndX, int inEndY)
+        {
+            distances++;
+            return base.NeighborDistance(inStartX, inStartY, inEndX, inEndY);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(FactorSets))]
+    public void The_plain_search_and_a_subclass_with_the_same_costs_return_the_same_paths(string name, float[] factors)
+    {
+        _ = name;
+        int compared = 0;
+        long asked = 0;
+        for (int seed = 0; seed < 200; seed++)
+        {
+            var rng = new Random(1000 + seed);
+            int w = rng.Next(1, 30), h = rng.Next(1, 30);
+            double walls = rng.NextDouble() * 0.45;
+            var grid = new Cell[w, h];
+            float min = 1f;
+            for (int x = 0; x < w; x++)
+                for (int y = 0; y < h; y++)
+                {
+                    float f = rng.NextDouble() < walls ? 0f
+                        : factors.Length == 0 ? 0.2f + (float)rng.NextDouble() * 4f
+                        : factors[rng.Next(factors.Length)];
+                    grid[x, y] = new Cell(x, y, f);
+                    if (f > 0) min = Math.Min(min, f);
+                }
+            var plain = new SpatialAStar<Cell, object?>(grid) { MinWalkableFactor = min };
+            var own = new SameCostsOverridden(grid) { MinWalkableFactor = min };
+            var a = new List<Cell>();
+            var b = new List<Cell>();
+            for (int q = 0; q < 20; q++)
+            {
+                int sx = rng.Next(w), sy = rng.Next(h), ex = rng.Next(w), ey = rng.Next(h);
+                Assert.Equal(plain.Search(sx, sy, ex, ey, null, a), own.Search(sx, sy, ex, ey, null, b));
+                Assert.True(a.SequenceEqual(b), $"seed {seed} query {q}: ({sx},{sy})->({ex},{ey}): {Trace(a)} vs {Trace(b)}");
+                if (a.Count > 1) compared++;
+            }
+            asked += own.distances;
+        }
+        Assert.True(compared > 1000, $"{compared} paths compared");
+        Assert.True(asked > compared, "the subclass's costs were not asked");
+    }
+
+    [Fact]
+    public void Searches_stay_right_when_the_search_counter_wraps()
+    {
+        var rows = new[] { "....#...", ".##.#.#.", ".#..#.#.", ".#.##.#.", "......#." };
+        var fresh = new SpatialAStar<Cell, object?>(Grid(rows));
+        var worn = new SpatialAStar<Cell, object?>(Grid(rows));
+        var counter = typeof(SpatialAStar<Cell, object?>).GetField("generation",
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        counter.SetValue(worn, (1 << 29) - 3);
+        var queries = new[] { (0, 0, 7, 4), (7, 0, 0, 4), (3, 2, 5, 0), (0, 0, 3, 2), (7, 4, 7, 0) };
+        for (int round = 0; round < 3; round++)
+            foreach (var (sx, sy, ex, ey) in queries)
+                Assert.Equal(Trace(fresh.Search(sx, sy, ex, ey, null)), Trace(worn.Search(sx, sy, ex, ey, null)));
+        Assert.True((int)counter.GetValue(worn)! < 100);
     }
 
     [Fact]

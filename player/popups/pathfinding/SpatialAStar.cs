@@ -1,4 +1,12 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Pathfinding;
+
+// The search's two cost rules, as type arguments so each gets its own loop: the plain Manhattan
+// costs worked out inline, or a subclass's own virtual costs.
+struct PlainCosts { }
+struct OwnCosts { }
 
 /// <summary>
 /// A* over a rectangular grid of user nodes in four directions with the Manhattan estimate.
@@ -32,30 +40,39 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
         }
     }
 
-    // Cell i is (i / Height, i % Height): a column's cells lie side by side.
+    // The grid lies inside a border one cell wide that is never entered, so the four neighbours
+    // of a cell are at -1, -stride, +stride and +1 with no edge tests. Cell (x, y) is at
+    // (x + 1) * stride + y + 1: a column's cells lie side by side.
+    readonly int stride;
+    /// <summary>The user node of each cell; null on the border.</summary>
     readonly TPathNode[] nodes;
     /// <summary>The search state of each cell, side by side in one array so a visit reads one place.</summary>
     readonly Slot[] slots;
     int generation;
 
-    // Mark is the search's generation times 4 plus ASKED, OPEN or CLOSED; an older generation means untouched.
-    const int ASKED = 0, OPEN = 1, CLOSED = 2;
+    // Mark is the search's generation times 4 plus OPEN or CLOSED; an older generation means untouched.
+    // A cell found blocked is closed at once; the border's mark is above every search's CLOSED.
+    const int OPEN = 1, CLOSED = 2, BORDER = int.MaxValue;
 
     struct Slot
     {
         public int Mark;
         /// <summary>Cost from the start.</summary>
         public float G;
-        /// <summary>The factor the cell gave the caller when last asked.</summary>
+        /// <summary>The factor the cell gave the caller this search.</summary>
         public float WalkableFactor;
         public int CameFrom;
         public int HeapIndex;
-        /// <summary>The cell's column, so an expansion needs no division.</summary>
+        /// <summary>The cell's column counted from the border, so an expansion needs no division.</summary>
         public int Column;
     }
+
     Entry[] heap = new Entry[HEAP_GROW];
     int heapCount;
     readonly bool ownCosts;
+
+    // per search
+    int endX, endY;
 
     public SpatialAStar(TPathNode[,] inGrid)
     {
@@ -63,17 +80,24 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
         SearchSpace = inGrid;
         Width = inGrid.GetLength(0);
         Height = inGrid.GetLength(1);
-        int n = Width * Height;
+        stride = Height + 2;
+        int n = checked((Width + 2) * stride);
         nodes = new TPathNode[n];
         slots = new Slot[n];
+        for (int i = 0; i < n; i++)
+        {
+            slots[i].Column = i / stride;
+            slots[i].Mark = BORDER;
+        }
         for (int x = 0; x < Width; x++)
             for (int y = 0; y < Height; y++)
             {
                 TPathNode cell = inGrid[x, y];
                 if (cell is null)
                     throw new ArgumentException($"The grid cell ({x}, {y}) is empty.", nameof(inGrid));
-                nodes[x * Height + y] = cell;
-                slots[x * Height + y].Column = x;
+                int i = (x + 1) * stride + y + 1;
+                nodes[i] = cell;
+                slots[i].Mark = 0;
             }
         // the plain Manhattan costs are worked out inline; a subclass's own costs are asked for
         var type = GetType();
@@ -127,87 +151,106 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
     {
         CheckCell(startX, startY, nameof(startX));
         CheckCell(endX, endY, nameof(endX));
-        int h = Height, w = Width;
-        int start = startX * h + startY, end = endX * h + endY;
+        return ownCosts
+            ? Run<OwnCosts>(startX, startY, endX, endY, inUserContext)
+            : Run<PlainCosts>(startX, startY, endX, endY, inUserContext);
+    }
+
+    int Run<TCosts>(int startX, int startY, int endX, int endY, TUserContext inUserContext) where TCosts : struct
+    {
+        int s = stride;
+        int start = (startX + 1) * s + startY + 1, end = (endX + 1) * s + endY + 1;
         NextGeneration();
-        int gen = generation << 2;
-        Slot[] slots = this.slots;
-        slots[start].CameFrom = -1;
+        int open = generation << 2 | OPEN, closed = generation << 2 | CLOSED;
+        this.endX = endX + 1;
+        this.endY = endY + 1;
+        ref Slot first = ref MemoryMarshal.GetArrayDataReference(slots);
+        ref Slot st = ref Unsafe.Add(ref first, start);
+        st.CameFrom = -1;
         if (start == end)
             return end;
 
-        float k = minWalkableFactor;
-        bool own = ownCosts;
-        TPathNode[] cells = nodes;
-        slots[start].G = 0;
-        slots[start].Mark = gen | OPEN;
-        heapCount = 0;
-        Push(start, (own ? Heuristic(startX, startY, endX, endY) : Math.Abs(startX - endX) + Math.Abs(startY - endY)) * k);
+        st.G = 0;
+        st.Mark = open;
+        float h = typeof(TCosts) == typeof(PlainCosts)
+            ? Manhattan(startX - endX, startY - endY)
+            : Heuristic(startX, startY, endX, endY);
+        heap[0].F = h * minWalkableFactor;
+        heap[0].Cell = start;
+        st.HeapIndex = 0;
+        heapCount = 1;
 
         while (heapCount > 0)
         {
             int x = Pop();
             if (x == end)
                 return end;
-            ref Slot sx = ref slots[x];
-            sx.Mark = gen | CLOSED;
-            int xx = sx.Column, xy = x - xx * h;
+            ref Slot sx = ref Unsafe.Add(ref first, x);
+            sx.Mark = closed;
+            int cx = sx.Column, cy = x - cx * s;
             float gx = sx.G;
-
+            int hx = Manhattan(cx - this.endX, cy - this.endY);
             // up, left, right, down: the order that decides among equally good paths
-            for (int slot = 0; slot < 4; slot++)
-            {
-                int y, yx, yy;
-                switch (slot)
-                {
-                    case 0: if (xy == 0) continue; y = x - 1; yx = xx; yy = xy - 1; break;
-                    case 1: if (xx == 0) continue; y = x - h; yx = xx - 1; yy = xy; break;
-                    case 2: if (xx == w - 1) continue; y = x + h; yx = xx + 1; yy = xy; break;
-                    default: if (xy == h - 1) continue; y = x + 1; yx = xx; yy = xy + 1; break;
-                }
-                ref Slot sy = ref slots[y];
-                int mark = sy.Mark;
-                // expanded cells are passed over before their factor is asked
-                if (mark == (gen | CLOSED))
-                    continue;
-                // a cell's factor is asked once a search: its later neighbours reuse it
-                bool touched = (mark & ~3) == gen;
-                float factor;
-                if (touched)
-                    factor = sy.WalkableFactor;
-                else
-                {
-                    factor = cells[y].IsWalkable(inUserContext);
-                    sy.WalkableFactor = factor;
-                    sy.Mark = mark = gen | ASKED;
-                }
-                if (!(factor > 0f))
-                    continue;
-
-                float gy = gx + (own ? NeighborDistance(xx, xy, yx, yy) : 1f) * factor;
-                bool isNew = mark != (gen | OPEN);
-                if (!isNew && !(gy < sy.G))
-                    continue;
-                sy.CameFrom = x;
-                sy.G = gy;
-                float fy = gy + (own ? Heuristic(yx, yy, endX, endY) : Math.Abs(yx - endX) + Math.Abs(yy - endY)) * k;
-                if (isNew)
-                {
-                    sy.Mark = gen | OPEN;
-                    Push(y, fy);
-                }
-                else
-                    SiftUp(sy.HeapIndex, y, fy);
-            }
+            Visit<TCosts>(ref first, x, cx, cy, gx, x - 1, cx, cy - 1, cy > this.endY ? hx - 1 : hx + 1, inUserContext, open, closed);
+            Visit<TCosts>(ref first, x, cx, cy, gx, x - s, cx - 1, cy, cx > this.endX ? hx - 1 : hx + 1, inUserContext, open, closed);
+            Visit<TCosts>(ref first, x, cx, cy, gx, x + s, cx + 1, cy, cx < this.endX ? hx - 1 : hx + 1, inUserContext, open, closed);
+            Visit<TCosts>(ref first, x, cx, cy, gx, x + 1, cx, cy + 1, cy < this.endY ? hx - 1 : hx + 1, inUserContext, open, closed);
         }
         return -1;
     }
+
+    // Opens or improves neighbour y (column yx, row yy, Manhattan distance hy to the end) of the expanded cell x.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Visit<TCosts>(ref Slot first, int x, int xx, int xy, float gx, int y, int yx, int yy, int hy, TUserContext inUserContext, int open, int closed) where TCosts : struct
+    {
+        ref Slot sy = ref Unsafe.Add(ref first, y);
+        int mark = sy.Mark;
+        if (mark == open)
+        {
+            float gy = typeof(TCosts) == typeof(PlainCosts)
+                ? gx + sy.WalkableFactor
+                : gx + NeighborDistance(xx - 1, xy - 1, yx - 1, yy - 1) * sy.WalkableFactor;
+            if (!(gy < sy.G))
+                return;
+            sy.CameFrom = x;
+            sy.G = gy;
+            float h = typeof(TCosts) == typeof(PlainCosts) ? hy : Heuristic(yx - 1, yy - 1, endX - 1, endY - 1);
+            SiftUp(ref first, sy.HeapIndex, y, gy + h * minWalkableFactor);
+        }
+        // expanded, blocked and border cells are passed over
+        else if (mark < closed)
+        {
+            // a cell's factor is asked once a search: its later neighbours reuse it
+            float factor = nodes[y].IsWalkable(inUserContext);
+            if (!(factor > 0f))
+            {
+                sy.Mark = closed;
+                return;
+            }
+            sy.WalkableFactor = factor;
+            float gy = typeof(TCosts) == typeof(PlainCosts)
+                ? gx + factor
+                : gx + NeighborDistance(xx - 1, xy - 1, yx - 1, yy - 1) * factor;
+            sy.CameFrom = x;
+            sy.G = gy;
+            sy.Mark = open;
+            float h = typeof(TCosts) == typeof(PlainCosts) ? hy : Heuristic(yx - 1, yy - 1, endX - 1, endY - 1);
+            if (heapCount == heap.Length)
+                Array.Resize(ref heap, heap.Length + HEAP_GROW);
+            SiftUp(ref first, heapCount++, y, gy + h * minWalkableFactor);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Manhattan(int dx, int dy) => (dx < 0 ? -dx : dx) + (dy < 0 ? -dy : dy);
 
     void NextGeneration()
     {
         if (++generation == 1 << 29)
         {
-            for (int i = 0; i < slots.Length; i++) slots[i].Mark = 0;
+            for (int i = 0; i < slots.Length; i++)
+                if (slots[i].Mark != BORDER)
+                    slots[i].Mark = 0;
             generation = 1;
         }
     }
@@ -226,75 +269,66 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
         public int Cell;
     }
 
-    void Push(int cell, float key)
-    {
-        if (heapCount == heap.Length)
-            Array.Resize(ref heap, heap.Length + HEAP_GROW);
-        heapCount++;
-        SiftUp(heapCount - 1, cell, key);
-    }
-
     int Pop()
     {
-        Entry[] heap = this.heap;
-        int result = heap[0].Cell;
-        heapCount--;
-        if (heapCount > 0)
-            SiftDown(heap[heapCount]);
+        ref Entry top = ref MemoryMarshal.GetArrayDataReference(heap);
+        int result = top.Cell;
+        int count = --heapCount;
+        if (count > 0)
+            SiftDown(ref top, count, Unsafe.Add(ref top, count));
         return result;
     }
 
     // Moves the entry up from the hole at p past every larger parent (a lowered F only ever moves a cell up).
-    void SiftUp(int p, int cell, float key)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void SiftUp(ref Slot where, int p, int cell, float key)
     {
-        Entry[] heap = this.heap;
-        Slot[] where = slots;
+        ref Entry top = ref MemoryMarshal.GetArrayDataReference(heap);
         while (p != 0)
         {
             int parent = (p - 1) >> 1;
-            ref Entry above = ref heap[parent];
+            ref Entry above = ref Unsafe.Add(ref top, parent);
             if (!(key < above.F))
                 break;
-            heap[p] = above;
-            where[above.Cell].HeapIndex = p;
+            Unsafe.Add(ref top, p) = above;
+            Unsafe.Add(ref where, above.Cell).HeapIndex = p;
             p = parent;
         }
-        heap[p].F = key;
-        heap[p].Cell = cell;
-        where[cell].HeapIndex = p;
+        ref Entry hole = ref Unsafe.Add(ref top, p);
+        hole.F = key;
+        hole.Cell = cell;
+        Unsafe.Add(ref where, cell).HeapIndex = p;
     }
 
     // Moves the entry down from the root past smaller children: the smaller child and, of two equal
     // children, the left one; an equal child stays below.
-    void SiftDown(Entry item)
+    void SiftDown(ref Entry top, int count, Entry item)
     {
-        Entry[] heap = this.heap;
-        Slot[] where = slots;
-        int count = heapCount, p = 0;
+        ref Slot where = ref MemoryMarshal.GetArrayDataReference(slots);
+        int p = 0;
         float key = item.F;
-        while (true)
+        // while both children exist the smaller one is picked without a branch
+        int left;
+        while ((left = 2 * p + 1) + 1 < count)
         {
-            int left = 2 * p + 1;
-            if (left >= count)
-                break;
-            int c = p;
-            float smallest = key;
-            float lf = heap[left].F;
-            if (smallest > lf)
-            {
-                c = left;
-                smallest = lf;
-            }
-            int right = left + 1;
-            if (right < count && smallest > heap[right].F)
-                c = right;
-            if (c == p)
-                break;
-            heap[p] = heap[c];
-            where[heap[p].Cell].HeapIndex = p;
+            bool rightSmaller = Unsafe.Add(ref top, left + 1).F < Unsafe.Add(ref top, left).F;
+            int c = left + Unsafe.As<bool, byte>(ref rightSmaller);
+            ref Entry child = ref Unsafe.Add(ref top, c);
+            if (!(key > child.F))
+                goto Done;
+            Unsafe.Add(ref top, p) = child;
+            Unsafe.Add(ref where, child.Cell).HeapIndex = p;
             p = c;
         }
-        heap[p] = item;
-        where[item.Cell].HeapIndex = p;
+        if (left < count && key > Unsafe.Add(ref top, left).F)
+        {
+            ref Entry child = ref Unsafe.Add(ref top, left);
+            Unsafe.Add(ref top, p) = child;
+            Unsafe.Add(ref where, child.Cell).HeapIndex = p;
+            p = left;
+        }
+    Done:
+        Unsafe.Add(ref top, p) = item;
+        Unsafe.Add(ref where, item.Cell).HeapIndex = p;
     }
 }
