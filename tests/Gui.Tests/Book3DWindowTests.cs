@@ -194,16 +194,17 @@ public class Book3DWindowTests
         return (n, n == 0 ? 0 : sx / (float)n / png.Width);
     }
 
-    [Fact]
-    public void The_arrow_to_the_3D_page_brings_the_front_view_with_its_pop_ups_and_a_drag_turns_the_view()
+    [Theory]
+    [InlineData(1280, 720, "ru")]
+    [InlineData(1024, 768, "en")]
+    public void The_arrow_to_the_3D_page_brings_the_front_view_with_its_pop_ups_and_a_drag_turns_the_view(int W, int H, string lang)
     {
         if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
-        const int W = 1280, H = 720;
         var folder = Path.Combine(Path.GetTempPath(), $"pb-book3d-{Guid.NewGuid():N}");
         var source = DemoBooks.Books.First(b => b.Id == Book3D.ID);
         int page3d = source.Pages.ToList().FindIndex(p => p.Scene3D) + 1;
         Assert.True(page3d > 1, "the 3D demo book has no 3D page after its first");
-        BookWriter.WriteFolder(BookBuilder.Build(source, "ru", PackageVariant.Low, new MediaCache()), folder);
+        BookWriter.WriteFolder(BookBuilder.Build(source, lang, PackageVariant.Low, new MediaCache()), folder);
         var shots = Enumerable.Range(0, 4).Select(i => Path.Combine(Path.GetTempPath(), $"pb-3dp-{i}-{Guid.NewGuid():N}.png")).ToArray();
         try
         {
@@ -219,7 +220,7 @@ public class Book3DWindowTests
                 RunTool("xdotool", "mouseup", "1");
             }
             var top = Settled(window, shots[0]);
-            Keep(shots[0], "book3d-before-3d-page.png");
+            Keep(shots[0], $"book3d-before-3d-page-{W}x{H}-{lang}.png");
             Assert.Equal(0, KiteYellow(top, 0.42f, 0.2f, 0.62f, 0.5f).Count);
 
             var next = DesignToWindow(HudLayout.Next.X, HudLayout.Next.Y, W, H, anchored: true);
@@ -231,7 +232,7 @@ public class Book3DWindowTests
             // the book is seen across the table, and the kite stands up above the far edge of the pages
             var front = UntilPicture(window, shots[1], 10, g => KiteYellow(g, 0.42f, 0.2f, 0.62f, 0.5f).Count > 800);
             front = Settled(window, shots[1]);
-            Keep(shots[1], "book3d-front-view.png");
+            Keep(shots[1], $"book3d-front-view-{W}x{H}-{lang}.png");
             var kite = KiteYellow(front, 0.42f, 0.2f, 0.62f, 0.5f);
             output.WriteLine($"front view: {Changed(top, front)} pixels changed, kite {kite.Count} pixels at x {kite.MeanX:0.000}");
             Assert.True(Changed(top, front) > 100_000, "the view did not change");
@@ -250,7 +251,7 @@ public class Book3DWindowTests
             Assert.True(app.WaitFor("FlipBook: turning the view by hand"), string.Join("\n", app.Lines));
             Thread.Sleep(600);
             var turned = Grab(window, shots[2]);
-            Keep(shots[2], "book3d-front-view-turned.png");
+            Keep(shots[2], $"book3d-front-view-turned-{W}x{H}-{lang}.png");
             RunTool("xdotool", "mouseup", "1");
             var moved = KiteYellow(turned, 0.3f, 0.15f, 0.75f, 0.55f);
             output.WriteLine($"turned by hand: {Changed(front, turned)} pixels changed, kite {moved.Count} pixels at x {moved.MeanX:0.000}");
@@ -266,7 +267,7 @@ public class Book3DWindowTests
             Assert.True(Until(20, () => app.Lines.Count(l => l.Contains("FlipBook: camera in the Top view", StringComparison.Ordinal)) > topViews),
                 string.Join("\n", app.Lines));
             var after = Settled(window, shots[3]);
-            Keep(shots[3], "book3d-after-3d-page.png");
+            Keep(shots[3], $"book3d-after-3d-page-{W}x{H}-{lang}.png");
             Assert.True(Changed(front, after) > 100_000, "the view from above did not come back");
             Assert.DoesNotContain(app.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
         }

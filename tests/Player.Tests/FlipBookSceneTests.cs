@@ -103,7 +103,10 @@ public class FlipBookSceneTests : PlayerHostTest
     public void A_3D_page_stands_its_objects_where_the_book_camera_sees_the_open_book_and_turns_them_with_the_rig(int width, int height)
     {
         SceneRenderer.InstallRecording(width, height);
-        var standsAt = new Vector3(12, 2.6f, 4);
+        // the content kit writes its 3D pages for this camera
+        Assert.Equal(CameraControl.FRONT_POSITION, ContentKit.Books.ReadPages.FrontPosition);
+        Assert.Equal(CameraControl.FRONT_LOOK_AT, ContentKit.Books.ReadPages.FrontLookAt);
+        var standsAt = ContentKit.Books.ReadPages.OnSpread(800, 300);
         Open(Root(false, ReadPage(10, "Page 1"), PopUpPage(11, standsAt), ReadPage(12, "Page 3")));
         var book = (FlipBook.Book)Player.flipBook!;
         var rig = book.cameraControl!;

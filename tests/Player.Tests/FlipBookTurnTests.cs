@@ -233,6 +233,33 @@ public class FlipBookTurnTests : PlayerHostTest
     }
 
     [Fact]
+    public void Frames_of_a_finger_turn_allocate_nothing_while_the_finger_drags_and_the_page_runs_on()
+    {
+        OpenTheCover();
+        // one turn each way first: what a book makes once
+        Player.NextPage();
+        RunSeconds(1.5f);
+        Player.PreviousPage();
+        RunSeconds(1.5f);
+        Frame(Over(2.8f, -1.5f), true);
+        for (int i = 1; i <= 10; i++) Frame(Over(2.8f - 2f * i / 10, -1.5f), true);
+        Assert.True(B.flippingByFinger);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Frame(Over(0.8f - 1.5f * i / 60, -1.5f), true);
+        long dragging = GC.GetAllocatedBytesForCurrentThread() - before;
+        Frame(Over(-0.7f, -1.5f), false);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        int frames = 0;
+        for (; frames < 60 && C.pagesProgress < 0.95f; frames++) Run(1);
+        long runningOn = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(frames, 3, 59);
+        Assert.Equal(0, dragging);
+        Assert.Equal(0, runningOn);
+        RunSeconds(1.5f);
+        AssertWhole(1);
+    }
+
+    [Fact]
     public void A_finger_dragged_past_the_middle_turns_the_page_forward()
     {
         OpenTheCover();

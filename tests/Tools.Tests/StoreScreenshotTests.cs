@@ -57,3 +57,21 @@ public sealed class StoreScreenshotTests
         Assert.True(WoodShare(shot, 0, 0, 0.15f, 1) < 0.5f);
     }
 }
+
+/// <summary>The pages of the 3D demo book keep their text clear of the figures in their pictures.</summary>
+public sealed class Book3DPageTextTests
+{
+    [Fact]
+    public void No_text_panel_of_the_3D_book_covers_a_figure_of_its_page()
+    {
+        var book = DemoBooks.Books.First(b => b.Id == Book3D.ID);
+        Assert.Contains(book.Pages, p => p.Scene3D);
+        float x0 = (ContentKit.Art.Pictures.PAGE_W - ContentKit.Books.ReadPages.SPREAD_W) / 2;
+        for (int i = 0; i < book.Pages.Count; i++)
+        {
+            var panel = ContentKit.Books.ReadPages.TextPanel(ContentKit.Books.ReadPages.TextOnRight(book, i));
+            foreach (var f in book.Pages[i].Picture.Figures)
+                Assert.False(panel.Contains(f.X - x0, f.Y), $"page {i + 1}: the text covers the {f.Hero} at {f.X - x0}, {f.Y}");
+        }
+    }
+}

@@ -31,7 +31,7 @@ public static class Samples
         for (int i = 0; i < 2; i++)
         {
             var bookPage = book3d.Pages[i];
-            Save(StoreArt.BookOnTable(Demo.DemoStore.WithTappables(bookPage), bookPage.Text.For("en"), i % 2 == 1, 1068, 600),
+            Save(StoreArt.BookOnTable(Demo.DemoStore.WithTappables(bookPage), bookPage.Text.For("en"), Books.ReadPages.TextOnRight(book3d, i), 1068, 600),
                 Path.Combine(folder, $"book-{book3d.Id}-page-{i + 1}.png"));
         }
         foreach (Backdrop b in Enum.GetValues<Backdrop>())

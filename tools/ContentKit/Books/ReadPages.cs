@@ -42,6 +42,16 @@ public static class ReadPages
         return phrases;
     }
 
+    /// <summary>Whether the page's text sits on the right page: the read pages take turns, left first, and a 3D page
+    /// takes the side of the read page after it, so adding one leaves the pages around it as they were.</summary>
+    public static bool TextOnRight(BookSource src, int index)
+    {
+        int read = 0;
+        for (int i = 0; i < index && i < src.Pages.Count; i++)
+            if (!src.Pages[i].Scene3D) read++;
+        return read % 2 == 1;
+    }
+
     /// <summary>Where the text panel sits on the spread (design units from the top left): the lower part of the left or right page.</summary>
     public static SKRect TextPanel(bool onRight) => onRight
         ? new SKRect(SPREAD_W / 2 + 40, SPREAD_H - 250, SPREAD_W - 40, SPREAD_H - 40)
@@ -59,7 +69,7 @@ public static class ReadPages
         if (page.Scene3D) nodes.Add(FrontCamera(ctx));
 
         string text = page.Text.For(ctx.Lang);
-        bool onRight = index % 2 == 1;
+        bool onRight = TextOnRight(ctx.Src, index);
         if (text.Length > 0)
         {
             var phrases = Phrases(text);

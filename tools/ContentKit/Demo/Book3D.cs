@@ -22,7 +22,7 @@ public static class Book3D
         kit.Sprite(key, c => Characters.Draw(c, hero, 0, PageKit.POP_UP_FEET - 100, 200, facingLeft));
 
     // Spreads are the middle 1024 units of each picture: the left page runs from x 171 to 683, the right from
-    // 683 to 1195. The text takes the lower part of the left page on odd pages and of the right page on even ones.
+    // 683 to 1195. The text takes the lower part of the left and the right page in turn (ReadPages.TextOnRight).
     [FeatureBooks]
     public static IEnumerable<BookSource> Books()
     {

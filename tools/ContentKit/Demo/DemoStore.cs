@@ -210,7 +210,7 @@ public static class DemoStore
         var shown = WithTappables(page);
         string text = withText ? page.Text.For(lang) : "";
         return book.BookType == "3d"
-            ? StoreArt.BookOnTable(shown, text, index % 2 == 1, width, height)
+            ? StoreArt.BookOnTable(shown, text, ReadPages.TextOnRight(book, index), width, height)
             : StoreArt.Screenshot(shown, text, width, height);
     }
 
