@@ -125,6 +125,8 @@ public static class PageCurlBench
         static readonly List<double> fade = new(), still = new();
         /// <summary>Frames over 33 ms of each list, by number (as the long-frame profile counts them) and length.</summary>
         static readonly Dictionary<List<double>, List<string>> longOnes = new();
+        /// <summary>The first and last frame number of each list.</summary>
+        static readonly Dictionary<List<double>, (int First, int Last)> spans = new();
         static string load = "";
         readonly Stopwatch watch = Stopwatch.StartNew();
         double last;
@@ -156,6 +158,8 @@ public static class PageCurlBench
             if (into != null)
             {
                 into.Add(frame);
+                int number = Time.FrameCount - 1;
+                spans[into] = spans.TryGetValue(into, out var span) ? (span.First, number) : (number, number);
                 // the frame just measured is the one before this
                 if (frame > 33) Long(into).Add($"{Time.FrameCount - 1} ({frame:F0} ms)");
             }
@@ -201,7 +205,8 @@ public static class PageCurlBench
             var sorted = frames.OrderBy(f => f).ToArray();
             int over = frames.Count(f => f > 33);
             Console.WriteLine($"  {what}: {frames.Count} frames, mean {frames.Average():F1} ms, median {sorted[sorted.Length / 2]:F1} ms, "
-                + $"max {sorted[^1]:F1} ms, over 33 ms: {over}" + (over > 0 ? $" (frames {string.Join(", ", Long(frames))})" : ""));
+                + $"max {sorted[^1]:F1} ms, over 33 ms: {over}" + (over > 0 ? $" (frames {string.Join(", ", Long(frames))})" : "")
+                + (spans.TryGetValue(frames, out var span) ? $", frames {span.First}-{span.Last}" : ""));
         }
     }
 }
