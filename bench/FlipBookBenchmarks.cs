@@ -62,8 +62,9 @@ public class FlipBookRebuildBenchmarks
 
 /// <summary>
 /// "flipbook-frames": the 3D book in a real window (run it under xvfb-run at 1024x768): turns pages by tween back
-/// and forth and reports the wall time of every frame during the turns (mean, 99th percentile, worst) and of
-/// the frames at rest, and the managed bytes allocated per frame while turning.
+/// and forth and reports the wall time of every frame during the turns (mean, 99th percentile, worst), of the
+/// frames between turns (one turn ends, the next starts) and of the book lying still after them, and the managed
+/// bytes allocated per frame of each kind (main thread).
 /// </summary>
 public static class FlipBookFrames
 {
@@ -71,8 +72,9 @@ public static class FlipBookFrames
     {
         int turns = args.Length > 1 && int.TryParse(args[1], out var t) ? t : 12;
         var options = new WindowOptions { Title = "3D book frames", Width = 1024, Height = 768, TargetFps = 1000, VSync = false };
-        var turning = new List<double>();
-        var resting = new List<double>();
+        // room for every frame up front: the lists growing would be counted as the frames' bytes
+        var turning = new List<double>(turns * 400);
+        var resting = new List<double>(turns * 20 + RestAtEnd + 10);
         return RaylibHost.Run(options, () =>
         {
             RaylibRendering.Install();
@@ -97,14 +99,22 @@ public static class FlipBookFrames
             driver.onDone = () =>
             {
                 Report("turning", turning);
-                Report("at rest", resting);
+                Report("between turns", resting);
+                Report("still, after the turns", driver.still);
                 Report("empty window (floor)", driver.empty);
                 Console.WriteLine($"managed bytes per turning frame: {(double)driver.bytes / Math.Max(1, driver.frames):F1} over {driver.frames} frames; "
-                    + $"per frame at rest: {(double)driver.restBytes / Math.Max(1, driver.restFrames):F1} over {driver.restFrames}");
+                    + $"per frame between turns: {(double)driver.restBytes / Math.Max(1, driver.restFrames):F1} over {driver.restFrames}; "
+                    + $"per still frame: {(double)driver.stillBytes / Math.Max(1, driver.stillFrames):F1} over {driver.stillFrames}");
                 EngineRuntime.RequestQuit();
             };
         });
     }
+
+    /// <summary>Turns before the measured ones.</summary>
+    const int WarmTurns = 2;
+
+    /// <summary>Frames the book lies open and still after the last turn.</summary>
+    const int RestAtEnd = 120;
 
     static void Report(string what, List<double> ms)
     {
@@ -120,12 +130,14 @@ public static class FlipBookFrames
         public Material[] pages = null!;
         public int turns;
         public List<double> turning = null!, resting = null!;
-        public readonly List<double> empty = new();
+        public readonly List<double> empty = new(100);
         public Action? onDone;
-        public long bytes, restBytes;
-        public int frames, restFrames;
+        public readonly List<double> still = new(RestAtEnd + 10);
+        public long bytes, restBytes, stillBytes;
+        public int frames, restFrames, stillFrames;
         readonly Stopwatch watch = new();
-        int done, warm;
+        int done, warm, rested;
+        bool wasWarming;
         bool forward = true;
         long lastBytes;
 
@@ -135,21 +147,39 @@ public static class FlipBookFrames
             watch.Restart();
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (warm++ < 30) { lastBytes = now; return; }
+            // the first two turns (one each way) make what a book makes once: its turn tween, the sparkles' mesh
+            // (the bytes counted here are since this point of the last frame: the frame after the warm turns too)
+            bool warming = done < WarmTurns || (done == WarmTurns && book.processing);
+            if (warming || wasWarming) { wasWarming = warming; lastBytes = now; Next(ms); return; }
+            // bytes since this point of the last frame: a turn's frames, a frame that ended one turn and started the
+            // next, or a frame of the open book lying still after the last turn
             if (book.processing)
             {
                 turning.Add(ms);
-                // the first frame of a turn starts the tween (its closures): count the frames after it
-                if (book.cover!.pagesProgress > 0.05f) { bytes += now - lastBytes; frames++; }
+                bytes += now - lastBytes;
+                frames++;
             }
-            else if (book.SceneObject.ActiveSelf)
+            else if (book.SceneObject.ActiveSelf && done < turns + WarmTurns)
             {
                 resting.Add(ms);
                 restBytes += now - lastBytes;
                 restFrames++;
             }
+            else if (book.SceneObject.ActiveSelf)
+            {
+                still.Add(ms);
+                stillBytes += now - lastBytes;
+                stillFrames++;
+            }
             lastBytes = now;
+            Next(ms);
+        }
+
+        void Next(double ms)
+        {
             if (book.processing) return;
-            if (done >= turns)
+            if (done >= turns + WarmTurns && rested++ < RestAtEnd) return;
+            if (done >= turns + WarmTurns)
             {
                 // the floor: the same window with nothing of the book drawn
                 if (book.SceneObject.ActiveSelf) { book.SceneObject.SetActive(false); empty.Clear(); return; }
@@ -168,7 +198,7 @@ public static class FlipBookFrames
 
 /// <summary>
 /// "flipbook-headless": whole headless frames (recording renderer) of the 3D book turning pages by tween and at
-/// rest: managed bytes per frame of each kind, the frames that start a turn left out.
+/// rest: managed bytes per frame of each kind, after two turns (one each way) that make what a book makes once.
 /// </summary>
 public static class FlipBookHeadlessFrames
 {
@@ -202,24 +232,32 @@ public static class FlipBookHeadlessFrames
         long turnBytes = 0, restBytes = 0;
         int turnFrames = 0, restFrames = 0;
         bool forward = true;
-        for (int turn = 0; turn < 20; turn++)
+        for (int turn = -2; turn < 20; turn++)
         {
+            bool measured = turn >= 0;
+            // the turn's first frame counts the call that starts it
+            long before = GC.GetAllocatedBytesForCurrentThread();
             var side = forward ? Cover.FlipSide.right2left : Cover.FlipSide.left2right;
             if (forward) book.FlipPage(1, side, pages[0], pages[1], pages[2], pages[3], null);
             else book.FlipPage(0, side, pages[2], pages[3], pages[0], pages[1], null);
             forward = !forward;
-            host.Step();
-            while (book.processing)
+            while (true)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                bool turning = book.processing;
                 host.Step();
-                turnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                turnFrames++;
+                if (measured)
+                {
+                    turnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    turnFrames++;
+                }
+                if (!turning || !book.processing) break;
+                before = GC.GetAllocatedBytesForCurrentThread();
             }
             for (int i = 0; i < 10; i++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                before = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
+                if (!measured) continue;
                 restBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 restFrames++;
             }

@@ -91,7 +91,10 @@ public static class PageCurlBench
         Console.WriteLine($"PageCurl: headless frame during a curl (bend, canvas batch, draw list) {bytes / (double)Math.Max(1, frames):F2} B per frame over {frames} frames");
     }
 
-    /// <summary>Runs the app on the demo book: turns to the forest page (curl forward), on to the night page (fade) and back (curl backward).</summary>
+    /// <summary>
+    /// Runs the app on the demo book: turns to the forest page (curl forward), on to the night page (fade) and back (curl
+    /// backward); then a page back and the same again.
+    /// </summary>
     static int WindowCurl()
     {
         var folder = Path.Combine(Path.GetTempPath(), $"pb-curl-bench-{Guid.NewGuid():N}");
@@ -117,11 +120,20 @@ public static class PageCurlBench
 
     sealed class FrameProbe : Behaviour
     {
-        static readonly List<double> forward = new(), backward = new(), fade = new(), still = new();
+        const int Rounds = 2;
+        static readonly List<double>[] forward = Lists(), backward = Lists();
+        static readonly List<double> fade = new(), still = new();
         static string load = "";
         readonly Stopwatch watch = Stopwatch.StartNew();
         double last;
         int stage, wait;
+
+        static List<double>[] Lists()
+        {
+            var lists = new List<double>[Rounds];
+            for (int i = 0; i < Rounds; i++) lists[i] = new List<double>();
+            return lists;
+        }
 
         protected override void OnFrame()
         {
@@ -130,22 +142,26 @@ public static class PageCurlBench
             last = now;
             var flip = ScreenFlip.Find();
             var player = Player.instance;
+            int round = Math.Min(Rounds - 1, stage / 4);
             if (flip is { IsCurling: true })
             {
                 bool isForward = flip.forward?.Transform.Parent?.SceneObject.ActiveSelf == true;
-                (isForward ? forward : backward).Add(frame);
+                (isForward ? forward : backward)[round].Add(frame);
             }
             else if (player?.sceneSwitch?.GetEffect<BookPlayer.SceneSwitchEffects.ScreenFadeEffect>() is { go: not null }) fade.Add(frame);
             else if (stage >= 1 && player is { loading: false }) still.Add(frame);
             if (player == null || player.loading || player.busy || player.project == null) return;
             int page = player.GetCurrentPageIndex();
-            // after the scripted turns (forward curl onto the forest page): on to the night page, then back
+            // after the scripted turns (forward curl onto the forest page): on to the night page, then back (backward curl);
+            // then the same again after a step back, the second round showing the cost of drawing each a second time
             switch (stage)
             {
-                case 0 when page == 2 && ++wait > 90: stage = 1; wait = 0; player.NextPage(); break;
-                case 1 when page == 3 && ++wait > 90: stage = 2; wait = 0; player.PreviousPage(); break;
-                case 2 when page == 2 && ++wait > 90:
-                    stage = 3;
+                case 0 or 4 when page == 2 && ++wait > 90: stage++; wait = 0; player.NextPage(); break;
+                case 1 or 5 when page == 3 && ++wait > 90: stage++; wait = 0; player.PreviousPage(); break;
+                case 2 when page == 2 && ++wait > 90: stage++; wait = 0; player.PreviousPage(); break;
+                case 3 when page == 1 && ++wait > 90: stage++; wait = 0; player.NextPage(); break;
+                case 6 when page == 2 && ++wait > 90:
+                    stage++;
                     load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?";
                     EngineRuntime.RequestQuit();
                     break;
@@ -155,8 +171,11 @@ public static class PageCurlBench
         public static void Report()
         {
             Console.WriteLine($"PageCurl: window 1024x768 under {Environment.GetEnvironmentVariable("DISPLAY")}, load average {load}");
-            Line("forward curl", forward);
-            Line("backward curl", backward);
+            for (int r = 0; r < Rounds; r++)
+            {
+                Line($"forward curl, round {r + 1}", forward[r]);
+                Line($"backward curl, round {r + 1}", backward[r]);
+            }
             Line("fade (the same switch's peer)", fade);
             Line("still page", still);
         }

@@ -118,11 +118,11 @@ public class PlayerTest : Behaviour
     {
         for (int i = 0; i < count && player != null; i++)
         {
-            while (player.loading || player.busy) yield return null;
+            while (player.loading || player.busy || player.flipBook is IPlayerFlipBook { processing: true }) yield return null;
             Log.Info("PlayerTest: next page");
             player.NextPage();
             yield return null;
-            while (player.loading) yield return null;
+            while (player.loading || player.flipBook is IPlayerFlipBook { processing: true }) yield return null;
             Log.Info("PlayerTest: showing " + player.GetCurrentScene()?.SceneObject.Name);
         }
     }

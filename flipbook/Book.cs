@@ -4,6 +4,7 @@ using BookPlayer.Components;
 using BookPlayer.Misc;
 using Engine;
 using Engine.Audio;
+using Engine.Particles;
 using Engine.Physics;
 using Engine.Rendering;
 
@@ -30,7 +31,10 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
     public Material? defaultRightPage { get; set; }
     public Material? backgroundMaterial, floorMaterial, tableMaterial;
     public Texture? defaultBackground, defaultFloor, defaultTable;
-    public PageParticles? flipParticles;
+    /// <summary>The sparkles that follow the corner of the turning page; its rate is the emission switch (0: off).</summary>
+    public ParticleSystem? flipParticles;
+    /// <summary>Sparkles per second while the emission is on.</summary>
+    public float flipParticlesRate = 60f;
     public SoundClip? pageFlipSound;
     public bool processing { get; set; }
     public bool isHideBook;
@@ -249,6 +253,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
     {
         // a turn or an opening cut short by hiding or closing the book ends in a whole page
         FinishRunning();
+        flipParticles?.Stop(clear: true);
         leftFlippingPage = null;
         rightFlippingPage = null;
         if (cover != null)
@@ -274,7 +279,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
         {
             if (cover != null) cover.pagesProgress = 0f;
             if (loading) cancelLoading = true;
-            flipParticles?.StopEmitting();
+            SparklesOff();
             CancelFlippingByHand();
             loading = false;
         }
@@ -327,7 +332,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
         cover.flipSide = flipSide;
         cover.activateFlippingPages = true;
         targetBookProgress = ThicknessAt(Math.Max(newPageIndex, 0));
-        flipParticles?.Play();
+        StartSparkles();
         flipping = processing = autoFlip = true;
         bool r2l = flipSide == Cover.FlipSide.right2left;
         if (r2l)
@@ -342,32 +347,84 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
         }
         cover.pagesProgress = 0.01f;
         PlayFlipSound(fromPlayerWhenHidden: true);
-        bool first = true;
+        turnRightToLeft = r2l;
+        turnNewLeft = newLeftPage;
+        turnNewRight = newRightPage;
+        turnPage = newPageIndex;
+        turnFirstStep = true;
         flipDone = onComplete;
-        flipTween = Tween.Value(FLIP_TIME).From(0.01f).To(0.99f)
-            .OnUpdate(v =>
-            {
-                if (first)
-                {
-                    first = false;
-                    if (r2l) SetRightPage(newRightPage); else SetLeftPage(newLeftPage);
-                }
-                if (cover != null) cover.pagesProgress = v;
-            })
-            .OnComplete(() =>
-            {
-                flipTween = null;
-                if (r2l) SetLeftPage(newLeftPage); else SetRightPage(newRightPage);
-                if (cover != null) cover.pagesProgress = 1f;
-                flipParticles?.StopEmitting();
-                autoFlip = flipping = processing = false;
-                currentBookProgress = targetBookProgress;
-                Log.Info("FlipBook: turned to page " + (newPageIndex + 1));
-                var done = flipDone;
-                flipDone = null;
-                done?.Invoke();
-            })
-            .Start();
+        var tween = TurnTween();
+        tween.runningTime = 0f;
+        flipTween = tween;
+        tween.Start();
+    }
+
+    // the tweened turn: one tween per book, started again for every turn, so a turn allocates nothing
+    Tween.TweenValue? turnTween;
+    bool turnRightToLeft, turnFirstStep;
+    Material? turnNewLeft, turnNewRight;
+    int turnPage;
+    static string?[] turnedLines = [];
+
+    Tween.TweenValue TurnTween()
+    {
+        // a copy of the template holds the template's tween, bound to the template: it makes its own
+        if (turnTween == null || !ReferenceEquals(turnTween.onUpdateFloat?.Target, this))
+        {
+            turnTween = Tween.Value(FLIP_TIME).From(0.01f).To(0.99f);
+            turnTween.OnUpdate(TurnStep);
+            turnTween.OnComplete(TurnEnd);
+        }
+        return turnTween;
+    }
+
+    void TurnStep(float v)
+    {
+        if (turnFirstStep)
+        {
+            turnFirstStep = false;
+            if (turnRightToLeft) SetRightPage(turnNewRight); else SetLeftPage(turnNewLeft);
+        }
+        if (cover != null) cover.pagesProgress = v;
+    }
+
+    void TurnEnd()
+    {
+        flipTween = null;
+        if (turnRightToLeft) SetLeftPage(turnNewLeft); else SetRightPage(turnNewRight);
+        turnNewLeft = turnNewRight = null;
+        if (cover != null) cover.pagesProgress = 1f;
+        SparklesOff();
+        autoFlip = flipping = processing = false;
+        currentBookProgress = targetBookProgress;
+        Log.Info(TurnedLine(turnPage + 1));
+        var done = flipDone;
+        flipDone = null;
+        done?.Invoke();
+    }
+
+    /// <summary>"FlipBook: turned to page n", made once per page number.</summary>
+    static string TurnedLine(int page)
+    {
+        if (page < 0) return "FlipBook: turned to page " + page;
+        if (page >= turnedLines.Length) Array.Resize(ref turnedLines, page + 16);
+        return turnedLines[page] ??= "FlipBook: turned to page " + page;
+    }
+
+    /// <summary>Starts the sparkle system with its emission off (the turning page switches it on).</summary>
+    void StartSparkles()
+    {
+        if (flipParticles == null) return;
+        flipParticles.RatePerSecond = 0f;
+        flipParticles.Play();
+    }
+
+    /// <summary>Emission off; the live sparkles finish their lives.</summary>
+    void SparklesOff()
+    {
+        if (flipParticles == null) return;
+        flipParticles.Stop();
+        flipParticles.RatePerSecond = 0f;
     }
 
     void PlayFlipSound(bool fromPlayerWhenHidden)
@@ -383,18 +440,20 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
 
     protected override void OnLateFrame()
     {
-        if (player == null || cameraControl == null || cover == null) return;
+        if (cameraControl == null || cover == null) return;
         float dt = Time.DeltaTime;
 
+        // the turning page's follow-up needs no player (a book turned by a bench or a test follows too)
         if (flipping && flipParticles != null)
         {
             // the corner of the turning page, from the cover's frame into the world
             flipParticles.Transform.Position = Vector3.Transform(cover.flipPageCornerCenter, cover.Transform.LocalToWorld);
             flipParticles.Transform.LocalEulerAngles = new Vector3(0, -cover.flipPageAngle, 0);
-            if (!flipParticles.emitting && cover.pagesProgress > 0.1f && cover.pagesProgress < 0.9f) flipParticles.emitting = true;
+            if (flipParticles.RatePerSecond == 0f && cover.pagesProgress > 0.1f && cover.pagesProgress < 0.9f) flipParticles.RatePerSecond = flipParticlesRate;
             if (!flipParticles.IsPlaying) flipParticles.Play();
             cover.bookProgress = Lerp(currentBookProgress, targetBookProgress, cover.pagesProgress);
         }
+        if (player == null) return;
 
         bool touches = PhysicsRaycaster2D.touchesEnabled;
         // a second finger ends a finger turn as a release would: the page then decides by where it is
@@ -604,7 +663,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
                 if (loading) cancelLoading = true;
                 else
                 {
-                    flipParticles?.StopEmitting();
+                    SparklesOff();
                     flipping = false;
                     processing = false;
                     CancelFlippingByHand();
@@ -615,7 +674,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
                 if (loading) cancelLoading = true;
                 else
                 {
-                    flipParticles?.StopEmitting();
+                    SparklesOff();
                     flipping = false;
                     processing = false;
                     CompleteFlippingByHand();

@@ -7,8 +7,8 @@ namespace FlipBook;
 
 /// <summary>
 /// The application pictures of the 3D book by resource path. The application puts the content kit's drawings
-/// (cloth, paper, wood, wallpaper) under these paths; until then plain stand-ins are made here, and the shadow
-/// and sparkle, which are soft shapes rather than art, are always made here.
+/// (cloth, paper, wood, wallpaper) under these paths; until then plain stand-ins are made here, and the shadow,
+/// a soft shape rather than art, is always made here.
 /// </summary>
 public static class BookArt
 {
@@ -21,7 +21,6 @@ public static class BookArt
     public const string WALL = "Textures/FlipBook/wall";
     public const string FLOOR = "Textures/FlipBook/floor";
     public const string SHADOW = "Textures/FlipBook/shadow";
-    public const string SPARKLE = "Textures/FlipBook/sparkle";
 
     static bool registered;
 
@@ -39,7 +38,6 @@ public static class BookArt
         Fallback(WALL, () => Plain(new Color32(214, 196, 170, 255)));
         Fallback(FLOOR, () => Plain(new Color32(120, 84, 60, 255)));
         AppResources.Register(SHADOW, () => Soft(128, 0.82f, 0.86f, 0.16f, false));
-        AppResources.Register(SPARKLE, () => Soft(32, 0f, 0f, 0.5f, true));
     }
 
     static readonly HashSet<string> filled = new(StringComparer.Ordinal);

@@ -4,7 +4,8 @@ using Engine.Rendering;
 
 namespace FlipBook;
 
-/// <summary>The shaders of the 3D book: its pages with their text layers, cover, surroundings, shadows and sparkles.</summary>
+/// <summary>The shaders of the 3D book: its pages with their text layers, cover, surroundings and shadows (the sparkles use the
+/// engine's additive particle shader).</summary>
 public static class BookShaders
 {
     public const string PAGE_TEXT = "FlipBook/PageText";
@@ -15,7 +16,6 @@ public static class BookShaders
     public const string SURFACE = "FlipBook/Surface";
     public const string SHADOW = "FlipBook/Shadow";
     public const string GROUND_SHADOW = "FlipBook/GroundShadow";
-    public const string SPARKLE = "FlipBook/Sparkle";
 
     static bool registered;
 
@@ -37,8 +37,6 @@ public static class BookShaders
             new RenderState(BlendMode.Alpha, CompareFunction.Always), 2800));
         Shaders.Register(new Shader(GROUND_SHADOW, "default", BuiltinShaders.DefaultProperties(),
             new RenderState(BlendMode.Alpha, CompareFunction.LessEqual), 2800));
-        Shaders.Register(new Shader(SPARKLE, "default", BuiltinShaders.DefaultProperties(),
-            new RenderState(BlendMode.Additive, CompareFunction.LessEqual), RenderQueues.Transparent));
     }
 
     static ShaderProperty[] LitProperties() =>

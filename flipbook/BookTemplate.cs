@@ -3,6 +3,7 @@ using BookPlayer.Misc;
 using BookPlayer.UI;
 using Engine;
 using Engine.Audio;
+using Engine.Particles;
 using Engine.Physics;
 using Engine.Rendering;
 
@@ -108,21 +109,31 @@ public static class BookTemplate
         tapBox.IsTrigger = true;
         book.cover = cover;
 
-        // ---- sparkles of the turning page
-        var sparkles = Child(root, "FlipParticles");
-        var particles = sparkles.AddComponent<PageParticles>();
-        var drawer = Child(root, "Sparkles");
-        particles.drawer = drawer.AddComponent<MeshRenderer>();
-        var sparkleMaterial = new Material(Shaders.Find(BookShaders.SPARKLE)!) { MainTexture = AppResources.LoadTexture(BookArt.SPARKLE) };
-        particles.drawer.Material = sparkleMaterial;
-        particles.space = root.Transform;
-        particles.capacity = sheet.Int("particles.count");
-        particles.rate = sheet.Float("particles.rate");
-        particles.lifetime = sheet.Float("particles.lifetime");
-        particles.size = sheet.Float("particles.size");
-        particles.speed = sheet.Float("particles.speed");
-        particles.color = sheet.Color("particles.color");
-        book.flipParticles = particles;
+        // ---- sparkles of the turning page: world-space particles facing the book camera (set below)
+        var sparkles = Child(root, "FlipParticles").AddComponent<ParticleSystem>();
+        sparkles.MaxParticles = sheet.Int("particles.count");
+        sparkles.SimulationSpace = ParticleSpace.World;
+        sparkles.RatePerSecond = 0f;
+        sparkles.StartLifetime = sheet.Float("particles.lifetime");
+        sparkles.StartSize = 2f * sheet.Float("particles.size");
+        sparkles.SizeOverLife = KeyframeCurve.Linear(0f, 1f, 1f, sheet.Float("particles.end_size"));
+        sparkles.StartColor = sheet.Color("particles.color");
+        // the alpha falls as (1 - life)²
+        sparkles.ColorOverLife = new ParticleGradient([new(0f, Color.White)],
+            [new(0f, 1f), new(0.25f, 0.5625f), new(0.5f, 0.25f), new(0.75f, 0.0625f), new(1f, 0f)]);
+        float spread = sheet.Float("particles.spread");
+        sparkles.Shape = ParticleShape.Box;
+        sparkles.ShapeBoxSize = new Vector3(spread, 0f, spread);
+        sparkles.StartSpeed = new FloatRange(0f, sheet.Float("particles.speed"));
+        sparkles.ForcesInLocalSpace = false;
+        sparkles.VelocityOverLife = new Vector3(0f, sheet.Float("particles.rise"), 0f);
+        sparkles.Force = new Vector3(0f, sheet.Float("particles.gravity"), 0f);
+        sparkles.Renderer.Material = new Material(Shaders.Find(BuiltinShaders.Prefix + "ParticlesAdditive")!)
+        {
+            MainTexture = AppResources.LoadTexture(ParticleArt.DEFAULT_PARTICLE),
+        };
+        book.flipParticles = sparkles;
+        book.flipParticlesRate = sheet.Float("particles.rate");
 
         // ---- table, wall and floor
         var tableTop = sheet.Vec2("table.top");
@@ -169,6 +180,7 @@ public static class BookTemplate
         camera.CullingMask = 1 << layer;
         var raycaster = cameraGo.AddComponent<PhysicsRaycaster2D>();
         raycaster.eventMask = -1;
+        sparkles.FacingCamera = cameraGo.Transform;
         control.cover = cover;
         control.cameraWrapper = wrapper.Transform;
         control.rotator = rotator.Transform;

@@ -50,6 +50,8 @@ public class CameraControl : Behaviour
     public float accCurAngle, accTargetAngle;
     public float accelerationValue;
     CameraView _cameraView = CameraView.None;
+    /// <summary>The view the latest move goes to.</summary>
+    CameraView arriving = CameraView.None;
     public Vector3 rotDragPosition;
     public Vector3 pressCameraTargetRotation;
     public bool isRotDrag, isRotDraging;
@@ -65,6 +67,7 @@ public class CameraControl : Behaviour
         set
         {
             if (value == _cameraView) return;
+            arriving = value;
             switch (value)
             {
                 case CameraView.Front: MoveCamera(FRONT_POSITION, FRONT_LOOK_AT, 20f, 1f); break;
@@ -98,6 +101,7 @@ public class CameraControl : Behaviour
         var startLookAt = lookAt;
         cameraMoving++;
         var wrapper = cameraWrapper;
+        var to = arriving;
         Tween.Value(_cameraView == CameraView.None ? 0f : MOVE_TIME).From(0f).To(1f)
             .OnUpdate(f =>
             {
@@ -112,7 +116,11 @@ public class CameraControl : Behaviour
                 this.targetPosition = internalPosition = cam.Position;
                 targetRotation = internalRotation = cam.Rotation;
             })
-            .OnComplete(() => { if (cameraMoving > 0) cameraMoving--; })
+            .OnComplete(() =>
+            {
+                if (cameraMoving > 0) cameraMoving--;
+                Log.Info("FlipBook: camera in the " + to + " view");
+            })
             .Ease(Tween.EaseType.easeInOutQuart).Target(this).Start();
     }
 
@@ -186,6 +194,7 @@ public class CameraControl : Behaviour
                 var delta = (pointer - rotDragPosition) * 100f / Math.Max(1, Input.ScreenWidth);
                 if (isRotDraging || delta.LengthSquared() > 10f)
                 {
+                    if (!isRotDraging) Log.Info("FlipBook: turning the view by hand");
                     cameraTargetRotation = pressCameraTargetRotation + new Vector3(Math.Clamp(-delta.Y, -20f, 25f), Math.Clamp(delta.X, -35f, 35f), 0);
                     isRotDraging = true;
                 }

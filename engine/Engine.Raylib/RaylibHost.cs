@@ -71,6 +71,7 @@ public static class RaylibHost
         FrameChanges.SkipUnchangedFrames = Environment.GetEnvironmentVariable("PICTUREBOOKS_DRAW_EVERY_FRAME") != "1";
         if (double.TryParse(Environment.GetEnvironmentVariable("PICTUREBOOKS_LONG_FRAMES"), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out var longFrame)) FrameProfile.LongFrameMs = longFrame;
+        FrameProfile.TrackBytes = Environment.GetEnvironmentVariable("PICTUREBOOKS_FRAME_BYTES") == "1";
         FrameChanges.MarkChanged();
         EngineRuntime.Clock = new StopwatchClock();
         try

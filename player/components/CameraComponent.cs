@@ -83,6 +83,8 @@ public class CameraComponent : BaseComponent, IPlayerCamera
         camera.Depth = depth;
         camera.CullingMask = 1 << layer;
         camera.ClearMode = clear ? ClearMode.Color : ClearMode.Nothing;
+        // a 3D page of a shown 3D book draws its objects over the book they stand on
+        if (SceneType == Scene.Type.Scene3D && node?.project is { Is3D: true, IsHideBook: false }) camera.ClearMode = ClearMode.DepthOnly;
 
         var raycaster = obj.AddComponent<Misc.PhysicsRaycaster2D>();
         raycaster.scene = OwnerScene;
@@ -170,6 +172,8 @@ public class CameraComponent : BaseComponent, IPlayerCamera
     public void CameraControl_OnRotateCamera(Vector3 rotation)
     {
         if (node?.transform.Parent is { } wrapper) wrapper.LocalEulerAngles = rotation;
+        // the same lens as the book's camera, so the page's objects stay where the book lies
+        if (renderCamera != null && followedRig?.rayCamera is { } lens) renderCamera.FieldOfView = lens.FieldOfView;
     }
 
     protected override void OnActivate()

@@ -371,4 +371,34 @@ public sealed class ParticleSystemTests : EngineTest
         Assert.All(quad, v => Assert.Equal(0f, v.X, 4));
         Assert.Equal(1f, quad.Max(v => v.Z) - quad.Min(v => v.Z), 4);
     }
+
+    [Fact]
+    public void Copies_of_a_template_keep_particles_and_meshes_of_their_own()
+    {
+        var holder = new SceneObject("templates");
+        holder.SetActive(false);
+        var template = Emitter("template", 16);
+        template.Transform.SetParent(holder.Transform, false);
+        template.RatePerSecond = 0f;
+        template.SimulationSpace = ParticleSpace.World;
+        var first = SceneObject.Instantiate(template);
+        var second = SceneObject.Instantiate(template);
+        Assert.NotSame(first.Renderer.Mesh, second.Renderer.Mesh);
+        Assert.NotSame(template.Renderer.Mesh, first.Renderer.Mesh);
+        first.Transform.Position = new Vector3(5, 0, 0);
+        first.Emit(3);
+        second.Transform.Position = new Vector3(-5, 0, 0);
+        second.Emit(1);
+        Assert.Equal(0, template.ParticleCount);
+        Assert.All(first.Positions.ToArray(), p => Assert.Equal(5f, p.X));
+        Assert.Equal(-5f, second.Positions[0].X);
+
+        // the first copy gone, the second still draws its particle
+        SceneObject.Destroy(first.SceneObject);
+        Host.Run(2);
+        var draw = Assert.Single(backend.Draws);
+        Assert.Same(second.Renderer, draw.Source);
+        Assert.False(draw.Mesh.IsDestroyed);
+        Assert.Equal(1, second.ParticleCount);
+    }
 }

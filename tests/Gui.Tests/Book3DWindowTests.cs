@@ -178,4 +178,114 @@ public class Book3DWindowTests
             Directory.Delete(folder, true);
         }
     }
+
+    /// <summary>Pixels of a rectangle in the pop-up kite's yellow, and their mean x (fractions of the window).</summary>
+    static (int Count, float MeanX) KiteYellow((int Width, int Height, byte[] Rgba) png, float x0, float y0, float x1, float y1)
+    {
+        int n = 0;
+        long sx = 0;
+        for (int y = (int)(y0 * png.Height); y < (int)(y1 * png.Height); y++)
+            for (int x = (int)(x0 * png.Width); x < (int)(x1 * png.Width); x++)
+            {
+                int i = (y * png.Width + x) * 4;
+                int r = png.Rgba[i], g = png.Rgba[i + 1], b = png.Rgba[i + 2];
+                if (r > 220 && g > 150 && g < 225 && b < 120) { n++; sx += x; }
+            }
+        return (n, n == 0 ? 0 : sx / (float)n / png.Width);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "ru", 0.348f, 0.58f)]
+    [InlineData(1024, 768, "en", 0.381f, 0.56f)]
+    public void The_arrow_to_the_3D_page_brings_the_front_view_with_its_pop_ups_and_a_drag_turns_the_view(int W, int H, string lang, float bunnyX, float bunnyY)
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        var folder = Path.Combine(Path.GetTempPath(), $"pb-book3d-{Guid.NewGuid():N}");
+        var source = DemoBooks.Books.First(b => b.Id == Book3D.ID);
+        int page3d = source.Pages.ToList().FindIndex(p => p.Scene3D) + 1;
+        Assert.True(page3d > 1, "the 3D demo book has no 3D page after its first");
+        BookWriter.WriteFolder(BookBuilder.Build(source, lang, PackageVariant.Low, new MediaCache()), folder);
+        var shots = Enumerable.Range(0, 4).Select(i => Path.Combine(Path.GetTempPath(), $"pb-3dp-{i}-{Guid.NewGuid():N}.png")).ToArray();
+        try
+        {
+            // the scripted run brings the book to the page before the 3D page; the reader's click does the rest
+            using var app = new BookApp("--book", folder, "--size", $"{W}x{H}", "--book-next", S(page3d - 1));
+            Assert.True(app.WaitFor("FlipBook: turned to page " + (page3d - 1), 90_000), string.Join("\n", app.Lines));
+            string window = app.FocusWindow();
+            void Move(int x, int y) => RunTool("xdotool", "mousemove", "--window", window, S(x), S(y));
+            void Click()
+            {
+                RunTool("xdotool", "mousedown", "1");
+                Thread.Sleep(120);
+                RunTool("xdotool", "mouseup", "1");
+            }
+            var top = Settled(window, shots[0]);
+            Keep(shots[0], $"book3d-before-3d-page-{W}x{H}-{lang}.png");
+            Assert.Equal(0, KiteYellow(top, 0.42f, 0.2f, 0.62f, 0.5f).Count);
+
+            var next = DesignToWindow(HudLayout.Next.X, HudLayout.Next.Y, W, H, anchored: true);
+            Move(next.X, next.Y);
+            Thread.Sleep(150);
+            Click();
+            Assert.True(app.WaitFor("FlipBook: turned to page " + page3d), string.Join("\n", app.Lines));
+            Assert.True(app.WaitFor("FlipBook: camera in the Front view"), string.Join("\n", app.Lines));
+            // the book is seen across the table, and the kite stands up above the far edge of the pages
+            var front = UntilPicture(window, shots[1], 10, g => KiteYellow(g, 0.42f, 0.2f, 0.62f, 0.5f).Count > 800);
+            front = Settled(window, shots[1]);
+            Keep(shots[1], $"book3d-front-view-{W}x{H}-{lang}.png");
+            var kite = KiteYellow(front, 0.42f, 0.2f, 0.62f, 0.5f);
+            output.WriteLine($"front view: {Changed(top, front)} pixels changed, kite {kite.Count} pixels at x {kite.MeanX:0.000}");
+            Assert.True(Changed(top, front) > 100_000, "the view did not change");
+            Assert.True(kite.Count > 800, "the pop-up kite is not drawn: " + kite.Count);
+
+            // a tap on the bunny standing on the page squashes it and floats its word over it
+            Move((int)(bunnyX * W), (int)(bunnyY * H));
+            Thread.Sleep(150);
+            Click();
+            int tapped = 0;
+            Until(5, () => (tapped = ChangedIn(front, Grab(window, shots[2]), bunnyX - 0.08f, bunnyY - 0.16f, bunnyX + 0.08f, bunnyY + 0.1f)) > 600);
+            output.WriteLine($"tap on the bunny: {tapped} pixels changed around it");
+            Assert.True(tapped > 600, "the tap on the pop-up bunny did nothing: " + tapped);
+            Assert.DoesNotContain(app.Lines, l => l.Contains("FlipBook: turning the view by hand", StringComparison.Ordinal));
+            front = Settled(window, shots[1]);
+
+            // a real drag across the table turns the view, and the kite turns with the book
+            int y = H * 62 / 100;
+            Move(W / 2, y);
+            Thread.Sleep(150);
+            RunTool("xdotool", "mousedown", "1");
+            for (int x = W / 2; x <= W * 80 / 100; x += 16)
+            {
+                Move(x, y);
+                Thread.Sleep(25);
+            }
+            Assert.True(app.WaitFor("FlipBook: turning the view by hand"), string.Join("\n", app.Lines));
+            Thread.Sleep(600);
+            var turned = Grab(window, shots[2]);
+            Keep(shots[2], $"book3d-front-view-turned-{W}x{H}-{lang}.png");
+            RunTool("xdotool", "mouseup", "1");
+            var moved = KiteYellow(turned, 0.3f, 0.15f, 0.75f, 0.55f);
+            output.WriteLine($"turned by hand: {Changed(front, turned)} pixels changed, kite {moved.Count} pixels at x {moved.MeanX:0.000}");
+            Assert.True(Changed(front, turned) > 20_000, "the drag did not turn the view");
+            Assert.True(moved.Count > 800 && MathF.Abs(moved.MeanX - kite.MeanX) > 0.01f, "the kite did not turn with the book");
+
+            // the next page goes back to the view from above
+            int topViews = app.Lines.Count(l => l.Contains("FlipBook: camera in the Top view", StringComparison.Ordinal));
+            Move(next.X, next.Y);
+            Thread.Sleep(150);
+            Click();
+            Assert.True(app.WaitFor("FlipBook: turned to page " + (page3d + 1)), string.Join("\n", app.Lines));
+            Assert.True(Until(20, () => app.Lines.Count(l => l.Contains("FlipBook: camera in the Top view", StringComparison.Ordinal)) > topViews),
+                string.Join("\n", app.Lines));
+            var after = Settled(window, shots[3]);
+            Keep(shots[3], $"book3d-after-3d-page-{W}x{H}-{lang}.png");
+            Assert.True(Changed(front, after) > 100_000, "the view from above did not come back");
+            Assert.DoesNotContain(app.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var s in shots) File.Delete(s);
+            Directory.Delete(folder, true);
+        }
+    }
 }

@@ -110,6 +110,40 @@ public class PuzzleGameWindowTests
         });
     }
 
+    [Fact]
+    public void The_picture_board_slides_in_with_its_popup()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        var folder = Path.Combine(Path.GetTempPath(), $"pb-puzzle-slide-{Guid.NewGuid():N}");
+        WithGame(PuzzleGames.PIPE_ROTATE_ID, (app, window, shot) =>
+        {
+            // the game opens a second after the page; record its opening
+            using (var ffmpeg = StartRecording(window, folder, 2.5, 30)) ffmpeg.WaitForExit(20_000);
+            Assert.True(app.WaitFor("pieces to put back"), string.Join("\n", app.Lines));
+            // up a column through the board's right cells (clear of the page's house): the popup's cream panel ends below the board
+            int x = PipeCell(PuzzleGames.COLUMNS - 1, 0).X;
+            var edges = new List<(int Panel, int Board)>();
+            foreach (var file in Directory.GetFiles(folder, "frame-*.png").Order())
+            {
+                var png = ReadPng(file);
+                int y = png.Height - 1;
+                while (y > 0 && !Cream(PixelAt(png, x, y))) y--;
+                int panel = y;
+                while (y > 0 && Cream(PixelAt(png, x, y))) y--;
+                if (panel > 0 && y > 0 && panel - y > 4) edges.Add((panel, y));
+            }
+            // at rest: the place most frames show (the pieces start turning about a second after the slide)
+            var rest = edges.GroupBy(e => e).OrderByDescending(g => g.Count()).First().Key;
+            var sliding = edges.Where(e => Math.Abs(e.Panel - rest.Panel) > 4).ToList();
+            output.WriteLine($"at rest {rest}; sliding: " + string.Join(" ", sliding));
+            // a grab can catch a frame half drawn: most frames on the way, and at least two, keep the board's place in the panel
+            int with = sliding.Count(e => Math.Abs(e.Panel - e.Board - (rest.Panel - rest.Board)) <= 3);
+            Assert.True(with >= 2 && with * 3 >= sliding.Count * 2,
+                $"the board did not move with the popup: {with} of {sliding.Count} frames on the way keep its place ({rest} at rest)");
+        });
+        Directory.Delete(folder, true);
+    }
+
     /// <summary>The window pixel of a 1-based pipe cell number's centre.</summary>
     static (int X, int Y) PipeCellNumber(int cell) => PipeCell((cell - 1) % PuzzleGames.COLUMNS, (cell - 1) / PuzzleGames.COLUMNS);
 

@@ -82,6 +82,61 @@ public class FlipBookSceneTests : PlayerHostTest
         Assert.Equal(rig.rotator!.LocalEulerAngles, wrapper.LocalEulerAngles);
     }
 
+    /// <summary>A 3D page as the content kit writes it: a camera standing where the Front view stands, and a cut-out
+    /// standing on the open book's right page.</summary>
+    static OrderedHashtable PopUpPage(int id, Vector3 standsAt)
+    {
+        var d = CameraControl.FRONT_LOOK_AT - CameraControl.FRONT_POSITION;
+        float pitch = MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
+        var mount = T(("name", "FrontView"), ("id", 901), ("position", CameraControl.FRONT_POSITION), ("rotation", new Vector3(-pitch, 0, 0)),
+            ("nodes", L(T(("name", "Camera"), ("id", 902), ("components", T(("camera", T(("projection", "perspective")))))))));
+        var popUp = T(("name", "PopUp"), ("id", 903), ("position", standsAt), ("render_order", 10), ("components", T(("mesh", T(
+            ("materials", L(T(("key", "pop")))),
+            ("vertices", new[] { new Vector3(-3, 0, 0), new Vector3(3, 0, 0), new Vector3(3, 10, 0), new Vector3(-3, 10, 0) }),
+            ("indices", L(new[] { 0, 1, 2, 0, 2, 3 })))))));
+        return SceneData(id, "scene3d", ("name", "Pop-up page"), ("nodes", L(mount, popUp)));
+    }
+
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    public void A_3D_page_stands_its_objects_where_the_book_camera_sees_the_open_book_and_turns_them_with_the_rig(int width, int height)
+    {
+        SceneRenderer.InstallRecording(width, height);
+        // the content kit writes its 3D pages for this camera
+        Assert.Equal(CameraControl.FRONT_POSITION, ContentKit.Books.ReadPages.FrontPosition);
+        Assert.Equal(CameraControl.FRONT_LOOK_AT, ContentKit.Books.ReadPages.FrontLookAt);
+        var standsAt = ContentKit.Books.ReadPages.OnSpread(800, 300);
+        Open(Root(false, ReadPage(10, "Page 1"), PopUpPage(11, standsAt), ReadPage(12, "Page 3")));
+        var book = (FlipBook.Book)Player.flipBook!;
+        var rig = book.cameraControl!;
+        Player.SwitchToPage(1, null);
+        RunSeconds(5f);
+        Assert.Equal(CameraView.Front, rig.cameraView);
+        var camera = SceneNamed("Pop-up page").sceneCamera!.RenderCamera!;
+        // the page's camera draws over the book instead of clearing it away
+        Assert.Equal(ClearMode.DepthOnly, camera.ClearMode);
+        var popUp = (Node)Player.project!.references[903];
+        Assert.True((camera.CullingMask & (1 << popUp.SceneObject.Layer)) != 0, "the page's camera does not draw its objects");
+        Assert.True(popUp.MeshOpacity > 0.99f, "the cut-out was not revealed: " + popUp.MeshOpacity);
+        Assert.Equal(0f, popUp.Transform.LocalEulerAngles.X, 2);
+
+        void SameSpot(string when)
+        {
+            foreach (var p in new[] { standsAt, standsAt + new Vector3(0, 10, 0), new Vector3(-20, 2.6f, -15) })
+            {
+                var a = rig.rayCamera!.WorldToScreen(p);
+                var b = camera.WorldToScreen(p);
+                Assert.True(Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) < 2f, $"{when}: {p} seen at {a} by the book, at {b} by the page; cameras {rig.rayCamera.Transform.Position} {rig.rayCamera.Transform.EulerAngles} fov {rig.rayCamera.FieldOfView}, {camera.Transform.Position} {camera.Transform.EulerAngles} fov {camera.FieldOfView}; pop-up {popUp.Transform.Position}");
+            }
+        }
+        SameSpot("at rest");
+        rig.cameraTargetRotation = new Vector3(-6, 15, 0);
+        Run(3);
+        Assert.True(MathF.Abs(rig.rotator!.LocalEulerAngles.Y) > 1f);
+        SameSpot("turned by hand");
+    }
+
     [Fact]
     public void The_book_template_is_made_when_the_first_3D_book_opens_and_never_for_a_flat_book()
     {

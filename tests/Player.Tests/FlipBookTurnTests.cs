@@ -16,12 +16,13 @@ namespace Player.Tests;
 public class FlipBookTurnTests : PlayerHostTest
 {
     readonly InputSource input = new();
+    readonly RecordingBackend backend;
     FlipBook.Book B => (FlipBook.Book)Player.flipBook!;
     Cover C => B.cover!;
 
     public FlipBookTurnTests()
     {
-        SceneRenderer.InstallRecording(1024, 768);
+        backend = SceneRenderer.InstallRecording(1024, 768);
         Input.Install(input);
         Player.flipBookTemplate = BookTemplate.Build();
         var scenes = new List<object?> { Special(2, "hud", "Hud") };
@@ -151,6 +152,111 @@ public class FlipBookTurnTests : PlayerHostTest
         Assert.Equal(Cover.FlipSide.left2right, C.flipSide);
         RunSeconds(1.5f);
         AssertWhole(0);
+    }
+
+    /// <summary>
+    /// Runs one frame and checks the sparkles born in it: each lies in the emitter's box around where the corner of
+    /// the turning page was at the end of the last frame; after the frame the emitter sits on the corner again (a
+    /// finger's turn moves the page after the emitter followed it: then on where the corner was).
+    /// Returns how many were born.
+    /// </summary>
+    int SparkleFrame(Action frame, float spread)
+    {
+        var sparkles = B.flipParticles!;
+        var corner = sparkles.Transform.Position;
+        var lastCorner = Vector3.Transform(C.flipPageCornerCenter, C.Transform.LocalToWorld);
+        bool turning = B.flipping;
+        frame();
+        int born = 0;
+        var ages = sparkles.Ages;
+        var positions = sparkles.Positions;
+        for (int i = 0; i < sparkles.ParticleCount; i++)
+        {
+            if (ages[i] != 0f) continue;
+            born++;
+            var p = positions[i];
+            Assert.Equal(corner.Y, p.Y, 3);
+            Assert.InRange(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(corner.X, corner.Z)), 0f, spread * 0.71f);
+        }
+        if (turning && B.flipping)
+        {
+            var expected = Vector3.Transform(C.flipPageCornerCenter, C.Transform.LocalToWorld);
+            float off = Math.Min(Vector3.Distance(expected, sparkles.Transform.Position), Vector3.Distance(lastCorner, sparkles.Transform.Position));
+            Assert.True(off < 1e-3f, "the emitter is " + off + " from the corner");
+        }
+        return born;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sparkles_are_born_at_the_corner_of_the_turning_page_in_its_middle_and_die_out_after_the_turn(bool byFinger)
+    {
+        OpenTheCover();
+        var sparkles = B.flipParticles!;
+        float spread = sparkles.ShapeBoxSize.X;
+        Assert.Equal(0, sparkles.ParticleCount);
+        int born = 0, bornEarly = 0;
+        var seenAt = new List<float>();
+        bool drawn = false;
+        void Count(Action frame)
+        {
+            float before = C.pagesProgress;
+            int n = SparkleFrame(frame, spread);
+            if (before <= 0.1f && B.flipping) bornEarly += n;
+            if (n > 0) seenAt.Add(C.pagesProgress);
+            born += n;
+            drawn |= backend.Draws.Any(d => d.Source == sparkles.Renderer && d.Shader == "BookPlayer/ParticlesAdditive");
+        }
+        if (byFinger)
+        {
+            Count(() => Frame(Over(2.8f, -1.5f), true));
+            for (int i = 1; i <= 40; i++) Count(() => Frame(Over(2.8f - 5f * i / 40, -1.5f), true));
+            Count(() => Frame(Over(-2.2f, -1.5f), false));
+        }
+        else
+        {
+            Player.NextPage();
+            Assert.True(Host.RunUntil(() => B.flipping, 200));
+        }
+        for (int i = 0; i < 60 && B.flipping; i++) Count(() => Run(1));
+        Assert.False(B.flipping);
+        AssertWhole(1);
+        Assert.Equal(0, bornEarly);
+        Assert.True(born >= 10, born + " sparkles");
+        Assert.True(drawn, "the sparkles were not drawn");
+        // born along the page's way, not at one place
+        Assert.True(seenAt.Max() - seenAt.Min() > 0.3f, "sparkles only between " + seenAt.Min() + " and " + seenAt.Max());
+        Assert.False(sparkles.IsPlaying);
+        RunSeconds(1.2f);
+        Assert.Equal(0, sparkles.ParticleCount);
+    }
+
+    [Fact]
+    public void Frames_of_a_finger_turn_allocate_nothing_while_the_finger_drags_and_the_page_runs_on()
+    {
+        OpenTheCover();
+        // one turn each way first: what a book makes once
+        Player.NextPage();
+        RunSeconds(1.5f);
+        Player.PreviousPage();
+        RunSeconds(1.5f);
+        Frame(Over(2.8f, -1.5f), true);
+        for (int i = 1; i <= 10; i++) Frame(Over(2.8f - 2f * i / 10, -1.5f), true);
+        Assert.True(B.flippingByFinger);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Frame(Over(0.8f - 1.5f * i / 60, -1.5f), true);
+        long dragging = GC.GetAllocatedBytesForCurrentThread() - before;
+        Frame(Over(-0.7f, -1.5f), false);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        int frames = 0;
+        for (; frames < 60 && C.pagesProgress < 0.95f; frames++) Run(1);
+        long runningOn = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(frames, 3, 59);
+        Assert.Equal(0, dragging);
+        Assert.Equal(0, runningOn);
+        RunSeconds(1.5f);
+        AssertWhole(1);
     }
 
     [Fact]

@@ -27,6 +27,13 @@ public static class Samples
                     Path.Combine(folder, $"book-{book.Id}-page-{i + 1}.png"));
             }
         }
+        var book3d = Demo.DemoBooks.Books.First(b => b.Id == Demo.Book3D.ID);
+        for (int i = 0; i < 2; i++)
+        {
+            var bookPage = book3d.Pages[i];
+            Save(StoreArt.BookOnTable(Demo.DemoStore.WithTappables(bookPage), bookPage.Text.For("en"), Books.ReadPages.TextOnRight(book3d, i), 1068, 600),
+                Path.Combine(folder, $"book-{book3d.Id}-page-{i + 1}.png"));
+        }
         foreach (Backdrop b in Enum.GetValues<Backdrop>())
         {
             var spec = PictureSpec.Of(b, 11, new Figure(Hero.Fox, 450, 580, 220), new Figure(Hero.Hedgehog, 800, 600, 160, true), new Figure(Hero.Cat, 1000, 590, 200, true), new Figure(Hero.Bear, 250, 600, 240), new Figure(Hero.Fish, 680, 460, 80));

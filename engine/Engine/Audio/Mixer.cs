@@ -97,10 +97,21 @@ public sealed class Mixer
 
     public MixerGroup? FindGroup(string name)
     {
-        lock (Sync) return groups.FirstOrDefault(g => g.Name == name);
+        lock (Sync)
+        {
+            foreach (var g in groups)
+                if (g.Name == name) return g;
+            return null;
+        }
     }
 
-    MixerGroup? FindByParameter(string name) => groups.FirstOrDefault(g => g.ExposedParameter == name);
+    // a plain loop: parameters are set every frame of a fade or a finger turn, and must not allocate
+    MixerGroup? FindByParameter(string name)
+    {
+        foreach (var g in groups)
+            if (g.ExposedParameter == name) return g;
+        return null;
+    }
 
     /// <summary>Reads an exposed parameter (dB); false when the mixer exposes none of that name.</summary>
     public bool TryGetParameter(string name, out float value)

@@ -18,6 +18,8 @@ public static class FrameProfile
     static readonly string[] names = { "scenes", "input", "layout", "pointer", "requests", "sound", "pre-frame", "fixed", "first frames",
         "frames", "routines", "late frames", "draw", "end routines", "post-frame", "destroys", "present" };
     static readonly long[] ticks = new long[names.Length];
+    static readonly long[] bytes = new long[names.Length];
+    static long startBytes, lastBytes;
     static long start, last, jitTicks;
     static int gcs, uploads;
     static long frame, uploadTicks, uploadBytes, captureTicks;
@@ -27,9 +29,17 @@ public static class FrameProfile
 
     public static bool Enabled => LongFrameMs > 0;
 
+    /// <summary>Logs every frame that allocated managed memory on the main thread, with the bytes of each phase.</summary>
+    public static bool TrackBytes { get; set; }
+
     /// <summary>Called by the host when a frame starts.</summary>
     public static void BeginFrame()
     {
+        if (TrackBytes)
+        {
+            Array.Clear(bytes);
+            startBytes = lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        }
         if (!Enabled) return;
         Array.Clear(ticks);
         start = last = Stopwatch.GetTimestamp();
@@ -58,18 +68,35 @@ public static class FrameProfile
     /// <summary>Closes the phase that just ran.</summary>
     public static void Mark(int phase)
     {
+        if (TrackBytes)
+        {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            bytes[phase] += allocated - lastBytes;
+            lastBytes = allocated;
+        }
         if (!Enabled) return;
         long now = Stopwatch.GetTimestamp();
         ticks[phase] += now - last;
         last = now;
     }
 
-    /// <summary>Called by the host when a frame has been shown; logs it when it was long.</summary>
+    static void LogBytes()
+    {
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"Allocating frame {frame}: {lastBytes - startBytes} B");
+        for (int i = 0; i < names.Length; i++)
+            if (bytes[i] > 0) text.Append(CultureInfo.InvariantCulture, $", {names[i]} {bytes[i]}");
+        Log.Info(text.ToString());
+    }
+
+    /// <summary>Called by the host when a frame has been shown; logs it when it was long (or allocated, when told).</summary>
     public static void EndFrame()
     {
-        if (!Enabled) return;
+        if (!Enabled && !TrackBytes) return;
         Mark(Present);
         frame++;
+        if (TrackBytes && lastBytes > startBytes) LogBytes();
+        if (!Enabled) return;
         double total = Stopwatch.GetElapsedTime(start, last).TotalMilliseconds;
         if (total < LongFrameMs) return;
         var text = new StringBuilder();

@@ -10,7 +10,8 @@ public interface ILogSink
 /// <summary>The engine log. Messages go to every sink; the console sink is installed by default.</summary>
 public static class Log
 {
-    static readonly List<ILogSink> sinks = new() { ConsoleLogSink.Instance };
+    // replaced whole on every change, so writing a message reads it without a lock or a copy
+    static volatile ILogSink[] sinks = [ConsoleLogSink.Instance];
     static readonly object gate = new();
 
     public static void Info(string message) => Write(LogLevel.Info, message, null);
@@ -19,17 +20,26 @@ public static class Log
     public static void Exception(Exception exception) => Write(LogLevel.Exception, exception.Message, exception);
     public static void Exception(string context, Exception exception) => Write(LogLevel.Exception, context + ": " + exception.Message, exception);
 
-    public static void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
+    public static void AddSink(ILogSink sink) { lock (gate) sinks = [.. sinks, sink]; }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            int i = Array.IndexOf(sinks, sink);
+            if (i < 0) return;
+            var rest = new List<ILogSink>(sinks);
+            rest.RemoveAt(i);
+            sinks = rest.ToArray();
+        }
+    }
 
     /// <summary>Turns the console sink off or on (tests keep their output quiet).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
     public static void Write(LogLevel level, string message, Exception? exception)
     {
-        ILogSink[] targets;
-        lock (gate) targets = sinks.ToArray();
-        foreach (var sink in targets)
+        foreach (var sink in sinks)
         {
             try { sink.Write(level, message, exception); }
             catch { /* a failing sink must not take the caller down */ }

@@ -10,7 +10,7 @@ namespace Engine.Particles;
 /// </summary>
 public sealed class ParticleRenderer : MeshRenderer
 {
-    readonly ParticleBatch batch = new();
+    ParticleBatch batch = new();
     internal ParticleSystem? System;
 
     public ParticleRenderer() => Mesh = batch.Mesh;
@@ -38,6 +38,14 @@ public sealed class ParticleRenderer : MeshRenderer
         list.Add(batch.Mesh, 0, mat, world, SortingOrder, this);
     }
 
+    /// <summary>A copy of an object template draws through a batch mesh of its own (the template's stays the template's).</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        base.OnCopied(source);
+        batch = batch.Copy();
+        Mesh = batch.Mesh;
+    }
+
     protected internal override void OnDestroyed()
     {
         batch.Mesh.Destroy();
@@ -58,6 +66,16 @@ internal sealed class ParticleBatch
     Vector3[] faced = [];
     bool whiteTemplate = true;
     int slots = -1;
+
+    /// <summary>A new batch with the same particle mesh and nothing laid out yet.</summary>
+    public ParticleBatch Copy() => new()
+    {
+        templatePositions = templatePositions,
+        templateUv = templateUv,
+        templateColors = templateColors,
+        templateIndices = templateIndices,
+        whiteTemplate = whiteTemplate,
+    };
 
     public void SetTemplate(Mesh? template)
     {

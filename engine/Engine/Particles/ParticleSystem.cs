@@ -542,8 +542,8 @@ public sealed class ParticleSystem : Behaviour
     // ---- tables of colour and size over life for drawing (rebuilt when a setting they depend on changes)
 
     const int LOOK_STEPS = 128;
-    readonly Vector4[] colorTable = new Vector4[LOOK_STEPS + 1];
-    readonly float[] sizeTable = new float[LOOK_STEPS + 1];
+    Vector4[] colorTable = new Vector4[LOOK_STEPS + 1];
+    float[] sizeTable = new float[LOOK_STEPS + 1];
     ParticleGradient? bakedGradient;
     KeyframeCurve? bakedCurve;
     Color bakedStart, bakedTint;
@@ -589,7 +589,8 @@ public sealed class ParticleSystem : Behaviour
 
     // ---- the batch mesh
 
-    internal bool MeshIsStale => builtVersion != version || FacingCamera != null;
+    /// <summary>The batch mesh needs filling: the particles changed or face a camera, and there are some to draw or clear.</summary>
+    internal bool MeshIsStale => (builtVersion != version || FacingCamera != null) && (count > 0 || builtCount > 0);
 
     /// <summary>Writes the live particles into the batch mesh: template vertexes per particle, dead slots collapsed.</summary>
     internal void FillBatch(ParticleBatch batch)
@@ -601,6 +602,27 @@ public sealed class ParticleSystem : Behaviour
     }
 
     internal int BuiltCount => builtCount;
+
+    /// <summary>A copy of an object template gets particle arrays, look tables and random numbers of its own.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        base.OnCopied(source);
+        position = (Vector3[])position.Clone();
+        velocity = (Vector3[])velocity.Clone();
+        age = (float[])age.Clone();
+        lifetime = (float[])lifetime.Clone();
+        size = (float[])size.Clone();
+        rotation = (float[])rotation.Clone();
+        rotationSpeed = (float[])rotationSpeed.Clone();
+        custom = (Vector4[])custom.Clone();
+        colorTable = new Vector4[LOOK_STEPS + 1];
+        sizeTable = new float[LOOK_STEPS + 1];
+        baked = false;
+        builtCount = 0;
+        builtVersion = -1;
+        uint n = Interlocked.Increment(ref instances);
+        Seed = n * 0x9E3779B9u ^ 0x85EBCA6Bu;
+    }
 
     protected internal override void OnDestroyed()
     {

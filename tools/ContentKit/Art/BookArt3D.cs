@@ -62,7 +62,10 @@ public static class BookArt3D
         for (int y = 1; y < size; y += 3) c.DrawLine(0, y, size, y, line);
     });
 
-    public static byte[] Wood(int w, int h) => Draw(w, h, c =>
+    public static byte[] Wood(int w, int h) => Draw(w, h, c => DrawWood(c, w, h));
+
+    /// <summary>Six wooden boards across a w × h area.</summary>
+    public static void DrawWood(SKCanvas c, int w, int h)
     {
         var baseColour = new SKColor(164, 110, 66);
         c.Clear(baseColour);
@@ -104,7 +107,7 @@ public static class BookArt3D
             using var lit = Paint.Stroke(Paint.Lighter(tone, 0.2f).WithAlpha(90), 1f);
             c.DrawLine(0, p * ph + 3, w, p * ph + 3, lit);
         }
-    });
+    }
 
     public static byte[] Wallpaper(int size) => Draw(size, size, c =>
     {

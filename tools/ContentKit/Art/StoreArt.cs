@@ -93,6 +93,69 @@ public static class StoreArt
         return bmp;
     }
 
+    /// <summary>
+    /// A 3D book's screenshot as the player shows it from above: the book lying open on the wooden table, the page
+    /// picture across its spread (the middle 1024 × 768 of the picture) with the gutter's shade, the page block's
+    /// edges and the cover's cloth at the spine, and the page text in its panel on one page.
+    /// </summary>
+    public static SKBitmap BookOnTable(PictureSpec art, string text, bool textOnRight, int width, int height)
+    {
+        const float SW = Books.ReadPages.SPREAD_W, SH = Books.ReadPages.SPREAD_H;
+        var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var c = new SKCanvas(bmp);
+        c.Save();
+        c.Scale(width / 1280f, height / 1280f * 1.5f);
+        BookArt3D.DrawWood(c, 1280, 1280);
+        c.Restore();
+
+        // the spread takes about 71% of the height, as the open book does in the player's view from above
+        float k = height * 0.71f / SH, sw = SW * k, sh = SH * k;
+        var spread = SKRect.Create((width - sw) / 2, (height - sh) / 2 - height * 0.01f, sw, sh);
+        using (var shadow = new SKPaint { Color = new SKColor(30, 16, 8, 150), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sh * 0.04f) })
+            c.DrawRoundRect(new SKRoundRect(SKRect.Create(spread.Left - sw * 0.01f, spread.Top + sh * 0.03f, sw * 1.02f, sh * 1.02f), sh * 0.02f), shadow);
+        using (var cloth = Paint.Fill(new SKColor(176, 58, 52)))
+            c.DrawRoundRect(new SKRoundRect(SKRect.Inflate(spread, sw * 0.012f, sh * 0.012f), sh * 0.01f), cloth);
+        // the page block's edges below the open pages
+        using (var edge = Paint.Fill(new SKColor(238, 228, 206)))
+            c.DrawRect(spread.Left - sw * 0.008f, spread.Top - sh * 0.004f, sw * 1.016f, sh * 1.012f, edge);
+        using (var sheets = Paint.Stroke(new SKColor(200, 186, 160), Math.Max(0.5f, sh * 0.0015f)))
+            for (int i = 1; i <= 3; i++)
+            {
+                float d = sw * 0.002f * i;
+                c.DrawLine(spread.Left - d, spread.Top, spread.Left - d, spread.Bottom + d, sheets);
+                c.DrawLine(spread.Right + d, spread.Top, spread.Right + d, spread.Bottom + d, sheets);
+                c.DrawLine(spread.Left, spread.Bottom + d, spread.Right, spread.Bottom + d, sheets);
+            }
+        using (var spine = Paint.Fill(new SKColor(140, 44, 40)))
+            c.DrawRect(spread.MidX - sw * 0.03f, spread.Top - sh * 0.012f, sw * 0.06f, sh * 1.024f, spine);
+
+        c.Save();
+        c.ClipRect(spread);
+        c.Translate(spread.Left, spread.Top);
+        c.Scale(k);
+        c.Save();
+        c.Translate(-(Pictures.PAGE_W - SW) / 2, 0);
+        Pictures.Paint(c, art, Pictures.PAGE_W, Pictures.PAGE_H);
+        c.Restore();
+        // the pages bend down into the gutter: a shade toward the spine, a little light on the far side of it
+        using (var gutter = Paint.Linear(new SKPoint(SW / 2 - 60, 0), new SKPoint(SW / 2 + 60, 0),
+            SKColors.Transparent, new SKColor(40, 30, 20, 45), new SKColor(20, 14, 8, 130), new SKColor(40, 30, 20, 40), SKColors.Transparent))
+            c.DrawRect(SW / 2 - 60, 0, 120, SH, gutter);
+        using (var light = Paint.Linear(new SKPoint(0, 0), new SKPoint(SW, 0), new SKColor(0, 0, 0, 25), SKColors.Transparent, new SKColor(255, 255, 255, 20), SKColors.Transparent, new SKColor(0, 0, 0, 25)))
+            c.DrawRect(0, 0, SW, SH, light);
+        if (text.Length > 0)
+        {
+            var panel = Books.ReadPages.TextPanel(textOnRight);
+            using (var bg = Paint.Fill(new SKColor(255, 252, 242, 200))) c.DrawRoundRect(new SKRoundRect(panel, 22), bg);
+            // the same lettering as the page's text layer (its word positions are not kept)
+            using var words = new WordMap(width, height);
+            ReadAlongArt.DrawText(c, words, Books.ReadPages.TEXT_BLOCK, Books.ReadPages.Phrases(text), SKRect.Inflate(panel, -22, -18), 34, new SKColor(60, 45, 70));
+        }
+        c.Restore();
+        c.Flush();
+        return bmp;
+    }
+
     /// <summary>A brand label: a round badge with the brand's mascot and name.</summary>
     public static SKBitmap BrandLabel(string name, SKColor colour, Hero mascot, int size)
     {

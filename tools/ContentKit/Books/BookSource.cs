@@ -40,6 +40,10 @@ public sealed record PageSource(PictureSpec Picture, Loc Text, IReadOnlyList<Tap
 
     /// <summary>False leaves out the page text panel and its narration (the extras bring their own).</summary>
     public bool ShowText { get; init; } = true;
+
+    /// <summary>A page of a 3D book that is a 3D scene: the camera looks across the table at the open book, and
+    /// the extras stand cut-outs up on its pages (<see cref="PageKit.PopUp"/>).</summary>
+    public bool Scene3D { get; init; }
 }
 
 /// <summary>

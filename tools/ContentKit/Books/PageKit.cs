@@ -93,6 +93,26 @@ public sealed class PageKit
     /// <summary>A "TapTween" on a node with a sound and a floating word.</summary>
     public OrderedHashtable TapAction(int id, int node, TapSound sound, Loc word, params OrderedHashtable[] relations) =>
         BookBuilder.TapAction(ctx, id, node, sound, word, relations);
+    /// <summary>
+    /// A cut-out standing up on the open pages of a 3D book's 3D page, at a point of the 1024 × 768 spread (top = far
+    /// edge). size is the world height of the sprite's box; the sprite's figure stands on the box's line
+    /// <see cref="POP_UP_FEET"/> design units below its centre. Nearer cut-outs draw later.
+    /// </summary>
+    public OrderedHashtable PopUp(string name, string key, float x, float y, float size)
+    {
+        float hw = size / 2, below = size * (Pictures.SPRITE_BOX / 2 - POP_UP_FEET) / Pictures.SPRITE_BOX;
+        var mesh = T(
+            ("materials", L(T(("key", key)))),
+            ("vertices", new[] { V(-hw, -below, 0), V(hw, -below, 0), V(hw, size - below, 0), V(-hw, size - below, 0) }),
+            ("indices", L(new[] { 0, 1, 2, 0, 2, 3 })),
+            ("uv0", new[] { V(0, 0), V(1, 0), V(1, 1), V(0, 1) }));
+        return T(("name", name), ("id", NextId()), ("position", ReadPages.OnSpread(x, y)), ("render_order", 10 + (int)(y / 8)),
+            ("components", T(("mesh", mesh))));
+    }
+
+    /// <summary>Where a pop-up's figure stands in its sprite: design units below the sprite's centre.</summary>
+    public const float POP_UP_FEET = 150;
+
     /// <summary>A relation: when this action's outPort fires, the target action's inPort is called.</summary>
     public static OrderedHashtable Rel(int action, string inPort, string outPort) => BookBuilder.Rel(action, inPort, outPort);
 }

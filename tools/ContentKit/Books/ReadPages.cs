@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
 using ContentKit.Art;
 using SkiaSharp;
@@ -19,6 +20,8 @@ public static class ReadPages
     public const int BUTTON_BLOCK = 2;
 
     static readonly SKColor Ink = new(60, 45, 70);
+    /// <summary>The colour behind the room of a 3D page (the book's camera takes the page's colour).</summary>
+    static readonly Engine.Color32 Room = C(58, 46, 42);
 
     /// <summary>The text's phrases: it is read phrase by phrase, and each phrase lights up while it is read.</summary>
     public static List<string> Phrases(string text)
@@ -39,6 +42,16 @@ public static class ReadPages
         return phrases;
     }
 
+    /// <summary>Whether the page's text sits on the right page: the read pages take turns, left first, and a 3D page
+    /// takes the side of the read page after it, so adding one leaves the pages around it as they were.</summary>
+    public static bool TextOnRight(BookSource src, int index)
+    {
+        int read = 0;
+        for (int i = 0; i < index && i < src.Pages.Count; i++)
+            if (!src.Pages[i].Scene3D) read++;
+        return read % 2 == 1;
+    }
+
     /// <summary>Where the text panel sits on the spread (design units from the top left): the lower part of the left or right page.</summary>
     public static SKRect TextPanel(bool onRight) => onRight
         ? new SKRect(SPREAD_W / 2 + 40, SPREAD_H - 250, SPREAD_W - 40, SPREAD_H - 40)
@@ -51,11 +64,12 @@ public static class ReadPages
         var (left, right) = SpreadPictures(ctx, "page_" + (index + 1), Demo.DemoStore.WithTappables(page));
         var nodes = new List<object?>();
         var actions = new List<object?>();
-        var scene = T(("name", "Page " + (index + 1)), ("id", id), ("type", "read_page"), ("transition", page.Transition),
-            ("color", C(255, 255, 255)), ("left_page", left), ("right_page", right));
+        var scene = T(("name", "Page " + (index + 1)), ("id", id), ("type", page.Scene3D ? "scene3d" : "read_page"), ("transition", page.Transition),
+            ("color", page.Scene3D ? Room : C(255, 255, 255)), ("left_page", left), ("right_page", right));
+        if (page.Scene3D) nodes.Add(FrontCamera(ctx));
 
         string text = page.Text.For(ctx.Lang);
-        bool onRight = index % 2 == 1;
+        bool onRight = TextOnRight(ctx.Src, index);
         if (text.Length > 0)
         {
             var phrases = Phrases(text);
@@ -93,6 +107,27 @@ public static class ReadPages
         scene["nodes"] = nodes;
         scene["actions"] = actions;
         return scene;
+    }
+
+    // The open book in the world of the player's 3D book: the spread is 60 × 45 units centred at z = -2.9, its
+    // far edge toward +z, the pages lying a little above the table; the Front view looks from (0, 35.4, -69.2)
+    // at (0, 11.2, -2.4).
+    public const float SPREAD_WORLD_W = 60f, SPREAD_WORLD_H = 45f, SPREAD_WORLD_Z = -2.9f, PAGE_SURFACE_Y = 2.6f;
+    public static readonly Vector3 FrontPosition = new(0, 35.4f, -69.2f), FrontLookAt = new(0, 11.2f, -2.4f);
+
+    /// <summary>The world point of a spread point (design units from the top left, the top being the far edge).</summary>
+    public static Vector3 OnSpread(float x, float y) =>
+        new((x / SPREAD_W - 0.5f) * SPREAD_WORLD_W, PAGE_SURFACE_Y, SPREAD_WORLD_Z + (0.5f - y / SPREAD_H) * SPREAD_WORLD_H);
+
+    /// <summary>A 3D page's camera where the book's Front view stands; the scene turns it with the book's camera rig.</summary>
+    static OrderedHashtable FrontCamera(BookBuilder.Context ctx)
+    {
+        var d = FrontLookAt - FrontPosition;
+        float pitch = MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
+        // project files turn about x the other way round from the engine
+        return T(("name", "FrontView"), ("id", ctx.NextId()), ("position", FrontPosition), ("rotation", V(-pitch, 0, 0)),
+            ("nodes", L(T(("name", "Camera"), ("id", ctx.NextId()),
+                ("components", T(("camera", T(("projection", "perspective"), ("background", Room), ("orientation", "landscape")))))))));
     }
 
     /// <summary>Where the "read again" badge of the last page sits on the spread.</summary>

@@ -17,8 +17,22 @@ public static class Book3D
     static PropSpot S(Prop p, float x, float y, float size, string? tint = null) => new(p, x, y, size, tint);
     static PageSource P(PictureSpec pic, string en, string ru) => new(pic, Loc.Of(en, ru), Array.Empty<Tappable>());
 
+    /// <summary>A cut-out standing on the 3D page that squashes, sounds and says its word when tapped.</summary>
+    static void PopUp(PageKit kit, string name, string sprite, float x, float y, float size, TapSound sound, Loc word)
+    {
+        var node = kit.PopUp(name, sprite, x, y, size);
+        kit.Nodes.Add(node);
+        var tap = kit.TapAction(kit.NextId(), (int)node["id"]!, sound, word);
+        tap["text_size"] = 80f; // the word floats in the room, far from the camera
+        kit.Actions.Add(tap);
+    }
+
+    /// <summary>A figure's cut-out standing on the pop-up line of its sprite.</summary>
+    static string FigureSprite(PageKit kit, string key, Hero hero, bool facingLeft) =>
+        kit.Sprite(key, c => Characters.Draw(c, hero, 0, PageKit.POP_UP_FEET - 100, 200, facingLeft));
+
     // Spreads are the middle 1024 units of each picture: the left page runs from x 171 to 683, the right from
-    // 683 to 1195. The text takes the lower part of the left page on odd pages and of the right page on even ones.
+    // 683 to 1195. The text takes the lower part of the left and the right page in turn (ReadPages.TextOnRight).
     [FeatureBooks]
     public static IEnumerable<BookSource> Books()
     {
@@ -27,8 +41,8 @@ public static class Book3D
             Id = ID, Name = "bears-birthday-kite", Brand = "Tandoril", Order = 20, Accent = "#D9573F", BookType = "3d",
             Keywords = "3d book",
             Title = Loc.Of("Bear's Birthday Kite", "Воздушный змей для Мишки"),
-            Description = Loc.Of("A book to hold in your hands: turn its pages with a finger and help Bear's friends make him a kite.",
-                "Книжка, которую можно листать пальцем: помоги друзьям Мишки сделать ему воздушного змея."),
+            Description = Loc.Of("A book to hold in your hands: turn its pages with a finger and help Bear's friends make him a kite. One page stands up on the table as a little 3D scene.",
+                "Книжка, которую можно листать пальцем: помоги друзьям Мишки сделать ему воздушного змея. Одна страница встаёт на столе маленькой объёмной сценой."),
             Cover = Pic(Backdrop.Meadow, 3200, S(Prop.Kite, 700, 260, 220, "#FF7A5A"), F(Hero.Bear, 680, 560, 300)),
             BackCover = Pic(Backdrop.Sunset, 3201, S(Prop.Kite, 690, 300, 160, "#FF7A5A"), S(Prop.Cloud, 500, 200, 120)),
             Pages = new[]
@@ -48,6 +62,22 @@ public static class Book3D
                 P(Pic(Backdrop.Garden, 3214, F(Hero.Bunny, 880, 600, 200), S(Prop.Kite, 1010, 330, 170, "#FFC04A"), S(Prop.Apple, 400, 300, 70)),
                     "They glue, they tie, they paint a smiling sun.",
                     "Они клеят, завязывают и рисуют улыбчивое солнышко."),
+                // a 3D page: the camera looks across the table, and the friends and the kite stand up on the pages
+                new PageSource(Pic(Backdrop.Garden, 3219, S(Prop.Flower, 300, 560, 70), S(Prop.Flower, 980, 420, 60), S(Prop.Cloud, 500, 150, 110)),
+                    Loc.Of("The kite is ready! The friends hide it in the garden. Shh, it's a secret!",
+                        "Змей готов! Друзья прячут его в саду. Тсс, это секрет!"), Array.Empty<Tappable>())
+                {
+                    Scene3D = true,
+                    Extras = kit =>
+                    {
+                        PopUp(kit, "PopOwl", FigureSprite(kit, "pop_owl", Hero.Owl, false), 760, 170, 17, TapSound.Chirp, Loc.Of("Hoo-hoo!", "Ух-ух!"));
+                        PopUp(kit, "PopKite", kit.Sprite("pop_kite", c => Props.Draw(c, Prop.Kite, 0, -10, 230, 7, Paint.Hex("#FFC04A"), false)), 610, 190, 26,
+                            TapSound.Bell, Loc.Of("Whoosh!", "Вжух!"));
+                        PopUp(kit, "PopHedgehog", FigureSprite(kit, "pop_hedgehog", Hero.Hedgehog, true), 920, 330, 13, TapSound.Boing, Loc.Of("Puff!", "Пых!"));
+                        PopUp(kit, "PopFox", FigureSprite(kit, "pop_fox", Hero.Fox, false), 400, 380, 20, TapSound.Pop, Loc.Of("Shh!", "Тсс!"));
+                        PopUp(kit, "PopBunny", FigureSprite(kit, "pop_bunny", Hero.Bunny, false), 250, 560, 20, TapSound.Giggle, Loc.Of("Hee-hee!", "Хи-хи!"));
+                    },
+                },
                 P(Pic(Backdrop.Sunset, 3215, F(Hero.Bear, 420, 600, 230), S(Prop.Tree, 950, 430, 260)),
                     "Bear sits alone by the big tree. Did everyone forget?",
                     "Мишка сидит один у большого дерева. Неужели все забыли?"),

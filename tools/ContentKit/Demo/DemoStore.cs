@@ -193,15 +193,25 @@ public static class DemoStore
                     Write(root, $"covers/{lang}/{book.Id}-2{s}.jpg", Pictures.Encode(big, ImageKind.Jpeg, 88));
                 for (int i = 0; i < ScreensCount(book); i++)
                 {
-                    var page = book.Pages[i];
-                    var shown = WithTappables(page);
-                    using (var full = StoreArt.Screenshot(shown, page.Text.For(lang), (int)(534 * k), (int)(300 * k)))
+                    using (var full = Screenshot(book, i, lang, true, (int)(534 * k), (int)(300 * k)))
                         Write(root, $"screens/{lang}/{book.Id}-{i}{s}.jpg", Pictures.Encode(full, ImageKind.Jpeg, 85));
-                    using (var thumb = StoreArt.Screenshot(shown, "", (int)(178 * k), (int)(100 * k)))
+                    using (var thumb = Screenshot(book, i, lang, false, (int)(178 * k), (int)(100 * k)))
                         Write(root, $"screens/{lang}/thumb-{book.Id}-{i}{s}.jpg", Pictures.Encode(thumb, ImageKind.Jpeg, 85));
                 }
             }
         }
+    }
+
+    /// <summary>A store screenshot of a page (with its text, or without for a thumbnail): a 3D book's shows the book
+    /// open on the table as the player shows it, any other book's the page picture.</summary>
+    public static SKBitmap Screenshot(BookSource book, int index, string lang, bool withText, int width, int height)
+    {
+        var page = book.Pages[index];
+        var shown = WithTappables(page);
+        string text = withText ? page.Text.For(lang) : "";
+        return book.BookType == "3d"
+            ? StoreArt.BookOnTable(shown, text, ReadPages.TextOnRight(book, index), width, height)
+            : StoreArt.Screenshot(shown, text, width, height);
     }
 
     /// <summary>The page as the reader sees it: the picture with its tappable cut-outs drawn in.</summary>

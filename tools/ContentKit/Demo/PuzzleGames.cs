@@ -25,7 +25,7 @@ public static class PuzzleGames
     /// <summary>The maze grid and its cells (index = column + row × columns, row 0 at the bottom).</summary>
     public const int MAZE_COLUMNS = 16, MAZE_ROWS = 12;
     /// <summary>How much smaller than a page the maze popup's camera shows things, so the maze fits the popup frame.</summary>
-    public const float MAZE_ZOOM = 1.12f;
+    public const float MAZE_ZOOM = 1.2f;
     /// <summary>Seconds after the page has come in before its game opens.</summary>
     public const float OPEN_DELAY = 1f;
 
@@ -91,11 +91,15 @@ public static class PuzzleGames
             Title = title, Description = description,
             Cover = picture,
             Pages = new[] { GamePage(picture, text, popupName, PlayAgain) },
-            ExtraScenes = kit => kit.Scenes.Add(PipeScene(kit, id, popupName, draggable, picture)),
+            ExtraScenes = kit => kit.Scenes.Add(PipeScene(kit, id, popupName, draggable, picture, draggable ? DragHint : TapHint)),
         };
     }
 
-    static OrderedHashtable PipeScene(PageKit kit, int bookId, string popupName, bool draggable, PictureSpec picture)
+    /// <summary>What to do, in one line above the board.</summary>
+    static readonly Loc TapHint = Loc.Of("Tap a piece to turn it!", "Нажми на кусочек, чтобы повернуть его!"),
+        DragHint = Loc.Of("Drag a piece onto another!", "Перетащи кусочек на другой!");
+
+    static OrderedHashtable PipeScene(PageKit kit, int bookId, string popupName, bool draggable, PictureSpec picture, Loc hint)
     {
         var nodes = new List<object?> { kit.Camera(C(250, 244, 230)) };
         string back = kit.Sprite("pipe_back", c =>
@@ -105,6 +109,8 @@ public static class PuzzleGames
         });
         nodes.Add(kit.Quad("Back", back, 683, 384, 1366 * 1.3f, 768 * 1.3f, 0));
         nodes.Add(kit.Button("Close", "POPUP_CLOSE", kit.Icon(UiIcon.Exit), CloseButton.X, CloseButton.Y, 64, 64, 10));
+        // what to do, above the board: the page's own text lies under the popup
+        nodes.Add(kit.TextNode("Hint", kit.Text(hint), 683, 58, 640, 72, 28, 3));
 
         string image = kit.File("pipe_picture", ".jpg", () =>
         {
@@ -231,6 +237,8 @@ public static class PuzzleGames
         return (683 + x * 0.038f / BookBuilder.UNIT / MAZE_ZOOM, 384 - y * 0.038f / BookBuilder.UNIT / MAZE_ZOOM);
     }
 
+    static readonly Loc MazeHint = Loc.Of("Lead Bunny to the apple. Mind the hedgehogs!", "Приведи Зайку к яблоку. Берегись ёжиков!");
+
     static BookSource MazeBook()
     {
         var cover = PictureSpec.Of(Backdrop.Garden, 4121, new PropSpot(Prop.Flower, 380, 600, 160, null),
@@ -269,7 +277,7 @@ public static class PuzzleGames
     }
 
     /// <summary>The maze panel's size in the maze scene's design units: a little more than the popup's frame shows.</summary>
-    public const float MAZE_PANEL_W = 1180, MAZE_PANEL_H = 890;
+    public const float MAZE_PANEL_W = 1260, MAZE_PANEL_H = 950;
 
     /// <summary>The maze picture's size in the maze scene's design units.</summary>
     public static (float W, float H) MazeArea => (1024 * 0.038f / BookBuilder.UNIT, 768 * 0.038f / BookBuilder.UNIT);
@@ -291,8 +299,9 @@ public static class PuzzleGames
         var (mw, mh) = MazeArea;
         var maze = new SKRect((w - mw * s) / 2, (h - mh * s) / 2, (w + mw * s) / 2, (h + mh * s) / 2);
         // bushes down the sides and flowers along the top and bottom, in the lawn round the frame
-        // the popup's frame shows the panel from about 17 units in on each side
-        float side = (17 * s + maze.Left - 22 * s) / 2;
+        // the popup's frame shows 1024 × 768 page units of the panel, which are MAZE_ZOOM times as many of its own
+        float inset = (MAZE_PANEL_W - 1024 * MAZE_ZOOM) / 2 * s;
+        float side = (inset + maze.Left - 22 * s) / 2;
         for (int i = 0; i < 5; i++)
         {
             float y = maze.Top + (i + 0.85f) * maze.Height / 5.1f;
@@ -301,9 +310,8 @@ public static class PuzzleGames
         }
         for (int i = 0; i < 9; i++)
         {
-            float x = maze.Left + (i + 0.5f) * maze.Width / 9;
-            Props.Draw(c, Prop.Flower, x, maze.Top - 12 * s, 46 * s, 60 + i, glow: false);
-            Props.Draw(c, Prop.Flower, x + maze.Width / 18, h - (h - maze.Bottom) / 2 + 18 * s, 46 * s, 80 + i, glow: false);
+            float x = maze.Left + (i + 1) * maze.Width / 10;
+            Props.Draw(c, Prop.Flower, x, h - (h - maze.Bottom) / 2 + 18 * s, 46 * s, 80 + i, glow: false);
         }
         // the wooden frame with its shadow
         var frame = SKRect.Inflate(maze, 16 * s, 16 * s);
@@ -389,6 +397,9 @@ public static class PuzzleGames
             ("relations", L(Rel(bell, "Start", "In")))));
         actions.Add(T(("type", "MazeOnCollision"), ("id", kit.NextId()), ("autostart", true), ("object", flowers["id"]),
             ("relations", L(Rel(chirp, "Start", "In")))));
+
+        // what to do, above the maze: the page's own text lies under the popup
+        nodes.Add(kit.TextNode("Hint", kit.Text(MazeHint), 683, 384 + (35 - 384) * MAZE_ZOOM, 760 * MAZE_ZOOM, 58 * MAZE_ZOOM, (int)(26 * MAZE_ZOOM), 6));
 
         // the maze's camera shows the scene smaller: the button's place and size in the scene's own units
         nodes.Add(kit.Button("Close", "POPUP_CLOSE", kit.Icon(UiIcon.Exit), 683 + (MazeCloseButton.X - 683) * MAZE_ZOOM,
