@@ -162,6 +162,19 @@ public class PuzzleGameWindowTests
     static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 36;
 
+    /// <summary>The mean colour of a 21 × 21 patch: a piece moved to another cell may land a pixel off.</summary>
+    static (byte R, byte G, byte B) Patch((int Width, int Height, byte[] Rgba) png, (int X, int Y) at)
+    {
+        int r = 0, g = 0, b = 0, n = 0;
+        for (int dy = -10; dy <= 10; dy++)
+            for (int dx = -10; dx <= 10; dx++, n++)
+            {
+                var c = PixelAt(png, at.X + dx, at.Y + dy);
+                r += c.R; g += c.G; b += c.B;
+            }
+        return ((byte)(r / n), (byte)(g / n), (byte)(b / n));
+    }
+
     /// <summary>A real drag: press, a few moves on the way, release.</summary>
     static void Drag(string window, (int X, int Y) from, (int X, int Y) to)
     {
@@ -202,7 +215,7 @@ public class PuzzleGameWindowTests
             Assert.Equal(order, LastOrder(app, seen));
             var back = Settled(window, shot);
             var p = PipeCellNumber(loose);
-            Assert.True(Near(PixelAt(before, p.X, p.Y), PixelAt(back, p.X, p.Y)), $"cell {loose} shows {PixelAt(back, p.X, p.Y)}, was {PixelAt(before, p.X, p.Y)}");
+            Assert.True(Near(Patch(before, p), Patch(back, p)), $"cell {loose} shows {Patch(back, p)}, was {Patch(before, p)}");
 
             // drag the right piece into each wrong cell until the picture is whole
             bool first = true;
@@ -224,9 +237,9 @@ public class PuzzleGameWindowTests
                     var shown = Settled(window, shot);
                     var a = PipeCellNumber(target);
                     var b = PipeCellNumber(from);
-                    output.WriteLine($"cell {target}: {PixelAt(shownBefore, a.X, a.Y)} -> {PixelAt(shown, a.X, a.Y)}; cell {from}: {PixelAt(shownBefore, b.X, b.Y)} -> {PixelAt(shown, b.X, b.Y)}");
-                    Assert.True(Near(PixelAt(shownBefore, a.X, a.Y), PixelAt(shown, b.X, b.Y)), "the dragged piece is not in its new cell");
-                    Assert.True(Near(PixelAt(shownBefore, b.X, b.Y), PixelAt(shown, a.X, a.Y)), "the other piece is not in the dragged one's cell");
+                    output.WriteLine($"cell {target}: {Patch(shownBefore, a)} -> {Patch(shown, a)}; cell {from}: {Patch(shownBefore, b)} -> {Patch(shown, b)}");
+                    Assert.True(Near(Patch(shownBefore, b), Patch(shown, a)), "the dragged piece is not in its new cell");
+                    Assert.True(Near(Patch(shownBefore, a), Patch(shown, b)), "the other piece is not in the dragged one's cell");
                     first = false;
                 }
                 order = next;

@@ -26,6 +26,8 @@ public static class PuzzleGames
     public const int MAZE_COLUMNS = 16, MAZE_ROWS = 12;
     /// <summary>How much smaller than a page the maze popup's camera shows things, so the maze fits the popup frame.</summary>
     public const float MAZE_ZOOM = 1.2f;
+    /// <summary>The play button of a game's page (design units): under the page text, over the figures' heads.</summary>
+    public static readonly System.Numerics.Vector2 PlayButton = new(683, 262);
     /// <summary>Seconds after the page has come in before its game opens.</summary>
     public const float OPEN_DELAY = 1f;
 
@@ -41,7 +43,7 @@ public static class PuzzleGames
                 "Картинка рассыпалась! Нажимай на кусочки, чтобы повернуть их, пока картинка не станет целой."),
             Loc.Of("Tap a piece to turn it. Make the picture whole!", "Нажми на кусочек, чтобы повернуть его. Собери картинку!"),
             PictureSpec.Of(Backdrop.Meadow, 4101, new PropSpot(Prop.House, 420, 470, 260, null),
-                new Figure(Hero.Bunny, 760, 560, 260, false), new PropSpot(Prop.Rainbow, 1000, 260, 300, null)));
+                new Figure(Hero.Bunny, 760, 600, 250, false), new PropSpot(Prop.Rainbow, 1000, 260, 300, null)));
         yield return PipeBook(PIPE_DRAG_ID, "swap-the-pieces", true,
             Loc.Of("Swap the Pieces", "Поменяй кусочки"),
             Loc.Of("The pieces got mixed up! Drag a piece onto another to swap them and put the picture back together.",
@@ -70,7 +72,7 @@ public static class PuzzleGames
                 kit.Actions.Add(T(("type", "Timer"), ("id", kit.NextId()), ("autostart", true), ("time", OPEN_DELAY),
                     ("relations", L(Rel(again, "Start", "Complete")))));
                 string key = kit.Label("play", kit.Text(play));
-                var button = kit.Quad("Play", key, 683, 560, 300, 96, 4);
+                var button = kit.Quad("Play", key, PlayButton.X, PlayButton.Y, 300, 96, 4);
                 button["id"] = tap;
                 kit.Nodes.Add(button);
                 kit.Actions.Add(kit.TapAction(kit.NextId(), tap, TapSound.Pop, play, Rel(again, "Start", "Complete")));
@@ -242,7 +244,7 @@ public static class PuzzleGames
     static BookSource MazeBook()
     {
         var cover = PictureSpec.Of(Backdrop.Garden, 4121, new PropSpot(Prop.Flower, 380, 600, 160, null),
-            new Figure(Hero.Bunny, 683, 560, 260, false), new PropSpot(Prop.Apple, 1000, 560, 140, null));
+            new Figure(Hero.Bunny, 683, 600, 250, false), new PropSpot(Prop.Apple, 1000, 600, 140, null));
         return new BookSource
         {
             Id = MAZE_ID, Name = "bunny-in-the-maze", Brand = "Gorvalen", Kind = "game", Order = 12, Accent = "#5CB85C",
