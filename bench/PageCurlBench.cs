@@ -123,6 +123,10 @@ public static class PageCurlBench
         const int Rounds = 2;
         static readonly List<double>[] forward = Lists(), backward = Lists();
         static readonly List<double> fade = new(), still = new();
+        /// <summary>Frames over 33 ms of each list, by number (as the long-frame profile counts them) and length.</summary>
+        static readonly Dictionary<List<double>, List<string>> longOnes = new();
+        /// <summary>The first and last frame number of each list.</summary>
+        static readonly Dictionary<List<double>, (int First, int Last)> spans = new();
         static string load = "";
         readonly Stopwatch watch = Stopwatch.StartNew();
         double last;
@@ -143,13 +147,22 @@ public static class PageCurlBench
             var flip = ScreenFlip.Find();
             var player = Player.instance;
             int round = Math.Min(Rounds - 1, stage / 4);
+            List<double>? into = null;
             if (flip is { IsCurling: true })
             {
                 bool isForward = flip.forward?.Transform.Parent?.SceneObject.ActiveSelf == true;
-                (isForward ? forward : backward)[round].Add(frame);
+                into = (isForward ? forward : backward)[round];
             }
-            else if (player?.sceneSwitch?.GetEffect<BookPlayer.SceneSwitchEffects.ScreenFadeEffect>() is { go: not null }) fade.Add(frame);
-            else if (stage >= 1 && player is { loading: false }) still.Add(frame);
+            else if (player?.sceneSwitch?.GetEffect<BookPlayer.SceneSwitchEffects.ScreenFadeEffect>() is { go: not null }) into = fade;
+            else if (stage >= 1 && player is { loading: false }) into = still;
+            if (into != null)
+            {
+                into.Add(frame);
+                int number = Time.FrameCount - 1;
+                spans[into] = spans.TryGetValue(into, out var span) ? (span.First, number) : (number, number);
+                // the frame just measured is the one before this
+                if (frame > 33) Long(into).Add($"{Time.FrameCount - 1} ({frame:F0} ms)");
+            }
             if (player == null || player.loading || player.busy || player.project == null) return;
             int page = player.GetCurrentPageIndex();
             // after the scripted turns (forward curl onto the forest page): on to the night page, then back (backward curl);
@@ -180,12 +193,20 @@ public static class PageCurlBench
             Line("still page", still);
         }
 
+        static List<string> Long(List<double> frames)
+        {
+            if (!longOnes.TryGetValue(frames, out var list)) longOnes[frames] = list = new List<string>();
+            return list;
+        }
+
         static void Line(string what, List<double> frames)
         {
             if (frames.Count == 0) { Console.WriteLine($"  {what}: no frames"); return; }
             var sorted = frames.OrderBy(f => f).ToArray();
+            int over = frames.Count(f => f > 33);
             Console.WriteLine($"  {what}: {frames.Count} frames, mean {frames.Average():F1} ms, median {sorted[sorted.Length / 2]:F1} ms, "
-                + $"max {sorted[^1]:F1} ms, over 33 ms: {frames.Count(f => f > 33)}");
+                + $"max {sorted[^1]:F1} ms, over 33 ms: {over}" + (over > 0 ? $" (frames {string.Join(", ", Long(frames))})" : "")
+                + (spans.TryGetValue(frames, out var span) ? $", frames {span.First}-{span.Last}" : ""));
         }
     }
 }

@@ -11,6 +11,7 @@ namespace Gui.Tests;
 /// The demo book's forest page asks for the screen curl: the HUD's next arrow curls the old page away over it,
 /// and the previous arrow on the page after it curls it back in. Each curl is recorded as it runs and read
 /// back: the old page's pixels on the curling sheet, the new page's uncovered beside it, the new page at the end.
+/// The PulseAudio sink hears the page sound as each curl starts, and not as the fade between them starts.
 /// </summary>
 [Collection("gallery")]
 public class PageCurlTests
