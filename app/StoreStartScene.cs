@@ -55,11 +55,7 @@ public static class StoreStartScene
     /// <summary>The player's scene: a backdrop camera and the book player with its host channel, HUD and page curl overlay.</summary>
     static void BuildPlayerScene(AppScene scene)
     {
-        var camObj = new SceneObject("PlayerCamera");
-        camObj.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camObj.AddComponent<Camera>();
-        cam.Background = new Color(0.1f, 0.1f, 0.12f, 1f);
-        cam.Depth = -50;
+        Camera.Backdrop("PlayerCamera", new Color(0.1f, 0.1f, 0.12f, 1f), -50);
 
         var root = new SceneObject("Player");
         var player = root.AddComponent<BookPlayer.Player>();

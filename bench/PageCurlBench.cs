@@ -91,7 +91,10 @@ public static class PageCurlBench
         Console.WriteLine($"PageCurl: headless frame during a curl (bend, canvas batch, draw list) {bytes / (double)Math.Max(1, frames):F2} B per frame over {frames} frames");
     }
 
-    /// <summary>Runs the app on the demo book: turns to the forest page (curl forward), on to the night page (fade) and back (curl backward).</summary>
+    /// <summary>
+    /// Runs the app on the demo book: turns to the forest page (curl forward), on to the night page (fade) and back (curl
+    /// backward); then a page back and the same again.
+    /// </summary>
     static int WindowCurl()
     {
         var folder = Path.Combine(Path.GetTempPath(), $"pb-curl-bench-{Guid.NewGuid():N}");
@@ -117,11 +120,24 @@ public static class PageCurlBench
 
     sealed class FrameProbe : Behaviour
     {
-        static readonly List<double> forward = new(), backward = new(), fade = new(), still = new();
+        const int Rounds = 2;
+        static readonly List<double>[] forward = Lists(), backward = Lists();
+        static readonly List<double> fade = new(), still = new();
+        /// <summary>Frames over 33 ms of each list, by number (as the long-frame profile counts them) and length.</summary>
+        static readonly Dictionary<List<double>, List<string>> longOnes = new();
+        /// <summary>The first and last frame number of each list.</summary>
+        static readonly Dictionary<List<double>, (int First, int Last)> spans = new();
         static string load = "";
         readonly Stopwatch watch = Stopwatch.StartNew();
         double last;
         int stage, wait;
+
+        static List<double>[] Lists()
+        {
+            var lists = new List<double>[Rounds];
+            for (int i = 0; i < Rounds; i++) lists[i] = new List<double>();
+            return lists;
+        }
 
         protected override void OnFrame()
         {
@@ -130,22 +146,35 @@ public static class PageCurlBench
             last = now;
             var flip = ScreenFlip.Find();
             var player = Player.instance;
+            int round = Math.Min(Rounds - 1, stage / 4);
+            List<double>? into = null;
             if (flip is { IsCurling: true })
             {
                 bool isForward = flip.forward?.Transform.Parent?.SceneObject.ActiveSelf == true;
-                (isForward ? forward : backward).Add(frame);
+                into = (isForward ? forward : backward)[round];
             }
-            else if (player?.sceneSwitch?.GetEffect<BookPlayer.SceneSwitchEffects.ScreenFadeEffect>() is { go: not null }) fade.Add(frame);
-            else if (stage >= 1 && player is { loading: false }) still.Add(frame);
+            else if (player?.sceneSwitch?.GetEffect<BookPlayer.SceneSwitchEffects.ScreenFadeEffect>() is { go: not null }) into = fade;
+            else if (stage >= 1 && player is { loading: false }) into = still;
+            if (into != null)
+            {
+                into.Add(frame);
+                int number = Time.FrameCount - 1;
+                spans[into] = spans.TryGetValue(into, out var span) ? (span.First, number) : (number, number);
+                // the frame just measured is the one before this
+                if (frame > 33) Long(into).Add($"{Time.FrameCount - 1} ({frame:F0} ms)");
+            }
             if (player == null || player.loading || player.busy || player.project == null) return;
             int page = player.GetCurrentPageIndex();
-            // after the scripted turns (forward curl onto the forest page): on to the night page, then back
+            // after the scripted turns (forward curl onto the forest page): on to the night page, then back (backward curl);
+            // then the same again after a step back, the second round showing the cost of drawing each a second time
             switch (stage)
             {
-                case 0 when page == 2 && ++wait > 90: stage = 1; wait = 0; player.NextPage(); break;
-                case 1 when page == 3 && ++wait > 90: stage = 2; wait = 0; player.PreviousPage(); break;
-                case 2 when page == 2 && ++wait > 90:
-                    stage = 3;
+                case 0 or 4 when page == 2 && ++wait > 90: stage++; wait = 0; player.NextPage(); break;
+                case 1 or 5 when page == 3 && ++wait > 90: stage++; wait = 0; player.PreviousPage(); break;
+                case 2 when page == 2 && ++wait > 90: stage++; wait = 0; player.PreviousPage(); break;
+                case 3 when page == 1 && ++wait > 90: stage++; wait = 0; player.NextPage(); break;
+                case 6 when page == 2 && ++wait > 90:
+                    stage++;
                     load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?";
                     EngineRuntime.RequestQuit();
                     break;
@@ -155,18 +184,29 @@ public static class PageCurlBench
         public static void Report()
         {
             Console.WriteLine($"PageCurl: window 1024x768 under {Environment.GetEnvironmentVariable("DISPLAY")}, load average {load}");
-            Line("forward curl", forward);
-            Line("backward curl", backward);
+            for (int r = 0; r < Rounds; r++)
+            {
+                Line($"forward curl, round {r + 1}", forward[r]);
+                Line($"backward curl, round {r + 1}", backward[r]);
+            }
             Line("fade (the same switch's peer)", fade);
             Line("still page", still);
+        }
+
+        static List<string> Long(List<double> frames)
+        {
+            if (!longOnes.TryGetValue(frames, out var list)) longOnes[frames] = list = new List<string>();
+            return list;
         }
 
         static void Line(string what, List<double> frames)
         {
             if (frames.Count == 0) { Console.WriteLine($"  {what}: no frames"); return; }
             var sorted = frames.OrderBy(f => f).ToArray();
+            int over = frames.Count(f => f > 33);
             Console.WriteLine($"  {what}: {frames.Count} frames, mean {frames.Average():F1} ms, median {sorted[sorted.Length / 2]:F1} ms, "
-                + $"max {sorted[^1]:F1} ms, over 33 ms: {frames.Count(f => f > 33)}");
+                + $"max {sorted[^1]:F1} ms, over 33 ms: {over}" + (over > 0 ? $" (frames {string.Join(", ", Long(frames))})" : "")
+                + (spans.TryGetValue(frames, out var span) ? $", frames {span.First}-{span.Last}" : ""));
         }
     }
 }

@@ -26,11 +26,7 @@ public static class PlayerTestScene
 
     public static void Build(AppScene scene)
     {
-        var cameraObject = new SceneObject("Backdrop camera");
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Background = new Color(0.12f, 0.12f, 0.16f, 1f);
-        camera.Depth = -100;
+        var camera = Camera.Backdrop("Backdrop camera", new Color(0.12f, 0.12f, 0.16f, 1f), -100);
 
         var root = new SceneObject("Player");
         var player = root.AddComponent<BookPlayer.Player>();

@@ -159,12 +159,8 @@ public static class StoreScenes
     public static Camera EnsureCamera()
     {
         if (storeCamera != null && !storeCamera.SceneObject.IsDestroyed) return storeCamera;
-        var obj = new SceneObject("StoreCamera");
-        obj.Transform.Position = new Vector3(0, 0, -10);
-        storeCamera = obj.AddComponent<Camera>();
-        storeCamera.Background = SplashTop;
-        storeCamera.Depth = -100;
-        SceneObject.DontDestroyOnLoad(obj);
+        storeCamera = Camera.Backdrop("StoreCamera", SplashTop, -100);
+        SceneObject.DontDestroyOnLoad(storeCamera.SceneObject);
         return storeCamera;
     }
 

@@ -35,6 +35,21 @@ public sealed class RenderDrawListTests : EngineTest
     IEnumerable<string> Drawn() => backend.Draws.Select(d => $"{((Camera)d.Camera!).Name}:{((Renderer)d.Source!).Name}.{d.SubMesh}");
 
     [Fact]
+    public void A_backdrop_camera_clears_first_and_draws_nothing_so_each_layer_is_drawn_once()
+    {
+        Camera.Backdrop("backdrop", Color.Black, depth: -100);
+        MakeCamera("page", depth: 1, mask: 1 << 0);
+        MakeCamera("hud", depth: 5, mask: 1 << 5).ClearMode = ClearMode.Nothing;
+        MakeRenderer("picture", order: 0);
+        MakeRenderer("button", order: 0, layer: 5);
+
+        Host.Step();
+
+        Assert.Equal(["page:picture.0", "hud:button.0"], Drawn());
+        Assert.Equal(("backdrop", ClearMode.Color, 0), (backend.Passes[0].Name, backend.Passes[0].Clear, backend.Passes[0].DrawCount));
+    }
+
+    [Fact]
     public void Cameras_by_depth_then_sorting_order_then_queue_then_registration()
     {
         MakeCamera("late", depth: 2, mask: 1 << 0);

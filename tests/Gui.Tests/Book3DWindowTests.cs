@@ -200,9 +200,9 @@ public class Book3DWindowTests
     }
 
     [Theory]
-    [InlineData(1280, 720, "ru")]
-    [InlineData(1024, 768, "en")]
-    public void The_arrow_to_the_3D_page_brings_the_front_view_with_its_pop_ups_and_a_drag_turns_the_view(int W, int H, string lang)
+    [InlineData(1280, 720, "ru", 0.348f, 0.58f)]
+    [InlineData(1024, 768, "en", 0.381f, 0.56f)]
+    public void The_arrow_to_the_3D_page_brings_the_front_view_with_its_pop_ups_and_a_drag_turns_the_view(int W, int H, string lang, float bunnyX, float bunnyY)
     {
         if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         var folder = Path.Combine(Path.GetTempPath(), $"pb-book3d-{Guid.NewGuid():N}");
@@ -242,6 +242,17 @@ public class Book3DWindowTests
             output.WriteLine($"front view: {Changed(top, front)} pixels changed, kite {kite.Count} pixels at x {kite.MeanX:0.000}");
             Assert.True(Changed(top, front) > 100_000, "the view did not change");
             Assert.True(kite.Count > 800, "the pop-up kite is not drawn: " + kite.Count);
+
+            // a tap on the bunny standing on the page squashes it and floats its word over it
+            Move((int)(bunnyX * W), (int)(bunnyY * H));
+            Thread.Sleep(150);
+            Click();
+            int tapped = 0;
+            Until(5, () => (tapped = ChangedIn(front, Grab(window, shots[2]), bunnyX - 0.08f, bunnyY - 0.16f, bunnyX + 0.08f, bunnyY + 0.1f)) > 600);
+            output.WriteLine($"tap on the bunny: {tapped} pixels changed around it");
+            Assert.True(tapped > 600, "the tap on the pop-up bunny did nothing: " + tapped);
+            Assert.DoesNotContain(app.Lines, l => l.Contains("FlipBook: turning the view by hand", StringComparison.Ordinal));
+            front = Settled(window, shots[1]);
 
             // a real drag across the table turns the view, and the kite turns with the book
             int y = H * 62 / 100;

@@ -11,6 +11,7 @@ namespace Gui.Tests;
 /// The demo book's forest page asks for the screen curl: the HUD's next arrow curls the old page away over it,
 /// and the previous arrow on the page after it curls it back in. Each curl is recorded as it runs and read
 /// back: the old page's pixels on the curling sheet, the new page's uncovered beside it, the new page at the end.
+/// The PulseAudio sink hears the page sound as each curl starts, and not as the fade between them starts.
 /// </summary>
 [Collection("gallery")]
 public class PageCurlTests
@@ -41,7 +42,11 @@ public class PageCurlTests
             var previous = DesignToWindow(HudLayout.Previous.X, HudLayout.Previous.Y, w, h, anchored: true);
 
             var sunset = Settled(window, Path.Combine(temp, "sunset.png"));
+            // the sink (when there is one) hears the page sound as each curl starts, and not at the fade's start
+            using var recorder = SinkRecorder.Unavailable() == null ? SinkRecorder.Start() : null;
+            int clickAt = Quiet(recorder);
             var forward = Record(window, Path.Combine(temp, "forward"), () => Click(window, next));
+            double forwardSound = PageSound(recorder, clickAt);
             var forest = Settled(window, Path.Combine(temp, "forest.png"));
             Keep(Path.Combine(temp, "forest.png"), $"curl-forest-{w}x{h}.png");
             output.WriteLine($"sunset → forest: {Changed(sunset, forest)} pixels changed");
@@ -50,10 +55,14 @@ public class PageCurlTests
             Keep(forward[middle].Path, $"curl-forward-{w}x{h}.png");
 
             // on to the night page (a fade), then back: the forest page curls in over it
+            clickAt = Quiet(recorder);
             Click(window, next);
+            double fadeSound = PageSound(recorder, clickAt);
             var night = Settled(window, Path.Combine(temp, "night.png"));
             Assert.True(Changed(forest, night) > 2000, "the next arrow did not turn to the night page");
+            clickAt = Quiet(recorder);
             var backward = Record(window, Path.Combine(temp, "backward"), () => Click(window, previous));
+            double backwardSound = PageSound(recorder, clickAt);
             var forestAgain = Settled(window, Path.Combine(temp, "forest-again.png"));
             middle = MidCurl(backward, sheet: forest, under: night, "backward");
             Keep(backward[middle].Path, $"curl-backward-{w}x{h}.png");
@@ -62,6 +71,12 @@ public class PageCurlTests
             output.WriteLine($"forest after the forward curl against after the backward one: {Changed(forest, forestAgain)} pixels changed");
             Assert.True(Changed(forest, forestAgain) < 60, "the page after the backward curl is not the page the forward curl showed");
             Assert.DoesNotContain(app.Lines, l => l.Contains("Screen flip:", StringComparison.Ordinal));
+
+            if (recorder == null) { output.WriteLine("Page sound not checked: " + SinkRecorder.Unavailable() + "."); return; }
+            output.WriteLine($"page sound match after the click: forward curl {forwardSound:0.00}, fade {fadeSound:0.00}, backward curl {backwardSound:0.00}");
+            Assert.True(forwardSound > 0.6, $"the forward curl's page sound was not heard (match {forwardSound:0.00})");
+            Assert.True(backwardSound > 0.6, $"the backward curl's page sound was not heard (match {backwardSound:0.00})");
+            Assert.True(fadeSound < 0.4, $"the fade played something like the page sound (match {fadeSound:0.00})");
         }
         finally
         {
@@ -71,6 +86,59 @@ public class PageCurlTests
     }
 
     sealed record Frame(string Path, (int Width, int Height, byte[] Rgba) Png);
+
+    /// <summary>Waits until the page's narration has ended (a silent second) and returns the recording's length then.</summary>
+    static int Quiet(SinkRecorder? recorder)
+    {
+        if (recorder == null) return 0;
+        Assert.True(Until(40, () => recorder.SilentFor(10)), "the page's narration did not end");
+        return recorder.Count;
+    }
+
+    /// <summary>
+    /// How closely the first sound within 3 s of a mark matches the page sound: the best normalised correlation of the
+    /// sound's own samples (taken to the sink's rate) with the recording, at starts up to a quarter second either side
+    /// of where that sound rose above -40 dB. Zero when nothing rose.
+    /// </summary>
+    static double PageSound(SinkRecorder? recorder, int mark)
+    {
+        if (recorder == null) return 0;
+        const int rate = SinkRecorder.Rate;
+        Assert.True(Until(10, () => recorder.Count > mark + 3 * rate), "the sink stopped recording");
+        var heard = SinkRecorder.WithoutGaps(recorder.Snapshot(), ref mark, out _);
+        int rise = -1;
+        for (int at = mark; at + SinkRecorder.Window <= Math.Min(heard.Length, mark + 3 * rate) && rise < 0; at += SinkRecorder.Window / 4)
+            if (SinkRecorder.Db(heard, at, SinkRecorder.Window) > -40) rise = at;
+        if (rise < 0) return 0;
+
+        var sound = BookPlayer.UI.ScreenFlip.PageSound;
+        var own = sound.Samples;
+        int n = (int)((long)own.Length * rate / sound.Frequency);
+        var clip = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double t = i * (double)sound.Frequency / rate;
+            int a = Math.Min((int)t, own.Length - 1), b = Math.Min(a + 1, own.Length - 1);
+            float f = (float)(t - a);
+            clip[i] = own[a] * (1 - f) + own[b] * f;
+        }
+        double clipEnergy = 0;
+        foreach (var v in clip) clipEnergy += v * (double)v;
+        double best = 0;
+        int from = Math.Max(0, rise - rate / 4 - n / 2), to = Math.Min(heard.Length - n, rise + rate / 4);
+        for (int start = from; start < to; start += 2)
+        {
+            double dot = 0, energy = 0;
+            for (int i = 0; i < n; i++)
+            {
+                double h = heard[start + i];
+                dot += clip[i] * h;
+                energy += h * h;
+            }
+            if (energy > 0) best = Math.Max(best, dot / Math.Sqrt(clipEnergy * energy));
+        }
+        return best;
+    }
 
     static List<Frame> Record(string window, string folder, Action act)
     {

@@ -110,6 +110,40 @@ public class PuzzleGameWindowTests
         });
     }
 
+    [Fact]
+    public void The_picture_board_slides_in_with_its_popup()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        var folder = Path.Combine(Path.GetTempPath(), $"pb-puzzle-slide-{Guid.NewGuid():N}");
+        WithGame(PuzzleGames.PIPE_ROTATE_ID, (app, window, shot) =>
+        {
+            // the game opens a second after the page; record its opening
+            using (var ffmpeg = StartRecording(window, folder, 2.5, 30)) ffmpeg.WaitForExit(20_000);
+            Assert.True(app.WaitFor("pieces to put back"), string.Join("\n", app.Lines));
+            // up a column through the board's right cells (clear of the page's house): the popup's cream panel ends below the board
+            int x = PipeCell(PuzzleGames.COLUMNS - 1, 0).X;
+            var edges = new List<(int Panel, int Board)>();
+            foreach (var file in Directory.GetFiles(folder, "frame-*.png").Order())
+            {
+                var png = ReadPng(file);
+                int y = png.Height - 1;
+                while (y > 0 && !Cream(PixelAt(png, x, y))) y--;
+                int panel = y;
+                while (y > 0 && Cream(PixelAt(png, x, y))) y--;
+                if (panel > 0 && y > 0 && panel - y > 4) edges.Add((panel, y));
+            }
+            // at rest: the place most frames show (the pieces start turning about a second after the slide)
+            var rest = edges.GroupBy(e => e).OrderByDescending(g => g.Count()).First().Key;
+            var sliding = edges.Where(e => Math.Abs(e.Panel - rest.Panel) > 4).ToList();
+            output.WriteLine($"at rest {rest}; sliding: " + string.Join(" ", sliding));
+            // a grab can catch a frame half drawn: most frames on the way, and at least two, keep the board's place in the panel
+            int with = sliding.Count(e => Math.Abs(e.Panel - e.Board - (rest.Panel - rest.Board)) <= 3);
+            Assert.True(with >= 2 && with * 3 >= sliding.Count * 2,
+                $"the board did not move with the popup: {with} of {sliding.Count} frames on the way keep its place ({rest} at rest)");
+        });
+        Directory.Delete(folder, true);
+    }
+
     /// <summary>The window pixel of a 1-based pipe cell number's centre.</summary>
     static (int X, int Y) PipeCellNumber(int cell) => PipeCell((cell - 1) % PuzzleGames.COLUMNS, (cell - 1) / PuzzleGames.COLUMNS);
 
@@ -127,6 +161,19 @@ public class PuzzleGameWindowTests
 
     static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 36;
+
+    /// <summary>The mean colour of a 21 × 21 patch: a piece moved to another cell may land a pixel off.</summary>
+    static (byte R, byte G, byte B) Patch((int Width, int Height, byte[] Rgba) png, (int X, int Y) at)
+    {
+        int r = 0, g = 0, b = 0, n = 0;
+        for (int dy = -10; dy <= 10; dy++)
+            for (int dx = -10; dx <= 10; dx++, n++)
+            {
+                var c = PixelAt(png, at.X + dx, at.Y + dy);
+                r += c.R; g += c.G; b += c.B;
+            }
+        return ((byte)(r / n), (byte)(g / n), (byte)(b / n));
+    }
 
     /// <summary>A real drag: press, a few moves on the way, release.</summary>
     static void Drag(string window, (int X, int Y) from, (int X, int Y) to)
@@ -168,7 +215,7 @@ public class PuzzleGameWindowTests
             Assert.Equal(order, LastOrder(app, seen));
             var back = Settled(window, shot);
             var p = PipeCellNumber(loose);
-            Assert.True(Near(PixelAt(before, p.X, p.Y), PixelAt(back, p.X, p.Y)), $"cell {loose} shows {PixelAt(back, p.X, p.Y)}, was {PixelAt(before, p.X, p.Y)}");
+            Assert.True(Near(Patch(before, p), Patch(back, p)), $"cell {loose} shows {Patch(back, p)}, was {Patch(before, p)}");
 
             // drag the right piece into each wrong cell until the picture is whole
             bool first = true;
@@ -190,9 +237,9 @@ public class PuzzleGameWindowTests
                     var shown = Settled(window, shot);
                     var a = PipeCellNumber(target);
                     var b = PipeCellNumber(from);
-                    output.WriteLine($"cell {target}: {PixelAt(shownBefore, a.X, a.Y)} -> {PixelAt(shown, a.X, a.Y)}; cell {from}: {PixelAt(shownBefore, b.X, b.Y)} -> {PixelAt(shown, b.X, b.Y)}");
-                    Assert.True(Near(PixelAt(shownBefore, a.X, a.Y), PixelAt(shown, b.X, b.Y)), "the dragged piece is not in its new cell");
-                    Assert.True(Near(PixelAt(shownBefore, b.X, b.Y), PixelAt(shown, a.X, a.Y)), "the other piece is not in the dragged one's cell");
+                    output.WriteLine($"cell {target}: {Patch(shownBefore, a)} -> {Patch(shown, a)}; cell {from}: {Patch(shownBefore, b)} -> {Patch(shown, b)}");
+                    Assert.True(Near(Patch(shownBefore, b), Patch(shown, a)), "the dragged piece is not in its new cell");
+                    Assert.True(Near(Patch(shownBefore, a), Patch(shown, b)), "the other piece is not in the dragged one's cell");
                     first = false;
                 }
                 order = next;

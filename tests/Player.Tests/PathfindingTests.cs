@@ -51,6 +51,21 @@ public class PathfindingTests
         Assert.True(muddy.estimates > 0);
     }
 
+    /// <summary>Declares other methods of the cost names but keeps the plain costs.</summary>
+    class CostNameOverloads : SpatialAStar<Cell, object?>
+    {
+        public CostNameOverloads(Cell[,] grid) : base(grid) { }
+        protected float Heuristic(double scale) => (float)scale;
+        protected float NeighborDistance(Cell a, Cell b) => a == b ? 0f : 1f;
+    }
+
+    [Fact]
+    public void Other_methods_named_like_the_costs_leave_the_plain_costs()
+    {
+        var grid = Grid("...", ".#.", "...");
+        Assert.Equal(Trace(new SpatialAStar<Cell, object?>(grid).Search(0, 0, 2, 2, null)), Trace(new CostNameOverloads(grid).Search(0, 0, 2, 2, null)));
+    }
+
     [Fact]
     public void Equal_cost_paths_are_decided_by_neighbour_order_and_first_predecessor()
     {

@@ -54,6 +54,21 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => aspect = null;
 
+    /// <summary>
+    /// A camera that only clears the screen behind everything else (drawn first, culling no layer in): scenes and
+    /// canvases that draw their own layers are then drawn once a frame, not again beneath.
+    /// </summary>
+    public static Camera Backdrop(string name, Color background, float depth)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = new Vector3(0, 0, -10);
+        var camera = obj.AddComponent<Camera>();
+        camera.Background = background;
+        camera.Depth = depth;
+        camera.CullingMask = 0;
+        return camera;
+    }
+
     public int TargetWidth => Target?.Width ?? RenderSystem.ScreenWidth;
     public int TargetHeight => Target?.Height ?? RenderSystem.ScreenHeight;
 

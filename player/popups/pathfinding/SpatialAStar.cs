@@ -100,9 +100,15 @@ public class SpatialAStar<TPathNode, TUserContext> where TPathNode : IPathNode<T
                 slots[i].Mark = 0;
             }
         // the plain Manhattan costs are worked out inline; a subclass's own costs are asked for
-        var type = GetType();
-        ownCosts = type.GetMethod(nameof(Heuristic), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(SpatialAStar<TPathNode, TUserContext>)
-            || type.GetMethod(nameof(NeighborDistance), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(SpatialAStar<TPathNode, TUserContext>);
+        ownCosts = Overridden(nameof(Heuristic)) || Overridden(nameof(NeighborDistance));
+    }
+
+    bool Overridden(string method)
+    {
+        var cell = typeof(int);
+        var found = GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+            [cell, cell, cell, cell]);
+        return found?.DeclaringType != typeof(SpatialAStar<TPathNode, TUserContext>);
     }
 
     protected virtual float Heuristic(int inStartX, int inStartY, int inEndX, int inEndY) =>

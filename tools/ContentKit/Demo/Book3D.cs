@@ -17,6 +17,16 @@ public static class Book3D
     static PropSpot S(Prop p, float x, float y, float size, string? tint = null) => new(p, x, y, size, tint);
     static PageSource P(PictureSpec pic, string en, string ru) => new(pic, Loc.Of(en, ru), Array.Empty<Tappable>());
 
+    /// <summary>A cut-out standing on the 3D page that squashes, sounds and says its word when tapped.</summary>
+    static void PopUp(PageKit kit, string name, string sprite, float x, float y, float size, TapSound sound, Loc word)
+    {
+        var node = kit.PopUp(name, sprite, x, y, size);
+        kit.Nodes.Add(node);
+        var tap = kit.TapAction(kit.NextId(), (int)node["id"]!, sound, word);
+        tap["text_size"] = 80f; // the word floats in the room, far from the camera
+        kit.Actions.Add(tap);
+    }
+
     /// <summary>A figure's cut-out standing on the pop-up line of its sprite.</summary>
     static string FigureSprite(PageKit kit, string key, Hero hero, bool facingLeft) =>
         kit.Sprite(key, c => Characters.Draw(c, hero, 0, PageKit.POP_UP_FEET - 100, 200, facingLeft));
@@ -60,11 +70,12 @@ public static class Book3D
                     Scene3D = true,
                     Extras = kit =>
                     {
-                        kit.Nodes.Add(kit.PopUp("PopOwl", FigureSprite(kit, "pop_owl", Hero.Owl, false), 760, 170, 17));
-                        kit.Nodes.Add(kit.PopUp("PopKite", kit.Sprite("pop_kite", c => Props.Draw(c, Prop.Kite, 0, -10, 230, 7, Paint.Hex("#FFC04A"), false)), 610, 190, 26));
-                        kit.Nodes.Add(kit.PopUp("PopHedgehog", FigureSprite(kit, "pop_hedgehog", Hero.Hedgehog, true), 920, 330, 13));
-                        kit.Nodes.Add(kit.PopUp("PopFox", FigureSprite(kit, "pop_fox", Hero.Fox, false), 400, 380, 20));
-                        kit.Nodes.Add(kit.PopUp("PopBunny", FigureSprite(kit, "pop_bunny", Hero.Bunny, false), 250, 560, 20));
+                        PopUp(kit, "PopOwl", FigureSprite(kit, "pop_owl", Hero.Owl, false), 760, 170, 17, TapSound.Chirp, Loc.Of("Hoo-hoo!", "Ух-ух!"));
+                        PopUp(kit, "PopKite", kit.Sprite("pop_kite", c => Props.Draw(c, Prop.Kite, 0, -10, 230, 7, Paint.Hex("#FFC04A"), false)), 610, 190, 26,
+                            TapSound.Bell, Loc.Of("Whoosh!", "Вжух!"));
+                        PopUp(kit, "PopHedgehog", FigureSprite(kit, "pop_hedgehog", Hero.Hedgehog, true), 920, 330, 13, TapSound.Boing, Loc.Of("Puff!", "Пых!"));
+                        PopUp(kit, "PopFox", FigureSprite(kit, "pop_fox", Hero.Fox, false), 400, 380, 20, TapSound.Pop, Loc.Of("Shh!", "Тсс!"));
+                        PopUp(kit, "PopBunny", FigureSprite(kit, "pop_bunny", Hero.Bunny, false), 250, 560, 20, TapSound.Giggle, Loc.Of("Hee-hee!", "Хи-хи!"));
                     },
                 },
                 P(Pic(Backdrop.Sunset, 3215, F(Hero.Bear, 420, 600, 230), S(Prop.Tree, 950, 430, 260)),

@@ -25,7 +25,9 @@ public static class PuzzleGames
     /// <summary>The maze grid and its cells (index = column + row × columns, row 0 at the bottom).</summary>
     public const int MAZE_COLUMNS = 16, MAZE_ROWS = 12;
     /// <summary>How much smaller than a page the maze popup's camera shows things, so the maze fits the popup frame.</summary>
-    public const float MAZE_ZOOM = 1.12f;
+    public const float MAZE_ZOOM = 1.2f;
+    /// <summary>The play button of a game's page (design units): under the page text, over the figures' heads.</summary>
+    public static readonly System.Numerics.Vector2 PlayButton = new(683, 262);
     /// <summary>Seconds after the page has come in before its game opens.</summary>
     public const float OPEN_DELAY = 1f;
 
@@ -41,7 +43,7 @@ public static class PuzzleGames
                 "Картинка рассыпалась! Нажимай на кусочки, чтобы повернуть их, пока картинка не станет целой."),
             Loc.Of("Tap a piece to turn it. Make the picture whole!", "Нажми на кусочек, чтобы повернуть его. Собери картинку!"),
             PictureSpec.Of(Backdrop.Meadow, 4101, new PropSpot(Prop.House, 420, 470, 260, null),
-                new Figure(Hero.Bunny, 760, 560, 260, false), new PropSpot(Prop.Rainbow, 1000, 260, 300, null)));
+                new Figure(Hero.Bunny, 760, 600, 250, false), new PropSpot(Prop.Rainbow, 1000, 260, 300, null)));
         yield return PipeBook(PIPE_DRAG_ID, "swap-the-pieces", true,
             Loc.Of("Swap the Pieces", "Поменяй кусочки"),
             Loc.Of("The pieces got mixed up! Drag a piece onto another to swap them and put the picture back together.",
@@ -70,7 +72,7 @@ public static class PuzzleGames
                 kit.Actions.Add(T(("type", "Timer"), ("id", kit.NextId()), ("autostart", true), ("time", OPEN_DELAY),
                     ("relations", L(Rel(again, "Start", "Complete")))));
                 string key = kit.Label("play", kit.Text(play));
-                var button = kit.Quad("Play", key, 683, 560, 300, 96, 4);
+                var button = kit.Quad("Play", key, PlayButton.X, PlayButton.Y, 300, 96, 4);
                 button["id"] = tap;
                 kit.Nodes.Add(button);
                 kit.Actions.Add(kit.TapAction(kit.NextId(), tap, TapSound.Pop, play, Rel(again, "Start", "Complete")));
@@ -91,11 +93,15 @@ public static class PuzzleGames
             Title = title, Description = description,
             Cover = picture,
             Pages = new[] { GamePage(picture, text, popupName, PlayAgain) },
-            ExtraScenes = kit => kit.Scenes.Add(PipeScene(kit, id, popupName, draggable, picture)),
+            ExtraScenes = kit => kit.Scenes.Add(PipeScene(kit, id, popupName, draggable, picture, draggable ? DragHint : TapHint)),
         };
     }
 
-    static OrderedHashtable PipeScene(PageKit kit, int bookId, string popupName, bool draggable, PictureSpec picture)
+    /// <summary>What to do, in one line above the board.</summary>
+    static readonly Loc TapHint = Loc.Of("Tap a piece to turn it!", "Нажми на кусочек, чтобы повернуть его!"),
+        DragHint = Loc.Of("Drag a piece onto another!", "Перетащи кусочек на другой!");
+
+    static OrderedHashtable PipeScene(PageKit kit, int bookId, string popupName, bool draggable, PictureSpec picture, Loc hint)
     {
         var nodes = new List<object?> { kit.Camera(C(250, 244, 230)) };
         string back = kit.Sprite("pipe_back", c =>
@@ -105,6 +111,8 @@ public static class PuzzleGames
         });
         nodes.Add(kit.Quad("Back", back, 683, 384, 1366 * 1.3f, 768 * 1.3f, 0));
         nodes.Add(kit.Button("Close", "POPUP_CLOSE", kit.Icon(UiIcon.Exit), CloseButton.X, CloseButton.Y, 64, 64, 10));
+        // what to do, above the board: the page's own text lies under the popup
+        nodes.Add(kit.TextNode("Hint", kit.Text(hint), 683, 58, 640, 72, 28, 3));
 
         string image = kit.File("pipe_picture", ".jpg", () =>
         {
@@ -231,10 +239,12 @@ public static class PuzzleGames
         return (683 + x * 0.038f / BookBuilder.UNIT / MAZE_ZOOM, 384 - y * 0.038f / BookBuilder.UNIT / MAZE_ZOOM);
     }
 
+    static readonly Loc MazeHint = Loc.Of("Lead Bunny to the apple. Mind the hedgehogs!", "Приведи Зайку к яблоку. Берегись ёжиков!");
+
     static BookSource MazeBook()
     {
         var cover = PictureSpec.Of(Backdrop.Garden, 4121, new PropSpot(Prop.Flower, 380, 600, 160, null),
-            new Figure(Hero.Bunny, 683, 560, 260, false), new PropSpot(Prop.Apple, 1000, 560, 140, null));
+            new Figure(Hero.Bunny, 683, 600, 250, false), new PropSpot(Prop.Apple, 1000, 600, 140, null));
         return new BookSource
         {
             Id = MAZE_ID, Name = "bunny-in-the-maze", Brand = "Gorvalen", Kind = "game", Order = 12, Accent = "#5CB85C",
@@ -269,7 +279,7 @@ public static class PuzzleGames
     }
 
     /// <summary>The maze panel's size in the maze scene's design units: a little more than the popup's frame shows.</summary>
-    public const float MAZE_PANEL_W = 1180, MAZE_PANEL_H = 890;
+    public const float MAZE_PANEL_W = 1260, MAZE_PANEL_H = 950;
 
     /// <summary>The maze picture's size in the maze scene's design units.</summary>
     public static (float W, float H) MazeArea => (1024 * 0.038f / BookBuilder.UNIT, 768 * 0.038f / BookBuilder.UNIT);
@@ -291,8 +301,9 @@ public static class PuzzleGames
         var (mw, mh) = MazeArea;
         var maze = new SKRect((w - mw * s) / 2, (h - mh * s) / 2, (w + mw * s) / 2, (h + mh * s) / 2);
         // bushes down the sides and flowers along the top and bottom, in the lawn round the frame
-        // the popup's frame shows the panel from about 17 units in on each side
-        float side = (17 * s + maze.Left - 22 * s) / 2;
+        // the popup's frame shows 1024 × 768 page units of the panel, which are MAZE_ZOOM times as many of its own
+        float inset = (MAZE_PANEL_W - 1024 * MAZE_ZOOM) / 2 * s;
+        float side = (inset + maze.Left - 22 * s) / 2;
         for (int i = 0; i < 5; i++)
         {
             float y = maze.Top + (i + 0.85f) * maze.Height / 5.1f;
@@ -301,9 +312,8 @@ public static class PuzzleGames
         }
         for (int i = 0; i < 9; i++)
         {
-            float x = maze.Left + (i + 0.5f) * maze.Width / 9;
-            Props.Draw(c, Prop.Flower, x, maze.Top - 12 * s, 46 * s, 60 + i, glow: false);
-            Props.Draw(c, Prop.Flower, x + maze.Width / 18, h - (h - maze.Bottom) / 2 + 18 * s, 46 * s, 80 + i, glow: false);
+            float x = maze.Left + (i + 1) * maze.Width / 10;
+            Props.Draw(c, Prop.Flower, x, h - (h - maze.Bottom) / 2 + 18 * s, 46 * s, 80 + i, glow: false);
         }
         // the wooden frame with its shadow
         var frame = SKRect.Inflate(maze, 16 * s, 16 * s);
@@ -389,6 +399,9 @@ public static class PuzzleGames
             ("relations", L(Rel(bell, "Start", "In")))));
         actions.Add(T(("type", "MazeOnCollision"), ("id", kit.NextId()), ("autostart", true), ("object", flowers["id"]),
             ("relations", L(Rel(chirp, "Start", "In")))));
+
+        // what to do, above the maze: the page's own text lies under the popup
+        nodes.Add(kit.TextNode("Hint", kit.Text(MazeHint), 683, 384 + (35 - 384) * MAZE_ZOOM, 760 * MAZE_ZOOM, 58 * MAZE_ZOOM, (int)(26 * MAZE_ZOOM), 6));
 
         // the maze's camera shows the scene smaller: the button's place and size in the scene's own units
         nodes.Add(kit.Button("Close", "POPUP_CLOSE", kit.Icon(UiIcon.Exit), 683 + (MazeCloseButton.X - 683) * MAZE_ZOOM,
