@@ -126,6 +126,11 @@ public class Book3DWindowTests
             Thread.Sleep(400);
             var mid = Grab(window, shots[2]);
             Keep(shots[2], "book3d-mid-turn.png");
+            // the page is held still: what moves above the text panels is the sparkles at the turning page's edge
+            Thread.Sleep(120);
+            int sparkling = ChangedIn(mid, Grab(window, shots[3]), 0.3f, 0.1f, 0.85f, 0.58f);
+            output.WriteLine($"sparkles: {sparkling} pixels changed while the page was held");
+            Assert.True(sparkling > 60, "no sparkles moved at the held page (" + sparkling + " pixels changed)");
             for (int x = W * 55 / 100; x >= W * 18 / 100; x -= 24)
             {
                 Move(x, y);

@@ -93,6 +93,20 @@ public static class StoreArt
         return bmp;
     }
 
+    /// <summary>A screenshot drawn by <paramref name="draw"/> on a 1366 × 768 design page, cut to the screenshot's aspect round its middle.</summary>
+    public static SKBitmap Screenshot(Action<SKCanvas> draw, int width, int height)
+    {
+        float dh = Pictures.PAGE_H, dw = dh * width / height;
+        var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.White);
+        c.Scale(width / dw, height / dh);
+        c.Translate(dw / 2 - Pictures.PAGE_W / 2, 0);
+        draw(c);
+        c.Flush();
+        return bmp;
+    }
+
     /// <summary>
     /// A 3D book's screenshot as the player shows it from above: the book lying open on the wooden table, the page
     /// picture across its spread (the middle 1024 × 768 of the picture) with the gutter's shade, the page block's

@@ -81,6 +81,8 @@ public sealed record BookSource
     public IReadOnlyList<string>? ProjectLocales { get; init; }
     /// <summary>Adds scenes of the book's own (game popups and the like) after its pages; ids come from <see cref="PageKit.SceneId"/>.</summary>
     public Action<PageKit>? ExtraScenes { get; init; }
+    /// <summary>Store screenshots after the pages' (a game being played): each draws a 1366 × 768 design page for a language.</summary>
+    public IReadOnlyList<Action<SkiaSharp.SKCanvas, string>> ExtraScreens { get; init; } = Array.Empty<Action<SkiaSharp.SKCanvas, string>>();
 
     /// <summary>A stable uuid derived from the book id, so rebuilding keeps the reader's saved state valid.</summary>
     public string Uuid

@@ -171,7 +171,7 @@ public static class DemoStore
     public static float SuffixScale(string suffix) => suffix switch { "@2x" => 2, "@3x" => 3, _ => 1 };
 
     /// <summary>How many screenshots a book's preview shows.</summary>
-    public static int ScreensCount(BookSource b) => Math.Min(5, b.Pages.Count);
+    public static int ScreensCount(BookSource b) => Math.Min(5, b.Pages.Count + b.ExtraScreens.Count);
 
     private static void WriteStorePictures(string root, BookSource book, string[] suffixes, ContentVersion version)
     {
@@ -206,6 +206,7 @@ public static class DemoStore
     /// open on the table as the player shows it, any other book's the page picture.</summary>
     public static SKBitmap Screenshot(BookSource book, int index, string lang, bool withText, int width, int height)
     {
+        if (index >= book.Pages.Count) return StoreArt.Screenshot(c => book.ExtraScreens[index - book.Pages.Count](c, lang), width, height);
         var page = book.Pages[index];
         var shown = WithTappables(page);
         string text = withText ? page.Text.For(lang) : "";

@@ -94,6 +94,7 @@ public static class PuzzleGames
             Cover = picture,
             Pages = new[] { GamePage(picture, text, popupName, PlayAgain) },
             ExtraScenes = kit => kit.Scenes.Add(PipeScene(kit, id, popupName, draggable, picture, draggable ? DragHint : TapHint)),
+            ExtraScreens = new Action<SKCanvas, string>[] { (c, lang) => DrawPipeScreen(c, lang, draggable, picture) },
         };
     }
 
@@ -136,6 +137,124 @@ public static class PuzzleGames
             ("empty_cells", L((draggable ? DragEmpty : RotateEmpty).Cast<object?>().ToArray())),
             ("reflected_cells", L((draggable ? DragReflected : RotateReflected).Cast<object?>().ToArray())),
             ("nodes", nodes), ("actions", L()));
+    }
+
+    // ---------------------------------------------------------------- store screenshots of the games being played
+
+    /// <summary>How much smaller than a page a (not full-screen) popup shows its scene.</summary>
+    const float POPUP_SCALE = 14.5f / 17.5f;
+
+    /// <summary>The page under the popup, dimmed as the player dims it.</summary>
+    static void DrawDimmedPage(SKCanvas c, PictureSpec page)
+    {
+        Pictures.Paint(c, page, Pictures.PAGE_W, Pictures.PAGE_H);
+        using var dim = Art.Paint.Fill(new SKColor(26, 20, 32, 160));
+        c.DrawRect(-Pictures.PAGE_W, 0, Pictures.PAGE_W * 3, Pictures.PAGE_H, dim);
+    }
+
+    /// <summary>A popup scene's drawing at <paramref name="zoom"/>: its units round the page's middle, seen through the popup's frame.</summary>
+    static void EnterPopup(SKCanvas c, float zoom)
+    {
+        c.Translate(683, 384);
+        c.Scale(POPUP_SCALE / zoom);
+        c.Translate(-683, -384);
+        c.ClipRect(new SKRect(683 - 512 * zoom, 384 - 384 * zoom, 683 + 512 * zoom, 384 + 384 * zoom));
+    }
+
+    static void DrawHint(SKCanvas c, string text, SKRect box, float size)
+    {
+        using (var shadow = new SKPaint { Color = new SKColor(0, 0, 0, 50), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) })
+            c.DrawRoundRect(new SKRoundRect(SKRect.Inflate(box, 2, 2), 16), shadow);
+        using (var bg = Art.Paint.Fill(new SKColor(255, 255, 255, 235)))
+            c.DrawRoundRect(new SKRoundRect(box, 16), bg);
+        TextArt.DrawCentred(c, text, SKRect.Inflate(box, -12, -6), size, new SKColor(60, 45, 70), new SKColor(255, 255, 255), TextArt.Regular);
+    }
+
+    static void DrawCloseButton(SKCanvas c, float x, float y, float r, SKColor colour)
+    {
+        using (var fill = Art.Paint.Fill(colour)) c.DrawCircle(x, y, r, fill);
+        using (var ring = Art.Paint.Stroke(SKColors.White, r * 0.14f)) c.DrawCircle(x, y, r * 0.86f, ring);
+        using var cross = Art.Paint.Stroke(SKColors.White, r * 0.2f);
+        cross.StrokeCap = SKStrokeCap.Round;
+        float d = r * 0.38f;
+        c.DrawLine(x - d, y - d, x + d, y + d, cross);
+        c.DrawLine(x - d, y + d, x + d, y - d, cross);
+    }
+
+    /// <summary>A picture game being played: the pieces of the board turned (rotate mode) or mixed up (drag mode) in the popup's panel.</summary>
+    static void DrawPipeScreen(SKCanvas c, string lang, bool draggable, PictureSpec picture)
+    {
+        DrawDimmedPage(c, picture);
+        c.Save();
+        EnterPopup(c, 1f);
+        using (var cream = Art.Paint.Fill(new SKColor(255, 246, 225))) c.DrawRect(0, 0, Pictures.PAGE_W, Pictures.PAGE_H, cream);
+        using var bmp = Pictures.Render(picture, 1024, 768);
+        float w = (int)(1024 * PIPE_SCALE), h = (int)(768 * PIPE_SCALE), cw = (int)(w / COLUMNS), ch = (int)(h / ROWS);
+        float left = 683 - w / 2, top = 384 - h / 2;
+        // a fixed mix-up: turns for rotate mode, a shuffle of the loose cells for drag mode
+        int[] turns = { 0, 1, 3, 2, 1, 0, 3, 1, 2, 2, 1, 3 };
+        int[] places = { 4, 0, 7, 10, 1, 5, 11, 2, 9, 3, 8, 6 };
+        var fixedCells = draggable ? DragEmpty : RotateEmpty;
+        using var image = SKImage.FromBitmap(bmp);
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear);
+        for (int i = 0; i < COLUMNS * ROWS; i++)
+        {
+            bool isFixed = fixedCells.Contains(i + 1), still = isFixed || (!draggable && turns[i] == 0);
+            // a loose piece never lands on a fixed cell: it takes that cell's place in the shuffle instead
+            int at = draggable && !isFixed ? places[i] : i;
+            for (int hop = 0; draggable && !isFixed && fixedCells.Contains(at + 1) && hop < places.Length; hop++) at = places[at];
+            int col = i % COLUMNS, row = i / COLUMNS, atCol = at % COLUMNS, atRow = at / COLUMNS;
+            var src = new SKRect(col * 256, (ROWS - 1 - row) * 256, (col + 1) * 256, (ROWS - row) * 256);
+            var dst = new SKRect(left + atCol * cw, top + (ROWS - 1 - atRow) * ch, left + (atCol + 1) * cw, top + (ROWS - atRow) * ch);
+            c.Save();
+            if (!draggable && !still) c.RotateDegrees(90 * turns[i], dst.MidX, dst.MidY);
+            c.DrawImage(image, src, dst, sampling);
+            c.Restore();
+        }
+        DrawHint(c, (draggable ? DragHint : TapHint).For(lang), new SKRect(683 - 320, 58 - 36, 683 + 320, 58 + 36), 28);
+        DrawCloseButton(c, CloseButton.X, CloseButton.Y, 32, draggable ? new SKColor(60, 155, 216) : new SKColor(232, 130, 60));
+        c.Restore();
+    }
+
+    /// <summary>The maze being played: Bunny on the way with the chick behind, the hedgehogs, the flowers and the apple, in the garden panel.</summary>
+    static void DrawMazeScreen(SKCanvas c, string lang, PictureSpec page)
+    {
+        var plan = Plan;
+        DrawDimmedPage(c, page);
+        c.Save();
+        EnterPopup(c, MAZE_ZOOM);
+        c.Save();
+        c.Translate(683 - MAZE_PANEL_W / 2, 384 - MAZE_PANEL_H / 2);
+        DrawMazePanel(c, 1f);
+        c.Restore();
+        var (mw, mh) = MazeArea;
+        c.Save();
+        c.Translate(683 - mw / 2, 384 - mh / 2);
+        c.Scale(mw / 1024f);
+        DrawMaze(c, 1f);
+        c.Restore();
+        float cell = mw / MAZE_COLUMNS;
+        (float X, float Y) At(int index) => (683 - mw / 2 + (index % MAZE_COLUMNS + 0.5f) * cell, 384 + mh / 2 - (index / MAZE_COLUMNS + 0.5f) * cell);
+        float figure = cell * 2 / 3f;
+        foreach (int f in plan.Flowers)
+        {
+            var p = At(f);
+            Props.Draw(c, Prop.Flower, p.X, p.Y + figure * 0.4f, figure * 0.8f, f, glow: false);
+        }
+        var goal = At(plan.Goal);
+        Props.Draw(c, Prop.Apple, goal.X, goal.Y, figure * 0.9f, 1, glow: false);
+        var chick = At(plan.Path[4]);
+        Characters.Draw(c, Hero.Bird, chick.X, chick.Y, figure * 0.8f);
+        var bunny = At(plan.Path[6]);
+        Characters.Draw(c, Hero.Bunny, bunny.X, bunny.Y, figure * 1.15f);
+        foreach (var ground in plan.EnemyGrounds)
+        {
+            var p = At(ground[ground.Length / 2]);
+            Characters.Draw(c, Hero.Hedgehog, p.X, p.Y, figure);
+        }
+        DrawHint(c, MazeHint.For(lang), new SKRect(683 - 380 * MAZE_ZOOM, 384 + (35 - 29 - 384) * MAZE_ZOOM, 683 + 380 * MAZE_ZOOM, 384 + (35 + 29 - 384) * MAZE_ZOOM), 26 * MAZE_ZOOM);
+        DrawCloseButton(c, 683 + (MazeCloseButton.X - 683) * MAZE_ZOOM, 384 + (MazeCloseButton.Y - 384) * MAZE_ZOOM, 32 * MAZE_ZOOM, new SKColor(92, 184, 92));
+        c.Restore();
     }
 
     // ---------------------------------------------------------------- maze
@@ -255,6 +374,7 @@ public static class PuzzleGames
             Pages = new[] { GamePage(cover, Loc.Of("Drag Bunny along the paths to the apple. Watch out for the hedgehogs!",
                 "Веди Зайку пальчиком по дорожкам к яблоку. Берегись ёжиков!"), "maze", PlayAgain) },
             ExtraScenes = kit => kit.Scenes.Add(MazeScene(kit)),
+            ExtraScreens = new Action<SKCanvas, string>[] { (c, lang) => DrawMazeScreen(c, lang, cover) },
         };
     }
 
