@@ -170,6 +170,25 @@ public class PathfindingTests
         { "continuous", Array.Empty<float>() },
     };
 
+    /// <summary>A grid of random size with up to 45% walls and factors from the set (any when empty), and its cheapest factor up to 1.</summary>
+    static (Cell[,] grid, float min) RandomGrid(Random rng, int minSide, int maxSide, float[] factors)
+    {
+        int w = rng.Next(minSide, maxSide), h = rng.Next(minSide, maxSide);
+        double walls = rng.NextDouble() * 0.45;
+        var grid = new Cell[w, h];
+        float min = 1f;
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                float f = rng.NextDouble() < walls ? 0f
+                    : factors.Length == 0 ? 0.2f + (float)rng.NextDouble() * 4f
+                    : factors[rng.Next(factors.Length)];
+                grid[x, y] = new Cell(x, y, f);
+                if (f > 0) min = Math.Min(min, f);
+            }
+        return (grid, min);
+    }
+
     [Theory]
     [MemberData(nameof(FactorSets))]
     public void Every_path_on_random_grids_is_a_cheapest_one(string name, float[] factors)
@@ -179,20 +198,9 @@ public class PathfindingTests
         for (int seed = 0; seed < 300; seed++)
         {
             var rng = new Random(seed);
-            int w = rng.Next(2, 24), h = rng.Next(2, 24);
-            double walls = rng.NextDouble() * 0.45;
-            var grid = new Cell[w, h];
-            float min = float.MaxValue;
-            for (int x = 0; x < w; x++)
-                for (int y = 0; y < h; y++)
-                {
-                    float f = rng.NextDouble() < walls ? 0f
-                        : factors.Length == 0 ? 0.2f + (float)rng.NextDouble() * 4f
-                        : factors[rng.Next(factors.Length)];
-                    grid[x, y] = new Cell(x, y, f);
-                    if (f > 0) min = Math.Min(min, f);
-                }
-            var astar = new SpatialAStar<Cell, object?>(grid) { MinWalkableFactor = Math.Min(1f, min) };
+            var (grid, min) = RandomGrid(rng, 2, 24, factors);
+            int w = grid.GetLength(0), h = grid.GetLength(1);
+            var astar = new SpatialAStar<Cell, object?>(grid) { MinWalkableFactor = min };
             var list = new List<Cell>();
             for (int q = 0; q < 20; q++)
             {
@@ -245,19 +253,8 @@ public class PathfindingTests
         for (int seed = 0; seed < 200; seed++)
         {
             var rng = new Random(1000 + seed);
-            int w = rng.Next(1, 30), h = rng.Next(1, 30);
-            double walls = rng.NextDouble() * 0.45;
-            var grid = new Cell[w, h];
-            float min = 1f;
-            for (int x = 0; x < w; x++)
-                for (int y = 0; y < h; y++)
-                {
-                    float f = rng.NextDouble() < walls ? 0f
-                        : factors.Length == 0 ? 0.2f + (float)rng.NextDouble() * 4f
-                        : factors[rng.Next(factors.Length)];
-                    grid[x, y] = new Cell(x, y, f);
-                    if (f > 0) min = Math.Min(min, f);
-                }
+            var (grid, min) = RandomGrid(rng, 1, 30, factors);
+            int w = grid.GetLength(0), h = grid.GetLength(1);
             var plain = new SpatialAStar<Cell, object?>(grid) { MinWalkableFactor = min };
             var own = new SameCostsOverridden(grid) { MinWalkableFactor = min };
             var a = new List<Cell>();
