@@ -33,11 +33,14 @@ for project in tests/*.Tests/*.Tests.csproj; do
   case "$project" in *Gui.Tests*) continue ;; esac
   name=$(basename "$project" .Tests.csproj)
   wanted "$name" || continue
-  dotnet test "$project" -c Release --no-build -nologo "${filter[@]}" 2>&1 | tee -a "$log"
+  # Each test host's managed heap is capped, so a leak fails its tests instead of taking the machine's memory.
+  limit=0x100000000
+  [ "$name" = Player ] && limit=0x60000000
+  DOTNET_GCHeapHardLimit=$limit dotnet test "$project" -c Release --no-build -nologo "${filter[@]}" 2>&1 | tee -a "$log"
   [ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 done
 if wanted Gui; then
-  gui=(dotnet test tests/Gui.Tests/Gui.Tests.csproj -c Release --no-build -nologo "${filter[@]}")
+  gui=(env DOTNET_GCHeapHardLimit=0x100000000 dotnet test tests/Gui.Tests/Gui.Tests.csproj -c Release --no-build -nologo "${filter[@]}")
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
     gui=(xvfb-run -a -s "-screen 0 1280x1024x24" "${gui[@]}")
   fi
