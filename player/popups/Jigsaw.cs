@@ -289,6 +289,7 @@ public static class JigsawData
     {
         if (data == null) return "the jigsaw data is missing or not a table";
         if (data["pieces"] is not IList pieces) return "the jigsaw data has no \"pieces\" list";
+        if (pieces.Count > GameLimits.MAX_JIGSAW_PIECES) return "the jigsaw data has " + pieces.Count + " pieces, more than " + GameLimits.MAX_JIGSAW_PIECES;
         if (data["atlas_count"] is not (null or int)) return "\"atlas_count\" is not an integer";
         int declared = data.Get("atlas_count", 0);
         if (declared < 0 || declared > atlasCount) return "\"atlas_count\" " + declared + " does not match the " + atlasCount + " atlas pictures";
@@ -308,9 +309,10 @@ public static class JigsawData
             int w = shape.Get("w", 0), h = shape.Get("h", 0);
             if (w <= 0 || h <= 0 || w > 4 * Jigsaw.BOARD_WIDTH || h > 4 * Jigsaw.BOARD_HEIGHT) return what + ": size " + w + " x " + h + " is not usable";
             int x = own.Get("x", 0), y = own.Get("y", 0);
-            if (Math.Abs(x) > Jigsaw.BOARD_WIDTH / 2 || Math.Abs(y) > Jigsaw.BOARD_HEIGHT / 2) return what + ": its place (" + x + ", " + y + ") is outside the picture";
+            if (x < -Jigsaw.BOARD_WIDTH / 2 || x > Jigsaw.BOARD_WIDTH / 2 || y < -Jigsaw.BOARD_HEIGHT / 2 || y > Jigsaw.BOARD_HEIGHT / 2) return what + ": its place (" + x + ", " + y + ") is outside the picture";
             int vertices = VectorCount(shape["vertices"]);
             if (vertices < 4) return what + ": its shape has fewer than four corners";
+            if (vertices > GameLimits.MAX_PIECE_CORNERS) return what + ": its shape has " + vertices + " corners, more than " + GameLimits.MAX_PIECE_CORNERS;
             if (VectorCount(own["uv0"]) != vertices) return what + ": \"uv0\" does not have one entry per corner";
             if (VectorCount(shape["uv1"]) != vertices) return what + ": \"uv1\" does not have one entry per corner";
         }
@@ -319,7 +321,7 @@ public static class JigsawData
 
     static readonly string[] IntKeys = { "duplicate_index", "atlas", "x", "y", "w", "h" };
 
-    /// <summary>The number of entries of a vector list, or -1 when it is not one.</summary>
+    /// <summary>The number of entries of a vector list, or -1 when it is not one (a list longer than any shape is only counted).</summary>
     static int VectorCount(object? value)
     {
         switch (value)
@@ -327,6 +329,7 @@ public static class JigsawData
             case Vector2[] a: return a.Length;
             case Vector3[] a: return a.Length;
             case IList list:
+                if (list.Count > GameLimits.MAX_PIECE_CORNERS) return list.Count;
                 foreach (var item in list)
                     if (item is not (Vector2 or Vector3)) return -1;
                 return list.Count;

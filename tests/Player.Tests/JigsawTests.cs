@@ -296,6 +296,64 @@ public class JigsawTests : GameBoardTest
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Jigsaw", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, Action<OrderedHashtable>> Hostile => new()
+    {
+        { "20,000 copies of piece 0", d =>
+            {
+                var pieces = (IList)d["pieces"]!;
+                var first = (Hashtable)pieces[0]!;
+                for (int i = 0; i < 20_000; i++) pieces.Add(first);
+            } },
+        { "x of int.MinValue", d => Piece0(d)["x"] = int.MinValue },
+        { "y of int.MinValue", d => Piece0(d)["y"] = int.MinValue },
+        { "x of int.MaxValue", d => Piece0(d)["x"] = int.MaxValue },
+        { "size of int.MaxValue", d => Piece0(d)["w"] = int.MaxValue },
+        { "shape index of int.MaxValue", d => Piece0(d)["duplicate_index"] = int.MaxValue },
+        { "atlas of int.MaxValue", d => Piece0(d)["atlas"] = int.MaxValue },
+        { "atlas count of int.MinValue", d => d["atlas_count"] = int.MinValue },
+        { "a million corners shared by every piece", d =>
+            {
+                var corners = Enumerable.Repeat<object?>(Vector3.Zero, 1_000_000).ToList();
+                foreach (Hashtable piece in (IList)d["pieces"]!)
+                {
+                    piece["vertices"] = corners;
+                    piece["uv0"] = corners;
+                    piece["uv1"] = corners;
+                }
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Hostile_data_opens_the_popup_without_a_board_with_one_error_and_little_memory(string what, Action<OrderedHashtable> damage)
+    {
+        var scene = GameScene("jigsaw", ("jigsaw_type", "t"), ("jigsaw_atlas_count", 1));
+        var popup = (JigsawPopup)scene.popup!;
+        var data = Data(3);
+        damage(data);
+        popup.data = data;
+        popup.atlases = new Texture?[] { new Texture2D(2, 2) };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        popup.PreparePlaying();
+        Step(0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(Board.SceneObject.ActiveSelf, what);
+        Assert.Empty(Board.pieces);
+        Assert.NotNull(popup.failure);
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Jigsaw", StringComparison.Ordinal));
+        Assert.True(allocated < 4 << 20, $"{what}: a refused puzzle allocated {allocated} bytes");
+        Assert.Empty(Host.CaughtFaults);
+    }
+
+    [Fact]
+    public void The_most_pieces_within_the_limit_are_all_laid_out()
+    {
+        var data = Data(1);
+        var pieces = (IList)data["pieces"]!;
+        for (int i = 1; i < GameLimits.MAX_JIGSAW_PIECES; i++) pieces.Add(pieces[0]);
+        Assert.Null(JigsawData.Check(data, 1));
+    }
+
     [Fact]
     public void Two_showings_build_their_materials_anew_with_the_picture_on_the_atlas_material()
     {

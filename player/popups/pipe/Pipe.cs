@@ -63,10 +63,13 @@ public class Pipe : Behaviour
         interactable = false;
         staticPiecesCount = 0;
         GetComponent<PopupLayer>()?.Fit(scene);
-        var (w, h) = BoardSize(width, height, scale);
-        if (columns <= 0 || rows <= 0 || !(scale > 0) || w < columns || h < rows)
+        string? fault = GameLimits.Grid(columns, rows, GameLimits.MAX_PIPE_SIDE);
+        if (fault == null && !(scale > 0 && scale <= GameLimits.MAX_PIPE_SCALE)) fault = $"scale {scale}, not above 0 and at most {GameLimits.MAX_PIPE_SCALE}";
+        var (w, h) = fault == null ? BoardSize(width, height, scale) : (0, 0);
+        if (fault == null && (w < columns || h < rows)) fault = $"a {w} x {h} board has no room for its cells";
+        if (fault != null)
         {
-            Log.Error($"Pipe: scene {scene?.id ?? 0} has no playable board ({columns} x {rows} cells, {width} x {height} at scale {scale})");
+            Log.Error($"Pipe: scene {scene?.id ?? 0} has no playable board ({columns} x {rows} cells, {width} x {height} at scale {scale}): {fault}");
             board = new Board(0, 0, 0, 0);
             pieces = Array.Empty<Piece>();
             this.onComplete = null;
@@ -76,6 +79,8 @@ public class Pipe : Behaviour
         if (boardTransform != null) boardTransform.SizeDelta = new Vector2(w, h);
 
         pieces = new Piece[columns * rows];
+        var isStatic = GameLimits.NumberedCells(ignored, pieces.Length);
+        var isReflected = GameLimits.NumberedCells(reflected, pieces.Length);
         for (int r = 0; r < rows; r++)
         {
             for (int c = 0; c < columns; c++)
@@ -95,8 +100,8 @@ public class Pipe : Behaviour
                 piece.pipe = this;
                 piece.isDraggable = draggable;
                 piece.rectTransform = rt;
-                piece.isStatic = ignored?.Contains(i + 1) ?? false;
-                piece.isReflected = reflected?.Contains(i + 1) ?? false;
+                piece.isStatic = isStatic[i];
+                piece.isReflected = isReflected[i];
                 piece.validIndex = piece.currentIndex = i;
                 if (piece.isStatic) staticPiecesCount++;
                 pieces[i] = piece;
