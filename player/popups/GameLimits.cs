@@ -22,6 +22,9 @@ public static class GameLimits
     /// <summary>Jigsaws: at most this many pieces, each with at most <see cref="MAX_PIECE_CORNERS"/> corners.</summary>
     public const int MAX_JIGSAW_PIECES = 200, MAX_PIECE_CORNERS = 64;
 
+    /// <summary>The gap between a jigsaw board and the pieces around it, either way.</summary>
+    public const float MAX_JIGSAW_PADDING = 100;
+
     /// <summary>Why a grid can't be built (null when it can): each side from 1 to max.</summary>
     public static string? Grid(long columns, long rows, int max) =>
         columns >= 1 && rows >= 1 && columns <= max && rows <= max ? null : $"{columns} x {rows} cells, not 1 to {max} a side";

@@ -50,10 +50,11 @@ public sealed class Jigsaw : Behaviour
     {
         this.scene = scene;
         this.onComplete = onComplete;
-        if (GetComponent<PopupBoards.BoardFit>() is { } fit)
+        var fit = GetComponent<PopupBoards.BoardFit>();
+        if (fit != null)
         {
             fit.scene = scene;
-            fit.Apply();
+            fit.content = PopupBoards.ReferenceSize;
         }
         if (panelHorizontalLayout != null) panelHorizontalLayout.animate = false;
         var sceneData = scene?.data;
@@ -112,9 +113,29 @@ public sealed class Jigsaw : Behaviour
         Shuffle(order, random);
         foreach (var piece in order) piece.Transform.SetAsLastSibling();
 
-        if (!placeAround) return;
-        Shuffle(pieces, random);
-        LayOutFrame(pieces, sceneData.GetFloat("padding", 0f));
+        if (placeAround)
+        {
+            Shuffle(pieces, random);
+            LayOutFrame(pieces, sceneData.GetFloat("padding", 0f));
+            if (fit != null) fit.content = FrameExtent(pieces);
+        }
+        fit?.Apply();
+    }
+
+    /// <summary>Room around the outermost pieces of the frame, so that none touches the window's edge.</summary>
+    const float FRAME_MARGIN = 24;
+
+    /// <summary>The area, centred on the board, that holds the board and every piece waiting on the frame.</summary>
+    public static Vector2 FrameExtent(IReadOnlyList<Piece> frame)
+    {
+        float x = BOARD_WIDTH / 2, y = BOARD_HEIGHT / 2;
+        foreach (var piece in frame)
+        {
+            var rt = piece.RectTransform;
+            x = MathF.Max(x, MathF.Abs(rt.AnchoredPosition.X) + rt.SizeDelta.X / 2);
+            y = MathF.Max(y, MathF.Abs(rt.AnchoredPosition.Y) + rt.SizeDelta.Y / 2);
+        }
+        return new Vector2(2 * (x + FRAME_MARGIN), 2 * (y + FRAME_MARGIN));
     }
 
     static void Shuffle<T>(T[] items, Random random)
@@ -208,12 +229,19 @@ public sealed class Jigsaw : Behaviour
     {
         var camera = PopupBoards.CameraOf(this);
         var text = new System.Text.StringBuilder("Jigsaw: waiting");
+        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         foreach (var piece in pieces)
         {
             if (piece.placed) continue;
-            var p = PopupBoards.ScreenPoint(piece.RectTransform, piece.RectTransform.Rect.Center, camera);
+            var rect = piece.RectTransform.Rect;
+            var p = PopupBoards.ScreenPoint(piece.RectTransform, rect.Center, camera);
             text.Append(' ').Append(piece.dataIndex).Append('@').Append((int)p.X).Append(',').Append((int)p.Y);
+            var a = PopupBoards.ScreenPoint(piece.RectTransform, rect.Min, camera);
+            var b = PopupBoards.ScreenPoint(piece.RectTransform, rect.Max, camera);
+            min = Vector2.Min(min, Vector2.Min(a, b));
+            max = Vector2.Max(max, Vector2.Max(a, b));
         }
+        if (min.X <= max.X) Log.Info($"Jigsaw: loose pieces span {(int)MathF.Floor(min.X)},{(int)MathF.Floor(min.Y)} to {(int)MathF.Ceiling(max.X)},{(int)MathF.Ceiling(max.Y)}");
         Log.Info(text.ToString());
     }
 

@@ -144,6 +144,12 @@ public static class PopupBoards
     {
         public Scene? scene;
 
+        /// <summary>
+        /// The area that must be seen whole, centred on the board: the reference area, or more when the board's
+        /// layout reaches beyond it (pieces around a jigsaw board).
+        /// </summary>
+        public Vector2 content = ReferenceSize;
+
         protected override void OnLateFrame() => Apply();
 
         protected override void OnActivate() => Apply();
@@ -153,7 +159,8 @@ public static class PopupBoards
             if (Transform.Parent is not RectTransform parent) return;
             var area = parent.Rect.Size;
             if (area.X <= 0 || area.Y <= 0) return;
-            float s = MathF.Min(area.X / ReferenceSize.X, area.Y / ReferenceSize.Y);
+            var seen = Vector2.Max(content, ReferenceSize);
+            float s = MathF.Min(area.X / seen.X, area.Y / seen.Y);
             if (scene is { fullscreen: false }) s *= Components.CameraComponent.DEFAULT_ZOOM / Components.CameraComponent.POPUP_ZOOM;
             var scale = new Vector3(s, s, 1);
             if (Transform.LocalScale != scale) Transform.LocalScale = scale;

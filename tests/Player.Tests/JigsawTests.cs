@@ -345,6 +345,42 @@ public class JigsawTests : GameBoardTest
         Assert.Empty(Host.CaughtFaults);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(1e30f)]
+    [InlineData(-1e30f)]
+    [InlineData(GameLimits.MAX_JIGSAW_PADDING + 1)]
+    public void A_padding_beyond_its_limit_opens_the_popup_without_a_board(float padding)
+    {
+        var scene = GameScene("jigsaw", ("jigsaw_type", "t"), ("jigsaw_atlas_count", 1), ("place_around", true), ("padding", padding));
+        var popup = (JigsawPopup)scene.popup!;
+        popup.data = Data(3);
+        popup.atlases = new Texture?[] { new Texture2D(2, 2) };
+        popup.PreparePlaying();
+        Assert.False(Board.SceneObject.ActiveSelf);
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("padding", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_fitted_area_holds_every_piece_around_the_board()
+    {
+        var scene = GameScene("custom", ("place_around", true));
+        Board.Create(scene, null, Data(12), Materials(1), Materials(1), null);
+        var fit = Board.GetComponent<PopupBoards.BoardFit>()!;
+        // twelve pieces of 183.3 units beside the board's 768 units reach beyond the 1080 of the reference area
+        Assert.True(fit.content.Y >= 768 + 2 * 183.33f, "the fitted area leaves out the top and bottom pieces: " + fit.content);
+        foreach (var piece in Board.pieces)
+        {
+            var rt = piece.RectTransform;
+            Assert.True(MathF.Abs(rt.AnchoredPosition.X) + rt.SizeDelta.X / 2 <= fit.content.X / 2, $"piece at {rt.AnchoredPosition} is outside {fit.content}");
+            Assert.True(MathF.Abs(rt.AnchoredPosition.Y) + rt.SizeDelta.Y / 2 <= fit.content.Y / 2, $"piece at {rt.AnchoredPosition} is outside {fit.content}");
+        }
+        // the tray board needs no more than the reference area
+        Board.SceneObject.SetActive(false);
+        Board.Create(GameScene("custom"), null, Data(12), Materials(1), Materials(1), null);
+        Assert.Equal(PopupBoards.ReferenceSize, fit.content);
+    }
+
     [Fact]
     public void The_most_pieces_within_the_limit_are_all_laid_out()
     {
