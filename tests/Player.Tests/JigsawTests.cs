@@ -176,6 +176,24 @@ public class JigsawTests : GameBoardTest
     }
 
     [Fact]
+    public void The_game_completes_once_the_last_piece_has_slid_onto_its_place()
+    {
+        int completed = 0;
+        Fill(2, onComplete: () => completed++);
+        DropOnBoard(Board.pieces[0], new Vector2(Board.pieces[0].x, Board.pieces[0].y));
+        Step(0.5f);
+        var last = Board.pieces[1];
+        DropOnBoard(last, new Vector2(last.x + 60, last.y - 60));
+        // the placing slide takes a quarter second; the board completes as it ends, not before
+        Step(0.2f);
+        Assert.Equal(0, completed);
+        Assert.NotEqual(new Vector2(last.x, last.y), last.RectTransform.AnchoredPosition);
+        Step(0.1f);
+        Assert.Equal(1, completed);
+        Assert.Equal(new Vector2(last.x, last.y), last.RectTransform.AnchoredPosition);
+    }
+
+    [Fact]
     public void A_placed_piece_can_not_be_dragged_again()
     {
         Fill(2);
