@@ -1,4 +1,3 @@
-using System.Numerics;
 using BookPlayer;
 using Engine;
 using Engine.UI;
