@@ -175,7 +175,7 @@ public interface IFontSource
 }
 
 /// <summary>The frame clock as components and actions read it.</summary>
-public interface IClock
+public interface IFrameClock
 {
     float DeltaTime { get; }
     float UnscaledDeltaTime { get; }
@@ -294,7 +294,7 @@ public sealed class PlayerServices
         set => host = value;
     }
 
-    public IClock Clock { get; set; } = EngineClock.Instance;
+    public IFrameClock Clock { get; set; } = EngineClock.Instance;
 
     /// <summary>The random source of the random, shuffle and tap actions; tests set a seeded one.</summary>
     public Random Random { get; set; } = new();
