@@ -115,6 +115,7 @@ public partial class Player
                         busy = false;
                         if (ok)
                         {
+                            Log.Info("Player: reopened in " + locale + " on page " + (pageIndex + 1));
                             onComplete?.Invoke();
                             return;
                         }
