@@ -1,7 +1,6 @@
 using System.Globalization;
 using ContentKit.Books;
 using ContentKit.Demo;
-using Engine.Audio;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -32,63 +31,6 @@ public class BookLanguageTests
         return SinkRecorder.Unavailable();
     }
 
-    /// <summary>A recording of the package at the sink's rate, mono.</summary>
-    static float[] Recording(BuiltBook book, string file)
-    {
-        using var clip = SoundDecoder.Decode(book.Files[file], file, double.MaxValue)!;
-        var own = clip.Samples;
-        int frames = clip.Frames, ch = clip.Channels;
-        int n = (int)((long)frames * SinkRecorder.Rate / clip.Frequency);
-        var s = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            double t = i * (double)clip.Frequency / SinkRecorder.Rate;
-            int a = Math.Min((int)t, frames - 1), b = Math.Min(a + 1, frames - 1);
-            float f = (float)(t - a);
-            s[i] = own[a * ch] * (1 - f) + own[b * ch] * f;
-        }
-        return s;
-    }
-
-    /// <summary>Every sixth sample's average: 8 kHz keeps enough of speech to tell two recordings apart, and is quick to search.</summary>
-    static float[] Coarse(float[] s, int from, int to)
-    {
-        var c = new float[Math.Max(0, (to - from) / 6)];
-        for (int i = 0; i < c.Length; i++)
-        {
-            float sum = 0;
-            for (int k = 0; k < 6; k++) sum += s[from + i * 6 + k];
-            c[i] = sum / 6;
-        }
-        return c;
-    }
-
-    /// <summary>
-    /// How closely two seconds of the recording (from where it first rises above -40 dB) is found in a stretch of what
-    /// the sink heard: the best normalised correlation over every start in the stretch.
-    /// </summary>
-    static double Found(float[] recording, float[] heard, int from, int to)
-    {
-        int rise = 0;
-        while (rise + SinkRecorder.Window < recording.Length && SinkRecorder.Db(recording, rise, SinkRecorder.Window / 4) < -40) rise += SinkRecorder.Window / 4;
-        var needle = Coarse(recording, rise, Math.Min(recording.Length, rise + 2 * SinkRecorder.Rate));
-        var hay = Coarse(heard, from, to);
-        double needleEnergy = needle.Sum(v => v * (double)v);
-        if (needle.Length == 0 || hay.Length < needle.Length || needleEnergy <= 0) return 0;
-        double energy = 0;
-        for (int i = 0; i < needle.Length; i++) energy += hay[i] * (double)hay[i];
-        double best = 0;
-        for (int start = 0; start + needle.Length <= hay.Length; start++)
-        {
-            if (start > 0) energy += hay[start + needle.Length - 1] * (double)hay[start + needle.Length - 1] - hay[start - 1] * (double)hay[start - 1];
-            if (energy <= 1e-9) continue;
-            double dot = 0;
-            for (int i = 0; i < needle.Length; i++) dot += needle[i] * (double)hay[start + i];
-            best = Math.Max(best, dot / Math.Sqrt(needleEnergy * energy));
-        }
-        return best;
-    }
-
     /// <summary>How many pixels of the page text panel differ clearly between two grabs.</summary>
     static int PanelChanged((int Width, int Height, byte[] Rgba) a, (int Width, int Height, byte[] Rgba) b)
     {
@@ -114,8 +56,8 @@ public class BookLanguageTests
         var book = BookBuilder.Build(source, new[] { "en", "ru" }, PackageVariant.Low, new MediaCache());
         var folder = Path.Combine(Path.GetTempPath(), $"pb-languages-{Guid.NewGuid():N}");
         BookWriter.WriteFolder(book, folder);
-        var english = Recording(book, $"narration_{PAGE}.opus");
-        var russian = Recording(book, $"ru_narration_{PAGE}.opus");
+        var english = SoundMatch.Recording(book, $"narration_{PAGE}.opus");
+        var russian = SoundMatch.Recording(book, $"ru_narration_{PAGE}.opus");
         // the three grabs stay in the temporary folder for a look after a failure
         static string Kept(string name) => Path.Combine(Path.GetTempPath(), $"pb-languages-{name}.png");
         try
@@ -159,8 +101,8 @@ public class BookLanguageTests
 
             // the page's reading starts as the page turn ends, a little before the scene says it shows the page
             int readFrom = Math.Max(0, shownAt - 3 * SinkRecorder.Rate);
-            double englishBefore = Found(english, heard, readFrom, clickAt), russianBefore = Found(russian, heard, readFrom, clickAt);
-            double englishAfter = Found(english, heard, clickAt, end), russianAfter = Found(russian, heard, clickAt, end);
+            double englishBefore = SoundMatch.Found(english, heard, readFrom, clickAt), russianBefore = SoundMatch.Found(russian, heard, readFrom, clickAt);
+            double englishAfter = SoundMatch.Found(english, heard, clickAt, end), russianAfter = SoundMatch.Found(russian, heard, clickAt, end);
             output.WriteLine($"before the click: English {englishBefore:0.00}, Russian {russianBefore:0.00}; after: English {englishAfter:0.00}, Russian {russianAfter:0.00}");
             Assert.True(englishBefore > 0.6, $"the English reading was not heard ({englishBefore:0.00})");
             Assert.True(russianBefore < 0.4, $"the Russian reading was heard before Russian was chosen ({russianBefore:0.00})");

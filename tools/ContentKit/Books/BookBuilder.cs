@@ -664,6 +664,9 @@ public static class BookBuilder
             Add(key, ".opus", () => OggOpusFile.Write(Speech.Say(text, Lang, Src.Id * 100 + key.Length).Pad(0.3)),
                 $"voice:{Lang}:{text}");
 
+        public string? SpokenWord(string key, string text) => Speech.Engine == null ? null
+            : Add(key, ".wav", () => WavFile.Write(Speech.Say(text, Lang, key.Length).Pad(0.05)), $"said:{Lang}:{text}");
+
         /// <summary>Phrases spoken one by one and joined, as an Opus file; the timings say where each phrase is.</summary>
         public (string Key, TimedSpeech Speech) TimedNarration(string key, IReadOnlyList<string> phrases)
         {
