@@ -112,8 +112,8 @@ public static class TouchPlayBooks
     }
 
     /// <summary>Where a home's sign with its owner's face sits in the house's sprite (the gable), and its radius.</summary>
-    public static readonly Vector2 HomeSign = new(0, -52);
-    public const float HOME_SIGN_RADIUS = 24;
+    public static readonly Vector2 HomeSign = new(0, -50);
+    public const float HOME_SIGN_RADIUS = 30;
 
     /// <summary>An animal's house: walls and roof in the owner's colours and the owner's face on a round sign in the gable.</summary>
     static void DrawHome(SKCanvas c, Hero hero)
