@@ -10,16 +10,24 @@ static class SoundMatch
     public static float[] Recording(BuiltBook book, string file)
     {
         using var clip = SoundDecoder.Decode(book.Files[file], file, double.MaxValue)!;
+        var mono = new float[clip.Frames];
         var own = clip.Samples;
-        int frames = clip.Frames, ch = clip.Channels;
-        int n = (int)((long)frames * SinkRecorder.Rate / clip.Frequency);
+        for (int i = 0; i < mono.Length; i++) mono[i] = own[i * clip.Channels];
+        return AtSinkRate(mono, clip.Frequency);
+    }
+
+    /// <summary>Mono samples of some rate taken to the sink's rate.</summary>
+    public static float[] AtSinkRate(float[] own, int rate)
+    {
+        int frames = own.Length;
+        int n = (int)((long)frames * SinkRecorder.Rate / rate);
         var s = new float[n];
         for (int i = 0; i < n; i++)
         {
-            double t = i * (double)clip.Frequency / SinkRecorder.Rate;
+            double t = i * (double)rate / SinkRecorder.Rate;
             int a = Math.Min((int)t, frames - 1), b = Math.Min(a + 1, frames - 1);
             float f = (float)(t - a);
-            s[i] = own[a * ch] * (1 - f) + own[b * ch] * f;
+            s[i] = own[a] * (1 - f) + own[b] * f;
         }
         return s;
     }
