@@ -235,7 +235,7 @@ public static class TouchPlayBooks
     }
 
     /// <summary>The size of the glow behind the chosen crayon (design units).</summary>
-    public const float CRAYON_GLOW = 150;
+    public const float CRAYON_GLOW = 120;
 
     /// <summary>The glow behind the chosen crayon: a bright yellow disc with a white ring.</summary>
     static void DrawCrayonGlow(SKCanvas c)
