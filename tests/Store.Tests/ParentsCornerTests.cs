@@ -31,7 +31,6 @@ public abstract class ParentsCornerTest : ServiceTest
     protected virtual byte[] ServedCatalog => Catalog();
 
     protected MenuManager menu = null!;
-    readonly Func<int, int, int> originalRandom = ParentGatePopup.randomRange;
 
     protected ParentsCornerTest()
     {
@@ -39,7 +38,7 @@ public abstract class ParentsCornerTest : ServiceTest
         ServeFile("data.bor", ServedCatalog);
         Prefs.Set(Root.GDPR_KEY, true);
         // every question is 2 * 2
-        ParentGatePopup.randomRange = static (min, _) => min;
+        Services.randomRange = static (min, _) => min;
         Scenes.Register(Root.START_SCENE, s => StoreScenes.BuildStart(s, new StoreSetup
         {
             ContentUrl = Server.BaseUrl, ApiUrl = Server.ApiUrl, StoreId = STORE_ID, StorageRoots = () => new[] { DataRoot },
@@ -48,12 +47,6 @@ public abstract class ParentsCornerTest : ServiceTest
         Scenes.Load(Root.START_SCENE);
         RunUntil(() => Scenes.Active?.Name == "Menu" && menu != null && MenuManager.Instance?.CurrentWindow == WindowType.MainMenu);
         RunUntil(() => Account.userPreferences.IsAuthorized);
-    }
-
-    public override void Dispose()
-    {
-        ParentGatePopup.randomRange = originalRandom;
-        base.Dispose();
     }
 
     protected static Root Store => Root.instance!;
@@ -381,21 +374,16 @@ public sealed class SettingsPopupsTests : ParentsCornerTest
     public void Sound_settings_reach_an_open_books_player_at_once()
     {
         var book = new OpenBook();
-        var find = Root.findPlayer;
-        Root.findPlayer = () => book;
-        try
-        {
-            var sound = Popup<SoundPopup>();
-            sound.Show();
-            Settle();
-            sound.musicSlider!.Value = 0.3f;
-            Assert.Equal(0.3f, book.Binding!.MusicVolume, 3);
-            sound.SoundClick();
-            Assert.Equal(0f, book.Binding.SoundFXVolume);
-            sound.SoundClick();
-            Assert.Equal(1f, book.Binding.SoundFXVolume);
-        }
-        finally { Root.findPlayer = find; }
+        Services.findPlayer = () => book;
+        var sound = Popup<SoundPopup>();
+        sound.Show();
+        Settle();
+        sound.musicSlider!.Value = 0.3f;
+        Assert.Equal(0.3f, book.Binding!.MusicVolume, 3);
+        sound.SoundClick();
+        Assert.Equal(0f, book.Binding.SoundFXVolume);
+        sound.SoundClick();
+        Assert.Equal(1f, book.Binding.SoundFXVolume);
     }
 
     [Fact]
