@@ -3,6 +3,7 @@ using BookStore.Api;
 using BookStore.UI;
 using Engine;
 using Engine.Localization;
+using Engine.Platform;
 using Engine.UI;
 using Xunit;
 using Root = BookStore.BookStore;
@@ -600,5 +601,81 @@ public sealed class DemoHelpTests : ParentsCornerTest
             Settle();
             RunFor(0.1);
         }
+    }
+}
+
+/// <summary>Links to the outside: where the system cannot open them, the app says so and shows the address.</summary>
+public sealed class LinkTests : ParentsCornerTest
+{
+    readonly List<string> opened = new();
+    bool openerMissing;
+
+    public LinkTests()
+    {
+        Device.UrlOpener = url =>
+        {
+            if (openerMissing) throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+            opened.Add(url);
+        };
+    }
+
+    public override void Dispose()
+    {
+        Device.UrlOpener = null;
+        base.Dispose();
+    }
+
+    public static TheoryData<string, bool> Links() => new()
+    {
+        { "rate us", false }, { "rate us", true },
+        { "privacy policy", false }, { "privacy policy", true },
+        { "a book's link", false }, { "a book's link", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_link_that_cannot_be_opened_says_so_with_its_address(string link, bool missing)
+    {
+        openerMissing = missing;
+        string address;
+        switch (link)
+        {
+            case "rate us":
+                address = Store.rateUs.Single(r => r.appStore == Root.appStore).url;
+                Popup<SettingsPopup>().RateUsClick();
+                break;
+            case "privacy policy":
+                address = Locale.Translate("menu_profile_privacy_url");
+                Popup<ProfilePopup>().PrivacyClick();
+                break;
+            default:
+                address = "https://example.org/mila";
+                Store.OnOpenUrl(address);
+                Settle();
+                AnswerGate();
+                break;
+        }
+        Settle();
+        var alert = Popup<AlertPopup>();
+        if (!missing)
+        {
+            Assert.Equal(new[] { new Uri(address).AbsoluteUri }, opened);
+            Assert.False(Shown(alert));
+            return;
+        }
+        Assert.Empty(opened);
+        Assert.True(Shown(alert), "no message in the app");
+        Assert.Equal(Locale.Translate("link_failed_title"), alert.titleText!.Text);
+        Assert.Contains(address, alert.messageText!.Text, StringComparison.Ordinal);
+        Assert.True(alert.buttonOk!.SceneObject.ActiveSelf);
+
+        // and in Russian
+        Preferences.instance!.Language = "ru";
+        alert.OkButtonClick();
+        Settle();
+        Store.OpenLink(address);
+        Settle();
+        Assert.Equal("Ссылка не открылась", alert.titleText.Text);
+        Assert.Contains(address, alert.messageText.Text, StringComparison.Ordinal);
     }
 }
