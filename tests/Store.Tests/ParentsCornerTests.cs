@@ -164,11 +164,15 @@ public sealed class ProfilePopupTests : ParentsCornerTest
         Assert.True(LogSink.Contains(LogLevel.Info, "Alert: " + Locale.Translate("password_send_to_email_title")));
         Assert.Equal(ProfilePopup.Page.Forgot, profile.page);
 
-        // an e-mail without an account
+        // an e-mail without an account gets the same answer, so the form never tells which addresses have one
+        Popup<AlertPopup>().OkButtonClick();
+        Settle();
+        int alerts = LogSink.Entries.Count(e => e.Message == "Alert: " + Locale.Translate("password_send_to_email_title"));
         Type(profile.forgotView.email, "nobody@example.com");
         profile.ForgotPassword();
-        Wait(() => LogSink.Contains(LogLevel.Info, "failed: no_account_for_email"));
-        Assert.Equal(Locale.Translate("no_account_for_email"), profile.forgotView.ErrorLine);
+        Wait(() => LogSink.Entries.Count(e => e.Message == "Alert: " + Locale.Translate("password_send_to_email_title")) == alerts + 1);
+        Assert.Equal("", profile.forgotView.ErrorLine);
+        Assert.Equal(0, Server.Accounts.Outbox().Count(m => m.Email == "nobody@example.com"));
 
         // passwords are never logged
         foreach (var (_, message) in LogSink.Entries)
@@ -214,6 +218,45 @@ public sealed class ProfilePopupTests : ParentsCornerTest
         profile.BackButtonPressed();
         Assert.Equal(ProfilePopup.Page.Profile, profile.page);
         Assert.Equal("", profile.signInView.password.Text);
+    }
+
+    // form, the line the corrected form ends with (a sign-in of an unknown account is refused)
+    [Theory]
+    [InlineData("signup", "")]
+    [InlineData("forgot", "")]
+    [InlineData("signin", "wrong_email_or_password")]
+    public void An_error_line_goes_once_the_typing_changes_and_a_corrected_request_leaves_no_old_error(string form, string endTerm)
+    {
+        var profile = Open();
+        AuthenticationView view;
+        Action send;
+        switch (form)
+        {
+            case "signin": profile.ShowSignInView(); view = profile.signInView!; send = profile.SignIn; break;
+            case "signup": profile.ShowSignUpView(); view = profile.signUpView!; send = profile.SignUp; break;
+            default: profile.ShowForgotView(); view = profile.forgotView!; send = profile.ForgotPassword; break;
+        }
+        view.userName?.SetTextWithoutNotify("Ann");
+        view.password?.SetTextWithoutNotify("secret");
+        view.email!.SetTextWithoutNotify("ann@example");
+        send();
+        Assert.Equal(Locale.Translate("please_enter_valid_email"), view.ErrorLine);
+
+        // typing in the field takes the error line away at once
+        view.email.Text = "ann@example.";
+        Assert.Equal("", view.ErrorLine);
+        send();
+        Assert.Equal(Locale.Translate("please_enter_valid_email"), view.ErrorLine);
+
+        // corrected without a key press (pasted, say): the request clears the line before it goes
+        string address = "ann" + form + "@example.com";
+        view.email.SetTextWithoutNotify(address);
+        int requests = Server.Log.Entries.Count;
+        send();
+        Assert.Equal("", view.ErrorLine);
+        RunUntil(() => !Store.processingScreen!.SceneObject.ActiveSelf && Server.Log.Entries.Count > requests);
+        Settle();
+        Assert.Equal(endTerm.Length == 0 ? "" : Locale.Translate(endTerm), view.ErrorLine);
     }
 
     // form, name, e-mail, password, the error term, the field that flashes
