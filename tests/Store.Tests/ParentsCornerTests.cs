@@ -616,6 +616,59 @@ public sealed class HelpRateReviewSearchTests : ParentsCornerTest
     }
 }
 
+public sealed class SearchNoticeTests : ParentsCornerTest
+{
+    // the window searched, the text typed, the books left, the notice's text (none: hidden)
+    [Theory]
+    [InlineData("books", "moon", 2, null)]
+    [InlineData("books", "zebra", 0, "search_nothing_found")]
+    [InlineData("games", "zebra", 0, "search_nothing_found")]
+    [InlineData("games", "", 0, "coming_soon")]
+    public void A_search_that_finds_nothing_says_so_and_an_empty_window_still_says_books_are_coming(string window, string typed, int left, string? notice)
+    {
+        BooksWindow shown;
+        if (window == "books")
+        {
+            menu.windows.OfType<MainMenuWindow>().Single().SelectBrand(BrandType.Tandoril);
+            Host.Step();
+            var books = (MyBooksWindow)menu.GetWindow(WindowType.MyBooksWindow)!;
+            RunUntil(() => books.brandBooks?.GetValueOrDefault(BrandType.Tandoril) is { Count: 3 });
+            shown = books;
+        }
+        else
+        {
+            menu.ShowWindow(WindowType.GamesWindow, true);
+            Settle();
+            shown = (BooksWindow)menu.GetWindow(WindowType.GamesWindow)!;
+        }
+        menu.Search();
+        Settle();
+        var search = Popup<SearchPopup>();
+        search.searchField!.Text = typed;
+        RunFor(0.2);
+        Assert.Equal(left, shown is MyBooksWindow my ? my.Visible : 0);
+        var soon = menu.comingSoonObject!;
+        Assert.Equal(notice != null, soon.ActiveSelf);
+        if (notice != null) Assert.Equal(Locale.Translate(notice), soon.GetComponent<Label>()!.Text);
+
+        // erased: the window is back and the notice goes with the search
+        var eraseFrom = FocusElsewhere(search);
+        search.Reset();
+        Assert.True(search.searchField.IsFocused, "the erase button left the field without focus (from " + eraseFrom + ")");
+        RunFor(0.2);
+        if (window == "books") Assert.False(soon.ActiveSelf);
+        else Assert.Equal(Locale.Translate("coming_soon"), soon.GetComponent<Label>()!.Text);
+    }
+
+    // the erase button takes the focus when pressed, as any button does
+    static string FocusElsewhere(SearchPopup search)
+    {
+        var erase = search.GetComponentsInChildren<StoreButton>(true).First(b => b.Name == "Clear");
+        erase.Focus();
+        return erase.Name;
+    }
+}
+
 /// <summary>The help popup over the demo store's own catalog, in both of its languages.</summary>
 public sealed class DemoHelpTests : ParentsCornerTest
 {
