@@ -32,6 +32,8 @@ public abstract class ParentsCornerTest : ServiceTest
     protected virtual byte[] ServedCatalog => Catalog();
 
     protected MenuManager menu = null!;
+    /// <summary>The addresses the store asked the system to open.</summary>
+    protected readonly List<string> OpenedUrls = new();
     readonly Func<int, int, int> originalRandom = ParentGatePopup.randomRange;
 
     protected ParentsCornerTest()
@@ -40,6 +42,8 @@ public abstract class ParentsCornerTest : ServiceTest
         Locale.TrySetCurrent("en");
         ServeFile("data.bor", ServedCatalog);
         Prefs.Set(Root.GDPR_KEY, true);
+        // links never start the system's browser from a test
+        Device.UrlOpener = OpenedUrls.Add;
         // every question is 2 * 2
         ParentGatePopup.randomRange = static (min, _) => min;
         Scenes.Register(Root.START_SCENE, s => StoreScenes.BuildStart(s, new StoreSetup
@@ -55,6 +59,7 @@ public abstract class ParentsCornerTest : ServiceTest
     public override void Dispose()
     {
         ParentGatePopup.randomRange = originalRandom;
+        Device.UrlOpener = null;
         Locale.Reset();
         base.Dispose();
     }
@@ -713,12 +718,6 @@ public sealed class LinkTests : ParentsCornerTest
             if (openerMissing) throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
             opened.Add(url);
         };
-    }
-
-    public override void Dispose()
-    {
-        Device.UrlOpener = null;
-        base.Dispose();
     }
 
     public static TheoryData<string, bool> Links() => new()
