@@ -22,10 +22,20 @@ public static class StoreStartScene
     public static float MinimumSplashSeconds => StoreScenes.StartSheet.Float("start.minimum_splash_seconds");
 
     static string? screenshotPath;
+    static bool menuShot, quitAfterMenuShot;
+
+    /// <summary>
+    /// The store run with --screenshot and no --screenshot-frame: the picture at that path is the main menu's,
+    /// taken when it first shows; without --frames the app quits once it is saved.
+    /// </summary>
+    public static bool TakesMenuShot(AppOptions options) =>
+        options.ScreenshotPath != null && !options.ScreenshotFrameGiven && options.Scene == Name;
 
     public static void Register(AppOptions options)
     {
         screenshotPath = options.ScreenshotPath;
+        menuShot = TakesMenuShot(options);
+        quitAfterMenuShot = menuShot && options.Frames == 0;
         Scenes.Register(Name, Build);
         Scenes.Register(MenuScene, s => StoreMenuScene.Build(s));
         Scenes.Register(PlayerScene, BuildPlayerScene);
@@ -43,6 +53,8 @@ public static class StoreStartScene
         {
             var shots = new SceneObject("StoreShots").AddComponent<StoreShots>();
             shots.basePath = screenshotPath;
+            shots.menuShot = menuShot;
+            shots.quitAfterMenuShot = quitAfterMenuShot;
             SceneObject.DontDestroyOnLoad(shots.SceneObject);
         }
         var wait = root.AddComponent<ContentWait>();
@@ -129,6 +141,8 @@ public static class StoreStartScene
     {
         public static StoreShots? instance;
         public string basePath = "";
+        /// <summary>The first main menu is also saved at <see cref="basePath"/> itself (and then the app may quit).</summary>
+        public bool menuShot, quitAfterMenuShot;
         int count;
         readonly System.Collections.Concurrent.ConcurrentQueue<string> steps = new();
         static readonly string[] Steps = { "Alert: ", "Menu: ", "Store: opened book", "Store: back in the store" };
@@ -164,6 +178,13 @@ public static class StoreStartScene
             var path = Path.Combine(Path.GetDirectoryName(basePath) ?? ".", Path.GetFileNameWithoutExtension(basePath) + "-" + count + ".png");
             RaylibHost.SaveScreenshot(path);
             Log.Info("Store: screenshot " + path + " after " + step);
+            if (menuShot && step == "Menu: MainMenu")
+            {
+                menuShot = false;
+                RaylibHost.SaveScreenshot(basePath);
+                Log.Info("Store: screenshot " + basePath + " of the main menu");
+                if (quitAfterMenuShot) EngineRuntime.RequestQuit();
+            }
         }
     }
 }
