@@ -55,6 +55,7 @@ public static class Program
             ScreenshotFrame = StoreStartScene.TakesMenuShot(options) ? 0 : options.ScreenshotFrame,
         };
         DeviceBackend.Install();
+        FaultCounter.Install();
         if (options.FrameStats) FrameStatsReporter.Start();
         int code = RaylibHost.Run(window, () => AppScenes.Start(options));
         return code != 0 ? code : ExitCode;

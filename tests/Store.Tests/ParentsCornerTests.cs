@@ -38,7 +38,6 @@ public abstract class ParentsCornerTest : ServiceTest
 
     protected ParentsCornerTest()
     {
-        Locale.Reset();
         Locale.TrySetCurrent("en");
         ServeFile("data.bor", ServedCatalog);
         Prefs.Set(Root.GDPR_KEY, true);
@@ -60,7 +59,6 @@ public abstract class ParentsCornerTest : ServiceTest
     {
         ParentGatePopup.randomRange = originalRandom;
         Device.UrlOpener = null;
-        Locale.Reset();
         base.Dispose();
     }
 
