@@ -27,7 +27,8 @@ public sealed class AppOptions
           --store-id ID           store to show
           --size WxH              window size (default 1024x768)
           --frames N              quit after N frames
-          --screenshot PATH       save a PNG of one frame; in the store: of its main menu, with a picture
+          --screenshot PATH       save a PNG of one frame; in the store: of its main menu (on a first start
+                                  of the privacy note before it), with a picture
                                   after each step beside it (PATH-1.png, ...), then quit unless --frames is given
           --screenshot-frame N    which frame to save (default 30; in the store, the main menu)
           --book FOLDER           open a book folder in the player test scene

@@ -25,8 +25,9 @@ public static class StoreStartScene
     static bool menuShot, quitAfterMenuShot;
 
     /// <summary>
-    /// The store run with --screenshot and no --screenshot-frame: the picture at that path is the main menu's,
-    /// taken when it first shows; without --frames the app quits once it is saved.
+    /// The store run with --screenshot and no --screenshot-frame: the picture at that path is the main menu's (on a
+    /// first start, the privacy note's that comes before it), taken when it first shows; without --frames the app
+    /// quits once it is saved.
     /// </summary>
     public static bool TakesMenuShot(AppOptions options) =>
         options.ScreenshotPath != null && !options.ScreenshotFrameGiven && options.Scene == Name;
@@ -141,7 +142,7 @@ public static class StoreStartScene
     {
         public static StoreShots? instance;
         public string basePath = "";
-        /// <summary>The first main menu is also saved at <see cref="basePath"/> itself (and then the app may quit).</summary>
+        /// <summary>The first main menu (or privacy note) is also saved at <see cref="basePath"/> itself (and then the app may quit).</summary>
         public bool menuShot, quitAfterMenuShot;
         int count;
         readonly System.Collections.Concurrent.ConcurrentQueue<string> steps = new();
@@ -178,11 +179,12 @@ public static class StoreStartScene
             var path = Path.Combine(Path.GetDirectoryName(basePath) ?? ".", Path.GetFileNameWithoutExtension(basePath) + "-" + count + ".png");
             RaylibHost.SaveScreenshot(path);
             Log.Info("Store: screenshot " + path + " after " + step);
-            if (menuShot && step == "Menu: MainMenu")
+            // the first screen that waits for the user: the main menu, or on a first start the privacy note before it
+            if (menuShot && step is "Menu: MainMenu" or "Alert: gdpr_title")
             {
                 menuShot = false;
                 RaylibHost.SaveScreenshot(basePath);
-                Log.Info("Store: screenshot " + basePath + " of the main menu");
+                Log.Info("Store: screenshot " + basePath + " of the first screen");
                 if (quitAfterMenuShot) EngineRuntime.RequestQuit();
             }
         }

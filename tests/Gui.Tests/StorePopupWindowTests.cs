@@ -270,4 +270,23 @@ public class StorePopupWindowTests
         AppRunner.Xdo("type", "--delay", "40", "pip");
         Assert.True(app.WaitFor("Search: \"pip\"", 5_000), "typing after the erase button went nowhere:\n" + app.Log);
     }
+
+    [Fact]
+    public void A_screenshot_run_saves_the_first_screen_that_waits_for_a_tap_and_quits()
+    {
+        if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        var shot = Path.Combine(Path.GetTempPath(), "pb-first-screen-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        try
+        {
+            using var app = new StoreApp(W, H, "--screenshot", shot);
+            // a fresh data folder: the privacy note comes before the menu
+            Assert.True(app.WaitFor("Store: screenshot .* of the first screen", 300_000), "no first screen saved:\n" + app.Log);
+            Assert.True(app.Process.WaitForExit(20_000), "the app did not quit after its screenshot");
+            var png = AppRunner.ReadPng(shot);
+            // the note's card, not the splash: paper in the middle of the window
+            var (r, g, b) = AppRunner.PixelAt(png, png.Width / 2, png.Height / 2 - 60);
+            Assert.True(r > 230 && g > 230 && b > 200, $"the picture is not the privacy note ({r},{g},{b})");
+        }
+        finally { File.Delete(shot); foreach (var f in Directory.GetFiles(Path.GetTempPath(), Path.GetFileNameWithoutExtension(shot) + "-*.png")) File.Delete(f); }
+    }
 }
