@@ -537,7 +537,10 @@ public class PopupCanvas : Behaviour
     public Canvas? fadeCanvas;
     public CanvasGroup? fade;
     public RectTransform? window;
-    public Behaviour? jigsaw, pipe, matchGame, maze;
+    public Popups.Jigsaw.Jigsaw? jigsaw;
+    public Popups.Pipe.Pipe? pipe;
+    public Popups.MatchGame.MatchGame? matchGame;
+    public Popups.Maze.Maze? maze;
 }
 
 /// <summary>Layer numbers of book objects and cameras.</summary>
