@@ -75,38 +75,44 @@ public sealed class Mesh : GpuResource
     /// matches are dropped.</summary>
     public void SetPositions(ReadOnlySpan<Vector3> src)
     {
+        NoteChange(positions, src, oldPositionsToo: true);
         bool layout = Fill(ref positions!, src);
         if (layout)
         {
-            if (normals != null && normals.Length != src.Length) normals = null;
-            if (colors != null && colors.Length != src.Length) colors = null;
-            if (uv0 != null && uv0.Length != src.Length) uv0 = null;
-            if (uv1 != null && uv1.Length != src.Length) uv1 = null;
+            if (normals != null && normals.Length != src.Length) { staleNormals = normals; normals = null; }
+            if (colors != null && colors.Length != src.Length) { staleColors = colors; colors = null; }
+            if (uv0 != null && uv0.Length != src.Length) { staleUv0 = uv0; uv0 = null; }
+            if (uv1 != null && uv1.Length != src.Length) { staleUv1 = uv1; uv1 = null; }
         }
         RecalculateBounds();
         Touch(MeshStreams.Positions, layout);
     }
 
-    public void SetNormals(ReadOnlySpan<Vector3> src) => SetStream(ref normals, src, MeshStreams.Normals);
-    public void SetColors(ReadOnlySpan<Color32> src) => SetStream(ref colors, src, MeshStreams.Colors);
-    public void SetUv0(ReadOnlySpan<Vector2> src) => SetStream(ref uv0, src, MeshStreams.Uv0);
-    public void SetUv1(ReadOnlySpan<Vector2> src) => SetStream(ref uv1, src, MeshStreams.Uv1);
+    public void SetNormals(ReadOnlySpan<Vector3> src) => SetStream(ref normals, ref staleNormals, src, MeshStreams.Normals);
+    public void SetColors(ReadOnlySpan<Color32> src) => SetStream(ref colors, ref staleColors, src, MeshStreams.Colors);
+    public void SetUv0(ReadOnlySpan<Vector2> src) => SetStream(ref uv0, ref staleUv0, src, MeshStreams.Uv0);
+    public void SetUv1(ReadOnlySpan<Vector2> src) => SetStream(ref uv1, ref staleUv1, src, MeshStreams.Uv1);
 
     /// <summary>Gives every vertex the same colour.</summary>
     public void SetColors(Color32 c)
     {
         bool layout = colors == null || colors.Length != positions.Length;
+        if (layout || colors.AsSpan().ContainsAnyExcept(c)) NoteAllChanged();
         if (layout) colors = new Color32[positions.Length];
         Array.Fill(colors!, c);
         Touch(MeshStreams.Colors, layout);
     }
 
-    void SetStream<T>(ref T[]? dst, ReadOnlySpan<T> src, MeshStreams which)
+    void SetStream<T>(ref T[]? dst, ref Array? stale, ReadOnlySpan<T> src, MeshStreams which) where T : unmanaged
     {
-        if (src.Length == 0) { bool had = dst != null; dst = null; if (had) Touch(which, true); return; }
+        var before = dst ?? stale as T[];
+        stale = null;
+        if (src.Length == 0) { bool had = dst != null; dst = null; if (had) { NoteAllChanged(); Touch(which, true); } return; }
         if (src.Length != positions.Length)
             throw new ArgumentException($"Mesh '{Name}': {which} has {src.Length} entries for {positions.Length} vertices");
         bool layout = dst == null || dst.Length != src.Length;
+        if (before == null) NoteAllChanged();
+        else NoteChange(before, src, oldPositionsToo: false);
         if (layout) dst = new T[src.Length];
         src.CopyTo(dst);
         Touch(which, layout);
@@ -131,6 +137,9 @@ public sealed class Mesh : GpuResource
                 throw new ArgumentOutOfRangeException(nameof(indices), $"Mesh '{Name}': index {i} outside 0..{positions.Length - 1}");
             if (i > max) max = i;
         }
+        // triangles over the same vertices in the same order change nothing drawn; any other change may change all
+        var old = subMeshes[subMesh];
+        if (!indices.SequenceEqual(old) && !(IsSequential(old) && IsSequential(indices))) NoteAllChanged();
         bool layout = Fill(ref subMeshes[subMesh], indices);
         subMeshMaxIndex[subMesh] = max;
         Touch(MeshStreams.Indices, layout);
@@ -161,6 +170,7 @@ public sealed class Mesh : GpuResource
     /// <summary>Area-weighted vertex normals from all submeshes' triangles.</summary>
     public void RecalculateNormals()
     {
+        NoteAllChanged();
         var n = normals != null && normals.Length == positions.Length ? normals : new Vector3[positions.Length];
         bool layout = !ReferenceEquals(n, normals);
         Array.Clear(n);
@@ -185,10 +195,88 @@ public sealed class Mesh : GpuResource
     /// <summary>Removes every vertex and index.</summary>
     public void Clear()
     {
+        NoteAllChanged();
+        staleNormals = staleColors = staleUv0 = staleUv1 = null;
         positions = []; normals = null; colors = null; uv0 = null; uv1 = null;
         for (int i = 0; i < subMeshes.Length; i++) { subMeshes[i] = []; subMeshMaxIndex[i] = -1; }
         Bounds = default;
         Touch(MeshStreams.All, true);
+    }
+
+    // ---- where the mesh changed since the last drawn frame (for drawing only the changed part of the screen)
+
+    long damageEpoch = -1;
+    bool damageAll;
+    Vector3 damageMin, damageMax;
+    // streams dropped by a new vertex count, kept until they are set again to see what changed
+    Array? staleNormals, staleColors, staleUv0, staleUv1;
+
+    /// <summary>
+    /// The box (mesh space) around every vertex whose position, colour or texture coordinates changed since the
+    /// drawn frame <paramref name="epoch"/> began, both where it was and where it is; false when the mesh may have
+    /// changed all over (new triangles, cleared) or its changes are from before that frame.
+    /// </summary>
+    public bool TryGetChangedBox(long epoch, out Vector3 min, out Vector3 max, out bool none)
+    {
+        min = damageMin; max = damageMax;
+        none = damageEpoch != epoch;
+        return damageEpoch == epoch && !damageAll;
+    }
+
+    bool OpenDamage()
+    {
+        long epoch = FrameChanges.DrawnFrames;
+        if (damageEpoch != epoch)
+        {
+            damageEpoch = epoch;
+            damageAll = false;
+            damageMin = new Vector3(float.PositiveInfinity);
+            damageMax = new Vector3(float.NegativeInfinity);
+        }
+        return !damageAll;
+    }
+
+    void NoteAllChanged()
+    {
+        OpenDamage();
+        damageAll = true;
+    }
+
+    /// <summary>Notes the vertices between the equal start and the equal end of the old and new stream.</summary>
+    void NoteChange<T>(ReadOnlySpan<T> old, ReadOnlySpan<T> now, bool oldPositionsToo) where T : unmanaged
+    {
+        if (!OpenDamage()) return;
+        int prefix = ChangeRange.CommonPrefix(old, now);
+        if (prefix == old.Length && prefix == now.Length) return;
+        int suffix = ChangeRange.CommonSuffix(old[prefix..], now[prefix..]);
+        // vertices of the new stream in the changed range are at the positions now held (or being set)
+        if (oldPositionsToo)
+        {
+            Encapsulate(positions.AsSpan(prefix, Math.Max(0, positions.Length - suffix - prefix)));
+            if (typeof(T) == typeof(Vector3))
+            {
+                var n = System.Runtime.InteropServices.MemoryMarshal.Cast<T, Vector3>(now);
+                Encapsulate(n.Slice(prefix, n.Length - suffix - prefix));
+            }
+        }
+        else
+        {
+            int end = Math.Min(positions.Length, now.Length - suffix);
+            if (end > prefix) Encapsulate(positions.AsSpan(prefix, end - prefix));
+        }
+    }
+
+    void Encapsulate(ReadOnlySpan<Vector3> points)
+    {
+        var min = damageMin; var max = damageMax;
+        foreach (var p in points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        damageMin = min; damageMax = max;
+    }
+
+    static bool IsSequential(ReadOnlySpan<int> indices)
+    {
+        for (int i = 0; i < indices.Length; i++) if (indices[i] != i) return false;
+        return true;
     }
 
     void Touch(MeshStreams which, bool layout)
