@@ -14,6 +14,10 @@ public static class ChangeRange
         return ab.CommonPrefixLength(bb) / System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
     }
 
+    /// <summary>Whether two elements hold the same bytes.</summary>
+    public static bool Same<T>(in T a, in T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+
     /// <summary>Elements equal at the end of both.</summary>
     public static int CommonSuffix<T>(ReadOnlySpan<T> a, ReadOnlySpan<T> b) where T : unmanaged
     {

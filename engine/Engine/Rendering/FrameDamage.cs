@@ -40,7 +40,7 @@ public enum WholeFrameReason
 /// What of the screen changed since the last drawn frame, found by comparing this frame's draw list with the last
 /// one's: a draw that came or went counts with its whole box on screen, a draw whose material, textures or matrix
 /// changed with its box before and after, a draw whose mesh changed with the box of the vertices that changed
-/// (<see cref="Mesh.TryGetChangedBox"/>). The boxes are gathered into at most <see cref="MaxRects"/> rectangles;
+/// (<see cref="Mesh.ChangedBoxes"/>). The boxes are gathered into at most <see cref="MaxRects"/> rectangles;
 /// a frame where passes changed, render textures are drawn, shaders animate or the rectangles cover most of the
 /// screen is whole (<see cref="Whole"/>). The backend redraws only the rectangles of a frame that is not whole.
 /// </summary>
@@ -189,9 +189,14 @@ public sealed class FrameDamage
             if (sameLook && was.MeshVersion == rec.MeshVersion) { rec.Rect = was.Rect; continue; }
             var mvp = it.World * viewProj;
             rec.Rect = BoxRect(it.Mesh.Bounds.Min, it.Mesh.Bounds.Max, mvp, viewport);
-            if (sameLook && it.Mesh.TryGetChangedBox(epoch, out var min, out var max, out bool none) && !none)
+            int boxes = sameLook ? it.Mesh.ChangedBoxes(epoch) : -1;
+            if (boxes >= 0)
             {
-                if (min.X <= max.X) Add(BoxRect(min, max, mvp, viewport));
+                for (int b = 0; b < boxes; b++)
+                {
+                    var (min, max) = it.Mesh.GetChangedBox(b);
+                    Add(BoxRect(min, max, mvp, viewport));
+                }
                 continue;
             }
             Add(was.Rect);

@@ -67,6 +67,7 @@ public sealed class Mesh : GpuResource
             Array.Resize(ref subMeshes, value);
             Array.Resize(ref subMeshMaxIndex, value);
             for (int i = old; i < value; i++) { subMeshes[i] = []; subMeshMaxIndex[i] = -1; }
+            NoteAllChanged();
             Touch(MeshStreams.Indices, layout: true);
         }
     }
@@ -207,21 +208,20 @@ public sealed class Mesh : GpuResource
 
     long damageEpoch = -1;
     bool damageAll;
-    Vector3 damageMin, damageMax;
+    const int MaxDamageBoxes = 4;
+    readonly Vector3[] damageMin = new Vector3[MaxDamageBoxes], damageMax = new Vector3[MaxDamageBoxes];
+    int damageBoxes;
     // streams dropped by a new vertex count, kept until they are set again to see what changed
     Array? staleNormals, staleColors, staleUv0, staleUv1;
 
     /// <summary>
-    /// The box (mesh space) around every vertex whose position, colour or texture coordinates changed since the
-    /// drawn frame <paramref name="epoch"/> began, both where it was and where it is; false when the mesh may have
-    /// changed all over (new triangles, cleared) or its changes are from before that frame.
+    /// How many boxes (mesh space) hold every vertex whose position, colour or texture coordinates changed since the
+    /// drawn frame <paramref name="epoch"/> began, where it was and where it is (<see cref="GetChangedBox"/>);
+    /// 0 when nothing changed in that frame, -1 when the mesh may have changed all over (new triangles, cleared).
     /// </summary>
-    public bool TryGetChangedBox(long epoch, out Vector3 min, out Vector3 max, out bool none)
-    {
-        min = damageMin; max = damageMax;
-        none = damageEpoch != epoch;
-        return damageEpoch == epoch && !damageAll;
-    }
+    public int ChangedBoxes(long epoch) => damageEpoch != epoch ? 0 : damageAll ? -1 : damageBoxes;
+
+    public (Vector3 Min, Vector3 Max) GetChangedBox(int i) => (damageMin[i], damageMax[i]);
 
     bool OpenDamage()
     {
@@ -230,8 +230,7 @@ public sealed class Mesh : GpuResource
         {
             damageEpoch = epoch;
             damageAll = false;
-            damageMin = new Vector3(float.PositiveInfinity);
-            damageMax = new Vector3(float.NegativeInfinity);
+            damageBoxes = 0;
         }
         return !damageAll;
     }
@@ -242,35 +241,81 @@ public sealed class Mesh : GpuResource
         damageAll = true;
     }
 
-    /// <summary>Notes the vertices between the equal start and the equal end of the old and new stream.</summary>
+    /// <summary>Notes the runs of vertices where the old and new stream differ.</summary>
     void NoteChange<T>(ReadOnlySpan<T> old, ReadOnlySpan<T> now, bool oldPositionsToo) where T : unmanaged
     {
         if (!OpenDamage()) return;
         int prefix = ChangeRange.CommonPrefix(old, now);
         if (prefix == old.Length && prefix == now.Length) return;
-        int suffix = ChangeRange.CommonSuffix(old[prefix..], now[prefix..]);
-        // vertices of the new stream in the changed range are at the positions now held (or being set)
+        if (old.Length != now.Length)
+        {
+            int suffix = ChangeRange.CommonSuffix(old[prefix..], now[prefix..]);
+            NoteRun(old, now, prefix, old.Length - suffix, now.Length - suffix, oldPositionsToo);
+            return;
+        }
+        // the same count: each run of changed vertices on its own
+        int i = prefix;
+        while (i < now.Length)
+        {
+            int start = i;
+            while (i < now.Length && !ChangeRange.Same(old[i], now[i])) i++;
+            NoteRun(old, now, start, i, i, oldPositionsToo);
+            if (i >= now.Length) break;
+            i += ChangeRange.CommonPrefix(old[i..], now[i..]);
+        }
+    }
+
+    void NoteRun<T>(ReadOnlySpan<T> old, ReadOnlySpan<T> now, int start, int oldEnd, int newEnd, bool oldPositionsToo) where T : unmanaged
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
         if (oldPositionsToo)
         {
-            Encapsulate(positions.AsSpan(prefix, Math.Max(0, positions.Length - suffix - prefix)));
+            // the positions held are the old ones; the new ones are being set
+            Grow(positions.AsSpan(start, Math.Max(0, Math.Min(oldEnd, positions.Length) - start)), ref min, ref max);
             if (typeof(T) == typeof(Vector3))
             {
                 var n = System.Runtime.InteropServices.MemoryMarshal.Cast<T, Vector3>(now);
-                Encapsulate(n.Slice(prefix, n.Length - suffix - prefix));
+                Grow(n.Slice(start, Math.Max(0, newEnd - start)), ref min, ref max);
             }
         }
         else
         {
-            int end = Math.Min(positions.Length, now.Length - suffix);
-            if (end > prefix) Encapsulate(positions.AsSpan(prefix, end - prefix));
+            int end = Math.Min(positions.Length, newEnd);
+            if (end > start) Grow(positions.AsSpan(start, end - start), ref min, ref max);
         }
+        if (min.X > max.X) return;
+        AddBox(min, max);
     }
 
-    void Encapsulate(ReadOnlySpan<Vector3> points)
+    static void Grow(ReadOnlySpan<Vector3> points, ref Vector3 min, ref Vector3 max)
     {
-        var min = damageMin; var max = damageMax;
         foreach (var p in points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        damageMin = min; damageMax = max;
+    }
+
+    void AddBox(Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < damageBoxes; i++)
+        {
+            if (min.X <= damageMax[i].X && max.X >= damageMin[i].X && min.Y <= damageMax[i].Y && max.Y >= damageMin[i].Y)
+            {
+                damageMin[i] = Vector3.Min(damageMin[i], min);
+                damageMax[i] = Vector3.Max(damageMax[i], max);
+                return;
+            }
+        }
+        if (damageBoxes < MaxDamageBoxes) { damageMin[damageBoxes] = min; damageMax[damageBoxes] = max; damageBoxes++; return; }
+        // full: the box whose growth is least takes it
+        int best = 0; float least = float.PositiveInfinity;
+        for (int i = 0; i < damageBoxes; i++)
+        {
+            var size = Vector3.Max(damageMax[i], max) - Vector3.Min(damageMin[i], min);
+            var own = damageMax[i] - damageMin[i];
+            float grow = size.X * size.Y - own.X * own.Y;
+            if (grow < least) { least = grow; best = i; }
+        }
+        damageMin[best] = Vector3.Min(damageMin[best], min);
+        damageMax[best] = Vector3.Max(damageMax[best], max);
     }
 
     static bool IsSequential(ReadOnlySpan<int> indices)
