@@ -287,7 +287,14 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
             Gl.Viewport(vx, vy, vw, vh);
             ClearTarget(pass.Clear, pass.Background, vx, vy, vw, vh, full: vx == 0 && vy == 0 && vw == tw && vh == th);
             var viewProj = pass.View * pass.Projection;
-            foreach (ref readonly var item in list.GetItems(pass)) Draw(in item, in viewProj);
+            var items = list.GetItems(pass);
+            var damage = clipping && pass.Target == null ? list.Damage : null;
+            for (int i = 0; i < items.Length; i++)
+            {
+                // a rectangle being redrawn draws only what reaches into it
+                if (damage != null && damage.ItemRect(pass.First + i).Intersect(clip).IsEmpty) continue;
+                Draw(in items[i], in viewProj);
+            }
         }
         Gl.BindVertexArray(0);
     }

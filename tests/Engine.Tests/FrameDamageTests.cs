@@ -222,4 +222,34 @@ public class FrameDamageTests : EngineTest
         }
         Assert.Equal(1, d.RectCount);
     }
+
+    [Fact]
+    public void Changes_over_a_heavy_mesh_become_one_rectangle_so_the_mesh_is_drawn_once()
+    {
+        // a dense sheet behind the interface, as a curled page is
+        var sheet = Make("sheet").AddComponent<MeshRenderer>();
+        var mesh = new Mesh("sheet");
+        const int N = 120;
+        var points = new Vector3[(N + 1) * (N + 1)];
+        for (int y = 0; y <= N; y++) for (int x = 0; x <= N; x++) points[y * (N + 1) + x] = new Vector3(x / (float)N * 20 - 10, y / (float)N * 20 - 10, 0);
+        var tris = new List<int>();
+        for (int y = 0; y < N; y++) for (int x = 0; x < N; x++)
+        {
+            int a = y * (N + 1) + x;
+            tris.AddRange(new[] { a, a + N + 1, a + 1, a + 1, a + N + 1, a + N + 2 });
+        }
+        mesh.SetPositions(points);
+        mesh.SetTriangles(0, tris.ToArray());
+        sheet.Mesh = mesh;
+        sheet.Material = new Material(Shaders.Find(BuiltinShaders.Prefix + "Default")!);
+        RenderWorld.Cameras[0].Transform.Position = new Vector3(0, 0, -10);
+        Host.Run(2);
+        // two tiles apart (two rectangles over a light interface), both over the sheet
+        tiles[0].Color = new Color(0, 1, 0, 1);
+        tiles[9].Color = new Color(0, 0, 1, 1);
+        var d = Frame();
+        Assert.False(d.Whole, d.Reason.ToString());
+        Assert.Equal(1, d.RectCount);
+        Assert.True(Covered(d, Box(tiles[0])) && Covered(d, Box(tiles[9])));
+    }
 }

@@ -51,6 +51,8 @@ public sealed class FrameDamage
     public const int MergeGap = 8;
     /// <summary>Pixels added around each box (rounding and smoothed edges).</summary>
     public const int Margin = 2;
+    /// <summary>Indices drawn again for the rectangles beyond one frame's worth above which the rectangles become one.</summary>
+    public const int RepeatedWorkLimit = 30_000;
 
     struct ItemRecord
     {
@@ -131,6 +133,15 @@ public sealed class FrameDamage
             ComparePass(list, pass, p, reason == WholeFrameReason.None, w, h);
         }
 
+        if (reason == WholeFrameReason.None && rectCount > 1 && RedrawWork(list) is var work && TotalWork(list) is var total
+            && work > 1.5 * total && work - total > RepeatedWorkLimit)
+        {
+            // big meshes under several rectangles would be drawn once for each: one rectangle around them all
+            var all = rects[0];
+            for (int i = 1; i < rectCount; i++) all = all.Union(rects[i]);
+            rects[0] = all;
+            rectCount = 1;
+        }
         if (reason == WholeFrameReason.None)
         {
             long area = 0;
@@ -150,6 +161,28 @@ public sealed class FrameDamage
         lastWidth = w; lastHeight = h;
         lastGlobals = Shaders.GlobalsVersion;
     }
+
+    /// <summary>The box on screen of a draw of the list last compared (by its index in the list).</summary>
+    public ScreenRect ItemRect(int index) => (uint)index < (uint)lastItemCount ? lastItems[index].Rect : default;
+
+    /// <summary>Vertices drawn when each rectangle draws the draws that reach into it (the records of this frame are in items).</summary>
+    long RedrawWork(DrawList list)
+    {
+        long work = 0;
+        for (int r = 0; r < rectCount; r++)
+            for (int i = 0; i < list.ItemCount; i++)
+                if (!items[i].Rect.Intersect(rects[r]).IsEmpty) work += Work(list.GetItem(i));
+        return work;
+    }
+
+    static long TotalWork(DrawList list)
+    {
+        long work = 0;
+        for (int i = 0; i < list.ItemCount; i++) work += Work(list.GetItem(i));
+        return work;
+    }
+
+    static long Work(in DrawItem it) => it.Mesh.IsSubMeshValid(it.SubMesh) ? it.Mesh.GetTriangles(it.SubMesh).Length : 0;
 
     static bool SamePass(in PassRecord a, in PassRecord b) =>
         ReferenceEquals(a.Camera, b.Camera) && a.X == b.X && a.Y == b.Y && a.W == b.W && a.H == b.H && a.Clear == b.Clear
