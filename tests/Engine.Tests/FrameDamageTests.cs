@@ -252,4 +252,18 @@ public class FrameDamageTests : EngineTest
         Assert.Equal(1, d.RectCount);
         Assert.True(Covered(d, Box(tiles[0])) && Covered(d, Box(tiles[9])));
     }
+
+    [Fact]
+    public void A_canvas_rebuilt_every_frame_touches_only_the_batches_that_changed()
+    {
+        var batches = Enumerable.Range(0, canvas.BatchCount).Select(canvas.GetBatchMesh).ToList();
+        var versions = batches.Select(m => m.Version).ToList();
+        Host.Run(3); // the headless host draws (and rebuilds the canvas) every frame
+        Assert.Equal(versions, batches.Select(m => m.Version).ToList());
+        tiles[5].Color = new Color(1, 0, 1, 1);
+        Host.Run(1);
+        var changed = batches.Where((m, i) => m.Version != versions[i]).ToList();
+        Assert.Single(changed);
+        Assert.True(renderer.Damage.RedrawnPixels > 0);
+    }
 }

@@ -76,6 +76,8 @@ public sealed class Mesh : GpuResource
     /// matches are dropped.</summary>
     public void SetPositions(ReadOnlySpan<Vector3> src)
     {
+        // refilled with what it holds (a canvas batch rebuilt unchanged): nothing to upload or draw again
+        if (src.Length == positions.Length && ChangeRange.CommonPrefix<Vector3>(positions, src) == src.Length) return;
         NoteChange(positions, src, oldPositionsToo: true);
         bool layout = Fill(ref positions!, src);
         if (layout)
@@ -111,6 +113,7 @@ public sealed class Mesh : GpuResource
         if (src.Length == 0) { bool had = dst != null; dst = null; if (had) { NoteAllChanged(); Touch(which, true); } return; }
         if (src.Length != positions.Length)
             throw new ArgumentException($"Mesh '{Name}': {which} has {src.Length} entries for {positions.Length} vertices");
+        if (dst != null && dst.Length == src.Length && ChangeRange.CommonPrefix<T>(dst, src) == src.Length) return;
         bool layout = dst == null || dst.Length != src.Length;
         if (before == null) NoteAllChanged();
         else NoteChange(before, src, oldPositionsToo: false);
@@ -140,7 +143,8 @@ public sealed class Mesh : GpuResource
         }
         // triangles over the same vertices in the same order change nothing drawn; any other change may change all
         var old = subMeshes[subMesh];
-        if (!indices.SequenceEqual(old) && !(IsSequential(old) && IsSequential(indices))) NoteAllChanged();
+        if (indices.SequenceEqual(old)) return;
+        if (!(IsSequential(old) && IsSequential(indices))) NoteAllChanged();
         bool layout = Fill(ref subMeshes[subMesh], indices);
         subMeshMaxIndex[subMesh] = max;
         Touch(MeshStreams.Indices, layout);
