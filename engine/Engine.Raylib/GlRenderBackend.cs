@@ -68,6 +68,16 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         bool changesPart = PartialRedraws && damage is { Whole: false };
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         bool partial = changesPart && frameValid && frame.Fbo != 0 && frame.Width == w && frame.Height == h && !HasOffscreenPasses(list);
+        // nothing on screen changed: the window goes on showing the last frame (shown again once in a while)
+        double now = EngineRuntime.Clock.Seconds;
+        if (partial && damage!.RectCount == 0 && now - lastShown < FrameChanges.RefreshSeconds && !RaylibHost.IsDrawingFrame)
+        {
+            lastList = list;
+            LastFramePartial = true;
+            LastFrameRedrawnPixels = 0;
+            return;
+        }
+        lastShown = now;
         // the window is cleared only where no copy of the frame target covers it
         RaylibHost.BeginFrameDrawing(clear: !(partial || changesPart));
         Raylib_cs.Rlgl.DrawRenderBatchActive();
@@ -119,6 +129,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         return false;
     }
 
+    double lastShown = double.NegativeInfinity;
     ScreenRect clip;        // the rectangle being redrawn, while clipping
     bool clipping;
 
