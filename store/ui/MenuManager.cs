@@ -130,7 +130,12 @@ public sealed class MenuManager : Behaviour
         if (windowHistory.Count > 0) windowHistory.RemoveAt(windowHistory.Count - 1);
     }
 
-    public BaseWindow? GetWindow(WindowType window) => windows.FirstOrDefault(w => w != null && w.windowType == window);
+    public BaseWindow? GetWindow(WindowType window)
+    {
+        // asked every frame by the menu bar: a plain loop, no closure
+        foreach (var w in windows) if (w != null && w.windowType == window) return w;
+        return null;
+    }
 
     static bool IsActive(BaseWindow w) => w != null && w.SceneObject.ActiveSelf;
 
