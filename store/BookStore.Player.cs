@@ -252,8 +252,6 @@ public sealed partial class BookStore
         ShowParentGate(() => OpenLink(url));
     }
 
-    void OpenLink(string? url) => services.openUrl(url?.Trim());
-
     void OnHidePopup(string? popupName, bool start, bool complete)
     {
         if (!start && player is { HasPages: false }) SwitchBackToStore(null);

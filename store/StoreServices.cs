@@ -60,9 +60,6 @@ public sealed class StoreServices
     /// <summary>Whether the platform is Android (the consent dialog is not shown there).</summary>
     public Func<bool> isAndroid = static () => OperatingSystem.IsAndroid();
 
-    /// <summary>Opens a link outside the app.</summary>
-    public Action<string?> openUrl = static url => Device.OpenUrl(url);
-
     /// <summary>Shows a book's preview when its tile is pressed; the preview popup when unset.</summary>
     public Action<BookRecord>? showPreview;
 

@@ -47,7 +47,7 @@ public sealed class BookStoreTests : ServiceTest
     public BookStoreTests()
     {
         Input.Install(input);
-        Services.openUrl = url => opened.Add(url!);
+        Device.UrlOpener = url => opened.Add(url);
         Locale.AddText("store-tests", """{"code":"en","name":"English","terms":{"gdpr_title":"Privacy","warning":"Warning","first_launch_internet":"Connect"}}""");
         Scenes.Register(Root.START_SCENE, s => StoreScenes.BuildStart(s, new StoreSetup
         {
@@ -59,6 +59,12 @@ public sealed class BookStoreTests : ServiceTest
         Scenes.Register("Player", _ => new SceneObject("PlayerRoot"));
         Services.findPlayer = () => Scenes.GetByName("Player") != null ? fake : null;
         Services.randomRange = (min, _) => min;
+    }
+
+    public override void Dispose()
+    {
+        Device.UrlOpener = null;
+        base.Dispose();
     }
 
     Root Store => Root.instance!;
