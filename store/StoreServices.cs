@@ -7,7 +7,7 @@ using BookRecord = BookStore.Structure.Book;
 namespace BookStore;
 
 /// <summary>
-/// What the store asks of the device and the world (clock, random draws, screen, language, network, player, links),
+/// What the store asks of the device and the world (clock, random draws, screen, language, network, player),
 /// with the app's defaults. The root controller owns one; <see cref="Detached"/> serves where no root exists.
 /// A test builds one object and hands it to the store instead of replacing statics.
 /// </summary>
