@@ -188,7 +188,7 @@ public static class GardenBooks
     {
         int id = kit.NextId();
         float k = fontSize / 200f;
-        float w = width > 0 ? width / 50 : 400 * k;
+        float w = width > 0 ? width : 400 * k;
         kit.Nodes.Add(T(("name", name), ("id", id), ("position", BookBuilder.Local(x, y, -0.4f)), ("render_order", 4),
             ("components", T(("dynamic_text", T(("text", start), ("font", BookBuilder.FONT), ("font_size", fontSize),
                 ("size", V(w * PX, 160 * PX * k)), ("text_align", "Center"), ("color", C(colour.Red, colour.Green, colour.Blue))))))));
@@ -268,7 +268,7 @@ public static class GardenBooks
         kit.Actions.Add(Act("CrossPlatformUrl", app, ("ios_url", MediaBooks.TEST_ADDRESS + "/ios"), ("android_url", MediaBooks.TEST_ADDRESS + "/android")));
         LabelButton(kit, "grownup_app", Loc.Of("Get the app", "Приложение"), 905, 650, 150, 52, Rel(app, "Start", "Complete"));
 
-        int version = NumberNode(kit, "Version", "", 683, 722, 36, Ink, 400);
+        int version = NumberNode(kit, "Version", "", 683, 722, 36, Ink, 900);
         int show = kit.NextId();
         kit.Actions.Add(Act("SetDynamicText", show, ("object", version), ("text", "")));
         kit.Actions.Add(Act("PlayerBind", kit.NextId(), ("autostart", true), ("bindType", "GetBuildVersion"), ("text", ""),
@@ -313,13 +313,13 @@ public static class GardenBooks
         int bear = Figure(kit, "Bear", "garden_bear", c => Characters.Draw(c, Hero.Bear, 0, 0, 200, true), 560, 560, 210, 1);
         Figure(kit, "Bunny", "garden_bunny", c => Characters.Draw(c, Hero.Bunny, 0, 0, 200, true), 1100, 560, 170, 3);
         Figure(kit, "Basket", "garden_basket", DrawBasket, Basket.X, Basket.Y, 220, 3);
-        int star = Figure(kit, "Star", "garden_star", c => Props.Star(c, 0, 0, 170, new SKColor(255, 215, 60), glow: false), 1010, 260, 120, 3, glow: true);
+        int star = Figure(kit, "Star", "garden_star", c => Props.Star(c, 0, 0, 170, new SKColor(255, 215, 60), glow: false), Count.X, 245, 120, 3, glow: true);
         int count = NumberNode(kit, "Count", "0", Count.X, Count.Y, 160, new SKColor(200, 60, 40));
         // how many are left on the tree, on a little sign by its trunk
         TextPanel(kit, "Left label", Loc.Of("On the tree:", "На дереве:"), 300, 500, 200, 24);
         int left = NumberNode(kit, "Left", Apples.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), 300, 570, 70, Ink);
-        int shareLabel = TextPanel(kit, "Share label", Loc.Of("Each friend gets:", "Каждому другу:"), 1060, 360, 240, 24);
-        int share = NumberNode(kit, "Share", "", 1060, 430, 90, new SKColor(200, 60, 40));
+        int shareLabel = TextPanel(kit, "Share label", Loc.Of("Each friend gets:", "Каждому другу:"), 1040, 330, 290, 24);
+        int share = NumberNode(kit, "Share", "", 1040, 405, 80, new SKColor(200, 60, 40));
 
         int butterfly = Figure(kit, "Butterfly", "garden_butterfly", c => Props.Draw(c, Prop.Butterfly, 0, 0, 200, 3, glow: false), Butterfly.X, Butterfly.Y, 90, 4);
 
@@ -345,9 +345,10 @@ public static class GardenBooks
             Rel(showCount, "On", "Complete"), Rel(say, "SetAndConclusion", "Complete"),
             Rel(sub, "SetB", "Complete"), Rel(sub, "Conclusion", "Complete"),
             Rel(div, "SetA", "Complete"), Rel(equal, "SetA", "Complete"), Rel(equal, "Conclusion", "Complete")))));
-        kit.Actions.Add(Act("SetDynamicText", showCount, ("object", count), ("text", "0")));
+        // the numbers a page shows stay set when it is left: each visit and restart writes the first ones again
+        kit.Actions.Add(Act("SetDynamicText", showCount, ("autostart", true), ("object", count), ("text", "0")));
         kit.Actions.Add(Act("MathSub", sub, ("floatValueA", (float)Apples.Length), ("relations", L(Rel(showLeft, "On", "Value")))));
-        kit.Actions.Add(Act("SetDynamicText", showLeft, ("object", left), ("text", "")));
+        kit.Actions.Add(Act("SetDynamicText", showLeft, ("autostart", true), ("object", left), ("text", Apples.Length.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         // the number is said aloud: one spoken word for each count
         var words = new List<object?>();
         for (int n = 1; n <= Apples.Length; n++)
@@ -397,11 +398,30 @@ public static class GardenBooks
     static OrderedHashtable WellDoneScene(PageKit kit)
     {
         var nodes = new List<object?> { kit.Camera(new Color32(255, 248, 225, 255)) };
+        string card = kit.File("garden_card", ".png", () => CardPicture(kit.Variant.Scale() * 0.5f), "garden-card:" + kit.Variant);
+        nodes.Add(kit.Quad("Card", card, 683, 400, 900, 680, 0, 0.2f));
         nodes.Add(kit.SpriteNode(kit.NextId(), "Star", kit.Sprite("garden_star", c => Props.Star(c, 0, 0, 170, new SKColor(255, 215, 60), glow: false)), 683, 400, 300, 1));
         nodes.Add(kit.TextNode("Text", kit.Text(Loc.Of("You counted every apple!", "Ты сосчитал все яблоки!")), 683, 170, 700, 110, 40, 2));
         nodes.Add(kit.Button("OK", "POPUP_COMPLETE", kit.Label("garden_ok", kit.Text(Loc.Of("OK", "Хорошо"))), 683, 640, 260, 84, 3));
         return T(("name", "Well done"), ("id", kit.SceneId("well-done")), ("type", "popup"), ("popup", "custom"), ("color", C(255, 248, 225)),
             ("nodes", nodes), ("actions", L()));
+    }
+
+    /// <summary>The well-done window's card: a warm rounded panel with a leafy border, 900 × 680 design units at the scale.</summary>
+    static byte[] CardPicture(float scale)
+    {
+        int w = (int)(900 * scale), h = (int)(680 * scale);
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            c.Scale(scale);
+            var r = new SKRect(10, 10, 890, 670);
+            using (var fill = Paint.Fill(new SKColor(255, 248, 225))) c.DrawRoundRect(r, 60, 60, fill);
+            using (var edge = Paint.Stroke(new SKColor(110, 176, 74), 16)) c.DrawRoundRect(r, 60, 60, edge);
+            for (int i = 0; i < 10; i++) Props.Draw(c, Prop.Flower, 90 + i * 80, 650, 40, 20 + i, glow: false);
+        }
+        return Pictures.Encode(bmp, ImageKind.Png);
     }
 
     // ---------------------------------------------------------------- the die
@@ -414,7 +434,7 @@ public static class GardenBooks
         Figure(kit, "Bear", "garden_bear_r", c => Characters.Draw(c, Hero.Bear, 0, 0, 200, false), 1080, 380, 220, 3);
         int rolled = NumberNode(kit, "Rolled", "?", 480, 300, 130, new SKColor(200, 60, 40));
         TextPanel(kit, "Double label", Loc.Of("Bear gets:", "Мишке:"), 900, 250, 200, 24);
-        int twice = NumberNode(kit, "Twice", "?", 900, 320, 110, new SKColor(120, 80, 40));
+        int twice = NumberNode(kit, "Twice", "?", 900, 345, 110, new SKColor(120, 80, 40));
 
         var apples = new int[6];
         for (int i = 0; i < apples.Length; i++)
@@ -429,13 +449,13 @@ public static class GardenBooks
         kit.Actions.Add(Act("MathRandom", roll, ("floatValueA", 1f), ("floatValueB", 6f), ("relations", L(
             Rel(hideAll, "Start", "Value"), Rel(showRolled, "On", "Value"), Rel(loop, "To", "Value"), Rel(loop, "Conclusion", "Value"),
             Rel(mul, "SetA", "Value"), Rel(mul, "Conclusion", "Value")))));
-        kit.Actions.Add(Act("SetDynamicText", showRolled, ("object", rolled), ("text", "?")));
+        kit.Actions.Add(Act("SetDynamicText", showRolled, ("autostart", true), ("object", rolled), ("text", "?")));
         // one turn per apple given: the finder picks the apple of that number and it shows
         kit.Actions.Add(Act("ForWhile", loop, ("floatValueA", 0f), ("floatValueB", 0f), ("floatValue", 1f), ("relations", L(Rel(find, "Set", "Value")))));
         kit.Actions.Add(Act("Indexator", find, ("objects", Seq(apples)), ("relations", L(Rel(showOne, "ReplaceObject", "Object"), Rel(showOne, "Start", "Object")))));
         kit.Actions.Add(Act("HideShow", showOne, ("objects", L(apples[0])), ("action_type", "show"), ("time", 0f)));
         kit.Actions.Add(Act("MathMul", mul, ("floatValueB", 2f), ("relations", L(Rel(showTwice, "On", "Value")))));
-        kit.Actions.Add(Act("SetDynamicText", showTwice, ("object", twice), ("text", "?")));
+        kit.Actions.Add(Act("SetDynamicText", showTwice, ("autostart", true), ("object", twice), ("text", "?")));
         kit.Actions.Add(kit.TapAction(kit.NextId(), die, TapSound.Splash, Loc.Of("Roll!", "Бросок!"), Rel(roll, "Conclusion", "Complete")));
 
         // Bunny says something different each time (never the same twice in a row)
@@ -525,7 +545,7 @@ public static class GardenBooks
             glow = kit.NextId(), nestAt = kit.NextId(), stop = kit.NextId();
         kit.Actions.Add(Act("SetObjectAttribute", kit.NextId(), ("autostart", true), ("objects", L(bird)), ("value", 7)));
         var nestPoint = BookBuilder.Local(Nest.X, Nest.Y);
-        kit.Actions.Add(Act("VectorVariable", nestAt, ("autostart", true), ("target_vector", new Vector3(nestPoint.X, nestPoint.Y, BIRD_Z)),
+        kit.Actions.Add(Act("VectorVariable", nestAt, ("autostart", true), ("target_vector", new Vector3(nestPoint.X, nestPoint.Y, 0)),
             ("relations", L(Rel(distance, "SetB", "Vector")))));
         kit.Actions.Add(Act("Indexator", where, ("objects", L(bird)), ("relations", L(Rel(distance, "SetA", "Position"), Rel(distance, "Conclusion", "Position")))));
         kit.Actions.Add(Act("MathDistance", distance, ("relations", L(Rel(near, "SetA", "Value"), Rel(near, "Conclusion", "Value")))));
