@@ -60,7 +60,7 @@ public static class GardenBooks
     public const float NEST_REACH = 110, BIRD_Z = -0.6f;
 
     /// <summary>The games page: the two play buttons and the flowers and sun that the games light up.</summary>
-    public static readonly Vector2 PlayCards = new(480, 330), PlayMaze = new(886, 330), Sun = new(683, 560);
+    public static readonly Vector2 PlayCards = new(480, 330), PlayMaze = new(886, 330), Sun = new(683, 470);
     public static float FlowerX(int i) => 383 + i * 150;
     public const float FLOWER_Y = 660;
 
@@ -345,10 +345,13 @@ public static class GardenBooks
             Rel(showCount, "On", "Complete"), Rel(say, "SetAndConclusion", "Complete"),
             Rel(sub, "SetB", "Complete"), Rel(sub, "Conclusion", "Complete"),
             Rel(div, "SetA", "Complete"), Rel(equal, "SetA", "Complete"), Rel(equal, "Conclusion", "Complete")))));
-        // the numbers a page shows stay set when it is left: each visit and restart writes the first ones again
-        kit.Actions.Add(Act("SetDynamicText", showCount, ("autostart", true), ("object", count), ("text", "0")));
+        kit.Actions.Add(Act("SetDynamicText", showCount, ("object", count), ("text", "0")));
+        // a number shown stays when the page is left, and a value sent to a set-text action becomes its text:
+        // actions of their own write the first numbers again at each visit and restart
+        kit.Actions.Add(Act("SetDynamicText", kit.NextId(), ("autostart", true), ("object", count), ("text", "0")));
+        kit.Actions.Add(Act("SetDynamicText", kit.NextId(), ("autostart", true), ("object", left), ("text", Apples.Length.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         kit.Actions.Add(Act("MathSub", sub, ("floatValueA", (float)Apples.Length), ("relations", L(Rel(showLeft, "On", "Value")))));
-        kit.Actions.Add(Act("SetDynamicText", showLeft, ("autostart", true), ("object", left), ("text", Apples.Length.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        kit.Actions.Add(Act("SetDynamicText", showLeft, ("object", left), ("text", "")));
         // the number is said aloud: one spoken word for each count
         var words = new List<object?>();
         for (int n = 1; n <= Apples.Length; n++)
@@ -449,13 +452,15 @@ public static class GardenBooks
         kit.Actions.Add(Act("MathRandom", roll, ("floatValueA", 1f), ("floatValueB", 6f), ("relations", L(
             Rel(hideAll, "Start", "Value"), Rel(showRolled, "On", "Value"), Rel(loop, "To", "Value"), Rel(loop, "Conclusion", "Value"),
             Rel(mul, "SetA", "Value"), Rel(mul, "Conclusion", "Value")))));
-        kit.Actions.Add(Act("SetDynamicText", showRolled, ("autostart", true), ("object", rolled), ("text", "?")));
+        kit.Actions.Add(Act("SetDynamicText", showRolled, ("object", rolled), ("text", "?")));
+        kit.Actions.Add(Act("SetDynamicText", kit.NextId(), ("autostart", true), ("object", rolled), ("text", "?")));
         // one turn per apple given: the finder picks the apple of that number and it shows
         kit.Actions.Add(Act("ForWhile", loop, ("floatValueA", 0f), ("floatValueB", 0f), ("floatValue", 1f), ("relations", L(Rel(find, "Set", "Value")))));
         kit.Actions.Add(Act("Indexator", find, ("objects", Seq(apples)), ("relations", L(Rel(showOne, "ReplaceObject", "Object"), Rel(showOne, "Start", "Object")))));
         kit.Actions.Add(Act("HideShow", showOne, ("objects", L(apples[0])), ("action_type", "show"), ("time", 0f)));
         kit.Actions.Add(Act("MathMul", mul, ("floatValueB", 2f), ("relations", L(Rel(showTwice, "On", "Value")))));
-        kit.Actions.Add(Act("SetDynamicText", showTwice, ("autostart", true), ("object", twice), ("text", "?")));
+        kit.Actions.Add(Act("SetDynamicText", showTwice, ("object", twice), ("text", "?")));
+        kit.Actions.Add(Act("SetDynamicText", kit.NextId(), ("autostart", true), ("object", twice), ("text", "?")));
         kit.Actions.Add(kit.TapAction(kit.NextId(), die, TapSound.Splash, Loc.Of("Roll!", "Бросок!"), Rel(roll, "Conclusion", "Complete")));
 
         // Bunny says something different each time (never the same twice in a row)
