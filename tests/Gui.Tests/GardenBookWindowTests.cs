@@ -129,7 +129,8 @@ public class GardenBookWindowTests
         if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         OnPage(2, (app, window, shot) =>
         {
-            var start = Settled(window, shot);
+            // (the butterfly never rests on this page: grabs are waited for by what they show)
+            var start = UntilPicture(window, shot, 10, p => GardenBooks.Apples.All(a => IsRed(At(p, a.X, a.Y))));
             Assert.All(GardenBooks.Apples, a => Assert.True(IsRed(At(start, a.X, a.Y)), $"no apple at {a}"));
             foreach (var a in GardenBooks.Apples)
             {
@@ -142,13 +143,13 @@ public class GardenBookWindowTests
             Assert.True(At(done, card.X, card.Y) is { R: > 240, G: > 235, B: > 200 and < 240 }, $"no well-done window: {At(done, card.X, card.Y)}");
             var ok = InPopup(683, 640);
             Click(window, ok.X, ok.Y);
-            var closed = UntilPicture(window, shot, 15, p => !(At(p, card.X, card.Y) is { R: > 240, G: > 235, B: > 200 and < 240 }));
+            UntilPicture(window, shot, 15, p => !(At(p, card.X, card.Y) is { R: > 240, G: > 235, B: > 200 and < 240 }));
             // start again: every apple is back on the tree and the basket's number is the first one again
             Click(window, GardenBooks.StartAgain.X, GardenBooks.StartAgain.Y);
             var again = UntilPicture(window, shot, 15, p => GardenBooks.Apples.All(a => IsRed(At(p, a.X, a.Y))));
             Assert.All(GardenBooks.Apples, a => Assert.True(IsRed(At(again, a.X, a.Y)), $"the apple at {a} did not come back"));
-            again = Settled(window, shot);
-            int countChanged = ChangedIn(start, again, GardenBooks.Count.X, GardenBooks.Count.Y, 200, 150);
+            int CountChanged((int Width, int Height, byte[] Rgba) p) => ChangedIn(start, p, GardenBooks.Count.X, GardenBooks.Count.Y, 200, 150);
+            int countChanged = CountChanged(UntilPicture(window, shot, 5, p => CountChanged(p) < 40));
             output.WriteLine($"count box: {countChanged} pixels differ from the page's first picture");
             Assert.True(countChanged < 40, $"the basket still shows the old count ({countChanged} pixels differ)");
         });
@@ -276,6 +277,94 @@ public class GardenBookWindowTests
             output.WriteLine($"after the win: flowers {string.Join(", ", counts)}, sun {Glow(end)}");
             Assert.All(counts, n => Assert.True(n > 300, "a flower did not bloom after the win: " + string.Join(", ", counts)));
             Assert.True(Glow(end) > 300, $"the sun does not glow after the win ({Glow(end)})");
+        });
+    }
+    /// <summary>Which friend stands at a place of the line-up, by the colour of its middle.</summary>
+    static ContentKit.Art.Hero? FriendAt((int Width, int Height, byte[] Rgba) png, float x)
+    {
+        var c = At(png, x, GardenBooks.FRIENDS_Y);
+        if (c.R > 235 && c.G > 235 && c.B > 230) return ContentKit.Art.Hero.Bunny;
+        if (c.R is > 150 and < 210 && c.G is > 95 and < 150 && c.B < 120) return ContentKit.Art.Hero.Bear;
+        if (c.B > 230 && c.R is > 110 and < 180 && c.G is > 170 and < 230) return ContentKit.Art.Hero.Bird;
+        return null;
+    }
+
+    [Fact]
+    public void Tapping_the_friends_smallest_first_lights_the_star_and_a_wrong_tap_does_not()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        OnPage(4, (app, window, shot) =>
+        {
+            var places = GardenBooks.Friends.Select(f => f.X).ToArray();
+            Dictionary<ContentKit.Art.Hero, float> Where((int Width, int Height, byte[] Rgba) p) =>
+                places.Where(x => FriendAt(p, x) != null).ToDictionary(x => FriendAt(p, x)!.Value, x => x);
+            var star = new Vector2(1080, 290);
+            var page = UntilPicture(window, shot, 10, p => Where(p).Count == 3);
+            var at = Where(page);
+            Assert.True(at.Count == 3, "the three friends are not in their places: " + string.Join(", ", places.Select(x => At(page, x, GardenBooks.FRIENDS_Y))));
+
+            // the biggest first is wrong: the star stays plain (and the friends are mixed up again)
+            Click(window, at[ContentKit.Art.Hero.Bear], GardenBooks.FRIENDS_Y);
+            Assert.False(Until(2, () => ChangedIn(page, Grab(window, shot), star.X, star.Y, 160, 160) > 200), "a wrong tap lit the star");
+            var mixed = Settled(window, shot, 6);
+            at = Where(mixed);
+            Assert.True(at.Count == 3, "the friends are not in their places after the mix");
+            foreach (var hero in new[] { ContentKit.Art.Hero.Bird, ContentKit.Art.Hero.Bunny, ContentKit.Art.Hero.Bear })
+            {
+                Click(window, at[hero], GardenBooks.FRIENDS_Y);
+                Thread.Sleep(400);
+            }
+            Assert.True(Until(6, () => ChangedIn(mixed, Grab(window, shot), star.X, star.Y, 160, 160) > 200), "the star did not light up after the friends were tapped in order");
+        });
+    }
+
+    /// <summary>How much smaller a windowed popup shows its scene than a page.</summary>
+    static readonly float PopupScale = BookPlayer.Components.CameraComponent.DEFAULT_ZOOM / BookPlayer.Components.CameraComponent.POPUP_ZOOM;
+
+    static (int X, int Y) MazeCell(int index)
+    {
+        var (x, y) = PuzzleGames.CellOnScreen(index % PuzzleGames.MAZE_COLUMNS, index / PuzzleGames.MAZE_COLUMNS);
+        float perDesign = H / 768f * PopupScale;
+        return ((int)MathF.Round(W / 2f + (x - 683) * perDesign), (int)MathF.Round(H / 2f + (y - 384) * perDesign));
+    }
+
+    [Fact]
+    public void Leading_bunny_through_the_maze_brings_out_the_pages_rainbow_and_the_page_closes_the_maze()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        OnPage(6, (app, window, shot) =>
+        {
+            string Log() => string.Join("\n", app.Lines.TakeLast(30));
+            var page = Settled(window, shot);
+            // the top of the rainbow's arc, above the play buttons
+            int Rainbow((int Width, int Height, byte[] Rgba) p) => ChangedIn(page, p, 683, 230, 300, 60);
+            for (int i = 0; i < 5 && !app.Lines.Any(l => l.Contains("Maze: 16 x 12 cells", StringComparison.Ordinal)); i++)
+            {
+                Click(window, GardenBooks.PlayMaze.X, GardenBooks.PlayMaze.Y);
+                Until(5, () => app.Lines.Any(l => l.Contains("Maze: 16 x 12 cells", StringComparison.Ordinal)));
+            }
+            Assert.True(app.WaitFor("Maze: 16 x 12 cells", 5_000), "the maze did not open:\n" + Log());
+            var plan = PuzzleGames.Plan;
+            var sand = MazeCell(plan.Path[plan.Path.Length / 2]);
+            var open = UntilPicture(window, shot, 10, p => PixelAt(p, sand.X, sand.Y).R > 200);
+            Assert.True(PixelAt(open, sand.X, sand.Y).R > 200, "no maze on the screen");
+
+            MoveIn(window, MazeCell(plan.Path[0]));
+            Thread.Sleep(150);
+            RunTool("xdotool", "mousedown", "1");
+            foreach (int cell in plan.Path.Skip(1))
+            {
+                MoveIn(window, MazeCell(cell));
+                Thread.Sleep(420);
+            }
+            bool won = app.WaitFor("Maze: the hero reached the goal", 15_000);
+            RunTool("xdotool", "mouseup", "1");
+            Assert.True(won, "Bunny did not reach the apple:\n" + Log());
+            // the page's script takes the win: the maze closes and the rainbow is out on the page
+            var after = UntilPicture(window, shot, 15, p => PixelAt(p, sand.X, sand.Y) != PixelAt(open, sand.X, sand.Y) && Rainbow(p) > 1500);
+            output.WriteLine($"rainbow: {Rainbow(after)} pixels changed");
+            Assert.True(PixelAt(after, sand.X, sand.Y) != PixelAt(open, sand.X, sand.Y), "the maze stayed open");
+            Assert.True(Rainbow(after) > 1500, $"no rainbow on the page after the maze ({Rainbow(after)} pixels changed)");
         });
     }
 }

@@ -490,7 +490,7 @@ public static class GardenBooks
             taps[i] = kit.NextId();
             kit.Actions.Add(kit.TapAction(taps[i], ids[i], TapSound.Boing, word));
         }
-        int star = Figure(kit, "Star", "garden_star", c => Props.Star(c, 0, 0, 170, new SKColor(255, 215, 60), glow: false), 1130, 290, 130, 3, glow: true);
+        int star = Figure(kit, "Star", "garden_star", c => Props.Star(c, 0, 0, 170, new SKColor(255, 215, 60), glow: false), 1080, 290, 130, 3, glow: true);
         int mix = kit.NextId(), swipe = kit.NextId(), chime = kit.NextId(), oops = kit.NextId(), glow = kit.NextId(), fanfare = kit.NextId();
         kit.Actions.Add(Sound(chime, Chime(kit)));
         kit.Actions.Add(Sound(oops, kit.Sound("sfx_garden_oops", () => Synth.Boing(330, 200, 0.35))));
