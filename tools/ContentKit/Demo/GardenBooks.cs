@@ -74,6 +74,7 @@ public static class GardenBooks
     public static readonly Vector2 FontBigger = new(BookBuilder.TextPanel.Z / 2 - 34, -34), FontSmaller = new(BookBuilder.TextPanel.Z / 2 - 34, 34);
 
     static readonly SKColor Ink = new(60, 45, 70);
+    /// <summary>Dynamic text sizes are given in these units per design unit.</summary>
     const float PX = BookBuilder.UNIT * 50;
 
     [FeatureBooks]
@@ -93,15 +94,15 @@ public static class GardenBooks
                         "Welcome to the Counting Garden! Tap a picture to choose where to go.",
                         "Добро пожаловать в Сад счёта! Нажми на картинку и выбери, куда пойти."),
                     Array.Empty<Tappable>(), "fade") { SceneType = "contents", Extras = ContentsPage },
-                Page(Backdrop.Garden, 4302, "Tap the apples to put them in Bunny's basket. Count them with me!",
+                Page(PictureSpec.Of(Backdrop.Garden, 4302, new Figure(Hero.Bunny, 1100, 560, 170, true)), "Tap the apples to put them in Bunny's basket. Count them with me!",
                     "Нажимай на яблоки, чтобы сложить их в корзинку Зайки. Считай со мной!", CountingPage),
-                Page(Backdrop.Meadow, 4303, "Tap the die! It gives Bunny that many apples, and Bear gets twice as many.",
+                Page(PictureSpec.Of(Backdrop.Meadow, 4303, new Figure(Hero.Bear, 1080, 380, 220)), "Tap the die! It gives Bunny that many apples, and Bear gets twice as many.",
                     "Нажми на кубик! Зайка получит столько яблок, а Мишка — вдвое больше.", DicePage),
-                Page(Backdrop.Meadow, 4304, "Tap the friends from the smallest to the biggest! Swipe to mix them up.",
+                Page(PictureSpec.Of(Backdrop.Meadow, 4304), "Tap the friends from the smallest to the biggest! Swipe to mix them up.",
                     "Нажми на друзей от самого маленького до самого большого! Смахни, чтобы перемешать их.", LineUpPage),
-                Page(Backdrop.Meadow, 4305, "Drag Little Bird across the sky and bring her home to her nest.",
+                Page(PictureSpec.Of(Backdrop.Meadow, 4305, new PropSpot(Prop.Tree, 1100, 720, 440)), "Drag Little Bird across the sky and bring her home to her nest.",
                     "Перетащи птичку по небу и верни её домой, в гнёздышко.", FlyPage),
-                Page(Backdrop.Garden, 4306, "Play a game! Each pair you find makes a flower bloom.",
+                Page(PictureSpec.Of(Backdrop.Garden, 4306), "Play a game! Each pair you find makes a flower bloom.",
                     "Сыграй в игру! Каждая найденная пара распускает цветок.", GamesPage),
                 new PageSource(PictureSpec.Of(Backdrop.Sunset, 4307), Loc.Of("The sun goes down over the garden. Good night, friends!",
                         "Солнце садится над садом. Спокойной ночи, друзья!"),
@@ -119,8 +120,9 @@ public static class GardenBooks
         };
     }
 
-    static PageSource Page(Backdrop b, int seed, string en, string ru, Action<PageKit> extras) =>
-        new(PictureSpec.Of(b, seed), Loc.Of(en, ru), Array.Empty<Tappable>(), "fade") { Extras = extras };
+    /// <summary>A page whose picture holds what stands still on it (the store's screenshots show it too); the extras add the rest.</summary>
+    static PageSource Page(PictureSpec picture, string en, string ru, Action<PageKit> extras) =>
+        new(picture, Loc.Of(en, ru), Array.Empty<Tappable>(), "fade") { Extras = extras };
 
     // ---------------------------------------------------------------- helpers
 
@@ -307,11 +309,9 @@ public static class GardenBooks
 
     static void CountingPage(PageKit kit)
     {
-        int tree = Figure(kit, "Tree", "garden_tree", c => Props.Draw(c, Prop.Tree, 0, 100, 200, 7, glow: false), 430, 420, 520, 2);
-        _ = tree;
+        Figure(kit, "Tree", "garden_tree", c => Props.Draw(c, Prop.Tree, 0, 100, 200, 7, glow: false), 430, 420, 520, 2);
         // Bear waits behind the tree until every apple is counted
         int bear = Figure(kit, "Bear", "garden_bear", c => Characters.Draw(c, Hero.Bear, 0, 0, 200, true), 560, 560, 210, 1);
-        Figure(kit, "Bunny", "garden_bunny", c => Characters.Draw(c, Hero.Bunny, 0, 0, 200, true), 1100, 560, 170, 3);
         Figure(kit, "Basket", "garden_basket", DrawBasket, Basket.X, Basket.Y, 220, 3);
         int star = Figure(kit, "Star", "garden_star", c => Props.Star(c, 0, 0, 170, new SKColor(255, 215, 60), glow: false), Count.X, 245, 120, 3, glow: true);
         int count = NumberNode(kit, "Count", "0", Count.X, Count.Y, 160, new SKColor(200, 60, 40));
@@ -434,7 +434,6 @@ public static class GardenBooks
         FontButtons(kit);
         int die = Figure(kit, "Die", "garden_die", c => DrawDie(c, 5), Die.X, Die.Y, 180, 3);
         int bunny = Figure(kit, "Bunny", "garden_bunny", c => Characters.Draw(c, Hero.Bunny, 0, 0, 200, true), 300, 380, 200, 3);
-        Figure(kit, "Bear", "garden_bear_r", c => Characters.Draw(c, Hero.Bear, 0, 0, 200, false), 1080, 380, 220, 3);
         int rolled = NumberNode(kit, "Rolled", "?", 480, 300, 130, new SKColor(200, 60, 40));
         TextPanel(kit, "Double label", Loc.Of("Bear gets:", "Мишке:"), 900, 250, 200, 24);
         int twice = NumberNode(kit, "Twice", "?", 900, 345, 110, new SKColor(120, 80, 40));
@@ -514,7 +513,6 @@ public static class GardenBooks
     static void FlyPage(PageKit kit)
     {
         FontButtons(kit);
-        Figure(kit, "Tree", "garden_tree", c => Props.Draw(c, Prop.Tree, 0, 100, 200, 7, glow: false), 1100, 500, 440, 1);
         int nest = Figure(kit, "Nest", "garden_nest", DrawNest, Nest.X, Nest.Y, 150, 2, glow: true);
         int chicks = Figure(kit, "Chicks", "garden_chicks", DrawChicks, Nest.X, Nest.Y - 45, 110, 3);
 
@@ -599,7 +597,7 @@ public static class GardenBooks
         kit.Actions.Add(Act("Volume", kit.NextId(), ("autostart", true), ("action", SongId(kit)), ("volume", 0.5f), ("time", 1f)));
     }
 
-    /// <summary>The progress ports of a game, a tenth each.</summary>
+    /// <summary>The progress ports of a game, a tenth each, as the player names them ("Hundret" included).</summary>
     static readonly string[] Tenths = { "Ten", "Twenty", "Thirty", "Forty", "Fifty", "Sixty", "Seventy", "Eighty", "Ninety", "Hundret" };
 
     /// <summary>The card game (every pair): its progress blooms the page's flowers, and its win is the page's to finish.</summary>
