@@ -367,4 +367,57 @@ public class GardenBookWindowTests
             Assert.True(Rainbow(after) > 1500, $"no rainbow on the page after the maze ({Rainbow(after)} pixels changed)");
         });
     }
+    /// <summary>The level of one frequency in a stretch of the recording.</summary>
+    static double Amplitude(float[] s, int from, int count, double hz)
+    {
+        double w = 2 * Math.PI * hz / SinkRecorder.Rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+        int end = Math.Min(s.Length, from + count);
+        for (int i = Math.Max(0, from); i < end; i++)
+        {
+            double s0 = s[i] + c * s1 - s2;
+            s2 = s1;
+            s1 = s0;
+        }
+        return 2 * Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - c * s1 * s2)) / Math.Max(1, end - from);
+    }
+
+    [Fact]
+    public void The_garden_song_started_on_the_contents_page_plays_on_after_the_pages_are_turned()
+    {
+        if ((SkipReason() ?? SinkRecorder.Unavailable()) is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        using var recorder = SinkRecorder.Start();
+        OnPage(1, (app, window, shot) =>
+        {
+            var notes = GardenBooks.SongNotes.Where(n => n > 0).Distinct().Select(n => 440 * Math.Pow(2, (n - 69) / 12.0)).ToArray();
+            // tones the song never plays, for the voice and noise around them
+            var others = new[] { 540.0, 730.0, 900.0 };
+            int loop = (int)(GardenBooks.SongNotes.Length * 0.28 * SinkRecorder.Rate);
+            (double Song, double Other) Heard()
+            {
+                var s = recorder.Snapshot();
+                int from = s.Length - loop;
+                return (notes.Sum(hz => Amplitude(s, from, loop, hz)) / notes.Length, others.Sum(hz => Amplitude(s, from, loop, hz)) / others.Length);
+            }
+            bool Song() => Heard() is var (song, other) && song > 0.002 && song > 4 * other;
+            Assert.True(Until(20, Song), $"the garden song is not heard on the contents page ({Heard()})");
+            // two real taps on the next arrow: the song is no page's own sound any more, it goes on
+            // (a tap while the player is still busy with the last page is dropped: tap again until the page comes)
+            bool Turn(Func<(int Width, int Height, byte[] Rgba), bool> arrived)
+            {
+                for (int i = 0; i < 4; i++)
+                {
+                    Click(window, HudLayout.Next.X, HudLayout.Next.Y, anchored: true);
+                    if (arrived(UntilPicture(window, shot, 4, arrived))) return true;
+                }
+                return false;
+            }
+            var apple = GardenBooks.Apples[0];
+            Assert.True(Turn(p => IsRed(At(p, apple.X, apple.Y))), "the counting page did not come");
+            // the dice page's Bunny stands where the counting page has its tree
+            Assert.True(Turn(p => At(p, 300, 380) is { R: > 230, G: > 230, B: > 225 }), "the dice page did not come");
+            int turned = recorder.Count;
+            Assert.True(Until(25, () => recorder.Count > turned + loop && Song()), $"the garden song stopped when the pages were turned ({Heard()})");
+            output.WriteLine($"after the pages were turned: song {Heard().Song:0.00000}, other tones {Heard().Other:0.00000}");
+        });
+    }
 }

@@ -277,10 +277,12 @@ public static class GardenBooks
             ("relations", L(Rel(show, "On", "Valid")))));
     }
 
+    /// <summary>The garden song: MIDI notes of 0.28 s each (0 rests), looped.</summary>
+    public static readonly int[] SongNotes = { 79, 0, 84, 83, 0, 79, 76, 0, 77, 79, 0, 0, 74, 76, 77, 0 };
+
     static IEnumerable<Synth.Note> GardenTune()
     {
-        int[] tune = { 79, 0, 84, 83, 0, 79, 76, 0, 77, 79, 0, 0, 74, 76, 77, 0 };
-        foreach (int n in tune) yield return new Synth.Note(n == 0 ? 0 : Synth.NoteHz(n), 0.28);
+        foreach (int n in SongNotes) yield return new Synth.Note(n == 0 ? 0 : Synth.NoteHz(n), 0.28);
     }
 
     /// <summary>The page text's font buttons, bigger and smaller, at the right of its panel.</summary>
