@@ -23,19 +23,31 @@ public sealed class RaylibInputSource : InputSource
     /// <summary>Desktop raylib mirrors the mouse as a touch; report touches only on touch platforms.</summary>
     public bool ReportTouches { get; set; }
 
+    // Every press and release of the display, where the window system lets us read them (X11).
+    readonly X11ButtonEvents? rawButtons = X11ButtonEvents.TryOpen();
+
+    /// <summary>Whether buttons are read from the window system's events, so that no press is lost between frames.</summary>
+    public bool SeesEveryPress => rawButtons != null;
+
     public override void Refresh()
     {
         ScreenWidth = RL.GetScreenWidth();
         ScreenHeight = RL.GetScreenHeight();
         MousePosition = RL.GetMousePosition();
-        // raylib keeps one state per button and overwrites it for every event of a poll, so a press released
-        // within one frame leaves no trace (neither pressed nor released); only press edges can be reported.
-        for (int i = 0; i < buttons.Length; i++)
+        if (rawButtons != null)
+            rawButtons.Drain(ButtonPresses, Buttons, ref Scroll, RL.IsCursorOnScreen());
+        else
         {
-            Buttons[i] = RL.IsMouseButtonDown(buttons[i]);
-            if (RL.IsMouseButtonPressed(buttons[i])) ButtonPresses[i]++;
+            // raylib keeps one state per button and overwrites it for every event of a poll, so a press released
+            // within one frame leaves no trace (neither pressed nor released); only press edges can be reported.
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                Buttons[i] = RL.IsMouseButtonDown(buttons[i]);
+                if (RL.IsMouseButtonPressed(buttons[i])) ButtonPresses[i]++;
+            }
         }
-        Scroll += RL.GetMouseWheelMoveV();
+        // raylib keeps the last wheel step of a poll only
+        if (rawButtons == null) Scroll += RL.GetMouseWheelMoveV();
         KeysHeld.Clear();
         foreach (var (key, raw) in keyMap)
             if (RL.IsKeyDown(raw)) KeysHeld.Add(key);
@@ -66,6 +78,8 @@ public static class RaylibInput
     public static void Install()
     {
         if (Input.Source is RaylibInputSource) return;
-        Input.Install(new RaylibInputSource());
+        var source = new RaylibInputSource();
+        Input.Install(source);
+        if (!source.SeesEveryPress) Log.Info("Input: mouse buttons read from the window's state only; a click within one frame may be lost");
     }
 }
