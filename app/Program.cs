@@ -61,6 +61,7 @@ public static class Program
             ScreenshotFrame = options.ScreenshotFrame,
         };
         DeviceBackend.Install();
+        FaultCounter.Install();
         if (options.FrameStats) FrameStatsReporter.Start();
         int code = RaylibHost.Run(window, () =>
         {

@@ -147,6 +147,17 @@ public static class AppRunner
     internal static string AppDll => Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll");
 
     /// <summary>
+    /// Fails when the app wrote a fault line: an exception its code caught, logged and survived is still a bug.
+    /// Each window test calls it once its checks have passed.
+    /// </summary>
+    public static void AssertNoFaults(IEnumerable<string> lines)
+    {
+        var faults = lines.Where(l => l.Contains(App.FaultCounter.LinePrefix, StringComparison.Ordinal)).ToList();
+        if (faults.Count > 0)
+            throw new Xunit.Sdk.XunitException("The app reported " + faults.Count + " fault(s):\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>
     /// One app runs per data folder, so apps this test run starts get a folder of this run's own (those that
     /// start several at once give each its own), never the user's nor another checkout's.
     /// </summary>
@@ -175,6 +186,7 @@ public static class AppRunner
             throw new TimeoutException("The app did not exit.");
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
+        AssertNoFaults((stdout.Result + stderr.Result).Split('\n'));
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
@@ -247,5 +259,6 @@ public sealed class BookApp : IDisposable
         }
         Process.Dispose();
         try { Directory.Delete(data, true); } catch (IOException) { }
+        AppRunner.AssertNoFaults(Lines);
     }
 }

@@ -48,6 +48,7 @@ public class SingleInstanceWindowTests
                 Process.WaitForExit(10_000);
             }
             Process.Dispose();
+            AssertNoFaults(Lines);
         }
     }
 
