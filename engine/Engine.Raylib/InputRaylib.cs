@@ -30,13 +30,22 @@ public sealed class RaylibInputSource : InputSource
     /// <summary>Whether buttons are read from the window system's events, so that no press is lost between frames.</summary>
     public bool SeesEveryPress => rawButtons != null;
 
+    static readonly Func<(float X, float Y, float Width, float Height)> windowArea = static () =>
+    {
+        var at = RL.GetWindowPosition();
+        return (at.X, at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+    };
+
     public override void Refresh()
     {
         ScreenWidth = RL.GetScreenWidth();
         ScreenHeight = RL.GetScreenHeight();
         MousePosition = RL.GetMousePosition();
         if (rawButtons != null)
-            rawButtons.Drain(ButtonPresses, Buttons, ref Scroll, RL.IsCursorOnScreen());
+        {
+            if (rawButtons.Drain(ButtonPresses, Buttons, ref Scroll, RL.IsCursorOnScreen(), windowArea, out var pointer))
+                MousePosition = pointer;
+        }
         else
         {
             // raylib keeps one state per button and overwrites it for every event of a poll, so a press released

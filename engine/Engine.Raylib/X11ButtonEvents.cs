@@ -24,6 +24,8 @@ sealed unsafe class X11ButtonEvents : IDisposable
     [DllImport(X11)] static extern void XFreeEventData(IntPtr display, IntPtr cookie);
     [DllImport(X11)] static extern int XFlush(IntPtr display);
     [DllImport(X11)] static extern int XQueryExtension(IntPtr display, byte* name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(X11)] static extern int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child,
+        out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [DllImport(Xi)] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(Xi)] static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
 
@@ -88,8 +90,26 @@ sealed unsafe class X11ButtonEvents : IDisposable
     /// Indices: 0 left, 1 right, 2 middle. Wheel steps over the window (X buttons 4 to 7) add to
     /// <paramref name="scroll"/>, y positive away from the user, every step of the frame.
     /// </summary>
-    public void Drain(int[] presses, bool[] held, ref System.Numerics.Vector2 scroll, bool pointerOverWindow)
+    /// <returns>True when a press or wheel step came, with <paramref name="pointer"/> the pointer's place in the
+    /// window then (the window's own motion events may not have been read yet).</returns>
+    public bool Drain(int[] presses, bool[] held, ref System.Numerics.Vector2 scroll, bool pointerOverWindow,
+        Func<(float X, float Y, float Width, float Height)> windowArea, out System.Numerics.Vector2 pointer)
     {
+        bool asked = false, placed = false;
+        var at = System.Numerics.Vector2.Zero;
+        // where the pointer is, asked of the server once per drain that has a press in it: the window's own
+        // motion and enter events come on another connection and may be read a frame later
+        bool Over()
+        {
+            if (asked) return pointerOverWindow;
+            asked = true;
+            if (XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out int x, out int y, out _, out _, out _) == 0) return pointerOverWindow;
+            var area = windowArea();
+            at = new System.Numerics.Vector2(x - area.X, y - area.Y);
+            placed = true;
+            pointerOverWindow = at.X >= 0 && at.Y >= 0 && at.X < area.Width && at.Y < area.Height;
+            return pointerOverWindow;
+        }
         if (pointerOverWindow)
         {
             for (int i = 0; i < waitingPresses.Length; i++)
@@ -115,7 +135,7 @@ sealed unsafe class X11ButtonEvents : IDisposable
             {
                 if (type != XI_RawButtonPress) continue;
                 var step = detail switch { 4 => new System.Numerics.Vector2(0, 1), 5 => new(0, -1), 6 => new(-1, 0), _ => new(1, 0) };
-                if (pointerOverWindow) scroll += step;
+                if (Over()) scroll += step;
                 else { waitingScroll += step; waitingFrames = 0; }
                 continue;
             }
@@ -123,7 +143,7 @@ sealed unsafe class X11ButtonEvents : IDisposable
             if (button < 0) continue;
             if (type == XI_RawButtonPress)
             {
-                if (pointerOverWindow)
+                if (Over())
                 {
                     presses[button]++;
                     held[button] = true;
@@ -137,6 +157,8 @@ sealed unsafe class X11ButtonEvents : IDisposable
             }
             else held[button] = waitingHeld[button] = false;
         }
+        pointer = at;
+        return placed;
     }
 
     void ForgetWaiting()
