@@ -79,7 +79,7 @@ public class BaseBehaviour : Behaviour
             foreach (var component in components) component.Reset();
         if (children != null)
             foreach (var child in children) child?.Reset();
-        if (meshComponent != null) player?.renderOrderManager?.UpdatePosition(meshComponent);
+        if (meshComponent != null) player?.Services.RenderOrder?.UpdatePosition(meshComponent);
     }
 
     /// <summary>Creates the components listed under "components", then the child nodes under "nodes".</summary>

@@ -215,6 +215,28 @@ public class MatchGameTests : GameBoardTest
         Assert.Equal(1, completed);
     }
 
+    sealed class RecordingShots : BookPlayer.Components.ISoundShots
+    {
+        public readonly List<string> Played = new();
+
+        public SoundSource? PlaySoundShot(SoundClip? clip, float volume, Action? onComplete)
+        {
+            if (clip != null) Played.Add(clip.Name);
+            return null;
+        }
+    }
+
+    [Fact]
+    public void A_match_plays_its_clip_through_the_players_sound_service()
+    {
+        var shots = new RecordingShots();
+        Player.Services.Sounds = shots;
+        var match = SoundClip.FromSamples("match", new float[4800], 1, 48000);
+        Ready(4, 1, Descriptions(2), match: match);
+        Match(0);
+        Assert.Equal(["match"], shots.Played);
+    }
+
     public static TheoryData<float, float, float[]> Meshes => new()
     {
         // rotation, lift -> x, y of the four corners of a 200 x 100 card centred on its pivot
@@ -325,6 +347,32 @@ public class MatchGameTests : GameBoardTest
         popup.PreparePlaying();
         Assert.False(Board.SceneObject.ActiveSelf);
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Match game", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, (string, object?)[]> HostileCards => new()
+    {
+        { "100,000 cards", new (string, object?)[] { ("cards", L(Enumerable.Repeat<object?>(T(("image", "a")), 100_000).ToArray())) } },
+        { "padding of int.MaxValue", new (string, object?)[] { ("cards", L(T(("image", "a")))), ("padding", int.MaxValue) } },
+        { "padding of int.MinValue", new (string, object?)[] { ("cards", L(T(("image", "a")))), ("padding", int.MinValue) } },
+        { "padding wider than the cells", new (string, object?)[] { ("cards", L(T(("image", "a")))), ("columns", 12), ("padding", 3) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileCards))]
+    public void Hostile_card_data_opens_the_popup_without_a_board_with_one_error_and_little_memory(string what, (string, object?)[] data)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var popup = (MatchGamePopup)CardScene(data).popup!;
+        int registered = Assets.Registered.Count;
+        popup.PreparePlaying();
+        Step(3f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(Board.SceneObject.ActiveSelf, what);
+        Assert.Empty(Board.cards);
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Match game", StringComparison.Ordinal));
+        Assert.True(registered < 4 * GameLimits.MAX_CARDS, $"{what}: {registered} assets registered");
+        Assert.True(allocated < 64 << 20, $"{what}: a refused game allocated {allocated} bytes");
+        Assert.Empty(Host.CaughtFaults);
     }
 
     [Fact]

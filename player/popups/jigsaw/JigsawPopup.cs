@@ -59,13 +59,16 @@ public class JigsawPopup : BasePopup
         }
     }
 
-    Jigsaw.Jigsaw? Board => scene?.player?.popupCanvas?.jigsaw as Jigsaw.Jigsaw;
+    Jigsaw.Jigsaw? Board => scene?.player?.Services.PopupCanvas?.jigsaw;
 
     public override void PreparePlaying()
     {
         var board = Board;
         if (board == null) return;
         failure = Jigsaw.JigsawData.Check(data, atlases.Length);
+        float padding = scene?.data.GetFloat("padding", 0f) ?? 0f;
+        if (failure == null && !(Math.Abs(padding) <= GameLimits.MAX_JIGSAW_PADDING))
+            failure = "\"padding\" " + padding + " is not from " + -GameLimits.MAX_JIGSAW_PADDING + " to " + GameLimits.MAX_JIGSAW_PADDING;
         if (failure == null)
         {
             foreach (var atlas in atlases)
@@ -103,7 +106,7 @@ public class JigsawPopup : BasePopup
 
     protected override void OnActivate()
     {
-        var manager = scene?.player?.renderOrderManager;
+        var manager = scene?.player?.Services.RenderOrder;
         var board = Board;
         if (manager == null || board == null) return;
         renderOrder5 = new RenderOrder(5, order => { if (board.imageLayer != null) board.imageLayer.SortingOrder = order; });
@@ -118,7 +121,7 @@ public class JigsawPopup : BasePopup
 
     protected override void OnDeactivate()
     {
-        var manager = scene?.player?.renderOrderManager;
+        var manager = scene?.player?.Services.RenderOrder;
         manager?.UnRegister(renderOrder5);
         manager?.UnRegister(renderOrder10);
     }
