@@ -26,9 +26,13 @@ public static class EffectBooks
     /// <summary>The ribbon of light on the night page, before smoothing (design units).</summary>
     public static readonly Vector2[] Ribbon = { new(170, 470), new(420, 300), new(683, 470), new(950, 300), new(1196, 470) };
     public const int RIBBON_SMOOTH = 4;
-    /// <summary>The cat of the ribbon page, and where its tap takes the camera: the point it centres and the zoom factor.</summary>
-    public static readonly Vector2 CatAt = new(683, 620), CloseUp = new(880, 360);
-    public const float CLOSE_ZOOM = 0.5f, CLOSE_HOLD = 3f, ZOOM_TIME = 1f;
+    /// <summary>
+    /// The cat of the ribbon page, and where its tap takes the camera: the point it centres and the zoom factor. The
+    /// close-up frames the whole cat (530 to 710) under the glittering ribbon and stays inside the page: 0.6 of
+    /// the page's height is seen, 274 to 736.
+    /// </summary>
+    public static readonly Vector2 CatAt = new(683, 620), CloseUp = new(683, 505);
+    public const float CLOSE_ZOOM = 0.6f, CLOSE_HOLD = 3f, ZOOM_TIME = 1f;
 
     /// <summary>The butterfly's loop around the garden, before smoothing (design units); closed.</summary>
     public static readonly Vector2[] Loop = { new(360, 330), new(683, 220), new(1010, 330), new(1060, 520), new(683, 600), new(300, 520), new(360, 330) };
