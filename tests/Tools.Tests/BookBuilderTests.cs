@@ -51,6 +51,25 @@ public sealed class BookBuilderTests
     }
 
     [Theory]
+    [InlineData(101, "en", new[] { "READ_TO_ME", "READ_MYSELF", "EXIT" })]
+    [InlineData(MiniGameBooks.CARDS_BOOK_ID, "en", new[] { "READ_TO_ME", "EXIT" })]
+    [InlineData(MiniGameBooks.JIGSAW_BOOK_ID, "ru", new[] { "READ_TO_ME", "EXIT" })]
+    [InlineData(PuzzleGames.MAZE_ID, "en", new[] { "READ_TO_ME", "EXIT" })]
+    public void AGameCoverOffersOnePlayButtonWhereABookOffersBothWaysToRead(int id, string lang, string[] buttons)
+    {
+        var book = Build(id, lang);
+        var menu = Scenes(book).Single(s => s["type"] is "mainmenu");
+        var nodes = ((List<object?>)menu["nodes"]!).Cast<Hashtable>().ToList();
+        Assert.Equal(buttons, TreeAssert.Tables(menu).Where(t => t.ContainsKey("ui_type")).Select(t => (string)t["ui_type"]!));
+        bool game = buttons.Length == 2;
+        Assert.Equal(game, nodes.Any(n => n["name"] is "Play"));
+        Assert.Equal(!game, nodes.Any(n => n["name"] is "ReadMyself"));
+        // the label pictures are the ones the menu names
+        var labels = new[] { "play", "read_to_me", "read_myself" }.Where(k => book.Files.Keys.Any(f => f.StartsWith(k, StringComparison.Ordinal))).ToArray();
+        Assert.Equal(game ? new[] { "play" } : new[] { "read_to_me", "read_myself" }, labels);
+    }
+
+    [Theory]
     [InlineData("en")]
     [InlineData("ru")]
     public void OnlyTheLongTextPageHasScrollBarsAndSwitchButtonsAndTheirStateAction(string lang)
