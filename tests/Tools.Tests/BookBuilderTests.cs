@@ -50,6 +50,42 @@ public sealed class BookBuilderTests
         }
     }
 
+    public static TheoryData<int> BookIds()
+    {
+        var data = new TheoryData<int>();
+        foreach (var b in DemoBooks.Books) data.Add(b.Id);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BookIds))]
+    public void ParticlesFallingAcrossATextPanelDrawUnderIt(int id)
+    {
+        foreach (var scene in Scenes(Build(id)))
+        {
+            if (scene["nodes"] is not List<object?> list) continue;
+            var nodes = list.Cast<Hashtable>().ToList();
+            var texts = nodes.Where(n => n["components"] is Hashtable c && c["ui_text"] is Hashtable).ToList();
+            foreach (var emitter in nodes)
+            {
+                if (emitter["components"] is not Hashtable c || c["particles"] is not Hashtable p || p["emitter_type"] is not "CubeZone") continue;
+                if (p["velocity"] is not System.Numerics.Vector3 { Y: < 0 }) continue;
+                var at = (System.Numerics.Vector3)emitter["position"]!;
+                float half = ((System.Numerics.Vector3)p["box_size"]!).X / 2;
+                foreach (var text in texts)
+                {
+                    var t = (System.Numerics.Vector3)text["position"]!;
+                    var size = (System.Numerics.Vector2)((Hashtable)((Hashtable)text["components"]!)["ui_text"]!)["size"]!;
+                    float w = size.X * BookBuilder.UNIT / 2, h = size.Y * BookBuilder.UNIT / 2;
+                    bool across = at.X - half < t.X + w && at.X + half > t.X - w && at.Y > t.Y - h;
+                    if (!across) continue;
+                    Assert.True((int)emitter["render_order"]! < (int)text["render_order"]!,
+                        $"{scene["name"]}: \"{emitter["name"]}\" falls over the text \"{text["name"]}\"");
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData(101, "en", new[] { "READ_TO_ME", "READ_MYSELF", "EXIT" })]
     [InlineData(MiniGameBooks.CARDS_BOOK_ID, "en", new[] { "READ_TO_ME", "EXIT" })]
