@@ -234,4 +234,43 @@ public class TouchPlayWindowTests
             }
         });
     }
+
+    /// <summary>The grown flower's violet petals: how many pixels, and the topmost row holding any.</summary>
+    static (int Count, int Top) Petals((int Width, int Height, byte[] Rgba) png)
+    {
+        int n = 0, top = png.Height;
+        for (int y = 0; y < png.Height; y++)
+            for (int x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = PixelAt(png, x, y);
+                if (b < 230 || r < 160 || r > 200 || g < 110 || g > 150) continue;
+                n++;
+                top = Math.Min(top, y);
+            }
+        return (n, top);
+    }
+
+    [Fact]
+    public void The_flower_grown_by_holding_the_seed_stands_whole_below_the_page_text()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        OnPage(5, (window, shot) =>
+        {
+            int before = Petals(Settled(window, shot)).Count; // violet flowers in the grass
+            MoveIn(window, DesignToWindow(TouchPlayBooks.SeedAt.X, TouchPlayBooks.SeedAt.Y, W, H));
+            Thread.Sleep(150);
+            // the finger stays on the seed for the page's two seconds and a little more
+            RunTool("xdotool", "mousedown", "1");
+            Thread.Sleep(2600);
+            RunTool("xdotool", "mouseup", "1");
+            Move((0, 0));
+            var grown = Petals(UntilPicture(window, shot, 5, g => Petals(g).Count > before + 3000));
+            grown = Petals(Settled(window, shot));
+            var panel = BookBuilder.TextPanel;
+            int panelBottom = DesignToWindow(panel.X, panel.Y + panel.W / 2, W, H).Y;
+            output.WriteLine($"petals: {grown.Count} pixels from row {grown.Top} ({before} before); the text panel ends at row {panelBottom}");
+            Assert.True(grown.Count > before + 3000, "the flower did not grow: " + grown.Count);
+            Assert.True(grown.Top > panelBottom + 4, $"the flower's head reaches under the page text (row {grown.Top}, the panel ends at {panelBottom})");
+        });
+    }
 }

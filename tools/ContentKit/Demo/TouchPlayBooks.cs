@@ -298,6 +298,9 @@ public static class TouchPlayBooks
 
     // ---- hold the seed
 
+    /// <summary>Where the seed of the hold page lies (design units).</summary>
+    public static readonly System.Numerics.Vector2 SeedAt = new(683, 560);
+
     static void HoldPage(PageKit kit)
     {
         int seed = kit.NextId();
@@ -308,10 +311,11 @@ public static class TouchPlayBooks
             using var bean = new SKPaint { IsAntialias = true, Color = new SKColor(200, 150, 70) };
             c.DrawOval(0, 20, 40, 28, bean);
         });
-        kit.Nodes.Add(kit.SpriteNode(seed, "Seed", seedKey, 683, 560, 220, 2));
+        kit.Nodes.Add(kit.SpriteNode(seed, "Seed", seedKey, SeedAt.X, SeedAt.Y, 220, 2));
         int flower = kit.NextId();
         string flowerKey = kit.Sprite("grown_flower", c => Props.Draw(c, Prop.Flower, 0, 100, 260, 7, null, glow: false));
-        var node = kit.SpriteNode(flower, "Flower", flowerKey, 683, 430, 320, 3);
+        // the grown flower stands on the soil and its head stays clear of the page text above it
+        var node = kit.SpriteNode(flower, "Flower", flowerKey, 683, 458, 260, 3);
         node["visible"] = false;
         kit.Nodes.Add(node);
         int grow = kit.NextId(), tada = kit.NextId(), wait = kit.NextId();
