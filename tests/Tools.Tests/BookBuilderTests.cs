@@ -50,6 +50,22 @@ public sealed class BookBuilderTests
         }
     }
 
+    [Theory]
+    [InlineData(PackageVariant.Low)]
+    [InlineData(PackageVariant.High)]
+    public void TheTalkPanelsPictureHasThePanelsShapeAndEnoughPixels(PackageVariant variant)
+    {
+        var book = BookBuilder.Build(DemoBooks.Books.Single(b => b.Id == ReadingBooks.BOOK_ID), "en", variant, Cache);
+        var dialogue = Scenes(book).SelectMany(TreeAssert.Tables).Single(t => t["dialogue"] is Hashtable);
+        var background = (Hashtable)((Hashtable)dialogue["dialogue"]!)["background"]!;
+        var corners = (System.Numerics.Vector3[])background["vertices"]!;
+        float w = (corners[1].X - corners[0].X) / BookBuilder.UNIT, h = (corners[2].Y - corners[1].Y) / BookBuilder.UNIT;
+        string key = (string)((Hashtable)((List<object?>)background["materials"]!)[0]!)["key"]!;
+        using var picture = SkiaSharp.SKBitmap.Decode(book.Files.Single(f => f.Key.StartsWith(key + ".", StringComparison.Ordinal)).Value);
+        Assert.Equal(w / h, picture.Width / (float)picture.Height, 2);
+        Assert.True(picture.Width >= w * variant.Scale() * 0.95f, $"{picture.Width} pixels for a panel {w} units wide");
+    }
+
     public static TheoryData<int> BookIds()
     {
         var data = new TheoryData<int>();
