@@ -27,6 +27,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
     public SceneObject? tableGo, floorGo, wallGo;
     public Cover? cover;
     public CameraControl? cameraControl;
+    CameraControl? IPlayerFlipBook.CameraRig => cameraControl;
     public Material? defaultLeftPage { get; set; }
     public Material? defaultRightPage { get; set; }
     public Material? backgroundMaterial, floorMaterial, tableMaterial;
@@ -423,7 +424,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
     protected override void OnLateFrame()
     {
         if (cameraControl == null || cover == null) return;
-        float dt = Time.DeltaTime;
+        float dt = (player?.Services.Clock ?? PlayerServices.Detached.Clock).DeltaTime;
 
         // the turning page's follow-up needs no player (a book turned by a bench or a test follows too)
         if (flipping && flipParticles != null)
@@ -747,7 +748,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
         {
             var scene = loadedScene;
             try { assets.Unload(scene, null, null, OnlyPage); }
-            catch (Exception e) { Log.Error("The page could not be released: " + e.Message); }
+            catch (Exception e) { Log.Error("The page could not be released: " + e.Message); Faults.Notify("Book page release", e); }
         }
         loadedScene = null;
         var current = player?.GetCurrentPage();

@@ -79,7 +79,7 @@ public sealed class InfluenceRotator : Behaviour, IPointerDownHandler, IPointerU
         dragged = true;
     }
 
-    IHandCameraFreeze? BookCamera => node?.player?.flipBook as IHandCameraFreeze;
+    IHandCameraFreeze? BookCamera => node?.player?.Services.FlipBook as IHandCameraFreeze;
 
     /// <summary>Holds the 3D book's camera still while the finger spins the wheel (one count at most).</summary>
     public void FreezeCamera()

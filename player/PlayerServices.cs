@@ -6,175 +6,6 @@ using Engine.Rendering;
 
 namespace BookPlayer;
 
-/// <summary>What the player and its scene switch use of the book's asset manager.</summary>
-public interface IPlayerAssets : IBookAssets
-{
-    /// <summary>True while a batch of assets is loading.</summary>
-    bool Loading { get; }
-
-    /// <summary>Reads and decodes the folder's project file; exactly one callback runs, later.</summary>
-    void Initialize(string folder, Action<Hashtable>? onComplete, Action? onFail);
-
-    /// <summary>Loads every asset of the project's own scope.</summary>
-    void Load(Project? project, Action? onComplete);
-
-    void Load(Scene? scene, Action? onComplete, Func<string, string?, bool>? loadCallback = null,
-        Func<string, string?, bool>? unloadCallback = null);
-
-    void Unload(Scene? scene, Action? onComplete, Func<string, string?, bool>? loadCallback = null,
-        Func<string, string?, bool>? unloadCallback = null);
-
-    /// <summary>Loads the new scene's assets, then releases the old scene's that the filters accept.</summary>
-    void SwitchScene(Scene? oldScene, Scene? newScene, Action? onComplete,
-        Func<string, string?, bool>? loadCallback, Func<string, string?, bool>? unloadCallback);
-
-    /// <summary>Releases every asset of the book at once.</summary>
-    void UnloadAll();
-}
-
-/// <summary>What the player uses of its audio manager.</summary>
-public interface IPlayerAudio : IAudioVolumes
-{
-    /// <summary>Every tag on again, no listeners, the volumes of the host channel.</summary>
-    void Initialize();
-
-    void Set(string? tag, bool value);
-
-    /// <summary>Stops the one-shot sounds and drops the tag listeners.</summary>
-    void RemoveAll();
-}
-
-/// <summary>The player's shared materials, released when a book closes.</summary>
-public interface IPlayerMaterials : IMaterialSource
-{
-    void RemoveAll();
-}
-
-/// <summary>The screen orientation lock the player takes before a book and gives back after it.</summary>
-public interface IScreenOrientationLock
-{
-    int CurrentLock { get; }
-    void RestoreLock(int orientation);
-}
-
-/// <summary>The camera view of the 3D book.</summary>
-public enum BookCameraView
-{
-    Top = 2,
-    Front = 3,
-}
-
-/// <summary>What the player, the scene switch and the effects use of the 3D book.</summary>
-public interface IPlayerFlipBook : IFlipBook
-{
-    Player? player { get; set; }
-    /// <summary>The object that carries the book; shown only for book scenes.</summary>
-    SceneObject BookObject { get; }
-    /// <summary>True while the cover opens or a page turns.</summary>
-    bool processing { get; }
-    void HideBook(bool value);
-    /// <summary>The cover's progress: 0 open, 1 closed.</summary>
-    float CoverProgress { get; set; }
-    /// <summary>Cover progress 1, book progress 0, pages progress 0.</summary>
-    void CloseCover();
-    void SetLeftPage(Material? material);
-    void SetRightPage(Material? material);
-    BookCameraView CameraView { get; set; }
-    bool AccelerometerEnabled { get; set; }
-    /// <summary>The scene raycaster on the camera that takes touches on the book.</summary>
-    Misc.PhysicsRaycaster2D? RayCameraRaycaster { get; }
-}
-
-/// <summary>What the player and the popup switch use of a scene's camera component.</summary>
-public interface IPlayerCamera
-{
-    /// <summary>The camera that draws the scene, or none.</summary>
-    Camera? RenderCamera { get; }
-    /// <summary>Moves the popup camera in; calls back when it has arrived.</summary>
-    void OpenPopup(Action onComplete);
-    /// <summary>Moves the popup camera out; calls back when it has left.</summary>
-    void HidePopup(Action onComplete);
-}
-
-/// <summary>A HUD button that goes to the previous or next page.</summary>
-public interface INavigationButton
-{
-    bool IsPrevious { get; }
-    bool IsNext { get; }
-}
-
-/// <summary>A text that can be expanded by a tap; a press on the HUD collapses it.</summary>
-public interface IExpandableText
-{
-    bool IsExpanded { get; set; }
-}
-
-/// <summary>An action told of every new scene (the change-scene actions).</summary>
-public interface ISceneChangeListener
-{
-    void OnSceneChange(Scene targetScene);
-}
-
-/// <summary>The action that opened a popup, as the player completes it.</summary>
-public interface IPopupAction : IPopupSceneAction
-{
-    bool IsActive { get; }
-}
-
-/// <summary>The language a scripted action asked for; the next page switch reopens the book in it.</summary>
-public static class PendingLocale
-{
-    public static string? Locale;
-
-    // none asked after the engine reset
-    static PendingLocale() => EngineRuntime.Resetting += () => Locale = null;
-}
-
-/// <summary>What components and actions ask of the player's navigation, popups and busy state.</summary>
-public interface IPlayerNavigation
-{
-    /// <summary>A scene switch, an asset load or a page turn of the 3D book is running.</summary>
-    bool Busy { get; }
-    int GetCurrentPageIndex();
-    Scene? GetCurrentScene();
-    Scene? GetCurrentPage();
-    Scene? GetCurrentPopup();
-    void SwitchToScene(Scene? scene, Action? onComplete, bool updatePages);
-    void SwitchToMainMenu(Action? onComplete);
-    void RestartScene(Action? onComplete);
-    void NextPage();
-    void PreviousPage();
-    void ShowPopup(Scene scene);
-    void HidePopup(bool complete, bool withPause);
-    /// <summary>Turns touch input of the scene raycasters on or off.</summary>
-    bool TouchesEnabled { get; set; }
-}
-
-/// <summary>The cameras that draw the scenes.</summary>
-public interface ISceneCameras
-{
-    /// <summary>The camera that draws a scene, or none.</summary>
-    Camera? Of(Scene? scene);
-}
-
-/// <summary>The player's fonts by name.</summary>
-public interface IFontSource
-{
-    /// <summary>The font of that name; none or empty gives the first font without a lookup; never none.</summary>
-    Engine.Text.Font Find(string? name);
-}
-
-/// <summary>The frame clock as components and actions read it.</summary>
-public interface IClock
-{
-    float DeltaTime { get; }
-    float UnscaledDeltaTime { get; }
-    /// <summary>Scaled seconds since start.</summary>
-    double Now { get; }
-    /// <summary>Unscaled seconds since start.</summary>
-    double UnscaledNow { get; }
-}
-
 /// <summary>
 /// The one services object of a player: what components and actions use of the player, each as an interface.
 /// Components and actions reach it as their <c>Services</c> (through their node or their player); the book
@@ -189,6 +20,7 @@ public sealed class PlayerServices
     IAudioTags? audio;
     IAudioVolumes? volumes;
     IMaterialSource? materials;
+    ISoundShots? sounds;
     PlayerStoreBinding? host;
     Engine.Audio.MixerGroup? sceneAudioGroup, popupAudioGroup;
 
@@ -228,6 +60,13 @@ public sealed class PlayerServices
         set => volumes = value;
     }
 
+    /// <summary>One-shot sounds (the games' and effects' sounds); the player's audio manager unless replaced.</summary>
+    public ISoundShots? Sounds
+    {
+        get => sounds ?? owner?.audioManager as ISoundShots;
+        set => sounds = value;
+    }
+
     /// <summary>The book's one global track.</summary>
     public IGlobalAudio? GlobalAudio { get; set; } = ProjectGlobalAudio.Instance;
 
@@ -252,6 +91,18 @@ public sealed class PlayerServices
         set => materials = value;
     }
 
+    /// <summary>The 3D book of a 3D project, or none.</summary>
+    public IPlayerFlipBook? FlipBook => owner?.flipBook as IPlayerFlipBook;
+
+    /// <summary>The draw order of the scenes' meshes and popups, or none.</summary>
+    public RenderOrderManager? RenderOrder => owner?.renderOrderManager;
+
+    /// <summary>The canvas that holds the mini-games' boards, or none.</summary>
+    public PopupCanvas? PopupCanvas => owner?.popupCanvas;
+
+    /// <summary>The quality switches (soft particles), or none.</summary>
+    public QualityManager? Quality => owner?.qualityManager;
+
     public IFontSource Fonts { get; set; }
     public ISceneCameras Cameras { get; set; } = SceneCameras.Instance;
     public IPopupBackdrop Popups { get; set; }
@@ -264,7 +115,7 @@ public sealed class PlayerServices
         set => host = value;
     }
 
-    public IClock Clock { get; set; } = EngineClock.Instance;
+    public IFrameClock Clock { get; set; } = EngineClock.Instance;
 
     /// <summary>The random source of the random, shuffle and tap actions; tests set a seeded one.</summary>
     public Random Random { get; set; } = new();
