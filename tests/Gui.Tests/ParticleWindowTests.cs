@@ -144,10 +144,11 @@ public class ParticleWindowTests
             RunTool("xdotool", "mouseup", "1");
             // the close-up has come in when the cat is drawn larger and holds still
             var close = CloseUpOnCat(window, shots[0], CatFur(far).Count);
-            // the tapped cat's squash and its floating word settle within the hold; the glitter is measured then
-            double closeNear = 0;
-            Until(2, () => (closeNear = GlitterOnRibbon(window, shots, close = Grab(window, shots[0])).Near) > 0.7);
-            var (_, oldNear) = GlitterOnRibbon(window, shots, close, farRibbon);
+            // the glitter is measured above the tapped cat, whose squash and floating word move too
+            float viewTop = EffectBooks.CloseUp.Y - 384 * EffectBooks.CLOSE_ZOOM;
+            int above = (int)((EffectBooks.CatAt.Y - 90 - viewTop) / (768 * EffectBooks.CLOSE_ZOOM) * close.Height) - close.Height / 8;
+            var (_, closeNear) = GlitterOnRibbon(window, shots, close, bottom: above);
+            var (_, oldNear) = GlitterOnRibbon(window, shots, close, farRibbon, above);
             output.WriteLine($"zoomed: {closeNear:P0} of the glitter on the ribbon as drawn now, {oldNear:P0} on where it was before");
             Assert.True(closeNear > 0.7, "the glitter did not follow the camera's zoom");
             Assert.True(oldNear < closeNear - 0.2, "the zoom did not move the ribbon far enough to tell");
@@ -258,9 +259,11 @@ public class ParticleWindowTests
 
     /// <summary>
     /// The pixels that change between two grabs 0.3 s apart while the picture holds still (the glitter), and the
-    /// share of them within 30 pixels of the ribbon's core (of <paramref name="ribbon"/>, else of the grab itself).
+    /// share of them within 30 pixels of the ribbon's core (of <paramref name="ribbon"/>, else of the grab itself);
+    /// rows from below the text panel down to <paramref name="bottom"/> (the window's bottom when not given).
     /// </summary>
-    static (bool[] Ribbon, double Near) GlitterOnRibbon(string window, string[] shots, (int Width, int Height, byte[] Rgba) a, bool[]? ribbon = null)
+    static (bool[] Ribbon, double Near) GlitterOnRibbon(string window, string[] shots, (int Width, int Height, byte[] Rgba) a, bool[]? ribbon = null,
+        int? bottom = null)
     {
         var core = Core(a);
         ribbon ??= core;
@@ -269,7 +272,7 @@ public class ParticleWindowTests
         int w = a.Width, h = a.Height, changed = 0, near = 0;
         var (_, top) = DesignToWindow(0, 200, w, h); // below the text panel
         const int R = 30;
-        for (int y = top; y < h; y += 2)
+        for (int y = top; y < Math.Min(h, bottom ?? h); y += 2)
             for (int x = 0; x < w; x += 2)
             {
                 var p = PixelAt(a, x, y);
