@@ -1,8 +1,4 @@
-using System.Collections;
 using Engine;
-using BookPlayer.Actions;
-using BookPlayer.Components;
-using Engine.Rendering;
 
 namespace BookPlayer;
 

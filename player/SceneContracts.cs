@@ -1,7 +1,3 @@
-using System.Collections;
-using Engine;
-using BookPlayer.Actions;
-using BookPlayer.Components;
 using Engine.Rendering;
 
 namespace BookPlayer;
