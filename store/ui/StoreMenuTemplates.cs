@@ -233,6 +233,9 @@ public static class StoreMenuTemplates
         popup.open = Control("Open", "open", "▶  ", "preview_open", sheet.Color("preview.open.color"));
         popup.download = Control("Download", "download", "⬇  ", "preview_download", UiKit.Accent);
         popup.cancel = Control("Cancel", "cancel", "", "cancel", UiKit.Orange);
+        popup.otherLanguage = UiKit.Text(card.Transform, "OtherLanguage", "", F("otherLanguage.fontSize"), UiKit.Ink, Alignment.MiddleLeft);
+        Inset(popup.otherLanguage.RectTransform, R("otherLanguage.rect"));
+        popup.otherLanguage.SceneObject.SetActive(false);
         var bar = Bar(card.Transform, V("progress.size"));
         bar.SceneObject.Rect().Place(topLeft, V("progress.position"), V("progress.size"));
         popup.progressBar = bar;
