@@ -101,7 +101,8 @@ public sealed class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IP
         downloadProgress?.SceneObject.SetActive(isDownloading);
         downloadGo?.SetActive(!d);
         deleteGo?.SetActive(d && CanDelete());
-        newGo?.SetActive(bookData.IsNew);
+        // the progress bar takes the mark's place while the book downloads
+        newGo?.SetActive(bookData.IsNew && !isDownloading);
         like?.SceneObject.SetActive(true);
         likeOn?.SceneObject.SetActive(bookData.IsFavorite);
     }

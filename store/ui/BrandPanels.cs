@@ -14,6 +14,8 @@ public sealed class BrandLabel : Behaviour, IPointerClickHandler
     public readonly BrandTypeEvent OnBrandSelected = new();
     public readonly RectTransformEvent OnLabelClicked = new();
     public Graphic? image;
+    /// <summary>The built-in picture that names the label of every brand (my books) per language; it stands in for the loaded one.</summary>
+    public SceneObject? words;
     RectTransform? rectTransform;
     bool wired;
 
@@ -45,10 +47,16 @@ public sealed class BrandLabel : Behaviour, IPointerClickHandler
         OnLabelClicked.Invoke(RectTransform);
     }
 
+    /// <summary>Whether the label shows its built-in words instead of the brand's loaded picture.</summary>
+    public bool ShowsWords => brand == BrandType.All && words != null;
+
     protected override void OnActivate()
     {
         Wire();
-        if (resourceLoader == null) return;
+        words?.SetActive(ShowsWords);
+        image?.SceneObject.SetActive(!ShowsWords);
+        if (ShowsWords) words!.GetComponent<Misc.LocalizeImage>()?.Localize();
+        if (resourceLoader == null || ShowsWords) return;
         resourceLoader.prefix = brand.BrandInfo().ResourcesPath + "/";
         resourceLoader.LoadImages(() => { if (image != null) image.Color = Color.White; });
     }

@@ -333,6 +333,9 @@ public static class StoreMenuScene
     /// <summary>Resource names of the decorations' frames, followed by the frame's number from 1.</summary>
     public const string DecorFrame = "Store/decor-wave-", SparkleFrame = "Store/sparkle-";
 
+    /// <summary>Resource names of the my-books label's pictures, followed by the language code: the words drawn per language.</summary>
+    public const string MyBooksLabel = "Store/my-books-";
+
     /// <summary>Makes the element click when pressed.</summary>
     static void AddClick(SceneObject obj) => obj.AddComponent<ButtonSound>().audioClip = StoreSounds.Click;
 
