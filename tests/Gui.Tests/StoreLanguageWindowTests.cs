@@ -1,0 +1,67 @@
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Gui.Tests;
+
+/// <summary>
+/// A book downloaded in English, then the store turned Russian in the parents' corner: the Russian preview of
+/// the same book says which language is on the device and downloads the Russian book instead of opening the English one.
+/// </summary>
+[Collection("gallery")]
+public class StoreLanguageWindowTests
+{
+    readonly ITestOutputHelper output;
+    public StoreLanguageWindowTests(ITestOutputHelper output) { this.output = output; }
+
+    // Window points (1024 x 768, from the top left) at the 2048 x 1536 reference layout.
+    static readonly (int X, int Y) FirstBrand = (136, 290);
+    static readonly (int X, int Y) FirstTile = (174, 334);
+    static readonly (int X, int Y) PreviewButton = (587, 434);
+
+    void OpenFirstBook(StoreApp app, int times)
+    {
+        app.Click(FirstTile.X, FirstTile.Y);
+        Assert.True(app.WaitFor("Preview: ", 10_000, app.Count("Preview: ") + 1), "no preview:\n" + app.Log);
+        app.Still();
+        app.Click(PreviewButton.X, PreviewButton.Y);
+        Assert.True(app.WaitFor("Store: opened book", 90_000, times), "the book did not open:\n" + app.Log);
+    }
+
+    [Fact]
+    public void The_russian_store_offers_the_russian_download_of_a_book_on_the_device_in_english()
+    {
+        if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        using var app = new StoreApp(1024, 768);
+        ParentsCornerWindowTests.Open(app);
+        app.Click(FirstBrand.X, FirstBrand.Y);
+        Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
+        app.Still();
+        OpenFirstBook(app, 1);
+        app.Key("Escape");
+        Assert.True(app.WaitFor("Store: back in the store", 30_000), "not back in the store:\n" + app.Log);
+        app.Still();
+
+        ParentsCornerWindowTests.PassGate(app);
+        var settings = app.Settled("lang-settings");
+        app.Click(ParentsCornerWindowTests.LanguageButton.X, ParentsCornerWindowTests.LanguageButton.Y);
+        app.SettledAfterChange(settings, "lang-popup");
+        app.Click(ParentsCornerWindowTests.RussianToggle.X, ParentsCornerWindowTests.RussianToggle.Y);
+        Assert.True(app.WaitFor("Language: ru", 5_000), "the language did not change:\n" + app.Log);
+        app.Still();
+        app.Key("Escape");
+        app.Still();
+        app.Key("Escape");
+        app.Still();
+
+        // the same tile, now Russian: the preview says the book here is English and offers the Russian one
+        int previews = app.Count("Preview: ");
+        app.Click(FirstTile.X, FirstTile.Y);
+        Assert.True(app.WaitFor("Preview: on this device in en, shown in ru", 10_000), "the preview did not say the book here is English:\n" + app.Log);
+        app.Still();
+        app.Click(PreviewButton.X, PreviewButton.Y);
+        Assert.True(app.WaitFor("Preview: download ", 20_000), "the Russian book was not downloaded:\n" + app.Log);
+        Assert.True(app.WaitFor("Store: opened book", 90_000, 2), "the Russian book did not open:\n" + app.Log);
+        Assert.DoesNotContain(app.Lines, l => l.Contains("it is not opened", StringComparison.Ordinal));
+        Assert.True(app.Count("Preview: ") > previews);
+    }
+}
