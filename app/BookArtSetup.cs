@@ -71,7 +71,7 @@ public static class BookArtSetup
             {
                 if (taken || ahead != null) return;
                 try { ahead = draw(); }
-                catch (Exception e) { Log.Warning("A 3D book picture could not be drawn ahead: " + e.Message); }
+                catch (Exception e) { Log.Warning("A 3D book picture could not be drawn ahead: " + e.Message); Faults.Notify("Drawing a 3D book picture", e); }
             }
         }
 

@@ -54,6 +54,7 @@ public static class Program
             ScreenshotFrame = options.ScreenshotFrame,
         };
         DeviceBackend.Install();
+        FaultCounter.Install();
         if (options.FrameStats) FrameStatsReporter.Start();
         int code = RaylibHost.Run(window, () => AppScenes.Start(options));
         return code != 0 ? code : ExitCode;

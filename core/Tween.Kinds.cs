@@ -274,9 +274,10 @@ public partial class Tween
                 else if (isLocal) t.LocalPosition = v;
                 else t.Position = v;
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 Log.Info(FAILURE);
+                Faults.Notify("Tween value", e);
             }
         }
     }
@@ -350,9 +351,10 @@ public partial class Tween
                 if (isLocal) t.LocalEulerAngles = valueVector3;
                 else t.EulerAngles = valueVector3;
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 Log.Info(FAILURE);
+                Faults.Notify("Tween value", e);
             }
         }
 
@@ -387,9 +389,10 @@ public partial class Tween
                 Apply(t.LocalScale);
                 t.LocalScale = valueVector3;
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 Log.Info(FAILURE);
+                Faults.Notify("Tween value", e);
             }
         }
     }

@@ -765,7 +765,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
         {
             var scene = loadedScene;
             try { assets.Unload(scene, null, null, OnlyPage); }
-            catch (Exception e) { Log.Error("The page could not be released: " + e.Message); }
+            catch (Exception e) { Log.Error("The page could not be released: " + e.Message); Faults.Notify("Book page release", e); }
         }
         loadedScene = null;
         var current = player?.GetCurrentPage();

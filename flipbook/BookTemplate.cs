@@ -35,22 +35,37 @@ public static class BookTemplate
         var root = new SceneObject("FlipBook");
         root.Transform.SetParent(holder.Transform, false);
         var book = root.AddComponent<Book>();
+        var lighting = new Lighting(Vec3(sheet, "light.direction"), sheet.Float("light.ambient"));
 
-        float scale = sheet.Float("book.scale");
-        var light = Vec3(sheet, "light.direction");
-        float ambient = sheet.Float("light.ambient");
+        var cover = BuildCover(root, book, sheet, lighting);
+        var sparkles = BuildSparkles(root, book, sheet);
+        BuildRoom(root, book, sheet, lighting);
+        BuildCameraRig(root, book, cover, sparkles, sheet);
 
-        Material Lit(string shader, string? texture, Color tint)
+        book.pageFlipSound = pageFlipSound?.Invoke();
+        book.soundVolume = sheet.Float("sound.volume");
+        SetLayer(root, book.bookLayer);
+        return root;
+    }
+
+    /// <summary>The light every lit material of the book and the room shares.</summary>
+    readonly record struct Lighting(Vector3 Direction, float Ambient)
+    {
+        public Material Lit(string shader, string? texture, Color tint)
         {
             var m = new Material(Shaders.Find(shader)!);
             if (texture != null) m.MainTexture = AppResources.LoadTexture(texture);
             m.Color = tint;
-            m.SetVector("_LightDir", new Vector4(light, 0));
-            m.SetFloat("_Ambient", ambient);
+            m.SetVector("_LightDir", new Vector4(Direction, 0));
+            m.SetFloat("_Ambient", Ambient);
             return m;
         }
+    }
 
-        // ---- the book
+    /// <summary>The book: covers, page block, turning page, the two shadows and the drag and tap colliders.</summary>
+    static Cover BuildCover(SceneObject root, Book book, TuningSheet sheet, Lighting lighting)
+    {
+        float scale = sheet.Float("book.scale");
         var coverGo = Child(root, "Cover");
         coverGo.Transform.LocalPosition = Vec3(sheet, "book.position");
         coverGo.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
@@ -64,19 +79,19 @@ public static class BookTemplate
         var coverTint = sheet.Color("cover.tint");
         cover.coverMaterials = new Material?[]
         {
-            Lit(BookShaders.COVER, BookArt.COVER, coverTint),
-            Lit(BookShaders.COVER, BookArt.COVER, coverTint),
-            Lit(BookShaders.COVER, BookArt.COVER_INSIDE, sheet.Color("cover.inside_tint")),
-            Lit(BookShaders.COVER, BookArt.COVER_INSIDE, sheet.Color("cover.inside_tint")),
-            Lit(BookShaders.PAGE_EDGE, BookArt.SPINE, sheet.Color("cover.spine_tint")),
+            lighting.Lit(BookShaders.COVER, BookArt.COVER, coverTint),
+            lighting.Lit(BookShaders.COVER, BookArt.COVER, coverTint),
+            lighting.Lit(BookShaders.COVER, BookArt.COVER_INSIDE, sheet.Color("cover.inside_tint")),
+            lighting.Lit(BookShaders.COVER, BookArt.COVER_INSIDE, sheet.Color("cover.inside_tint")),
+            lighting.Lit(BookShaders.PAGE_EDGE, BookArt.SPINE, sheet.Color("cover.spine_tint")),
         };
-        var leftPage = Lit(BookShaders.PAGE_TEXT, BookArt.PAPER, Color.White);
+        var leftPage = lighting.Lit(BookShaders.PAGE_TEXT, BookArt.PAPER, Color.White);
         leftPage.SetFloat("_Side", -1f);
-        var rightPage = Lit(BookShaders.PAGE_TEXT, BookArt.PAPER, Color.White);
+        var rightPage = lighting.Lit(BookShaders.PAGE_TEXT, BookArt.PAPER, Color.White);
         rightPage.SetFloat("_Side", 1f);
         book.defaultLeftPage = leftPage;
         book.defaultRightPage = rightPage;
-        cover.pagesMaterials = new Material?[] { Lit(BookShaders.PAGE_EDGE, BookArt.PAGE_SIDE, sheet.Color("pages.edge_tint")), leftPage, rightPage };
+        cover.pagesMaterials = new Material?[] { lighting.Lit(BookShaders.PAGE_EDGE, BookArt.PAGE_SIDE, sheet.Color("pages.edge_tint")), leftPage, rightPage };
         cover.flippingPageMaterials = new Material?[] { leftPage, rightPage };
 
         cover.coverObject = Child(coverGo, "CoverMesh");
@@ -108,8 +123,12 @@ public static class BookTemplate
         tapBox.Size = new Vector3(7f, 4.8f, 0.7f);
         tapBox.IsTrigger = true;
         book.cover = cover;
+        return cover;
+    }
 
-        // ---- sparkles of the turning page: world-space particles facing the book camera (set below)
+    /// <summary>The sparkles of the turning page: world-space particles facing the book camera (set with the rig).</summary>
+    static ParticleSystem BuildSparkles(SceneObject root, Book book, TuningSheet sheet)
+    {
         var sparkles = Child(root, "FlipParticles").AddComponent<ParticleSystem>();
         sparkles.MaxParticles = sheet.Int("particles.count");
         sparkles.SimulationSpace = ParticleSpace.World;
@@ -134,12 +153,16 @@ public static class BookTemplate
         };
         book.flipParticles = sparkles;
         book.flipParticlesRate = sheet.Float("particles.rate");
+        return sparkles;
+    }
 
-        // ---- table, wall and floor
+    /// <summary>The table the book lies on, the wall behind it and the floor below.</summary>
+    static void BuildRoom(SceneObject root, Book book, TuningSheet sheet, Lighting lighting)
+    {
         var tableTop = sheet.Vec2("table.top");
         float tableY = sheet.Float("table.height"), tableZ = sheet.Float("table.center_z"), apron = sheet.Float("table.apron");
         var table = Child(root, "Table");
-        book.tableMaterial = Lit(BookShaders.SURFACE, null, sheet.Color("table.tint"));
+        book.tableMaterial = lighting.Lit(BookShaders.SURFACE, null, sheet.Color("table.tint"));
         book.tableMaterial.SetTextureScale(Material.MainTextureName, new Vector2(tableTop.X / 140f, tableTop.Y / 100f));
         Flat(table, "TableTop", tableTop, new Vector3(0, tableY, tableZ), 90f, book.tableMaterial);
         Flat(table, "TableEdge", new Vector2(tableTop.X, apron), new Vector3(0, tableY - apron / 2f, tableZ - tableTop.Y / 2f), 0f, book.tableMaterial);
@@ -148,7 +171,7 @@ public static class BookTemplate
 
         var wallSize = sheet.Vec2("wall.size");
         var wall = Child(root, "Wall");
-        book.backgroundMaterial = Lit(BookShaders.SURFACE, null, sheet.Color("wall.tint"));
+        book.backgroundMaterial = lighting.Lit(BookShaders.SURFACE, null, sheet.Color("wall.tint"));
         book.backgroundMaterial.SetTextureScale(Material.MainTextureName, new Vector2(wallSize.X / 130f, wallSize.Y / 130f));
         Flat(wall, "WallFace", wallSize, new Vector3(0, sheet.Float("wall.bottom") + wallSize.Y / 2f, sheet.Float("wall.z")), 0f, book.backgroundMaterial);
         book.defaultBackground = AppResources.LoadTexture(BookArt.WALL);
@@ -156,13 +179,16 @@ public static class BookTemplate
 
         var floorSize = sheet.Vec2("floor.size");
         var floor = Child(root, "Floor");
-        book.floorMaterial = Lit(BookShaders.SURFACE, null, sheet.Color("floor.tint"));
+        book.floorMaterial = lighting.Lit(BookShaders.SURFACE, null, sheet.Color("floor.tint"));
         book.floorMaterial.SetTextureScale(Material.MainTextureName, new Vector2(floorSize.X / 120f, floorSize.Y / 120f));
         Flat(floor, "FloorFace", floorSize, new Vector3(0, sheet.Float("floor.height"), sheet.Float("wall.z") - floorSize.Y / 2f), 90f, book.floorMaterial);
         book.defaultFloor = AppResources.LoadTexture(BookArt.FLOOR);
         book.floorGo = floor;
+    }
 
-        // ---- camera rig
+    /// <summary>The camera rig (wrapper, rotator, camera with its touch raycaster) on the book's one layer.</summary>
+    static void BuildCameraRig(SceneObject root, Book book, Cover cover, ParticleSystem sparkles, TuningSheet sheet)
+    {
         var rig = Child(root, "CameraRig");
         var control = rig.AddComponent<CameraControl>();
         var wrapper = Child(rig, "CameraWrapper");
@@ -188,14 +214,9 @@ public static class BookTemplate
         control.rayCamera = camera;
         control.baseFieldOfView = camera.FieldOfView;
         control.fitHalfWidth = sheet.Float("camera.fit_half_width");
-        control.BookScale = scale;
+        control.BookScale = sheet.Float("book.scale");
         book.cameraControl = control;
         book.bookLayer = layer;
-
-        book.pageFlipSound = pageFlipSound?.Invoke();
-        book.soundVolume = sheet.Float("sound.volume");
-        SetLayer(root, layer);
-        return root;
     }
 
     static Material ShadowMaterial(string shader, float alpha)

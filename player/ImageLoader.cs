@@ -98,6 +98,7 @@ public class ImageLoader : Behaviour
             catch (Exception e)
             {
                 Log.Error(e.Message);
+                Faults.Notify("Picture decode", e);
                 texture = null;
             }
             loading = false;

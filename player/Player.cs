@@ -277,7 +277,7 @@ public partial class Player : SettingsBehaviour
         catch (Exception e)
         {
             Log.Error("The book could not be built: " + e.Message);
-            if (e is not InvalidProjectException) Faults.Report(e);
+            if (e is not InvalidProjectException) Faults.Notify("Building the book", e);
             FailBuilt(Error.InvalidProject, onFail);
         }
     }
@@ -309,7 +309,7 @@ public partial class Player : SettingsBehaviour
         catch (Exception e)
         {
             Log.Error("The book could not be opened: " + e.Message);
-            Faults.Report(e);
+            Faults.Notify("Opening the book", e);
             FailBuilt(Error.InvalidProject, onFail);
         }
     }

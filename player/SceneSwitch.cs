@@ -346,7 +346,7 @@ public partial class SceneSwitch : Behaviour
         catch (Exception e)
         {
             Log.Error("Scene " + scene.SceneObject.Name + ": " + e.Message);
-            Faults.Report(e);
+            Faults.Notify("Scene step", e);
         }
     }
 

@@ -40,6 +40,7 @@ public sealed partial class BookStore
         catch (Exception e)
         {
             Analytics.ReportError("Error", e.StackTrace);
+            Faults.Notify("Analytics report", e);
         }
         backgroundMusic?.Stop(Misc.BackgroundMusic.DefaultFade);
         if (menuState != null) (CurrentBrand, CurrentWindow) = menuState();
@@ -233,6 +234,7 @@ public sealed partial class BookStore
         catch (Exception e)
         {
             Analytics.ReportError("Error", e.StackTrace);
+            Faults.Notify("Analytics report", e);
         }
         Analytics.FaceBook.ReportReadBook(book, page);
         if (previous_page != -1) Analytics.FaceBook.ReportReadBookTime(book, previous_page, now - page_open_Time);

@@ -30,7 +30,6 @@ public static class DeviceBackend
         Device.ClipboardWriter = text => RL.SetClipboardText(text);
         EngineRuntime.PreFrame += UpdateDisplay;
         UpdateDisplay();
-        AudioSystem.EnsureStarted();
         if (UseSoundDevice) AudioDeviceOutput.TryInstall();
     }
 

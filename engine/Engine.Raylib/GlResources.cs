@@ -43,24 +43,13 @@ internal sealed class GlProgram
     public int LastMaterial = -1, LastMaterialVersion = -1, LastGlobals = -1;
 }
 
-/// <summary>Compiles shaders from the GLSL resources of this assembly.</summary>
+/// <summary>Compiles shaders from the GLSL programs of <see cref="ShaderSources"/> (this assembly adds its own).</summary>
 internal static unsafe class GlPrograms
 {
-    static readonly Dictionary<string, string> sources = new();
+    static GlPrograms() => ShaderSources.Add(typeof(GlPrograms).Assembly);
 
-    public static string LoadSource(string file)
-    {
-        lock (sources)
-        {
-            if (sources.TryGetValue(file, out var s)) return s;
-            using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Shaders/" + file)
-                ?? throw new FileNotFoundException("shader resource not found: " + file);
-            using var reader = new StreamReader(stream);
-            s = reader.ReadToEnd();
-            sources[file] = s;
-            return s;
-        }
-    }
+    public static string LoadSource(string file) =>
+        ShaderSources.TryGet(file, out var text) ? text : throw new FileNotFoundException("shader program not found: " + file);
 
     /// <summary>Builds the program of a shader, or returns null (and logs) when it does not compile.</summary>
     public static GlProgram? Build(Shader shader)

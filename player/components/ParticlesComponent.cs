@@ -19,6 +19,8 @@ public class ParticlesComponent : MeshComponent
     public const string DEFAULT_TEXTURE = ParticleArt.DEFAULT_PARTICLE;
     public const string COMPLETE_TAG = "complete";
     const float QUAD = 1.28f;
+    /// <summary>The most particles one emitter keeps alive (twice as many in shots); far above any real page.</summary>
+    public const int MAX_COUNT = 20_000;
 
     public ParticleSystem? internalParticleSystem;
     public CurvePathComponent? curvePath;
@@ -83,6 +85,19 @@ public class ParticlesComponent : MeshComponent
     {
         var system = SceneObject.AddComponent<ParticleSystem>();
         internalParticleSystem = system;
+        SetUpRenderer(system);
+        prewarm = data.Get("prewarm", false);
+        drift = (data["drift"] is Vector3 d ? d : Vector3.Zero) / 2f;
+        hasDrift = drift != Vector3.Zero;
+        SetUpShape(system, data);
+        SetUpEmission(system, data);
+        SetUpMotion(system, data);
+        system.ParticleBorn = OnParticleBorn;
+    }
+
+    /// <summary>The particle mesh (one sub-mesh) and the materials on the system's renderer.</summary>
+    void SetUpRenderer(ParticleSystem system)
+    {
         var renderer = system.Renderer;
         if (mesh != null && mesh.SubMeshCount > 1)
         {
@@ -93,10 +108,11 @@ public class ParticlesComponent : MeshComponent
         renderer.SetParticleMesh(mesh);
         if (materials != null) renderer.Materials = materials!;
         meshRenderer = renderer;
+    }
 
-        prewarm = data.Get("prewarm", false);
-        drift = (data["drift"] is Vector3 d ? d : Vector3.Zero) / 2f;
-        hasDrift = drift != Vector3.Zero;
+    /// <summary>Where particles are born: "emitter_type" (a sphere, a box, the edges of a path, else a point) and the point's impulse.</summary>
+    void SetUpShape(ParticleSystem system, Hashtable data)
+    {
         isPointShape = false;
 
         switch (data["emitter_type"] as string)
@@ -122,8 +138,17 @@ public class ParticlesComponent : MeshComponent
 
         impulse = data.GetFloat("impulse", 0f);
         system.StartSpeed = isPointShape ? impulse : 0f;
+    }
 
+    /// <summary>How many live at once, how long, and how they come: a steady "rate" or "shots" of the whole count.</summary>
+    void SetUpEmission(ParticleSystem system, Hashtable data)
+    {
         int count = data["count"] is int c ? Math.Max(0, c) : 100;
+        if (count > MAX_COUNT)
+        {
+            Log.Error($"Particles {Describe()}: count {count} is over {MAX_COUNT}; {MAX_COUNT} are used");
+            count = MAX_COUNT;
+        }
         system.MaxParticles = count;
         system.SimulationSpace = ParticleSpace.World;
         system.PlayOnActivate = false;
@@ -153,7 +178,11 @@ public class ParticlesComponent : MeshComponent
             system.Looping = true;
         }
         prewarming = prewarm;
+    }
 
+    /// <summary>Turn, colour, velocity, acceleration, size over life and the drift.</summary>
+    void SetUpMotion(ParticleSystem system, Hashtable data)
+    {
         var rot = data["rotation"] is Vector2 r ? r : new Vector2(1f, 1f);
         minRotation = rot.X;
         maxRotation = rot.Y;
@@ -169,7 +198,6 @@ public class ParticlesComponent : MeshComponent
         system.SizeOverLife = KeyframeCurve.Linear(0f, MathF.Abs(sizes.X), 1f, MathF.Abs(sizes.Y));
         system.StartSize = 1f;
         system.Drift = drift;
-        system.ParticleBorn = OnParticleBorn;
     }
 
     /// <summary>

@@ -92,6 +92,7 @@ public sealed partial class AssetsManager
                         {
                             Analytics.ReportError("Error", e.StackTrace);
                             Log.Error("AssetsManager: can't keep the catalog in " + owner.CatalogCopyPath + ": " + e.Message);
+                            if (!IsDiskFailure(e)) Faults.Notify("Keeping the catalog", e);
                         }
                         Call(catalog, true);
                         return;

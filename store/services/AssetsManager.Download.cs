@@ -66,6 +66,7 @@ public sealed partial class AssetsManager
         catch (Exception e)
         {
             Log.Error("AssetsManager: can't prepare the download of " + item.Id + ": " + e.Message);
+            if (!IsDiskFailure(e)) Faults.Notify("Preparing a download", e);
             download.Fail(Error.DISK_WRITE_ERROR);
             return;
         }

@@ -229,6 +229,7 @@ public sealed partial class AssetsManager
             {
                 Analytics.ReportError("Error", e.StackTrace);
                 Log.Error("AssetsManager: can't write the cache copy " + copy + ": " + e.Message);
+                if (!IsDiskFailure(e)) Faults.Notify("Writing a cache copy", e);
             }
             onComplete(reply);
         };

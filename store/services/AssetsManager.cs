@@ -61,6 +61,9 @@ public sealed partial class AssetsManager : Behaviour
         }
     }
 
+    /// <summary>A failure of the disk or its permissions, as opposed to a fault in the code.</summary>
+    static bool IsDiskFailure(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException;
+
     public void Initialize()
     {
         prefs = Prefs.Load("assets", false);
@@ -72,6 +75,8 @@ public sealed partial class AssetsManager : Behaviour
         catch (Exception e)
         {
             Analytics.ReportError("Error", e.StackTrace);
+            Log.Error("AssetsManager: can't make the cache folder " + cachePath + ": " + e.Message);
+            if (!IsDiskFailure(e)) Faults.Notify("Making the cache folder", e);
         }
         ResetDataPath();
         DownloadsInProgress = 0;

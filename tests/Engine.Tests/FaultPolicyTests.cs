@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Xunit;
 
 namespace Engine.Tests;
@@ -73,6 +74,34 @@ public class FaultPolicyTests
             Assert.Null(Faults.Handler);
             Faults.Report("Somewhere", new InvalidOperationException("logged"));
             Assert.True(sink.Contains(LogLevel.Exception, "logged"));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+    sealed class BrokenReader : ISampleReader
+    {
+        public int Read(Span<float> buffer) => throw new InvalidOperationException("decoder bug");
+        public void Seek(long frame) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_sound_that_fails_on_the_mixer_thread_is_logged_and_reported_on_the_main_thread()
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var host = new HeadlessHost();
+            var clip = SoundClip.FromReaders("broken", 48_000, 1, 48_000, () => new BrokenReader());
+            var playback = AudioSystem.PlayOnce(clip);
+            Assert.NotNull(playback);
+            AudioSystem.Mixer.Render(new float[1024]);
+            Assert.Empty(host.CaughtFaults); // nothing reaches the handler off the main thread
+            host.Step();
+            Assert.True(sink.Contains(LogLevel.Error, "Sound broken stopped: decoder bug"));
+            var fault = Assert.Single(host.CaughtFaults);
+            Assert.Equal("decoder bug", fault.exception.Message);
+            Assert.Throws<UnexpectedFaultsException>(host.Dispose);
         }
         finally { Log.RemoveSink(sink); }
     }

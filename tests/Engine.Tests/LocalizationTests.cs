@@ -8,19 +8,19 @@ public class LocalizationTests : IDisposable
 {
     readonly MemoryLogSink log = new();
     readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("terms-");
+    readonly HeadlessHost host = new();
 
     public LocalizationTests()
     {
         Log.ConsoleEnabled = false;
         Log.AddSink(log);
-        Locale.Reset();
         Device.SystemLanguageOverride = "en";
     }
 
     public void Dispose()
     {
         Log.RemoveSink(log);
-        Locale.Reset();
+        host.Dispose();
         Device.SystemLanguageOverride = null;
         folder.Delete(true);
     }

@@ -9,8 +9,9 @@ public sealed class RenderMaterialTests : IDisposable
     readonly Shader shader = new("Test/Props", "default",
         [ShaderProperty.Texture("_MainTex"), ShaderProperty.Color("_Color", Color.White), ShaderProperty.Float("_Glow", 0.25f), ShaderProperty.Texture("_SecondTex")]);
 
-    public RenderMaterialTests() => Shaders.ClearGlobals();
-    public void Dispose() => Shaders.ClearGlobals();
+    readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Values_come_from_the_material_then_the_globals_then_the_shader()

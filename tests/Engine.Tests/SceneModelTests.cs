@@ -659,3 +659,29 @@ public class TimeTests : EngineTest
         Assert.Equal(Time.MaximumDeltaTime, Time.DeltaTime, 5);
     }
 }
+
+public class EngineResetTests
+{
+    [Fact]
+    public void A_new_host_starts_from_the_default_language_display_and_shader_globals()
+    {
+        Log.ConsoleEnabled = false;
+        string start;
+        using (new HeadlessHost())
+        {
+            start = Localization.Locale.CurrentCode;
+            Assert.True(Localization.Locale.TrySetCurrent(start == "ru" ? "en" : "ru"));
+            Rendering.Shaders.SetGlobalFloat("_Leftover", 2f);
+            Platform.Display.Update(360, 300, 192);
+            Platform.Display.RequestedOrientation = Platform.ScreenOrientation.Portrait;
+            Platform.Display.AutoRotateToPortrait = false;
+        }
+
+        using var host = new HeadlessHost();
+        Assert.Equal(start, Localization.Locale.CurrentCode);
+        Assert.False(Rendering.Shaders.TryGetGlobal("_Leftover", out _));
+        Assert.Equal((1024, 768, Platform.Display.DefaultDpi), (Platform.Display.Width, Platform.Display.Height, Platform.Display.Dpi));
+        Assert.Equal(Platform.ScreenOrientation.Unknown, Platform.Display.RequestedOrientation);
+        Assert.True(Platform.Display.AutoRotateToPortrait);
+    }
+}

@@ -146,6 +146,17 @@ public static class AppRunner
 
     internal static string AppDll => Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll");
 
+    /// <summary>
+    /// Fails when the app wrote a fault line: an exception its code caught, logged and survived is still a bug.
+    /// Each window test calls it once its checks have passed.
+    /// </summary>
+    public static void AssertNoFaults(IEnumerable<string> lines)
+    {
+        var faults = lines.Where(l => l.Contains(App.FaultCounter.LinePrefix, StringComparison.Ordinal)).ToList();
+        if (faults.Count > 0)
+            throw new Xunit.Sdk.XunitException("The app reported " + faults.Count + " fault(s):\n" + string.Join("\n", faults));
+    }
+
     /// <summary>Starts the app with the given arguments and waits for it to exit.</summary>
     public static (int ExitCode, string Output) Run(params string[] args)
     {
@@ -160,6 +171,7 @@ public static class AppRunner
             process.Kill(true);
             throw new TimeoutException("The app did not exit.");
         }
+        AssertNoFaults((stdout.Result + stderr.Result).Split('\n'));
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
@@ -232,5 +244,6 @@ public sealed class BookApp : IDisposable
         }
         Process.Dispose();
         try { Directory.Delete(data, true); } catch (IOException) { }
+        AppRunner.AssertNoFaults(Lines);
     }
 }

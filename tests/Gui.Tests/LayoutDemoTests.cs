@@ -129,6 +129,7 @@ public class LayoutDemoTests
             var want = LayoutDemoScene.CardColors[card - 1];
             Assert.True(Math.Abs(r - want.r * 255) < 12 && Math.Abs(g - want.g * 255) < 12 && Math.Abs(b - want.b * 255) < 12,
                 $"card {card} colour was {r},{g},{b}");
+            AssertNoFaults(lines);
         }
         finally
         {

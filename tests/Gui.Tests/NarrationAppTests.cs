@@ -128,6 +128,7 @@ public sealed class NarrationAppTests
                 }
             output.WriteLine($"frame saved to {shot}; {white} new white pixels near the bird");
             Assert.True(white > 40, $"no floating word near the bird ({white} new white pixels); frame in {shot}");
+            AssertNoFaults(lines);
         }
         finally
         {
@@ -200,6 +201,7 @@ public sealed class NarrationAppTests
             var closed = Grab(window, shot);
             output.WriteLine($"popup → after its timer: {Difference(open, closed):F1}, against the page: {Difference(page, closed):F1}");
             Assert.True(Difference(page, closed) < 3, $"the popup's timer did not close it; frame in {shot}");
+            AssertNoFaults(lines);
         }
         finally
         {

@@ -30,6 +30,7 @@ public class PlayerBookTests
                 process.Kill(true);
                 throw new TimeoutException("The app did not exit.");
             }
+            AppRunner.AssertNoFaults((stdout.Result + stderr.Result).Split('\n'));
             return (process.ExitCode, stdout.Result + stderr.Result);
         }
         finally { Directory.Delete(data, true); }

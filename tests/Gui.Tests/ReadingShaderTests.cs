@@ -32,7 +32,6 @@ public sealed class ReadingShaderTests : IDisposable
         Log.ConsoleEnabled = false;
         host = new HeadlessHost();
         SceneRenderer.Install(window.Backend);
-        Shaders.ClearGlobals();
     }
 
     public void Dispose() => host?.Dispose();

@@ -70,7 +70,6 @@ public sealed class RenderPixelTests : IDisposable
         Log.ConsoleEnabled = false;
         host = new HeadlessHost();
         SceneRenderer.Install(window.Backend);
-        Shaders.ClearGlobals();
     }
 
     public void Dispose() => host?.Dispose();

@@ -120,5 +120,6 @@ public sealed class StoreApp : IDisposable
         }
         Process.Dispose();
         try { Directory.Delete(data, true); } catch (IOException) { }
+        AppRunner.AssertNoFaults(Lines);
     }
 }

@@ -159,6 +159,7 @@ public class StoreWindowTests
             Key("Escape"); // no popup and no book: the app quits
             Assert.True(app.WaitForExit(20_000), "the app did not quit on Escape");
             foreach (var l in lines.Where(l => l.StartsWith("Store: screenshot"))) output.WriteLine(l);
+            AssertNoFaults(lines);
         }
         finally
         {

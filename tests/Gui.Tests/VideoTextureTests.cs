@@ -31,7 +31,6 @@ public sealed class VideoTextureTests : IDisposable
         Log.ConsoleEnabled = false;
         host = new HeadlessHost();
         SceneRenderer.Install(window.Backend);
-        Shaders.ClearGlobals();
     }
 
     public void Dispose()

@@ -148,6 +148,7 @@ public class WidgetGalleryTests
                 for (int x = e.X; x < e.X + e.W; x++)
                     if (AppRunner.PixelAt(png, x, y).R > 200) light++;
             Assert.True(light > 80, $"echo text pixels: {light}");
+            AppRunner.AssertNoFaults(lines);
         }
         finally
         {

@@ -136,6 +136,18 @@ public class ParticlesComponentTests : ActionTest
         Assert.False(p.playing);
     }
 
+    [Theory]
+    [InlineData(false, int.MaxValue)]
+    [InlineData(true, int.MaxValue)]
+    [InlineData(true, 1_500_000_000)]
+    public void A_count_beyond_any_page_is_cut_to_the_bound_with_a_logged_error(bool shots, int count)
+    {
+        var scene = Page(Emitter(1, ("shots", shots), ("rate", 3), ("count", count)));
+        var p = P(scene, 1);
+        Assert.Equal(ParticlesComponent.MAX_COUNT * (shots ? 2 : 1), p.internalParticleSystem!.MaxParticles);
+        Assert.True(Logs.Contains(LogLevel.Error, $"count {count} is over {ParticlesComponent.MAX_COUNT}"));
+    }
+
     [Fact]
     public void Shots_with_a_time_stop_when_the_time_runs_out()
     {

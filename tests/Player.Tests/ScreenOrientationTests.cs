@@ -99,21 +99,11 @@ public class ScreenOrientationTests : PlayerTest
     {
         var desktop = Player.SceneObject.AddComponent<ScreenOrientationManager>();
         Display.Update(width, height, 96);
-        try
-        {
-            desktop.orientation = value == Lock.Portrait ? Lock.Landscape : Lock.Portrait;
-            desktop.Orientation = value;
-            Assert.NotEqual(ScreenOrientation.Unknown, Display.RequestedOrientation);
-            desktop.CheckOrientation();
-            Assert.Equal(!released, desktop.updateOrientation);
-            Assert.Equal(released, Display.RequestedOrientation == ScreenOrientation.Unknown);
-        }
-        finally
-        {
-            Display.Update(1024, 768, 96);
-            Display.RequestedOrientation = ScreenOrientation.Unknown;
-            Display.AutoRotateToPortrait = Display.AutoRotateToPortraitUpsideDown = true;
-            Display.AutoRotateToLandscapeLeft = Display.AutoRotateToLandscapeRight = true;
-        }
+        desktop.orientation = value == Lock.Portrait ? Lock.Landscape : Lock.Portrait;
+        desktop.Orientation = value;
+        Assert.NotEqual(ScreenOrientation.Unknown, Display.RequestedOrientation);
+        desktop.CheckOrientation();
+        Assert.Equal(!released, desktop.updateOrientation);
+        Assert.Equal(released, Display.RequestedOrientation == ScreenOrientation.Unknown);
     }
 }

@@ -35,7 +35,6 @@ public abstract class ParentsCornerTest : ServiceTest
 
     protected ParentsCornerTest()
     {
-        Locale.Reset();
         Locale.TrySetCurrent("en");
         ServeFile("data.bor", ServedCatalog);
         Prefs.Set(Root.GDPR_KEY, true);
@@ -54,7 +53,6 @@ public abstract class ParentsCornerTest : ServiceTest
     public override void Dispose()
     {
         ParentGatePopup.randomRange = originalRandom;
-        Locale.Reset();
         base.Dispose();
     }
 

@@ -85,9 +85,6 @@ public static class AudioSystem
 
     static double DefaultClock() => EngineRuntime.Clock.Seconds;
 
-    /// <summary>Makes sure the sound system exists; the frame's sound phase pumps it once per frame.</summary>
-    public static void EnsureStarted() { }
-
     /// <summary>Replaces the output (the old one is disposed).</summary>
     public static void UseOutput(IAudioOutput newOutput)
     {

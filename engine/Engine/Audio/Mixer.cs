@@ -56,7 +56,8 @@ public sealed class Mixer
     readonly List<MixerGroup> groups = new();
     internal readonly List<Playback> playbacks = new();
     readonly List<Playback> renderList = new();
-    internal readonly ConcurrentQueue<string> errors = new();
+    /// <summary>Render-thread and reader errors for the main thread; an exception is carried where the error is a fault.</summary>
+    internal readonly ConcurrentQueue<(string Message, Exception? Fault)> errors = new();
     float masterVolume = 1f;
     long framesRendered;
 
@@ -207,7 +208,7 @@ public sealed class Mixer
                     catch (Exception e)
                     {
                         p.Fail();
-                        errors.Enqueue($"Sound {p.Clip?.Name ?? "(none)"} stopped: {e.Message}");
+                        errors.Enqueue(($"Sound {p.Clip?.Name ?? "(none)"} stopped: {e.Message}", e));
                     }
                 }
                 renderList.Clear();
@@ -220,7 +221,7 @@ public sealed class Mixer
             catch (Exception e)
             {
                 output.Clear();
-                errors.Enqueue("Mixer failed: " + e.Message);
+                errors.Enqueue(("Mixer failed: " + e.Message, e));
             }
             framesRendered += frames;
         }
@@ -266,7 +267,11 @@ public sealed class Mixer
     /// <summary>Main thread, once per frame: logs render-thread errors and raises the completions seen since the last call.</summary>
     public void DeliverEvents()
     {
-        while (errors.TryDequeue(out var message)) Log.Error(message);
+        while (errors.TryDequeue(out var error))
+        {
+            Log.Error(error.Message);
+            if (error.Fault != null) Faults.Notify("Sound output", error.Fault);
+        }
         eventBuffer.Clear();
         lock (Sync) eventBuffer.AddRange(playbacks);
         foreach (var p in eventBuffer)

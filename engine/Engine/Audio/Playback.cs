@@ -123,7 +123,7 @@ public sealed class Playback : IDisposable
                 try { reader = clip.OpenReader(); }
                 catch (Exception e)
                 {
-                    mixer.errors.Enqueue($"Sound {clip.Name} cannot be read: {e.Message}");
+                    mixer.errors.Enqueue(($"Sound {clip.Name} cannot be read: {e.Message}", null));
                     return;
                 }
                 ResetStream();
@@ -181,7 +181,7 @@ public sealed class Playback : IDisposable
     void CloseReader()
     {
         try { reader?.Dispose(); }
-        catch (Exception e) { mixer.errors.Enqueue("Closing a sound reader failed: " + e.Message); }
+        catch (Exception e) { mixer.errors.Enqueue(("Closing a sound reader failed: " + e.Message, null)); }
         reader = null;
     }
 

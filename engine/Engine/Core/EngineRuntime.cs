@@ -329,6 +329,9 @@ public static class EngineRuntime
         Physics.PhysicsWorld.ResetState();
         Net.NetRequests.CancelAll();
         Audio.AudioSystem.Reset();
+        Rendering.Shaders.ClearGlobals();
+        Localization.Locale.Reset();
+        Platform.Display.ResetState();
         Rendering.RenderWorld.Clear();
         Rendering.FrameChanges.ResetState();
         TuningSheet.ResetState();

@@ -117,11 +117,42 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Called once for each new particle, with its index, after its start values are set.</summary>
     public Action<ParticleSystem, int>? ParticleBorn { get; set; }
 
-    // ---- particle arrays (live ones in 0 .. count-1)
+    // ---- particle arrays (live ones in 0 .. count-1); a new per-particle value is one more array here, in
+    // EachArray below, and its start value in Spawn
     Vector3[] position = [], velocity = [];
     float[] age = [], lifetime = [], size = [], rotation = [], rotationSpeed = [];
     Vector4[] custom = [];
     int count;
+
+    /// <summary>Every per-particle array once: growing, copying and moving particles all go through this list.</summary>
+    void EachArray<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IArrayVisitor
+    {
+        visitor.Visit(ref position);
+        visitor.Visit(ref velocity);
+        visitor.Visit(ref age);
+        visitor.Visit(ref lifetime);
+        visitor.Visit(ref size);
+        visitor.Visit(ref rotation);
+        visitor.Visit(ref rotationSpeed);
+        visitor.Visit(ref custom);
+    }
+
+    interface IArrayVisitor { void Visit<T>(ref T[] array); }
+
+    struct Resize(int capacity) : IArrayVisitor
+    {
+        public readonly void Visit<T>(ref T[] array) => Array.Resize(ref array, capacity);
+    }
+
+    struct OwnCopy : IArrayVisitor
+    {
+        public readonly void Visit<T>(ref T[] array) => array = (T[])array.Clone();
+    }
+
+    struct MoveParticle(int from, int to) : IArrayVisitor
+    {
+        public readonly void Visit<T>(ref T[] array) => array[to] = array[from];
+    }
 
     // ---- state
     bool playing, paused, emitting;
@@ -183,14 +214,8 @@ public sealed class ParticleSystem : Behaviour
 
     void Allocate()
     {
-        Array.Resize(ref position, capacity);
-        Array.Resize(ref velocity, capacity);
-        Array.Resize(ref age, capacity);
-        Array.Resize(ref lifetime, capacity);
-        Array.Resize(ref size, capacity);
-        Array.Resize(ref rotation, capacity);
-        Array.Resize(ref rotationSpeed, capacity);
-        Array.Resize(ref custom, capacity);
+        var resize = new Resize(capacity);
+        EachArray(ref resize);
         if (count > capacity) count = capacity;
         Changed();
     }
@@ -412,14 +437,8 @@ public sealed class ParticleSystem : Behaviour
     {
         int last = --count;
         if (i == last) return;
-        position[i] = position[last];
-        velocity[i] = velocity[last];
-        age[i] = age[last];
-        lifetime[i] = lifetime[last];
-        size[i] = size[last];
-        rotation[i] = rotation[last];
-        rotationSpeed[i] = rotationSpeed[last];
-        custom[i] = custom[last];
+        var move = new MoveParticle(last, i);
+        EachArray(ref move);
     }
 
     void Spawn(in Matrix4x4 world, Quaternion rot)
@@ -607,14 +626,8 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void OnCopied(Component source)
     {
         base.OnCopied(source);
-        position = (Vector3[])position.Clone();
-        velocity = (Vector3[])velocity.Clone();
-        age = (float[])age.Clone();
-        lifetime = (float[])lifetime.Clone();
-        size = (float[])size.Clone();
-        rotation = (float[])rotation.Clone();
-        rotationSpeed = (float[])rotationSpeed.Clone();
-        custom = (Vector4[])custom.Clone();
+        var copy = new OwnCopy();
+        EachArray(ref copy);
         colorTable = new Vector4[LOOK_STEPS + 1];
         sizeTable = new float[LOOK_STEPS + 1];
         baked = false;

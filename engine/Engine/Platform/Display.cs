@@ -27,6 +27,18 @@ public static class Display
     /// <summary>Raised after the size or density changed.</summary>
     public static event Action? Changed;
 
+    /// <summary>Back to a 1024 x 768 screen at the default density, no requested orientation, every rotation allowed.</summary>
+    internal static void ResetState()
+    {
+        Width = 1024;
+        Height = 768;
+        Dpi = DefaultDpi;
+        RequestedOrientation = ScreenOrientation.Unknown;
+        AutoRotateToPortrait = AutoRotateToPortraitUpsideDown = true;
+        AutoRotateToLandscapeLeft = AutoRotateToLandscapeRight = true;
+        Changed = null;
+    }
+
     /// <summary>Called by the backend (and tests) with the current screen facts.</summary>
     public static void Update(int width, int height, float dpi)
     {
