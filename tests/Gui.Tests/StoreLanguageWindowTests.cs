@@ -16,6 +16,8 @@ public class StoreLanguageWindowTests
     // Window points (1024 x 768, from the top left) at the 2048 x 1536 reference layout.
     static readonly (int X, int Y) FirstBrand = (136, 290);
     static readonly (int X, int Y) FirstTile = (174, 334);
+    /// <summary>The Russian list puts another book first: "Pip and the Lost Star" is its second tile.</summary>
+    static readonly (int X, int Y) SecondTile = (399, 334);
     static readonly (int X, int Y) PreviewButton = (587, 434);
 
     void OpenFirstBook(StoreApp app, int times)
@@ -32,6 +34,12 @@ public class StoreLanguageWindowTests
     {
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         using var app = new StoreApp(1024, 768);
+        try { Run(app); }
+        catch (Exception) { output.WriteLine(app.Log); throw; }
+    }
+
+    void Run(StoreApp app)
+    {
         ParentsCornerWindowTests.Open(app);
         app.Click(FirstBrand.X, FirstBrand.Y);
         Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
@@ -48,16 +56,15 @@ public class StoreLanguageWindowTests
         app.Click(ParentsCornerWindowTests.RussianToggle.X, ParentsCornerWindowTests.RussianToggle.Y);
         Assert.True(app.WaitFor("Language: ru", 5_000), "the language did not change:\n" + app.Log);
         app.Still();
-        app.Key("Escape");
-        app.Still();
+        // the language popup has closed itself; Escape closes the settings (one more would quit the app)
         app.Key("Escape");
         app.Still();
 
-        // the same tile, now Russian: the preview says the book here is English and offers the Russian one
+        // the same book, now Russian: the preview says the book here is English and offers the Russian one
         int previews = app.Count("Preview: ");
-        app.Click(FirstTile.X, FirstTile.Y);
+        app.Click(SecondTile.X, SecondTile.Y);
         Assert.True(app.WaitFor("Preview: on this device in en, shown in ru", 10_000), "the preview did not say the book here is English:\n" + app.Log);
-        app.Still();
+        app.Settled("preview-other-language");
         app.Click(PreviewButton.X, PreviewButton.Y);
         Assert.True(app.WaitFor("Preview: download ", 20_000), "the Russian book was not downloaded:\n" + app.Log);
         Assert.True(app.WaitFor("Store: opened book", 90_000, 2), "the Russian book did not open:\n" + app.Log);
