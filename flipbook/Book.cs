@@ -27,6 +27,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
     public SceneObject? tableGo, floorGo, wallGo;
     public Cover? cover;
     public CameraControl? cameraControl;
+    CameraControl? IPlayerFlipBook.CameraRig => cameraControl;
     public Material? defaultLeftPage { get; set; }
     public Material? defaultRightPage { get; set; }
     public Material? backgroundMaterial, floorMaterial, tableMaterial;

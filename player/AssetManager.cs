@@ -180,7 +180,7 @@ public partial class AssetsManager : Behaviour, IBookAssets
         assetTypes = platformAssetTypes[DEFAULT_PLATFORM];
     }
 
-    AudioManager? Audio => player?.audioManager as AudioManager;
+    IPlayerAudio? Audio => player?.audioManager as IPlayerAudio;
 
     protected override void OnCreate()
     {

@@ -21,18 +21,18 @@ public class BaseBehaviour : Behaviour
 
     public MeshComponent? meshComponent;
     public CameraComponent? cameraComponent;
-    // typed by the component classes once they are part of the player
     public FrameAnimationComponent? frameAnimationComponent;
+    public ParticlesComponent? particlesComponent;
+    public TapZoneComponent? tapZoneComponent;
+    public MazeComponent? mazeComponent;
+    public MaskComponent? maskComponent;
+    public DialogueComponent? dialogueComponent;
+    public DynamicTextComponent? dynamicTextComponent;
+    // hosts and tests stand other classes in for these (see ComponentTypeTable.SetStandIn)
     public BaseComponent? audioComponent;
     public BaseComponent? karaokeComponent;
-    public BaseComponent? particlesComponent;
-    public BaseComponent? tapZoneComponent;
     public BaseComponent? buttonComponent;
-    public BaseComponent? mazeComponent;
     public BaseComponent? curvePathComponent;
-    public BaseComponent? maskComponent;
-    public BaseComponent? dialogueComponent;
-    public BaseComponent? dynamicTextComponent;
     public BaseComponent[]? components;
 
     public Transform transform = null!;
@@ -79,7 +79,7 @@ public class BaseBehaviour : Behaviour
             foreach (var component in components) component.Reset();
         if (children != null)
             foreach (var child in children) child?.Reset();
-        if (meshComponent != null) player?.renderOrderManager?.UpdatePosition(meshComponent);
+        if (meshComponent != null) player?.Services.RenderOrder?.UpdatePosition(meshComponent);
     }
 
     /// <summary>Creates the components listed under "components", then the child nodes under "nodes".</summary>

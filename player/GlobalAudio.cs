@@ -14,7 +14,7 @@ public class GlobalAudio : Behaviour
 
     public Player? player;
     public SubAudio? currentAudio;
-    AudioManager? subscribed;
+    Components.IAudioTags? subscribed;
 
     /// <summary>The track player below the project's object, made on first use.</summary>
     public static GlobalAudio Find(Project project, Player? player)
@@ -34,7 +34,7 @@ public class GlobalAudio : Behaviour
     public void Initialize()
     {
         Unsubscribe();
-        subscribed = player?.audioManager as AudioManager;
+        subscribed = player?.Services.Audio;
         if (subscribed != null) subscribed.onChange += OnTagStateChange;
     }
 
@@ -119,13 +119,12 @@ public class GlobalAudio : Behaviour
             audioTag = tag;
             this.loop = loop;
             isPreparing = true;
-            var audio = player?.audioManager as AudioManager;
-            targetVolume = volume * (audio?.VolumeByTag(tag) ?? 1f);
+            targetVolume = volume * (player?.Services.Volumes?.VolumeByTag(tag) ?? 1f);
             audioSource = SceneObject.AddComponent<SoundSource>();
             audioSource.Volume = 0f;
             audioSource.Loop = loop;
             audioSource.Pitch = pitch;
-            paused = !(audio?.Get(tag) ?? true);
+            paused = !(player?.Services.Audio?.Get(tag) ?? true);
 
             var assets = Assets;
             var owner = (object?)player?.project ?? player;

@@ -12,7 +12,7 @@ public partial class AssetsManager : IPlayerAssets
 }
 
 /// <summary>The audio manager is the player's audio and the tags components and actions follow.</summary>
-public partial class AudioManager : IPlayerAudio, IAudioTags
+public partial class AudioManager : IPlayerAudio, IAudioTags, ISoundShots
 {
 }
 
@@ -33,7 +33,7 @@ sealed class PlayerNavigationCalls : IPlayerNavigation
     readonly Player player;
     public PlayerNavigationCalls(Player player) => this.player = player;
 
-    public bool Busy => player.loading || player.Assets is { Loading: true } || player.flipBook is IPlayerFlipBook { processing: true };
+    public bool Busy => player.loading || player.Assets is { Loading: true } || player.Services.FlipBook is { processing: true };
     public int GetCurrentPageIndex() => player.GetCurrentPageIndex();
     public Scene? GetCurrentScene() => player.GetCurrentScene();
     public Scene? GetCurrentPage() => player.GetCurrentPage();
@@ -86,7 +86,7 @@ sealed class PlayerPopupBackdrop : IPopupBackdrop
     readonly Player? player;
     public PlayerPopupBackdrop(Player? player) => this.player = player;
 
-    PopupCanvas? Canvas => player?.popupCanvas;
+    PopupCanvas? Canvas => player?.Services.PopupCanvas;
 
     public void Bind(Camera? camera)
     {

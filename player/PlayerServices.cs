@@ -30,6 +30,9 @@ public interface IPlayerAssets : IBookAssets
 
     /// <summary>Releases every asset of the book at once.</summary>
     void UnloadAll();
+
+    /// <summary>Starts decoding the scene's pictures on worker threads, ahead of its load (by default nothing).</summary>
+    void DecodeAheadOf(Scene? scene) { }
 }
 
 /// <summary>What the player uses of its audio manager.</summary>
@@ -88,6 +91,8 @@ public interface IPlayerFlipBook : IFlipBook
     bool AccelerometerEnabled { get; set; }
     /// <summary>The scene raycaster on the camera that takes touches on the book.</summary>
     Misc.PhysicsRaycaster2D? RayCameraRaycaster { get; }
+    /// <summary>The book's camera rig: its views, its turns and the camera that draws the book.</summary>
+    FlipBook.CameraControl? CameraRig { get; }
 }
 
 /// <summary>What the player and the popup switch use of a scene's camera component.</summary>
@@ -194,6 +199,7 @@ public sealed class PlayerServices
     IAudioTags? audio;
     IAudioVolumes? volumes;
     IMaterialSource? materials;
+    ISoundShots? sounds;
     PlayerStoreBinding? host;
     Engine.Audio.MixerGroup? sceneAudioGroup, popupAudioGroup;
 
@@ -233,6 +239,13 @@ public sealed class PlayerServices
         set => volumes = value;
     }
 
+    /// <summary>One-shot sounds (the games' and effects' sounds); the player's audio manager unless replaced.</summary>
+    public ISoundShots? Sounds
+    {
+        get => sounds ?? owner?.audioManager as ISoundShots;
+        set => sounds = value;
+    }
+
     /// <summary>The book's one global track.</summary>
     public IGlobalAudio? GlobalAudio { get; set; } = ProjectGlobalAudio.Instance;
 
@@ -256,6 +269,18 @@ public sealed class PlayerServices
         get => materials ?? owner?.materialPool;
         set => materials = value;
     }
+
+    /// <summary>The 3D book of a 3D project, or none.</summary>
+    public IPlayerFlipBook? FlipBook => owner?.flipBook as IPlayerFlipBook;
+
+    /// <summary>The draw order of the scenes' meshes and popups, or none.</summary>
+    public RenderOrderManager? RenderOrder => owner?.renderOrderManager;
+
+    /// <summary>The canvas that holds the mini-games' boards, or none.</summary>
+    public PopupCanvas? PopupCanvas => owner?.popupCanvas;
+
+    /// <summary>The quality switches (soft particles), or none.</summary>
+    public QualityManager? Quality => owner?.qualityManager;
 
     public IFontSource Fonts { get; set; }
     public ISceneCameras Cameras { get; set; } = SceneCameras.Instance;

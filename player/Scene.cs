@@ -188,7 +188,7 @@ public partial class Scene : BaseBehaviour, IRenderOrder
 
     void PlaceArFloor(string floorImage)
     {
-        var material = player?.materialPool?.Register(this, null, floorImage, null, null, this);
+        var material = player?.Services.Materials?.Register(this, null, floorImage, null, null, this);
         if (arFloor == null && player?.arFloorTemplate is { } template)
         {
             arFloor = SceneObject.Instantiate(template, transform);
@@ -239,7 +239,7 @@ public partial class Scene : BaseBehaviour, IRenderOrder
             player?.ResetPopupButtons();
         Node.UpdateChildrenVisibility(this);
         popup?.PreparePlaying();
-        if (player?.renderOrderManager != null) player.renderOrderManager.updateRequired = true;
+        if (player?.Services.RenderOrder is { } orders) orders.updateRequired = true;
         if (player != null)
             foreach (var addon in player.addons.ToArray()) addon.SceneInitialize(this);
     }
@@ -310,7 +310,7 @@ public partial class Scene : BaseBehaviour, IRenderOrder
 
     protected override void OnActivate()
     {
-        if (type == Type.Popup && player?.renderOrderManager is { } manager)
+        if (type == Type.Popup && player?.Services.RenderOrder is { } manager)
         {
             manager.Register(this);
             manager.UpdatePosition(this);
@@ -320,7 +320,7 @@ public partial class Scene : BaseBehaviour, IRenderOrder
 
     protected override void OnDeactivate()
     {
-        if (type == Type.Popup) player?.renderOrderManager?.UnRegister(this);
+        if (type == Type.Popup) player?.Services.RenderOrder?.UnRegister(this);
     }
 
     protected override void OnDestroyed()

@@ -49,7 +49,7 @@ public partial class SceneSwitch : Behaviour
     static readonly Func<string, string?, bool> OnlyPage = static (_, tag) => tag == Scene.PAGE_TAG;
 
     IPlayerAssets? Assets => player?.Assets;
-    IPlayerFlipBook? Book => player?.flipBook as IPlayerFlipBook;
+    IPlayerFlipBook? Book => player?.Services.FlipBook;
 
     /// <summary>Chooses the default effect of the book: the 3D page turn or the fade.</summary>
     public void Initialize(bool forceFade)
@@ -276,7 +276,7 @@ public partial class SceneSwitch : Behaviour
             }
             owner.player?.SetGlobalRaycasterScene(null);
             // the new scene's files decode while the HUD closes and the screen fades
-            if (phases == Full) (owner.Assets as AssetsManager)?.DecodeAheadOf(newScene);
+            if (phases == Full) owner.Assets?.DecodeAheadOf(newScene);
         }
 
         bool Conceal()

@@ -79,7 +79,7 @@ public class DragAction : BaseAction
         foreach (var mesh in node.SceneObject.GetComponentsInChildren<MeshComponent>(includeInactive: false))
         {
             mesh.shiftSortingOrder = order;
-            player?.renderOrderManager?.UpdatePosition(mesh);
+            Services.RenderOrder?.UpdatePosition(mesh);
         }
     }
 

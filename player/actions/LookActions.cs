@@ -509,7 +509,7 @@ public class RenderOrderAction : BaseAction
             mesh.renderOrder = renderOrder;
             mesh.SortingOrder = renderOrder;
             mesh.RendererSortingOrder = renderOrder;
-            player?.renderOrderManager?.UpdatePosition(mesh);
+            Services.RenderOrder?.UpdatePosition(mesh);
         }
         Complete();
     }

@@ -143,7 +143,7 @@ public class TransformAction : BaseAction
             };
             tween.To(end);
             if (transformType == "rotation") tween.From(node.localRotation);
-            if (transformType == "position" && player?.renderOrderManager is { } manager)
+            if (transformType == "position" && Services.RenderOrder is { } manager)
             {
                 var moved = node;
                 tween.OnUpdate(() => manager.UpdateHierarchy(moved));

@@ -182,7 +182,7 @@ public class CameraComponent : BaseComponent, IPlayerCamera
         subscribed.onOrientationChange += OnOrientationChange;
         if (screenOrientation != subscribed.Orientation) UpdateZoom(false);
         // a perspective camera of a 3D scene turns with the 3D book's camera rig
-        if (OwnerPlayer?.flipBook is FlipBook.Book { cameraControl: { } rig } && !isOrthographic && SceneType == Scene.Type.Scene3D)
+        if (Services.FlipBook?.CameraRig is { } rig && !isOrthographic && SceneType == Scene.Type.Scene3D)
         {
             rig.onRotateCamera += CameraControl_OnRotateCamera;
             followedRig = rig;

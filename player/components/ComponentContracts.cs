@@ -27,6 +27,12 @@ public interface IPopupBackdrop
 }
 
 /// <summary>The audio tags that sound toggles, audio actions and tap actions switch and follow.</summary>
+public interface ISoundShots
+{
+    /// <summary>Plays a clip once at the sound effects volume times <paramref name="volume"/>; none without a clip.</summary>
+    Engine.Audio.SoundSource? PlaySoundShot(Engine.Audio.SoundClip? clip, float volume, Action? onComplete);
+}
+
 public interface IAudioTags
 {
     /// <summary>True for an empty or never-set tag, else the tag's state.</summary>

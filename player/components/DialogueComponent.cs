@@ -142,7 +142,7 @@ public class DialogueComponent : BaseComponent
                 background.SceneObject.SetActive(false);
                 Tween.Delay(0.01f, lowerBackground).Start();
             }
-            OwnerPlayer?.renderOrderManager?.UpdateAll();
+            Services.RenderOrder?.UpdateAll();
             return;
         }
         onComplete?.Invoke();
@@ -173,7 +173,7 @@ public class DialogueComponent : BaseComponent
     public override void Reset()
     {
         base.Reset();
-        var orders = OwnerPlayer?.renderOrderManager;
+        var orders = Services.RenderOrder;
         if (background != null)
         {
             background.Reset();

@@ -127,7 +127,7 @@ public class DragAndDrop : Behaviour, IPointerDownHandler, IPointerUpHandler, IB
         dragAction?.DragComplete(this, node, startPosition, current);
     }
 
-    IHandCameraFreeze? Camera => node?.player?.flipBook as IHandCameraFreeze;
+    IHandCameraFreeze? Camera => node?.player?.Services.FlipBook as IHandCameraFreeze;
 
     public void FreezeCamera()
     {

@@ -117,7 +117,7 @@ public class MaskComponent : MeshComponent, IPointerDownHandler, IPointerUpHandl
             if (read != null)
             {
                 builtMaterials = new Material?[read.Length];
-                var pool = OwnerPlayer?.materialPool;
+                var pool = Services.Materials;
                 for (int i = 0; i < read.Length; i++)
                 {
                     if (pool == null || node == null) continue;
@@ -264,7 +264,7 @@ public class MaskComponent : MeshComponent, IPointerDownHandler, IPointerUpHandl
         maskCamera?.SceneObject.SetActive(true);
     }
 
-    IHandCameraFreeze? BookCamera => OwnerPlayer?.flipBook as IHandCameraFreeze;
+    IHandCameraFreeze? BookCamera => Services.FlipBook as IHandCameraFreeze;
 
     public void FreezeCamera()
     {

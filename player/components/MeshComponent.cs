@@ -420,12 +420,12 @@ public class MeshComponent : BaseComponent, IRenderOrder, IPhysicsRaycastable
 
     protected override void OnActivate()
     {
-        if (node != null) OwnerPlayer?.renderOrderManager?.Register(this);
+        if (node != null) Services.RenderOrder?.Register(this);
     }
 
     protected override void OnDeactivate()
     {
-        if (node != null) OwnerPlayer?.renderOrderManager?.UnRegister(this);
+        if (node != null) Services.RenderOrder?.UnRegister(this);
     }
 
     protected override void OnDestroyed()

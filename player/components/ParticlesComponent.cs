@@ -59,7 +59,7 @@ public class ParticlesComponent : MeshComponent
     public override string GetShaderName(Hashtable? data)
     {
         var fallback = "Particles";
-        if (OwnerPlayer?.qualityManager is { softParticlesEnabled: true } && OwnerScene?.type == Scene.Type.Scene3D) fallback = "SoftParticles";
+        if (Services.Quality is { softParticlesEnabled: true } && OwnerScene?.type == Scene.Type.Scene3D) fallback = "SoftParticles";
         var name = data?["shader"] as string ?? fallback;
         if (OwnerScene?.type == Scene.Type.Popup) name += "Popup";
         if (data?["blending"] as string == "additive") name += "Additive";
@@ -396,7 +396,7 @@ public class ParticlesComponent : MeshComponent
         var scene = OwnerScene;
         // in the 3D book the particles face the book's camera
         if (scene?.type == Scene.Type.Scene3D && scene.popup == null
-            && OwnerPlayer?.flipBook is FlipBook.Book { cameraControl.rayCamera: { } cam })
+            && Services.FlipBook?.CameraRig?.rayCamera is { } cam)
         {
             var q = cam.Transform.Rotation;
             if (q != prevQuaternion)

@@ -172,11 +172,11 @@ public class TextureComponent : BaseComponent, IRenderOrder
 
     protected override void OnActivate()
     {
-        if (node != null) OwnerPlayer?.renderOrderManager?.Register(this);
+        if (node != null) Services.RenderOrder?.Register(this);
     }
 
     protected override void OnDeactivate()
     {
-        if (node != null) OwnerPlayer?.renderOrderManager?.UnRegister(this);
+        if (node != null) Services.RenderOrder?.UnRegister(this);
     }
 }

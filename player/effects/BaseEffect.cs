@@ -21,7 +21,7 @@ public class BaseEffect : Behaviour
     public static bool IsBookScene(Scene? scene) =>
         scene != null && scene.type is Scene.Type.Contents or Scene.Type.Scene3D or Scene.Type.ReadPage;
 
-    protected IPlayerFlipBook? Book => player?.flipBook as IPlayerFlipBook;
+    protected IPlayerFlipBook? Book => player?.Services.FlipBook;
 
     /// <summary>Takes touches off the book and hides it unless the new scene shows it.</summary>
     public virtual void PreProcess(Action onComplete)

@@ -214,9 +214,9 @@ public class ScreenFlip : Behaviour
     void PlaySound(bool playSound)
     {
         if (!playSound || flipSound == null || flipSound.IsDestroyed || flipSound.Clip == null) return;
-        var audio = player?.audioManager as AudioManager;
-        if (audio != null && !audio.Get(AudioManager.SOUND_FX)) return;
-        flipSound.Volume = audio?.SoundFXVolume ?? 1f;
+        var services = player?.Services;
+        if (services?.Audio is { } tags && !tags.Get(AudioManager.SOUND_FX)) return;
+        flipSound.Volume = services?.Volumes?.SoundFXVolume ?? 1f;
         flipSound.Stop();
         flipSound.Play();
     }

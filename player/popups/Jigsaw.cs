@@ -270,7 +270,7 @@ public sealed class Jigsaw : Behaviour
     {
         if (clip == null) return previous;
         if (previous != null && !previous.IsDestroyed) SceneObject.Destroy(previous);
-        return (player?.audioManager as AudioManager)?.PlaySoundShot(clip, 1f, null);
+        return player?.Services.Sounds?.PlaySoundShot(clip, 1f, null);
     }
 }
 

@@ -59,7 +59,7 @@ public class JigsawPopup : BasePopup
         }
     }
 
-    Jigsaw.Jigsaw? Board => scene?.player?.popupCanvas?.jigsaw as Jigsaw.Jigsaw;
+    Jigsaw.Jigsaw? Board => scene?.player?.Services.PopupCanvas?.jigsaw as Jigsaw.Jigsaw;
 
     public override void PreparePlaying()
     {
@@ -103,7 +103,7 @@ public class JigsawPopup : BasePopup
 
     protected override void OnActivate()
     {
-        var manager = scene?.player?.renderOrderManager;
+        var manager = scene?.player?.Services.RenderOrder;
         var board = Board;
         if (manager == null || board == null) return;
         renderOrder5 = new RenderOrder(5, order => { if (board.imageLayer != null) board.imageLayer.SortingOrder = order; });
@@ -118,7 +118,7 @@ public class JigsawPopup : BasePopup
 
     protected override void OnDeactivate()
     {
-        var manager = scene?.player?.renderOrderManager;
+        var manager = scene?.player?.Services.RenderOrder;
         manager?.UnRegister(renderOrder5);
         manager?.UnRegister(renderOrder10);
     }

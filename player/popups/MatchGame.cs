@@ -183,7 +183,7 @@ public sealed class MatchGame : Behaviour
     SoundSource? Play(SoundClip? clip, SoundSource? previous)
     {
         if (clip == null) return previous;
-        return (player?.audioManager as AudioManager ?? scene?.player?.audioManager as AudioManager)?.PlaySoundShot(clip, 1f, null);
+        return (player ?? scene?.player)?.Services.Sounds?.PlaySoundShot(clip, 1f, null);
     }
 
     /// <summary>The game step of a click on a card.</summary>

@@ -14,7 +14,7 @@ public class MazePopup : BasePopup
     public RenderOrder? pictureOrder;
 
     /// <summary>The maze board of the player's popup canvas, or none.</summary>
-    public Maze.Maze? Board => scene?.player?.popupCanvas?.maze as Maze.Maze;
+    public Maze.Maze? Board => scene?.player?.Services.PopupCanvas?.maze as Maze.Maze;
 
     public override void Initialize()
     {
@@ -49,7 +49,7 @@ public class MazePopup : BasePopup
 
     protected override void OnActivate()
     {
-        var manager = scene?.player?.renderOrderManager;
+        var manager = scene?.player?.Services.RenderOrder;
         if (manager == null || Board?.SceneObject.GetComponent<Engine.UI.Canvas>() is not { } layer) return;
         pictureOrder = new RenderOrder(PICTURE_RENDER_ORDER, order => layer.SortingOrder = order);
         manager.Register(pictureOrder);
@@ -57,7 +57,7 @@ public class MazePopup : BasePopup
 
     protected override void OnDeactivate()
     {
-        scene?.player?.renderOrderManager?.UnRegister(pictureOrder);
+        scene?.player?.Services.RenderOrder?.UnRegister(pictureOrder);
         pictureOrder = null;
     }
 }

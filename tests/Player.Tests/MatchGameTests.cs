@@ -215,6 +215,28 @@ public class MatchGameTests : GameBoardTest
         Assert.Equal(1, completed);
     }
 
+    sealed class RecordingShots : BookPlayer.Components.ISoundShots
+    {
+        public readonly List<string> Played = new();
+
+        public SoundSource? PlaySoundShot(SoundClip? clip, float volume, Action? onComplete)
+        {
+            if (clip != null) Played.Add(clip.Name);
+            return null;
+        }
+    }
+
+    [Fact]
+    public void A_match_plays_its_clip_through_the_players_sound_service()
+    {
+        var shots = new RecordingShots();
+        Player.Services.Sounds = shots;
+        var match = SoundClip.FromSamples("match", new float[4800], 1, 48000);
+        Ready(4, 1, Descriptions(2), match: match);
+        Match(0);
+        Assert.Equal(["match"], shots.Played);
+    }
+
     public static TheoryData<float, float, float[]> Meshes => new()
     {
         // rotation, lift -> x, y of the four corners of a 200 x 100 card centred on its pivot

@@ -281,7 +281,7 @@ public class Pipe : Behaviour
     }
 
     internal SoundSource? PlayShot(SoundClip? clip, Action? onDone = null) =>
-        clip == null ? null : (player?.audioManager as AudioManager)?.PlaySoundShot(clip, 1f, onDone);
+        clip == null ? null : player?.Services.Sounds?.PlaySoundShot(clip, 1f, onDone);
 
     public void SetSortingOrder(int order)
     {
