@@ -192,13 +192,17 @@ public sealed class MenuWindowsTests : ServiceTest
             new ResourceLoader.LoadImage { rawImage = Image("unknown"), path = "extra", version = 3 },
         };
         ServeFile("gorvalen-resources/extra@2x.png", Picture(4, 4));
+        // the start-up prefetch keeps the catalogued picture at its catalog version; asked at that version it comes from the copy
+        var assets = Root.instance!.assetsManager!;
+        RunUntil(() => assets.CachedVersion("/gorvalen-resources/label-en@2x.png", 0) == 1);
+        int prefetched = Requests("/gorvalen-resources/label-en@2x.png").Count;
         bool done = false;
         loader.LoadImages(() => done = true);
         RunUntil(() => done);
-        Assert.Single(Requests("/gorvalen-resources/label-en@2x.png"));
+        Assert.Equal(prefetched, Requests("/gorvalen-resources/label-en@2x.png").Count);
+        Assert.Equal(1, assets.CachedVersion("/gorvalen-resources/label-en@2x.png", 0));
         Assert.Single(Requests("/gorvalen-resources/extra@2x.png"));
-        Assert.Equal(1, Root.instance!.assetsManager!.CachedVersion("/gorvalen-resources/label-en@2x.png", 0));
-        Assert.Equal(3, Root.instance.assetsManager.CachedVersion("/gorvalen-resources/extra@2x.png", 0));
+        Assert.Equal(3, assets.CachedVersion("/gorvalen-resources/extra@2x.png", 0));
         Assert.All(loader.images, slot => Assert.True(slot.IsShowing));
     }
 
