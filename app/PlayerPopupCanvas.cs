@@ -1,4 +1,3 @@
-using System.Numerics;
 using BookPlayer;
 using Engine;
 using Engine.UI;
@@ -7,7 +6,8 @@ namespace App;
 
 /// <summary>
 /// The player's popup canvases: the backdrop that dims the page under a popup, and the layer holding one board
-/// of each game kind, inactive until a popup fills it. Both follow the open popup's camera.
+/// of each game kind (built by the player's <see cref="BookPlayer.Popups.PopupBoards"/>), inactive until a popup
+/// fills it. Both follow the open popup's camera.
 /// </summary>
 public static class PlayerPopupCanvas
 {
@@ -40,8 +40,8 @@ public static class PlayerPopupCanvas
         window.Stretch();
         popups.window = window;
 
-        popups.pipe = BuildPipe(player, window);
-        popups.maze = BuildMaze(player, window, sheet.Int("maze.sorting_order"));
+        popups.pipe = BookPlayer.Popups.PopupBoards.BuildPipe(player, window);
+        popups.maze = BookPlayer.Popups.PopupBoards.BuildMaze(player, window, sheet.Int("maze.sorting_order"));
         popups.jigsaw = BookPlayer.Popups.PopupBoards.BuildJigsaw(player, window);
         popups.matchGame = BookPlayer.Popups.PopupBoards.BuildMatchGame(player, window);
         // drawn by the popup scenes' cameras, which see only their layer
@@ -62,46 +62,6 @@ public static class PlayerPopupCanvas
         canvas.ReferenceResolution = sheet.Vec2("canvas.reference_resolution");
         canvas.MatchWidthOrHeight = sheet.Float("canvas.match_width_or_height");
         return canvas;
-    }
-
-    /// <summary>A board's own drawing layer under the window: a nested canvas that sorts on its own.</summary>
-    static RectTransform Layer(RectTransform window, string name, int sortingOrder)
-    {
-        var layer = Child(window, name);
-        layer.Stretch();
-        var canvas = layer.SceneObject.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.Camera;
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = sortingOrder;
-        layer.SceneObject.AddComponent<BookPlayer.Popups.PopupLayer>().canvas = canvas;
-        return layer;
-    }
-
-    static Behaviour BuildPipe(Player player, RectTransform window)
-    {
-        var layer = Layer(window, "Pipe", 0);
-        var board = Child(layer, "Board");
-        board.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(BookPlayer.Popups.Pipe.Pipe.MAX_WIDTH, BookPlayer.Popups.Pipe.Pipe.MAX_HEIGHT));
-        var pipe = layer.SceneObject.AddComponent<BookPlayer.Popups.Pipe.Pipe>();
-        pipe.player = player;
-        pipe.boardTransform = board;
-        pipe.pipeCanvas = layer.SceneObject.GetComponent<Canvas>();
-        layer.SceneObject.SetActive(false);
-        return pipe;
-    }
-
-    static Behaviour BuildMaze(Player player, RectTransform window, int sortingOrder)
-    {
-        var layer = Layer(window, "Maze", sortingOrder);
-        var picture = Child(layer, "Picture");
-        picture.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1024, 768));
-        var image = picture.SceneObject.AddComponent<RawImage>();
-        image.RaycastTarget = false;
-        var maze = layer.SceneObject.AddComponent<BookPlayer.Popups.Maze.Maze>();
-        maze.player = player;
-        maze.image = image;
-        layer.SceneObject.SetActive(false);
-        return maze;
     }
 
     static void SetLayer(Transform t, int layer)

@@ -205,41 +205,41 @@ public sealed class Plist
         if (position < 0 || count < 0 || position + count > data.Length - TRAILER_SIZE) throw OutOfRange($"bytes {position}+{count}");
     }
 
-    static long ReadBigEndian(ReadOnlySpan<byte> bytes)
-    {
-        long v = 0;
-        foreach (byte b in bytes) v = (v << 8) | b;
-        return v;
-    }
-
     void ReadTrailer()
     {
         if (data.Length <= TRAILER_SIZE) throw new DecodeException($"Plist input of {data.Length} bytes has no room for a trailer");
         var trailer = data.AsSpan(data.Length - TRAILER_SIZE);
         int offsetIntSize = trailer[6];
         int objectRefSize = trailer[7];
-        // Only the low four bytes of the three eight-byte fields are read.
-        long count = BinaryPrimitives.ReadUInt32BigEndian(trailer.Slice(12));
-        long top = BinaryPrimitives.ReadUInt32BigEndian(trailer.Slice(20));
-        long table = BinaryPrimitives.ReadUInt32BigEndian(trailer.Slice(28));
-        if (offsetIntSize is < 1 or > 8 || objectRefSize is < 1 or > 4)
+        // Whole eight-byte fields: a value beyond the input is refused, not cut to its low bytes.
+        ulong count = BinaryPrimitives.ReadUInt64BigEndian(trailer.Slice(8));
+        ulong top = BinaryPrimitives.ReadUInt64BigEndian(trailer.Slice(16));
+        ulong table = BinaryPrimitives.ReadUInt64BigEndian(trailer.Slice(24));
+        if (offsetIntSize is < 1 or > 8 || objectRefSize is < 1 or > 8)
             throw new DecodeException($"Plist offset size {offsetIntSize} or reference size {objectRefSize} not supported");
-        long objectsEnd = data.Length - TRAILER_SIZE;
-        if (table < HEADER_SIZE || table > objectsEnd || count * offsetIntSize > objectsEnd - table)
+        ulong objectsEnd = (ulong)(data.Length - TRAILER_SIZE);
+        if (table < HEADER_SIZE || table > objectsEnd || count > (objectsEnd - table) / (ulong)offsetIntSize)
             throw OutOfRange($"offset table at {table} with {count} entries");
         if (count == 0 || top >= count) throw new DecodeException($"Plist top object {top} of {count} objects");
 
         refSize = objectRefSize - 1;
         rootObjectOffset = (int)top;
         offsets = new int[count];
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < offsets.Length; i++)
         {
-            long at = ReadBigEndian(data.AsSpan((int)(table + (long)i * offsetIntSize), offsetIntSize));
+            ulong at = ReadUnsigned(data.AsSpan((int)table + i * offsetIntSize, offsetIntSize));
             // Objects lie between the header and the offset table.
             if (at < HEADER_SIZE || at >= table) throw OutOfRange($"object {i} at {at}");
             offsets[i] = (int)at;
         }
         strings = new string?[count];
+    }
+
+    static ulong ReadUnsigned(ReadOnlySpan<byte> bytes)
+    {
+        ulong v = 0;
+        foreach (byte b in bytes) v = (v << 8) | b;
+        return v;
     }
 
     int Position(int obj)
@@ -250,10 +250,13 @@ public sealed class Plist
 
     byte Marker(int obj) => data[Position(obj)];
 
+    /// <summary>An object reference of any width from one to eight bytes, checked against the object count.</summary>
     int ReadRef(int position)
     {
         Need(position, refSize + 1);
-        return (int)ReadBigEndian(data.AsSpan(position, refSize + 1));
+        ulong obj = ReadUnsigned(data.AsSpan(position, refSize + 1));
+        if (obj >= (ulong)offsets.Length) throw OutOfRange($"object reference {obj}");
+        return (int)obj;
     }
 
     /// <summary>The element count of the object and where its body starts.</summary>
@@ -268,10 +271,10 @@ public sealed class Plist
         }
         Need(pos + 1, 1);
         byte marker = data[pos + 1];
-        int size = marker switch { 0x10 => 1, 0x11 => 2, 0x12 => 4, _ => 0 };
-        if (size == 0) throw new DecodeException($"Plist count of object {obj} is not a 1, 2 or 4-byte integer");
+        int size = marker switch { 0x10 => 1, 0x11 => 2, 0x12 => 4, 0x13 => 8, _ => 0 };
+        if (size == 0) throw new DecodeException($"Plist count of object {obj} is not a 1, 2, 4 or 8-byte integer");
         Need(pos + 2, size);
-        long n = ReadBigEndian(data.AsSpan(pos + 2, size));
+        ulong n = ReadUnsigned(data.AsSpan(pos + 2, size));
         if (n > int.MaxValue) throw new DecodeException($"Plist count {n} of object {obj} too large");
         count = (int)n;
         return pos + 2 + size;
@@ -284,7 +287,7 @@ public sealed class Plist
         Need(pos + 1, size);
         // The low 32 bits of the big-endian value.
         int take = Math.Min(size, 4);
-        return (int)(uint)ReadBigEndian(data.AsSpan(pos + 1 + size - take, take));
+        return (int)(uint)ReadUnsigned(data.AsSpan(pos + 1 + size - take, take));
     }
 
     double ReadReal(int obj)

@@ -442,7 +442,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
     protected override void OnLateFrame()
     {
         if (cameraControl == null || cover == null) return;
-        float dt = Time.DeltaTime;
+        float dt = (player?.Services.Clock ?? PlayerServices.Detached.Clock).DeltaTime;
 
         // the turning page's follow-up needs no player (a book turned by a bench or a test follows too)
         if (flipping && flipParticles != null)

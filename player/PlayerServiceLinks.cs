@@ -174,7 +174,7 @@ sealed class ProjectGlobalAudio : IGlobalAudio
 }
 
 /// <summary>The engine's frame clock.</summary>
-sealed class EngineClock : IClock
+sealed class EngineClock : IFrameClock
 {
     public static readonly EngineClock Instance = new();
 

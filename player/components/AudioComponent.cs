@@ -123,7 +123,7 @@ public class AudioComponent : BaseComponent
 
     public string? GetAudioKey() => audioKey;
 
-    protected override void OnFrame() => Advance(Engine.Time.UnscaledDeltaTime);
+    protected override void OnFrame() => Advance(Services.Clock.UnscaledDeltaTime);
 
     /// <summary>One frame of the play clock.</summary>
     public void Advance(float frameTime)

@@ -209,7 +209,7 @@ public class MazeComponent : BaseComponent, IMazeCollisionSwitch
         return true;
     }
 
-    static float FrameTime() => Math.Clamp(Time.DeltaTime, 0f, 1f);
+    float FrameTime() => Math.Clamp(Services.Clock.DeltaTime, 0f, 1f);
 
     /// <summary>One frame of travel, cut into steps of at most 0.02 s; false at the first step that fails.</summary>
     public bool Move(Direction direction)

@@ -204,7 +204,7 @@ public class ScrollComponent : MeshComponent, IBeginDragHandler, IDragHandler, I
         }
         speed *= 0.95f;
         float p = progress + speed;
-        float k = Math.Clamp(Time.DeltaTime * 10f, 0f, 1f);
+        float k = Math.Clamp(Services.Clock.DeltaTime * 10f, 0f, 1f);
         if (p < 0f)
         {
             speed *= 0.9f;

@@ -248,7 +248,7 @@ public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDrag
     protected override void OnFrame()
     {
         if (!isActive || !built) return;
-        float dt = Time.DeltaTime;
+        float dt = Services.Clock.DeltaTime;
 
         var signature = Transform.Position;
         var camera = SceneCamera();

@@ -8,9 +8,10 @@ using Engine.UI;
 namespace BookPlayer.Popups;
 
 /// <summary>
-/// Builds the jigsaw and card matching boards of the player's popup canvas. Each board is laid out in units of a
-/// 1920 × 1080 area that <see cref="BoardFit"/> fits whole into the canvas (and into the popup's frame when the
-/// popup is windowed).
+/// Builds the four game boards of the player's popup canvas. The jigsaw and card matching boards are laid out in
+/// units of a 1920 × 1080 area that <see cref="BoardFit"/> fits whole into the canvas (and into the popup's frame
+/// when the popup is windowed); the pipe and maze boards each fill a layer of their own that follows the popup
+/// scene's frame (<see cref="PopupLayer"/>).
 /// </summary>
 public static class PopupBoards
 {
@@ -118,6 +119,44 @@ public static class PopupBoards
         return game;
     }
 
+    /// <summary>A drawing layer of its own stretched over the parent, sorting at the given order.</summary>
+    static RectTransform StretchedLayer(string name, Transform parent, int sortingOrder)
+    {
+        var obj = new SceneObject(name, parent, new RectTransform());
+        var rt = (RectTransform)obj.Transform;
+        rt.Stretch();
+        Layer(obj).SortingOrder = sortingOrder;
+        return rt;
+    }
+
+    public static Pipe.Pipe BuildPipe(Player player, Transform parent)
+    {
+        var layer = StretchedLayer("Pipe", parent, 0);
+        var board = (RectTransform)new SceneObject("Board", layer, new RectTransform()).Transform;
+        board.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(Pipe.Pipe.MAX_WIDTH, Pipe.Pipe.MAX_HEIGHT));
+        var pipe = layer.SceneObject.AddComponent<Pipe.Pipe>();
+        pipe.player = player;
+        pipe.boardTransform = board;
+        pipe.pipeCanvas = layer.SceneObject.GetComponent<Canvas>();
+        layer.SceneObject.SetActive(false);
+        return pipe;
+    }
+
+    /// <summary>The maze board: its picture, laid over the maze's area as the popup camera sees it, on a layer at the given order.</summary>
+    public static Maze.Maze BuildMaze(Player player, Transform parent, int sortingOrder)
+    {
+        var layer = StretchedLayer("Maze", parent, sortingOrder);
+        var picture = (RectTransform)new SceneObject("Picture", layer, new RectTransform()).Transform;
+        picture.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1024, 768));
+        var image = picture.SceneObject.AddComponent<RawImage>();
+        image.RaycastTarget = false;
+        var maze = layer.SceneObject.AddComponent<Maze.Maze>();
+        maze.player = player;
+        maze.image = image;
+        layer.SceneObject.SetActive(false);
+        return maze;
+    }
+
     /// <summary>A point of a rectangle on the screen, in pixels from the top left (for logs that tests read).</summary>
     public static Vector2 ScreenPoint(RectTransform rt, Vector2 local, Camera? camera)
     {
@@ -144,6 +183,12 @@ public static class PopupBoards
     {
         public Scene? scene;
 
+        /// <summary>
+        /// The area that must be seen whole, centred on the board: the reference area, or more when the board's
+        /// layout reaches beyond it (pieces around a jigsaw board).
+        /// </summary>
+        public Vector2 content = ReferenceSize;
+
         protected override void OnLateFrame() => Apply();
 
         protected override void OnActivate() => Apply();
@@ -153,7 +198,8 @@ public static class PopupBoards
             if (Transform.Parent is not RectTransform parent) return;
             var area = parent.Rect.Size;
             if (area.X <= 0 || area.Y <= 0) return;
-            float s = MathF.Min(area.X / ReferenceSize.X, area.Y / ReferenceSize.Y);
+            var seen = Vector2.Max(content, ReferenceSize);
+            float s = MathF.Min(area.X / seen.X, area.Y / seen.Y);
             if (scene is { fullscreen: false }) s *= Components.CameraComponent.DEFAULT_ZOOM / Components.CameraComponent.POPUP_ZOOM;
             var scale = new Vector3(s, s, 1);
             if (Transform.LocalScale != scale) Transform.LocalScale = scale;

@@ -301,6 +301,124 @@ public class PlistTests
         Assert.Throws<Plist.DecodeException>(() => Plist.Decode(Plist.Encode(tree)));
     }
 
+    // ---- references and offsets of every width
+
+    /// <summary>
+    /// A document laid out by hand, apart from the encoder: objects given as hex with "R" standing for each
+    /// reference (filled in order from refs), references and offsets of the given widths, padding bytes after the
+    /// header so that offsets need their width.
+    /// </summary>
+    static byte[] Wide(int refWidth, int offsetWidth, int padding, int top, (string Hex, int[] Refs)[] objects)
+    {
+        var bytes = new List<byte>(System.Text.Encoding.ASCII.GetBytes("bplist00"));
+        bytes.AddRange(new byte[padding]);
+        var offsets = new List<long>();
+        foreach (var (hex, refs) in objects)
+        {
+            offsets.Add(bytes.Count);
+            int r = 0;
+            foreach (var part in hex.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (part == "R") bytes.AddRange(BigEndian(refs[r++], refWidth));
+                else bytes.AddRange(Hex(part));
+            }
+        }
+        long table = bytes.Count;
+        foreach (var o in offsets) bytes.AddRange(BigEndian(o, offsetWidth));
+        bytes.AddRange(new byte[6]);
+        bytes.Add((byte)offsetWidth);
+        bytes.Add((byte)refWidth);
+        bytes.AddRange(BigEndian(objects.Length, 8));
+        bytes.AddRange(BigEndian(top, 8));
+        bytes.AddRange(BigEndian(table, 8));
+        return bytes.ToArray();
+    }
+
+    static byte[] BigEndian(long value, int width)
+    {
+        var b = new byte[width];
+        for (int i = width - 1; i >= 0; i--, value >>= 8) b[i] = (byte)value;
+        return b;
+    }
+
+    /// <summary>{"name": "Pip", "pages": [1, 300, "Pip"], "more": {"name": true}}, keys and strings shared.</summary>
+    static (string, int[])[] SmallTree() => new (string, int[])[]
+    {
+        ("54 6E616D65", []),          // 0 "name"
+        ("53 506970", []),            // 1 "Pip"
+        ("55 7061676573", []),        // 2 "pages"
+        ("10 01", []),                // 3 1
+        ("11 012C", []),              // 4 300
+        ("A3 R R R", [3, 4, 1]),      // 5 [1, 300, "Pip"]
+        ("54 6D6F7265", []),          // 6 "more"
+        ("09", []),                   // 7 true
+        ("D1 R R", [0, 7]),           // 8 {"name": true}
+        ("D3 R R R R R R", [0, 2, 6, 1, 5, 8]), // 9 the top
+    };
+
+    static OrderedHashtable SmallTreeRead() => T(("name", "Pip"), ("pages", L(1, 300, "Pip")), ("more", T(("name", true))));
+
+    public static IEnumerable<object[]> Widths()
+    {
+        for (int r = 1; r <= 8; r++)
+            for (int o = 1; o <= 8; o++) yield return new object[] { r, o };
+    }
+
+    [Theory]
+    [MemberData(nameof(Widths))]
+    public void Reads_references_and_offsets_of_every_width(int refWidth, int offsetWidth)
+    {
+        // offsets of two bytes or more point past the first 256 bytes
+        int padding = offsetWidth == 1 ? 0 : 300;
+        var bytes = Wide(refWidth, offsetWidth, padding, 9, SmallTree());
+        TreeAssert.Equal(SmallTreeRead(), Plist.Decode(bytes));
+        var reader = new Plist(bytes);
+        var top = reader.GetDict(-1)!;
+        Assert.Equal("Pip", reader.GetString("name", top));
+        Assert.Equal(300, reader.GetInt(reader.GetArray("pages", top)![1]));
+    }
+
+    public static IEnumerable<object[]> WideOutOfRange()
+    {
+        var tree = SmallTree();
+        // an eight-byte reference whose low bytes name a real object but whose high byte is set
+        var highRef = ((string, int[])[])tree.Clone();
+        highRef[5] = ("A3 R R 0100000000000001", [3, 4]);
+        yield return new object[] { Wide(8, 1, 0, 9, highRef) };
+        // an eight-byte reference past the objects
+        var past = Wide(8, 2, 300, 9, tree);
+        int at = Array.IndexOf(past, (byte)0xA3) + 1 + 16;
+        past[at] = 0x80;
+        yield return new object[] { past };
+        // an eight-byte offset with a high byte set
+        var offset = Wide(1, 8, 0, 9, tree);
+        int table = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(offset.AsSpan(offset.Length - 8));
+        offset[table + 8 * 3] = 0x01;
+        yield return new object[] { offset };
+        // trailer fields whose high four bytes are set
+        foreach (int field in new[] { 8, 16, 24 })
+        {
+            var high = Wide(2, 2, 300, 9, tree);
+            high[high.Length - 32 + field] = 0x01;
+            yield return new object[] { high };
+        }
+        // widths of 0 and 9
+        foreach (var (r, o) in new[] { (0, 1), (9, 1), (1, 0), (1, 9) })
+        {
+            var bad = Wide(1, 1, 0, 9, tree);
+            bad[^26] = (byte)o;
+            bad[^25] = (byte)r;
+            yield return new object[] { bad };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(WideOutOfRange))]
+    public void Wide_references_and_offsets_out_of_range_fail(byte[] bytes)
+    {
+        Assert.Throws<Plist.DecodeException>(() => Plist.Decode(bytes));
+    }
+
     // ---- lazy reading
 
     [Fact]
@@ -426,6 +544,33 @@ public class PlistTests
             Assert.Equal(((DateTime)expected["when"]!).ToUniversalTime(), ((DateTime)back["when"]!).ToUniversalTime());
             back["when"] = expected["when"];
             TreeAssert.Equal(expected, back);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(10, 1)]
+    [InlineData(1_000, 2)]
+    [InlineData(70_000, 4)]
+    public void Reads_plistlib_documents_of_every_reference_width_it_writes(int count, int refWidth)
+    {
+        Skip.If(Python() == null, "python3 is not installed");
+        string dir = Directory.CreateTempSubdirectory("plist").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "wide.plist");
+            RunPython("import plistlib,sys\nn=int(sys.argv[2])\n"
+                + "d={'title':'Пип','numbers':list(range(n)),'names':['n%d'%i for i in range(0,n,7)],'flag':True}\n"
+                + "plistlib.dump(d,open(sys.argv[1],'wb'),fmt=plistlib.FMT_BINARY)", file, count.ToString());
+            var bytes = File.ReadAllBytes(file);
+            Assert.Equal(refWidth, bytes[^25]);
+            var expected = T(("title", "Пип"), ("numbers", new List<object?>()), ("names", new List<object?>()), ("flag", true));
+            for (int i = 0; i < count; i++) ((List<object?>)expected["numbers"]!).Add(i);
+            for (int i = 0; i < count; i += 7) ((List<object?>)expected["names"]!).Add("n" + i);
+            TreeAssert.Equal(expected, Plist.Decode(bytes));
         }
         finally
         {

@@ -134,6 +134,32 @@ public class MiniGameWindowTests
         }
     }
 
+    [Fact]
+    public void Every_piece_around_the_board_lies_inside_a_wide_window()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        var folder = BuildBook(MiniGameBooks.JIGSAW_BOOK_ID);
+        try
+        {
+            var (app, _) = OpenGame(folder, 2);
+            using var running = app;
+            string Log() => string.Join("\n", app.Lines.TakeLast(40));
+            Assert.True(app.WaitFor("Jigsaw: waiting", 20_000), "the jigsaw did not open:\n" + Log());
+            var span = app.Lines.Last(l => l.Contains("Jigsaw: loose pieces span", StringComparison.Ordinal));
+            var numbers = span[(span.IndexOf("span", StringComparison.Ordinal) + 4)..].Replace("to", ",").Split(',', StringSplitOptions.TrimEntries)
+                .Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
+            var (left, top, right, bottom) = (numbers[0], numbers[1], numbers[2], numbers[3]);
+            output.WriteLine($"pieces from ({left}, {top}) to ({right}, {bottom}) in a {W} x {H} window");
+            // the pieces sit on all four sides of the board
+            Assert.True(right - left > W / 2 && bottom - top > H / 2, "the pieces are not around the board: " + span);
+            Assert.True(left >= 0 && top >= 0 && right <= W && bottom <= H, $"pieces reach beyond the {W} x {H} window: {span}");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     /// <summary>Amplitude of one frequency in a stretch of the recording (Goertzel).</summary>
     static double Amplitude(float[] s, int from, int count, double hz)
     {

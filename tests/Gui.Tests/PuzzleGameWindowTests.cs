@@ -91,22 +91,73 @@ public class PuzzleGameWindowTests
             output.WriteLine($"beside the board {beside}");
             Assert.True(Cream(beside), "no popup around the board: " + beside);
 
-            var fixedCells = PuzzleGames.RotateEmpty.ToHashSet();
-            for (int cell = 1; cell <= PuzzleGames.COLUMNS * PuzzleGames.ROWS; cell++)
-            {
-                if (fixedCells.Contains(cell)) continue;
-                var at = PipeCell((cell - 1) % PuzzleGames.COLUMNS, (cell - 1) / PuzzleGames.COLUMNS);
-                string placed = "Pipe: piece " + cell + " in place";
-                for (int tap = 0; tap < 3 && !app.Lines.Any(l => l.EndsWith(placed, StringComparison.Ordinal)); tap++)
-                {
-                    Click(window, at);
-                    app.WaitFor(placed, 900);
-                }
-                Assert.True(app.WaitFor(placed, 2000), $"piece {cell} never came right:\n" + string.Join("\n", app.Lines));
-            }
+            TurnEveryPieceBack(app, window);
             Assert.True(app.WaitFor("Pipe: the picture is whole", 5000), string.Join("\n", app.Lines));
             // after the victory tune the popup closes and the page is back
             Assert.True(Until(8, () => !Cream(PixelAt(Grab(window, shot), frame.X, frame.Y))), "the popup stayed open");
+        });
+    }
+
+    /// <summary>Taps every loose piece of the rotate game until the log says it is in place.</summary>
+    static void TurnEveryPieceBack(BookApp app, string window)
+    {
+        var fixedCells = PuzzleGames.RotateEmpty.ToHashSet();
+        for (int cell = 1; cell <= PuzzleGames.COLUMNS * PuzzleGames.ROWS; cell++)
+        {
+            if (fixedCells.Contains(cell)) continue;
+            var at = PipeCell((cell - 1) % PuzzleGames.COLUMNS, (cell - 1) / PuzzleGames.COLUMNS);
+            string placed = "Pipe: piece " + cell + " in place";
+            for (int tap = 0; tap < 3 && !app.Lines.Any(l => l.EndsWith(placed, StringComparison.Ordinal)); tap++)
+            {
+                Click(window, at);
+                app.WaitFor(placed, 900);
+            }
+            Assert.True(app.WaitFor(placed, 2000), $"piece {cell} never came right:\n" + string.Join("\n", app.Lines));
+        }
+    }
+
+    /// <summary>Amplitude of one note (MIDI number) in a stretch of the recording (Goertzel).</summary>
+    static double Note(float[] s, int from, int count, int midi)
+    {
+        double hz = 440 * Math.Pow(2, (midi - 69) / 12.0);
+        double w = 2 * Math.PI * hz / SinkRecorder.Rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+        int end = Math.Min(s.Length, from + count);
+        for (int i = Math.Max(0, from); i < end; i++)
+        {
+            double s0 = s[i] + c * s1 - s2;
+            s2 = s1;
+            s1 = s0;
+        }
+        return 2 * Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - c * s1 * s2)) / Math.Max(1, end - from);
+    }
+
+    [Fact]
+    public void The_whole_picture_stays_while_its_victory_tune_plays_to_the_end()
+    {
+        if ((SkipReason() ?? SinkRecorder.Unavailable()) is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        using var recorder = SinkRecorder.Start();
+        WithGame(PuzzleGames.PIPE_ROTATE_ID, (app, window, shot) =>
+        {
+            Assert.True(app.WaitFor("pieces to put back", 20_000), string.Join("\n", app.Lines));
+            var cell0 = PipeCell(0, 0);
+            var frame = (X: cell0.X - (PipeCell(1, 0).X - cell0.X), cell0.Y);
+            TurnEveryPieceBack(app, window);
+            Assert.True(app.WaitFor("Pipe: the picture is whole", 5000), string.Join("\n", app.Lines));
+            int wholeAt = recorder.Count;
+            // the tune's last note (MIDI 84) sounds from 0.42 s on; the popup is still there when it has sounded
+            Assert.True(Until(10, () => recorder.Count > wholeAt + SinkRecorder.Rate * 8 / 10), "the sink stopped recording");
+            var during = Grab(window, shot);
+            Assert.True(Cream(PixelAt(during, frame.X, frame.Y)), "the popup closed before its victory tune ended");
+            Assert.True(Until(8, () => !Cream(PixelAt(Grab(window, shot), frame.X, frame.Y))), "the popup stayed open after its tune");
+            var heard = recorder.Snapshot();
+            int second = SinkRecorder.Rate;
+            // E5 and G5 are the tune's own notes (the piece's bell is C6); the last note rings after the bell has faded
+            double middle = Note(heard, wholeAt, second / 2, 76) + Note(heard, wholeAt, second / 2, 79);
+            double last = Note(heard, wholeAt + second / 2, second * 3 / 10, 84);
+            double earlier = Note(heard, wholeAt - 2 * second, second / 2, 76) + Note(heard, wholeAt - 2 * second, second / 2, 79);
+            output.WriteLine($"tune notes {middle:0.00000}, last note {last:0.00000}, before the win {earlier:0.00000}");
+            Assert.True(middle > 0.002 && middle > 3 * earlier, $"the victory tune was not heard ({middle:0.00000} vs {earlier:0.00000})");
+            Assert.True(last > 0.001, $"the tune's last note was cut ({last:0.00000})");
         });
     }
 

@@ -176,6 +176,24 @@ public class JigsawTests : GameBoardTest
     }
 
     [Fact]
+    public void The_game_completes_once_the_last_piece_has_slid_onto_its_place()
+    {
+        int completed = 0;
+        Fill(2, onComplete: () => completed++);
+        DropOnBoard(Board.pieces[0], new Vector2(Board.pieces[0].x, Board.pieces[0].y));
+        Step(0.5f);
+        var last = Board.pieces[1];
+        DropOnBoard(last, new Vector2(last.x + 60, last.y - 60));
+        // the placing slide takes a quarter second; the board completes as it ends, not before
+        Step(0.2f);
+        Assert.Equal(0, completed);
+        Assert.NotEqual(new Vector2(last.x, last.y), last.RectTransform.AnchoredPosition);
+        Step(0.1f);
+        Assert.Equal(1, completed);
+        Assert.Equal(new Vector2(last.x, last.y), last.RectTransform.AnchoredPosition);
+    }
+
+    [Fact]
     public void A_placed_piece_can_not_be_dragged_again()
     {
         Fill(2);
@@ -294,6 +312,100 @@ public class JigsawTests : GameBoardTest
         Assert.False(Board.SceneObject.ActiveSelf);
         Assert.NotNull(popup.failure);
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Jigsaw", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, Action<OrderedHashtable>> Hostile => new()
+    {
+        { "20,000 copies of piece 0", d =>
+            {
+                var pieces = (IList)d["pieces"]!;
+                var first = (Hashtable)pieces[0]!;
+                for (int i = 0; i < 20_000; i++) pieces.Add(first);
+            } },
+        { "x of int.MinValue", d => Piece0(d)["x"] = int.MinValue },
+        { "y of int.MinValue", d => Piece0(d)["y"] = int.MinValue },
+        { "x of int.MaxValue", d => Piece0(d)["x"] = int.MaxValue },
+        { "size of int.MaxValue", d => Piece0(d)["w"] = int.MaxValue },
+        { "shape index of int.MaxValue", d => Piece0(d)["duplicate_index"] = int.MaxValue },
+        { "atlas of int.MaxValue", d => Piece0(d)["atlas"] = int.MaxValue },
+        { "atlas count of int.MinValue", d => d["atlas_count"] = int.MinValue },
+        { "a million corners shared by every piece", d =>
+            {
+                var corners = Enumerable.Repeat<object?>(Vector3.Zero, 1_000_000).ToList();
+                foreach (Hashtable piece in (IList)d["pieces"]!)
+                {
+                    piece["vertices"] = corners;
+                    piece["uv0"] = corners;
+                    piece["uv1"] = corners;
+                }
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Hostile_data_opens_the_popup_without_a_board_with_one_error_and_little_memory(string what, Action<OrderedHashtable> damage)
+    {
+        var scene = GameScene("jigsaw", ("jigsaw_type", "t"), ("jigsaw_atlas_count", 1));
+        var popup = (JigsawPopup)scene.popup!;
+        var data = Data(3);
+        damage(data);
+        popup.data = data;
+        popup.atlases = new Texture?[] { new Texture2D(2, 2) };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        popup.PreparePlaying();
+        Step(0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(Board.SceneObject.ActiveSelf, what);
+        Assert.Empty(Board.pieces);
+        Assert.NotNull(popup.failure);
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Jigsaw", StringComparison.Ordinal));
+        Assert.True(allocated < 4 << 20, $"{what}: a refused puzzle allocated {allocated} bytes");
+        Assert.Empty(Host.CaughtFaults);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(1e30f)]
+    [InlineData(-1e30f)]
+    [InlineData(GameLimits.MAX_JIGSAW_PADDING + 1)]
+    public void A_padding_beyond_its_limit_opens_the_popup_without_a_board(float padding)
+    {
+        var scene = GameScene("jigsaw", ("jigsaw_type", "t"), ("jigsaw_atlas_count", 1), ("place_around", true), ("padding", padding));
+        var popup = (JigsawPopup)scene.popup!;
+        popup.data = Data(3);
+        popup.atlases = new Texture?[] { new Texture2D(2, 2) };
+        popup.PreparePlaying();
+        Assert.False(Board.SceneObject.ActiveSelf);
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("padding", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_fitted_area_holds_every_piece_around_the_board()
+    {
+        var scene = GameScene("custom", ("place_around", true));
+        Board.Create(scene, null, Data(12), Materials(1), Materials(1), null);
+        var fit = Board.GetComponent<PopupBoards.BoardFit>()!;
+        // twelve pieces of 183.3 units beside the board's 768 units reach beyond the 1080 of the reference area
+        Assert.True(fit.content.Y >= 768 + 2 * 183.33f, "the fitted area leaves out the top and bottom pieces: " + fit.content);
+        foreach (var piece in Board.pieces)
+        {
+            var rt = piece.RectTransform;
+            Assert.True(MathF.Abs(rt.AnchoredPosition.X) + rt.SizeDelta.X / 2 <= fit.content.X / 2, $"piece at {rt.AnchoredPosition} is outside {fit.content}");
+            Assert.True(MathF.Abs(rt.AnchoredPosition.Y) + rt.SizeDelta.Y / 2 <= fit.content.Y / 2, $"piece at {rt.AnchoredPosition} is outside {fit.content}");
+        }
+        // the tray board needs no more than the reference area
+        Board.SceneObject.SetActive(false);
+        Board.Create(GameScene("custom"), null, Data(12), Materials(1), Materials(1), null);
+        Assert.Equal(PopupBoards.ReferenceSize, fit.content);
+    }
+
+    [Fact]
+    public void The_most_pieces_within_the_limit_are_all_laid_out()
+    {
+        var data = Data(1);
+        var pieces = (IList)data["pieces"]!;
+        for (int i = 1; i < GameLimits.MAX_JIGSAW_PIECES; i++) pieces.Add(pieces[0]);
+        Assert.Null(JigsawData.Check(data, 1));
     }
 
     [Fact]

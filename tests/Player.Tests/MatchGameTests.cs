@@ -349,6 +349,32 @@ public class MatchGameTests : GameBoardTest
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Match game", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, (string, object?)[]> HostileCards => new()
+    {
+        { "100,000 cards", new (string, object?)[] { ("cards", L(Enumerable.Repeat<object?>(T(("image", "a")), 100_000).ToArray())) } },
+        { "padding of int.MaxValue", new (string, object?)[] { ("cards", L(T(("image", "a")))), ("padding", int.MaxValue) } },
+        { "padding of int.MinValue", new (string, object?)[] { ("cards", L(T(("image", "a")))), ("padding", int.MinValue) } },
+        { "padding wider than the cells", new (string, object?)[] { ("cards", L(T(("image", "a")))), ("columns", 12), ("padding", 3) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileCards))]
+    public void Hostile_card_data_opens_the_popup_without_a_board_with_one_error_and_little_memory(string what, (string, object?)[] data)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var popup = (MatchGamePopup)CardScene(data).popup!;
+        int registered = Assets.Registered.Count;
+        popup.PreparePlaying();
+        Step(3f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(Board.SceneObject.ActiveSelf, what);
+        Assert.Empty(Board.cards);
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Match game", StringComparison.Ordinal));
+        Assert.True(registered < 4 * GameLimits.MAX_CARDS, $"{what}: {registered} assets registered");
+        Assert.True(allocated < 64 << 20, $"{what}: a refused game allocated {allocated} bytes");
+        Assert.Empty(Host.CaughtFaults);
+    }
+
     [Fact]
     public void Two_showings_deal_from_different_shuffles_of_the_popups_own_list()
     {

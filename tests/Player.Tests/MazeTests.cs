@@ -116,8 +116,6 @@ public class MazeTests : ActionTest
     }
 
     [Theory]
-    [InlineData(new[] { 0, 1, 9, -2 }, new[] { 0 }, "outside")]
-    [InlineData(new[] { 0, 1 }, new[] { 0, 40 }, "outside")]
     [InlineData(new[] { 0, 1 }, new[] { 4 }, "not on its way")]
     public void Maze_data_that_cannot_be_played_logs_one_error_and_shows_no_maze(int[] way, int[] start, string fault)
     {
@@ -133,6 +131,84 @@ public class MazeTests : ActionTest
         Assert.False(picture.ActiveSelf);
         Assert.All(new[] { HERO, ENEMY }, id => Assert.False(Of(scene, id).SceneObject.ActiveSelf));
         Assert.Null(maze.heroComponent);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 99, -2 }, new[] { 0 }, new[] { 2 }, 2)]
+    [InlineData(new[] { 0, 1, 2 }, new[] { 0, 40, int.MaxValue }, new[] { 2, int.MinValue }, 3)]
+    public void Cell_indices_outside_the_grid_are_left_out_with_a_warning_and_the_maze_plays(int[] way, int[] start, int[] goal, int outside)
+    {
+        var scene = MazeScene(new object?[] { Entity(HERO, "hero"), Entity(ENEMY, "enemy") });
+        var picture = new SceneObject("Picture", maze.Transform, new Engine.UI.RectTransform());
+        maze.image = picture.AddComponent<Engine.UI.RawImage>();
+        var map = T(("way", L(way.Cast<object?>().ToArray())), ("in", L(start.Cast<object?>().ToArray())), ("out", L(goal.Cast<object?>().ToArray())));
+        map[ENEMY] = L(14, 99);
+        maze.Create(scene, new Engine.Rendering.Texture2D(4, 4), 5, 3, map, false, () => completed++);
+        scene.SceneObject.SetActive(false);
+        scene.SceneObject.SetActive(true);
+        Step(0.2f);
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(outside + 1 + " cell indices lie outside the 5 x 3 grid", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(picture.ActiveSelf);
+        var hero = Of(scene, HERO);
+        Assert.Same(hero, maze.heroComponent);
+        Assert.Equal(new[] { (0, 0) }, hero.spawnPoints!);
+        Assert.Equal(new[] { (4, 2) }, Of(scene, ENEMY).spawnPoints!);
+        Assert.Equal((0f, 0f), At(hero));
+        // the kept cells still play: along the bottom row to the goal
+        maze.FingerAt(new Vector2(2.5f, 0.5f), true);
+        Step(5f);
+        Assert.True(maze.won);
+        Assert.Equal(1, completed);
+    }
+
+    public static TheoryData<int, int> HostileGrids => new()
+    {
+        { int.MaxValue, 4 },
+        { 4, int.MaxValue },
+        { 46_341, 46_341 }, // the cell count overflows
+        { 65_536, 65_536 },
+        { 100_000, 100_000 },
+        { 3_000, 3_000 },
+        { BookPlayer.Popups.GameLimits.MAX_MAZE_SIDE + 1, 2 },
+        { int.MinValue, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileGrids))]
+    public void A_grid_beyond_its_limits_logs_one_error_and_opens_empty_with_little_memory(int columns, int rows)
+    {
+        var scene = MazeScene(new object?[] { Entity(HERO, "hero"), Entity(ENEMY, "enemy") });
+        var map = T(("way", L(0, 1, 2)), ("in", L(0)), ("out", L(2)));
+        map[ENEMY] = L(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        maze.Create(scene, null, columns, rows, map, false, () => completed++);
+        maze.SceneObject.SetActive(true);
+        scene.SceneObject.SetActive(true);
+        Step(0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Maze:", StringComparison.Ordinal));
+        Assert.Null(maze.astar);
+        Assert.Null(maze.heroComponent);
+        Assert.All(new[] { HERO, ENEMY }, id => Assert.Null(Of(scene, id).map));
+        Assert.True(allocated < 4 << 20, $"a refused grid allocated {allocated} bytes");
+        Assert.Empty(Host.CaughtFaults);
+    }
+
+    [Fact]
+    public void Map_keys_that_name_no_entity_build_no_cells()
+    {
+        int side = BookPlayer.Popups.GameLimits.MAX_MAZE_SIDE;
+        var scene = MazeScene(new object?[] { Entity(HERO, "hero") });
+        var map = T(("way", L(0, 1)), ("in", L(0)));
+        for (int id = 1000; id < 3000; id++) map[id] = L(0);
+        map["in other words"] = L(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        maze.Create(scene, null, side, side, map, false, null);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the grid and its search, and one cell set per key that names an entity: not one per key
+        Assert.True(allocated < 2000L * side * side / 4, $"building the maze allocated {allocated} bytes");
+        Assert.NotNull(Of(scene, HERO).map);
     }
 
     static readonly string[] Room =

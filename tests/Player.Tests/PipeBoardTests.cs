@@ -276,4 +276,53 @@ public class PipeBoardTests : ActionTest
         Assert.Equal(0, s.Columns);
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("columns", StringComparison.Ordinal));
     }
+
+    public static TheoryData<int, int, int, int, float, bool> HostileBoards()
+    {
+        var cases = new TheoryData<int, int, int, int, float, bool>();
+        foreach (bool draggable in new[] { false, true })
+        {
+            // columns, rows, width, height, scale
+            cases.Add(1_000, 1_000, 1024, 768, 1e6f, draggable);
+            cases.Add(10_000, 10_000, 1024, 768, 1e9f, draggable);
+            cases.Add(2, 100_000, 1024, 768, 1e6f, draggable);
+            cases.Add(100_000, 100_000, 1024, 768, 1e9f, draggable);
+            cases.Add(65_536, 65_536, 1024, 768, 1e6f, draggable); // the cell count overflows to 0
+            cases.Add(GameLimits.MAX_PIPE_SIDE + 1, 3, 1024, 768, 1f, draggable);
+            cases.Add(4, 3, 1024, 768, 1e9f, draggable);
+            cases.Add(4, 3, 1024, 768, float.NaN, draggable);
+            cases.Add(4, 3, 1024, 768, float.PositiveInfinity, draggable);
+            cases.Add(4, 3, int.MinValue, int.MinValue, 1f, draggable);
+            cases.Add(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, 1f, draggable);
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileBoards))]
+    public void A_board_beyond_its_limits_logs_one_error_and_opens_empty_with_little_memory(int columns, int rows, int width, int height, float scale, bool draggable)
+    {
+        var scene = ProgressScene();
+        pipe.SceneObject.SetActive(false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Create(columns, rows, width, height, scale, draggable, empty: new[] { 1, int.MaxValue, int.MinValue }, scene: scene);
+        pipe.SceneObject.SetActive(true);
+        Step(3f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Empty(pipe.pieces);
+        Assert.Equal(0, pipe.boardTransform!.ChildCount);
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Pipe:", StringComparison.Ordinal));
+        Assert.True(allocated < 4 << 20, $"a refused board allocated {allocated} bytes");
+        Assert.Empty(Host.CaughtFaults);
+    }
+
+    [Fact]
+    public void The_largest_board_within_the_limits_is_built_whole()
+    {
+        int side = GameLimits.MAX_PIPE_SIDE;
+        Create(side, side, 1024, 768, GameLimits.MAX_PIPE_SCALE, empty: new[] { 1, side * side, side * side + 1, 0, -5 });
+        Assert.Equal(side * side, pipe.pieces.Length);
+        Assert.Equal(2, pipe.staticPiecesCount);
+        Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
+    }
 }

@@ -62,72 +62,110 @@ public class Maze : Behaviour
     {
         this.scene = scene;
         won = false;
+        ShowPicture(texture);
+        heroComponent = null;
+        this.onComplete = onComplete;
+        string? fault = GameLimits.Grid(columns, rows, GameLimits.MAX_MAZE_SIDE);
+        this.columns = fault == null ? columns : 0;
+        this.rows = fault == null ? rows : 0;
+        BuildSearch();
+        CollectEntities(joystick);
+        if (fault != null)
+        {
+            Log.Error($"Maze: scene {scene?.id ?? 0} has no grid ({fault})");
+            ShowNoBoard();
+            return;
+        }
+        foreach (var e in entities) e.SceneObject.SetActive(true);
+        if (map == null) return;
+        int outside = AssignCells(map);
+        if (outside > 0) Log.Warning($"Maze: scene {scene?.id ?? 0}: {outside} cell indices lie outside the {this.columns} x {this.rows} grid and are left out");
+        if (StrayStart() is { } stray)
+        {
+            Log.Error($"Maze: scene {scene?.id ?? 0}: {stray}; the maze is not shown");
+            ShowNoBoard();
+            return;
+        }
+        Log.Info($"Maze: {this.columns} x {this.rows} cells, {entities.Count} entities");
+    }
+
+    /// <summary>The picture shows the texture; its object and the mask are on exactly when there is one.</summary>
+    void ShowPicture(Texture? texture)
+    {
         if (image != null)
         {
             image.Texture = texture;
             image.SceneObject.SetActive(texture != null);
         }
         if (mask != null) mask.Enabled = texture != null;
-        heroComponent = null;
-        this.onComplete = onComplete;
+    }
+
+    /// <summary>A path finder over the grid, or none for a grid without cells.</summary>
+    void BuildSearch()
+    {
+        if (columns <= 0 || rows <= 0)
+        {
+            astar = null;
+            return;
+        }
+        var grid = new AStarNode[columns, rows];
+        for (int c = 0; c < columns; c++)
+            for (int r = 0; r < rows; r++) grid[c, r] = new AStarNode(c, r);
+        astar = new SpatialAStar<AStarNode, MazeComponent>(grid);
+    }
+
+    /// <summary>Every maze component of the scene becomes an entity of this board, without cells yet; the first hero follows the finger.</summary>
+    void CollectEntities(bool joystick)
+    {
         heroes.Clear();
         trails.Clear();
         entities = new List<MazeComponent>();
-
-        bool valid = columns > 0 && rows > 0;
-        if (!valid) Log.Error($"Maze: scene {scene?.id ?? 0} has no grid ({columns} x {rows} cells)");
-        this.columns = valid ? columns : 0;
-        this.rows = valid ? rows : 0;
-        var grid = new AStarNode[this.columns, this.rows];
-        for (int c = 0; c < this.columns; c++)
-            for (int r = 0; r < this.rows; r++) grid[c, r] = new AStarNode(c, r);
-        astar = valid ? new SpatialAStar<AStarNode, MazeComponent>(grid) : null;
-
-        if (scene != null)
+        if (scene == null) return;
+        foreach (var descendant in scene.ChildrenEnumerator())
         {
-            foreach (var descendant in scene.ChildrenEnumerator())
+            if (descendant is not Node || descendant.mazeComponent is not MazeComponent entity) continue;
+            entity.maze = this;
+            entity.joystickControl = joystick;
+            entity.map = null;
+            entity.spawnPoints = null;
+            entity.winPoints = null;
+            entity.cloneOf = null;
+            entities.Add(entity);
+            if (entity.type == MazeComponent.Type.Hero)
             {
-                if (descendant is not Node || descendant.mazeComponent is not MazeComponent entity) continue;
-                entity.maze = this;
-                entity.joystickControl = joystick;
-                entity.map = null;
-                entity.spawnPoints = null;
-                entity.winPoints = null;
-                entity.cloneOf = null;
-                entities.Add(entity);
-                if (entity.type == MazeComponent.Type.Hero)
-                {
-                    heroes.Add(entity);
-                    heroComponent ??= entity;
-                }
-                else if (entity.type == MazeComponent.Type.Trail) trails.Add(entity);
+                heroes.Add(entity);
+                heroComponent ??= entity;
             }
+            else if (entity.type == MazeComponent.Type.Trail) trails.Add(entity);
         }
-        if (!valid)
-        {
-            ShowNoBoard();
-            return;
-        }
-        foreach (var e in entities) e.SceneObject.SetActive(true);
-        if (map == null) return;
+    }
 
-        int cells = this.columns * this.rows, outside = 0;
+    /// <summary>
+    /// Hands each integer array of the map to the entities its key names, as a cell set and a list of points; a
+    /// key that names no entity costs nothing. Returns how many indices lay outside the grid (they are left out).
+    /// </summary>
+    int AssignCells(Hashtable map)
+    {
+        int outside = 0;
         foreach (DictionaryEntry entry in map)
         {
             if (entry.Value is not IList list || !IsIntegerArray(list)) continue;
-            var set = new bool[cells];
-            var points = new List<(int Column, int Row)>(list.Count);
-            foreach (var item in list)
+            MazeComponent? target = null;
+            switch (entry.Key)
             {
-                int index = (int)item!;
-                if (index < 0 || index >= cells)
-                {
-                    outside++;
+                case "way" or "in" or "out":
+                    if (heroes.Count == 0 && (trails.Count == 0 || entry.Key is not "way")) continue;
+                    break;
+                case int id:
+                    if ((target = Target(id)) == null) continue;
+                    break;
+                case string text when int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int parsed):
+                    if ((target = Target(parsed)) == null) continue;
+                    break;
+                default:
                     continue;
-                }
-                set[index] = true;
-                points.Add((index % this.columns, index / this.columns));
             }
+            var (set, points) = CellsOf(list, ref outside);
             switch (entry.Key)
             {
                 case "way":
@@ -140,30 +178,46 @@ public class Maze : Behaviour
                 case "out":
                     foreach (var e in heroes) e.winPoints = points;
                     break;
-                case int id:
-                    Assign(id, set, points);
-                    break;
-                case string text when int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int parsed):
-                    Assign(parsed, set, points);
+                default:
+                    target!.maze = this;
+                    if (target.type != MazeComponent.Type.Trail) target.map = set;
+                    target.spawnPoints = points;
                     break;
             }
         }
-        string? fault = outside > 0 ? $"{outside} cell indices lie outside the {this.columns} x {this.rows} grid" : null;
-        foreach (var hero in heroes)
-            if (fault == null && hero.spawnPoints != null)
-                foreach (var (c, r) in hero.spawnPoints)
-                    if (!hero.IsCellEmpty(c, r))
-                    {
-                        fault = $"the hero's start ({c}, {r}) is not on its way";
-                        break;
-                    }
-        if (fault != null)
+        return outside;
+    }
+
+    /// <summary>The cell set and the points of a list of cell indices; indices outside the grid are counted and left out.</summary>
+    (bool[] Set, List<(int Column, int Row)> Points) CellsOf(IList list, ref int outside)
+    {
+        int cells = columns * rows;
+        var set = new bool[cells];
+        var points = new List<(int Column, int Row)>(Math.Min(list.Count, cells));
+        foreach (var item in list)
         {
-            Log.Error($"Maze: scene {scene?.id ?? 0}: {fault}; the maze is not shown");
-            ShowNoBoard();
-            return;
+            int index = (int)item!;
+            if (index < 0 || index >= cells)
+            {
+                outside++;
+                continue;
+            }
+            set[index] = true;
+            points.Add((index % columns, index / columns));
         }
-        Log.Info($"Maze: {this.columns} x {this.rows} cells, {entities.Count} entities");
+        return (set, points);
+    }
+
+    /// <summary>Why a hero could never start (null when every start is on its way).</summary>
+    string? StrayStart()
+    {
+        foreach (var hero in heroes)
+        {
+            if (hero.spawnPoints == null) continue;
+            foreach (var (c, r) in hero.spawnPoints)
+                if (!hero.IsCellEmpty(c, r)) return $"the hero's start ({c}, {r}) is not on its way";
+        }
+        return null;
     }
 
     /// <summary>A maze that cannot be played: no picture, no entities, nothing to search; the popup can still be closed.</summary>
@@ -188,14 +242,12 @@ public class Maze : Behaviour
         return true;
     }
 
-    void Assign(int id, bool[] set, List<(int Column, int Row)> points)
+    /// <summary>The maze component, not a hero, of the node with this id, or none.</summary>
+    MazeComponent? Target(int id)
     {
         var references = scene?.project?.references ?? player?.project?.references;
-        if (references?.GetValueOrDefault(id) is not Node { mazeComponent: MazeComponent entity }) return;
-        if (entity.type == MazeComponent.Type.Hero) return;
-        entity.maze = this;
-        if (entity.type != MazeComponent.Type.Trail) entity.map = set;
-        entity.spawnPoints = points;
+        if (references?.GetValueOrDefault(id) is not Node { mazeComponent: MazeComponent entity }) return null;
+        return entity.type == MazeComponent.Type.Hero ? null : entity;
     }
 
     public Vector3 MazeToWorldPosition(float column, float row) =>

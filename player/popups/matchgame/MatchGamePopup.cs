@@ -64,6 +64,11 @@ public class MatchGamePopup : BasePopup
             failure = "the scene has no card list";
             return;
         }
+        if (list.Count > GameLimits.MAX_CARDS)
+        {
+            failure = "the card list has " + list.Count + " entries, more than " + GameLimits.MAX_CARDS;
+            return;
+        }
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Hashtable entry)
@@ -100,16 +105,24 @@ public class MatchGamePopup : BasePopup
         var board = Board;
         if (board == null) return;
         var own = scene?.data;
-        if (failure != null)
+        int columns = Math.Clamp(IntKey(own, "columns", 1), 1, GameLimits.MAX_CARD_SIDE);
+        int rows = Math.Clamp(IntKey(own, "rows", 1), 1, GameLimits.MAX_CARD_SIDE);
+        int padding = IntKey(own, "padding", 1);
+        string? fault = failure;
+        if (fault == null && (padding < -GameLimits.MAX_CARD_PADDING || padding > GameLimits.MAX_CARD_PADDING))
+            fault = "\"padding\" " + padding + " is not from " + -GameLimits.MAX_CARD_PADDING + " to " + GameLimits.MAX_CARD_PADDING;
+        if (fault == null && MatchGame.MatchGame.CardSize(columns, rows, padding, 0, 0).Card is { } size && (size.X <= 0 || size.Y <= 0))
+            fault = "\"padding\" " + padding + " leaves no room for the cards of a " + columns + " x " + rows + " grid";
+        if (fault != null)
         {
             // the popup opens without a board; the child closes it
-            Log.Error("Match game can't be played: " + failure);
+            Log.Error("Match game can't be played: " + fault);
             board.SceneObject.SetActive(false);
             return;
         }
-        board.columns = Math.Clamp(IntKey(own, "columns", 1), 1, 12);
-        board.rows = Math.Clamp(IntKey(own, "rows", 1), 1, 12);
-        board.padding = IntKey(own, "padding", 1);
+        board.columns = columns;
+        board.rows = rows;
+        board.padding = padding;
         board.cardWidth = own.GetFloat("card_width", 0);
         board.cardHeight = own.GetFloat("card_height", 0);
         switch (own?["win_condition"] as string ?? "all")

@@ -66,6 +66,9 @@ public class JigsawPopup : BasePopup
         var board = Board;
         if (board == null) return;
         failure = Jigsaw.JigsawData.Check(data, atlases.Length);
+        float padding = scene?.data.GetFloat("padding", 0f) ?? 0f;
+        if (failure == null && !(Math.Abs(padding) <= GameLimits.MAX_JIGSAW_PADDING))
+            failure = "\"padding\" " + padding + " is not from " + -GameLimits.MAX_JIGSAW_PADDING + " to " + GameLimits.MAX_JIGSAW_PADDING;
         if (failure == null)
         {
             foreach (var atlas in atlases)
