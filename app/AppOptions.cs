@@ -15,6 +15,7 @@ public sealed class AppOptions
     public bool ShowHelp { get; private set; }
     public string? BookFolder { get; private set; }
     public int BookNextPages { get; private set; }
+    public string? BookLanguage { get; private set; }
     public bool FrameStats { get; private set; }
 
     public const string Usage = """
@@ -29,6 +30,7 @@ public sealed class AppOptions
           --screenshot-frame N    which frame to save (default 30)
           --book FOLDER           open a book folder in the player test scene
           --book-next N           then turn N pages forward, one after another
+          --book-language CODE    open the book in that language (en, ru; default: the book's own)
           --frame-stats           print the frame loop's counters once a second (CPU, allocations, GCs, memory)
           --help                  this text
         """;
@@ -56,6 +58,11 @@ public sealed class AppOptions
                 case "--book-next":
                     if (!int.TryParse(Next(), out var pages) || pages < 0) { error = "--book-next takes a whole number"; return o; }
                     o.BookNextPages = pages;
+                    break;
+                case "--book-language":
+                    var code = Next();
+                    if (string.IsNullOrEmpty(code) || !code.All(char.IsAsciiLetter)) { error = "--book-language takes a language code such as en or ru"; return o; }
+                    o.BookLanguage = code;
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), out var frames) || frames < 0) { error = "--frames takes a whole number"; return o; }

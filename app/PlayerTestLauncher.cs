@@ -13,6 +13,7 @@ public static class PlayerTestLauncher
     {
         PlayerTestScene.BookFolder = string.IsNullOrEmpty(options.BookFolder) ? null : Path.GetFullPath(options.BookFolder);
         PlayerTestScene.NextPages = options.BookNextPages;
+        if (options.BookLanguage != null) PlayerTestScene.Language = options.BookLanguage;
         PlayerTestScene.CompleteHud = (player, hud) =>
         {
             PlayerHud.AddHint(hud, player);

@@ -38,6 +38,8 @@ public static class StoreStartScene
         // the start's own texts in the language the store will show
         Engine.Localization.Locale.TrySetCurrent(BookStore.Preferences.CurrentLanguage);
         var root = StoreScenes.BuildStartCanvas(out var bar, out var message);
+        // the menu's spoken hellos are made while the splash waits for the content
+        _ = ContentKit.Sound.StoreAudio.PrepareHellos("en", "ru");
 
         if (screenshotPath != null && RaylibHost.IsOpen && StoreShots.instance == null)
         {

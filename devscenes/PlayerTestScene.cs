@@ -17,6 +17,8 @@ public static class PlayerTestScene
     public static string? BuildServerUrl;
     /// <summary>Pages to turn forward after the book has opened, one after another.</summary>
     public static int NextPages;
+    /// <summary>The language the book is opened in; "default" is the book's own.</summary>
+    public static string Language = "default";
     /// <summary>Set by the host: finishes the player's HUD (the application gives it its hint box).</summary>
     public static Action<Player, HUD>? CompleteHud;
     /// <summary>Called when the book folder does not open, with the reason.</summary>
@@ -85,6 +87,7 @@ public static class PlayerTestScene
         test.buildServerUrl = BuildServerUrl;
         test.loadFromPackedFiles = BookFolder == null;
         test.scriptedNextPages = NextPages;
+        test.locale = Language;
     }
 
     static Canvas Canvas(string name, int order)

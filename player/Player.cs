@@ -295,7 +295,7 @@ public partial class Player : SettingsBehaviour
     {
         if (p.scenes == null) return null;
         foreach (var scene in p.scenes)
-            if (scene != null && scene.type is not (Scene.Type.HUD or Scene.Type.HUDPopup or Scene.Type.HUDFullScreenPopup))
+            if (scene != null && p.ForLocale(scene) && scene.type is not (Scene.Type.HUD or Scene.Type.HUDPopup or Scene.Type.HUDFullScreenPopup))
                 return scene;
         return null;
     }
@@ -373,7 +373,8 @@ public partial class Player : SettingsBehaviour
         }
         else
         {
-            if (activeScenes != null)
+            // pages saved while the book showed another language name none of this language's pages: they say nothing here
+            if (activeScenes != null && built.pages!.Any(p => Array.IndexOf(activeScenes, p.id) >= 0))
             {
                 foreach (var scene in built.scenes!) scene.isEnabled = Array.IndexOf(activeScenes, scene.id) >= 0;
                 built.UpdatePages();
@@ -537,7 +538,10 @@ public class PopupCanvas : Behaviour
     public Canvas? fadeCanvas;
     public CanvasGroup? fade;
     public RectTransform? window;
-    public Behaviour? jigsaw, pipe, matchGame, maze;
+    public Popups.Jigsaw.Jigsaw? jigsaw;
+    public Popups.Pipe.Pipe? pipe;
+    public Popups.MatchGame.MatchGame? matchGame;
+    public Popups.Maze.Maze? maze;
 }
 
 /// <summary>Layer numbers of book objects and cameras.</summary>

@@ -35,6 +35,13 @@ public partial class Player
     /// <summary>Switches to a scene; an open popup is hidden first.</summary>
     public void SwitchToScene(Scene? scene, Action? onComplete, bool updatePages)
     {
+        // a language chosen on a page reopens the book on that same page
+        if (scene != null && scene == currentScene && currentPopup == null && !loading && !BookTurning && sceneSwitch != null
+            && PendingLocale.Locale is { } chosen && chosen != locale && project?.pages != null && Array.IndexOf(project.pages, scene) is int at and >= 0)
+        {
+            ReloadInLocale(chosen, scene, at, onComplete);
+            return;
+        }
         if (scene != null && (scene == currentPopup || scene == currentScene)) return;
         if (currentPopup != null)
         {
@@ -108,6 +115,7 @@ public partial class Player
                         busy = false;
                         if (ok)
                         {
+                            Log.Info("Player: reopened in " + locale + " on page " + (pageIndex + 1));
                             onComplete?.Invoke();
                             return;
                         }

@@ -80,6 +80,8 @@ public class PagesPanelComponent : MeshComponent, IBeginDragHandler, IDragHandle
                 if (entry is not Hashtable scene || !scene.Get("has_thumbnail", false)) continue;
                 if (scene["type"] is "mainmenu" or "popup" or "contents" or "hud") continue;
                 if (scene["id"] is not int id) continue;
+                // a scene of another language never becomes a page of this reading
+                if (scene["locales"] is IList locales && !locales.Contains(OwnerPlayer?.locale)) continue;
                 made.Add(CreateThumbnail(made.Count, id));
             }
         items = made.ToArray();

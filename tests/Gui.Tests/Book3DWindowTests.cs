@@ -209,7 +209,11 @@ public class Book3DWindowTests
         var source = DemoBooks.Books.First(b => b.Id == Book3D.ID);
         int page3d = source.Pages.ToList().FindIndex(p => p.Scene3D) + 1;
         Assert.True(page3d > 1, "the 3D demo book has no 3D page after its first");
-        BookWriter.WriteFolder(BookBuilder.Build(source, lang, PackageVariant.Low, new MediaCache()), folder);
+        var built = BookBuilder.Build(source, lang, PackageVariant.Low, new MediaCache());
+        BookWriter.WriteFolder(built, folder);
+        // with a speech engine the bunny says its word in the book's language, heard on the sink when there is one
+        string said = Book3D.SpokenKey("PopBunny") + ".wav";
+        using var recorder = built.Files.ContainsKey(said) && SinkRecorder.Unavailable() == null ? SinkRecorder.Start() : null;
         var shots = Enumerable.Range(0, 4).Select(i => Path.Combine(Path.GetTempPath(), $"pb-3dp-{i}-{Guid.NewGuid():N}.png")).ToArray();
         try
         {
@@ -244,6 +248,8 @@ public class Book3DWindowTests
             Assert.True(kite.Count > 800, "the pop-up kite is not drawn: " + kite.Count);
 
             // a tap on the bunny standing on the page squashes it and floats its word over it
+            if (recorder != null) Assert.True(Until(40, () => recorder.SilentFor(10)), "the 3D page's reading did not end");
+            int tapAt = recorder?.Count ?? 0;
             Move((int)(bunnyX * W), (int)(bunnyY * H));
             Thread.Sleep(150);
             Click();
@@ -251,6 +257,15 @@ public class Book3DWindowTests
             Until(5, () => (tapped = ChangedIn(front, Grab(window, shots[2]), bunnyX - 0.08f, bunnyY - 0.16f, bunnyX + 0.08f, bunnyY + 0.1f)) > 600);
             output.WriteLine($"tap on the bunny: {tapped} pixels changed around it");
             Assert.True(tapped > 600, "the tap on the pop-up bunny did nothing: " + tapped);
+            if (recorder != null)
+            {
+                var word = SoundMatch.Recording(built, said);
+                Assert.True(Until(10, () => recorder.Count > tapAt + word.Length + SinkRecorder.Rate), "the sink stopped recording");
+                double match = SoundMatch.Found(word, recorder.Snapshot(), tapAt, recorder.Count);
+                output.WriteLine($"the bunny's spoken word: match {match:0.00}");
+                Assert.True(match > 0.6, $"the bunny did not say its word in {lang} (match {match:0.00})");
+            }
+            else output.WriteLine("The spoken word was not checked: no speech engine or no sink.");
             Assert.DoesNotContain(app.Lines, l => l.Contains("FlipBook: turning the view by hand", StringComparison.Ordinal));
             front = Settled(window, shots[1]);
 

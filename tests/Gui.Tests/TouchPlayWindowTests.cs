@@ -10,7 +10,7 @@ namespace Gui.Tests;
 
 /// <summary>
 /// The touch-play demo book in the real window: a real drag takes an animal home, a real rub clears the frosty
-/// window until the condition melts the rest, and a crayon tap colours the house.
+/// window until the condition melts the rest, and the crayons colour every part of the house, again and again.
 /// </summary>
 [Collection("gallery")]
 public class TouchPlayWindowTests
@@ -91,13 +91,41 @@ public class TouchPlayWindowTests
     static bool IsWhitish((byte R, byte G, byte B) c) => c.R > 200 && c.G > 200 && c.B > 200;
 
     [Fact]
-    public void A_real_drag_takes_the_bunny_home_and_it_snaps_onto_its_door()
+    public void Each_house_is_its_owner_s_and_a_real_drag_takes_the_bunny_home_onto_its_door()
     {
         if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         OnPage(1, (window, shot) =>
         {
             var (hero, start, home) = TouchPlayBooks.DragAnimals[0];
             var before = Settled(window, shot);
+            // each house is its owner's: walls in the owner's colour, and the signs in the gables differ
+            var signs = new List<byte[]>();
+            foreach (var (owner, _, house) in TouchPlayBooks.DragAnimals)
+            {
+                var tint = TouchPlayBooks.HomeTint(owner);
+                var wall = DesignToWindow(house.X - 57, house.Y + 57, W, H);
+                var seen = PixelAt(before, wall.X, wall.Y);
+                output.WriteLine($"{owner}'s walls {seen}, its colour ({tint.Red}, {tint.Green}, {tint.Blue})");
+                Assert.True(Math.Abs(seen.R - tint.Red) < 40 && Math.Abs(seen.G - tint.Green) < 40 && Math.Abs(seen.B - tint.Blue) < 40,
+                    $"{owner}'s house is not in its colour: {seen}");
+                var sign = DesignToWindow(house.X, house.Y - 50, W, H);
+                var patch = new List<byte>();
+                for (int dy = -8; dy <= 8; dy++)
+                    for (int dx = -8; dx <= 8; dx++)
+                    {
+                        var (r, g, b) = PixelAt(before, sign.X + dx, sign.Y + dy);
+                        patch.AddRange(new[] { r, g, b });
+                    }
+                signs.Add(patch.ToArray());
+            }
+            for (int i = 0; i < signs.Count; i++)
+                for (int j = i + 1; j < signs.Count; j++)
+                {
+                    int differ = 0;
+                    for (int k = 0; k < signs[i].Length; k += 3)
+                        if (Math.Abs(signs[i][k] - signs[j][k]) + Math.Abs(signs[i][k + 1] - signs[j][k + 1]) + Math.Abs(signs[i][k + 2] - signs[j][k + 2]) > 90) differ++;
+                    Assert.True(differ > 40, $"the signs of {TouchPlayBooks.DragAnimals[i].Hero}'s and {TouchPlayBooks.DragAnimals[j].Hero}'s houses look alike ({differ} points differ)");
+                }
             var startPx = DesignToWindow(start.X, start.Y, W, H);
             Assert.True(IsWhitish(PixelAt(before, startPx.X, startPx.Y)), $"no {hero} at its start: {PixelAt(before, startPx.X, startPx.Y)}");
             // dropped a little beside the door: the drop is near enough and snaps onto it
@@ -167,6 +195,61 @@ public class TouchPlayWindowTests
                 var c = PixelAt(Grab(window, shot), at.X, at.Y);
                 return c.R > 180 && c.G < 120 && c.B < 120;
             }), $"the walls did not turn red: {PixelAt(Grab(window, shot), at.X, at.Y)}");
+        });
+    }
+    static bool Red((byte R, byte G, byte B) c) => c.R > 180 && c.G < 120 && c.B < 120;
+    static bool Yellow((byte R, byte G, byte B) c) => c.R > 200 && c.G > 160 && c.B < 110;
+    static bool Blue((byte R, byte G, byte B) c) => c.B > 180 && c.R < 120;
+    static bool Green((byte R, byte G, byte B) c) => c.G > 140 && c.R < 120 && c.B < 120;
+
+    [Fact]
+    public void Every_part_of_the_house_takes_the_chosen_colour_again_and_again_and_the_chosen_crayon_glows()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        var parts = TouchPlayBooks.HouseParts.ToDictionary(p => p.Name, p => p.At);
+        var crayons = TouchPlayBooks.Crayons.ToDictionary(c => c.Name, c => c.At);
+        // a point of each part clear of the others: the walls beside the door, the roof's middle, the door
+        var points = new Dictionary<string, (float X, float Y)>
+        {
+            ["walls"] = (parts["walls"].X - 100, parts["walls"].Y + 40),
+            ["roof"] = (parts["roof"].X, parts["roof"].Y + 25),
+            ["door"] = (parts["door"].X, parts["door"].Y),
+        };
+        var steps = new (string Crayon, string Part, Func<(byte R, byte G, byte B), bool> Is)[]
+        {
+            ("red", "walls", Red),
+            ("blue", "roof", Blue),
+            ("green", "door", Green),
+            ("yellow", "walls", Yellow),
+            ("red", "roof", Red),
+        };
+        OnPage(3, (window, shot) =>
+        {
+            (int X, int Y) Beside(string crayon) => DesignToWindow(crayons[crayon].X + 45, crayons[crayon].Y - 20, W, H);
+            var before = Settled(window, shot);
+            foreach (var c in crayons.Keys)
+                Assert.False(Yellow(PixelAt(before, Beside(c).X, Beside(c).Y)), $"the {c} crayon glows before it is chosen");
+            string? last = null;
+            foreach (var (crayon, part, isColour) in steps)
+            {
+                Click(window, crayons[crayon].X, crayons[crayon].Y);
+                Move((0, 0));
+                var chosen = UntilPicture(window, shot, 5, g => Yellow(PixelAt(g, Beside(crayon).X, Beside(crayon).Y)));
+                Assert.True(Yellow(PixelAt(chosen, Beside(crayon).X, Beside(crayon).Y)), $"the chosen {crayon} crayon does not glow: {PixelAt(chosen, Beside(crayon).X, Beside(crayon).Y)}");
+                if (last != null && last != crayon)
+                {
+                    var faded = UntilPicture(window, shot, 5, g => !Yellow(PixelAt(g, Beside(last).X, Beside(last).Y)));
+                    Assert.False(Yellow(PixelAt(faded, Beside(last).X, Beside(last).Y)), $"the {last} crayon still glows after {crayon} was chosen");
+                }
+                last = crayon;
+
+                var at = DesignToWindow(points[part].X, points[part].Y, W, H);
+                Click(window, points[part].X, points[part].Y);
+                Move((0, 0));
+                var painted = UntilPicture(window, shot, 5, g => isColour(PixelAt(g, at.X, at.Y)));
+                output.WriteLine($"{crayon} on the {part}: {PixelAt(painted, at.X, at.Y)}");
+                Assert.True(isColour(PixelAt(painted, at.X, at.Y)), $"the {part} did not take the {crayon} crayon's colour: {PixelAt(painted, at.X, at.Y)}");
+            }
         });
     }
 }

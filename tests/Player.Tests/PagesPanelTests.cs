@@ -74,6 +74,20 @@ public class PagesPanelTests : ComponentTest
         Assert.Equal(new Vector2(startX, startY), panel.start);
     }
 
+    [Theory]
+    [InlineData("en", new[] { 101, 103 })]
+    [InlineData("ru", new[] { 102, 103 })]
+    public void Only_scenes_of_the_language_read_get_a_thumbnail(string locale, int[] expected)
+    {
+        Player.locale = locale;
+        var en = Page(101);
+        en["locales"] = L("en", "default");
+        var ru = Page(102);
+        ru["locales"] = L("ru");
+        var panel = ShownPanel(Book(new Vector2(1, 0), pages: [en, ru, Page(103)]));
+        Assert.Equal(expected, panel.items.Select(i => i.sceneId));
+    }
+
     [Fact]
     public void A_disabled_scene_hides_its_thumbnail_and_closes_the_gap()
     {

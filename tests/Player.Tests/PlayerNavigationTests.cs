@@ -165,6 +165,63 @@ public class PlayerNavigationTests : PlayerHostTest
         Assert.Equal("Page 3", Current());
     }
 
+    /// <summary>A book holding two languages: a menu, a HUD and two pages per language, each scene listed for its language
+    /// (the English ones also for "default").</summary>
+    static OrderedHashtable TwoLanguageBook()
+    {
+        var scenes = new List<object?>();
+        int id = 1;
+        foreach (var (lang, locales) in new[] { ("en", L("en", "default")), ("ru", L("ru")) })
+        {
+            scenes.Add(Special(id++, "mainmenu", "Menu " + lang, ("locales", locales)));
+            scenes.Add(Special(id++, "hud", "Hud " + lang, ("locales", locales)));
+            scenes.Add(Page(id++, "Page 1 " + lang, ("locales", locales)));
+            scenes.Add(Page(id++, "Page 2 " + lang, ("locales", locales)));
+        }
+        return T(("converter_version", 6), ("uuid", "book-2"), ("name", "Book"), ("id", 100), ("locales", L("en", "ru")), ("scenes", scenes));
+    }
+
+    [Theory]
+    [InlineData("en", "Menu en", "Hud en")]
+    [InlineData("ru", "Menu ru", "Hud ru")]
+    [InlineData("fr", "Menu en", "Hud en")]
+    public void A_two_language_book_opens_on_the_menu_and_hud_of_the_language_it_is_given(string given, string menu, string hud)
+    {
+        Player.locale = given;
+        Open(TwoLanguageBook());
+        Assert.Equal(new[] { "complete" }, Outcomes);
+        RunSeconds(SwitchTime);
+        Assert.Equal(menu, Current());
+        Assert.Equal(hud, Player.project!.hudScene?.data?["name"]);
+        Assert.Equal(new[] { "Page 1", "Page 2" }.Select(p => p + " " + menu[^2..]), Player.project.pages!.Select(p => (string)p.data!["name"]!));
+    }
+
+    [Fact]
+    public void A_language_chosen_on_a_page_reopens_the_book_on_that_same_page()
+    {
+        Player.locale = "en";
+        Open(TwoLanguageBook(), T(("current-page-index", 1)));
+        RunSeconds(SwitchTime);
+        Assert.Equal("Page 2 en", Current());
+        var before = Player.project;
+
+        // no language chosen: a switch to the page shown does nothing
+        Player.SwitchToScene(Player.GetCurrentScene(), null, false);
+        RunSeconds(3);
+        Assert.Same(before, Player.project);
+
+        PendingLocale.Locale = "ru";
+        bool done = false;
+        Player.SwitchToScene(Player.GetCurrentScene(), () => done = true, false);
+        RunSeconds(3);
+        Assert.True(done);
+        Assert.Equal("ru", Player.locale);
+        Assert.Null(PendingLocale.Locale);
+        Assert.NotSame(before, Player.project);
+        Assert.Equal("Page 2 ru", Current());
+        Assert.Equal(1, Player.GetCurrentPageIndex());
+    }
+
     [Fact]
     public void A_failed_language_reload_reports_and_returns_to_the_store()
     {

@@ -109,6 +109,73 @@ public sealed class BookBuilderTests
             Assert.Contains(tables, n => n["id"] is int i && i == (int)t["object"]! && n.ContainsKey("components"));
     }
 
+    /// <summary>Calls back with each string of the one-language tree and the string at the same place of the other.</summary>
+    private static void Pair(object? one, object? other, Action<string, object?> found)
+    {
+        switch (one)
+        {
+            case string s: found(s, other); break;
+            case Hashtable t:
+                var o = Assert.IsAssignableFrom<Hashtable>(other);
+                foreach (DictionaryEntry e in t)
+                {
+                    if (e.Key is "name") Assert.Equal(e.Value, o[e.Key]);
+                    else Pair(e.Value, o[e.Key], found);
+                }
+                break;
+            case IList l when l is not Array:
+                var ol = Assert.IsAssignableFrom<IList>(other);
+                Assert.Equal(l.Count, ol.Count);
+                for (int i = 0; i < l.Count; i++) Pair(l[i], ol[i], found);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(101)]
+    [InlineData(ReadingBooks.BOOK_ID)]
+    [InlineData(Book3D.ID)]
+    [InlineData(MediaBooks.BOOK_ID)]
+    public void EachLanguageOfATwoLanguagePackageShowsWhatItsOwnPackageShows(int id)
+    {
+        var source = DemoBooks.Books.Single(b => b.Id == id);
+        var both = BookBuilder.Build(source, new[] { "en", "ru" }, PackageVariant.Low, Cache);
+        Assert.Equal(new List<object?> { "en", "ru" }, both.Project["locales"]);
+        Assert.Equal(both.Files.Keys.ToHashSet(), ((List<object?>)both.Project["files"]!).Cast<string>().ToHashSet());
+        var scenes = Scenes(both);
+        var ids = scenes.SelectMany(TreeAssert.Tables).Where(t => t["id"] is int && (t.ContainsKey("components") || t.ContainsKey("type") || t.ContainsKey("nodes")))
+            .Select(t => (int)t["id"]!).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+
+        static Dictionary<string, string> ByKey(BuiltBook b) => b.Files.GroupBy(f => Path.GetFileNameWithoutExtension(f.Key))
+            .ToDictionary(g => g.Key, g => string.Join(" ", g.Select(f => Path.GetExtension(f.Key) + ":" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(f.Value)))));
+        var files = ByKey(both);
+        int shared = 0;
+        foreach (var (lang, locales) in new[] { ("en", new[] { "en", "default" }), ("ru", new[] { "ru" }) })
+        {
+            var own = Build(id, lang);
+            var ownFiles = ByKey(own);
+            var ownScenes = Scenes(own);
+            var mine = scenes.Where(s => ((List<object?>)s["locales"]!).SequenceEqual(locales)).ToList();
+            Assert.Equal(ownScenes.Count, mine.Count);
+            // every text is the same, and every media key names a file with the same bytes
+            for (int i = 0; i < ownScenes.Count; i++)
+                Pair(ownScenes[i], mine[i], (text, there) =>
+                {
+                    var s = Assert.IsType<string>(there);
+                    if (ownFiles.TryGetValue(text, out var bytes)) Assert.True(bytes == files[s], $"{lang} {text} is {s}, whose bytes differ");
+                    else Assert.Equal(text, s);
+                });
+            var settings = own.Project["settings"] as Hashtable;
+            if (settings != null)
+                foreach (DictionaryEntry e in settings)
+                    Assert.True(ownFiles[(string)e.Value!] == files[(string)((Hashtable)((Hashtable)both.Project["settings"]!)[e.Key]!)[lang]!], $"{lang} {e.Key}");
+            shared += ownFiles.Count;
+        }
+        // what both languages show alike (pictures, sounds) is stored once
+        Assert.True(files.Count < shared, $"{files.Count} files for {shared} of the two packages");
+    }
+
     [Fact]
     public void MeshesAreTexturedQuadsInTheirTypedArrays()
     {

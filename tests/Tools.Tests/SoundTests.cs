@@ -95,6 +95,42 @@ public sealed class SoundTests
         Assert.True(said.Seconds > 0.2);
     }
 
+    /// <summary>The best normalised correlation of the needle with the sound at any start.</summary>
+    private static double Best(float[] needle, float[] sound)
+    {
+        double needleEnergy = needle.Sum(v => v * (double)v), best = 0;
+        for (int start = 0; start + needle.Length <= sound.Length; start += 2)
+        {
+            double dot = 0, energy = 0;
+            for (int i = 0; i < needle.Length; i++)
+            {
+                dot += needle[i] * (double)sound[start + i];
+                energy += sound[start + i] * (double)sound[start + i];
+            }
+            if (energy > 0) best = Math.Max(best, dot / Math.Sqrt(needleEnergy * energy));
+        }
+        return best;
+    }
+
+    [Fact]
+    public void TheMenuHelloSaysItsWordInItsOwnLanguage()
+    {
+        if (Speech.Engine == null) return; // without a speech engine the hello is a hum, as the narration is
+        var words = new[] { "en", "ru" }.ToDictionary(l => l, l => Speech.Say(StoreAudio.HelloWord(l), l, 0).Resample(Synth.RATE).Samples);
+        foreach (string lang in words.Keys)
+        {
+            var hello = StoreAudio.Hello(lang).Samples;
+            foreach (var (spoken, word) in words)
+            {
+                // the word's middle half, found in the hello: its own language's word, not the other's
+                var middle = word[(word.Length / 4)..(word.Length * 3 / 4)];
+                double match = Best(middle, hello);
+                if (spoken == lang) Assert.True(match > 0.9, $"the {lang} hello does not say {StoreAudio.HelloWord(lang)} ({match:0.00})");
+                else Assert.True(match < 0.5, $"the {lang} hello sounds like the {spoken} word ({match:0.00})");
+            }
+        }
+    }
+
     private static uint OggCrc(byte[] data)
     {
         uint crc = 0;

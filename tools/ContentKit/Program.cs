@@ -1,6 +1,6 @@
 namespace ContentKit;
 
-/// <summary>The kit's command line: "build-demo &lt;outFolder&gt;" builds the demo store, "serve &lt;outFolder&gt; [port]" runs the local content service over it, "write-book &lt;id&gt; &lt;lang&gt; &lt;folder&gt;" writes one book folder, "samples &lt;outFolder&gt;" writes sample pictures.</summary>
+/// <summary>The kit's command line: "build-demo &lt;outFolder&gt;" builds the demo store, "serve &lt;outFolder&gt; [port]" runs the local content service over it, "write-book &lt;id&gt; &lt;lang[,lang]&gt; &lt;folder&gt;" writes one book folder (in one or several languages), "samples &lt;outFolder&gt;" writes sample pictures.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -43,7 +43,9 @@ public static class Program
                 Console.Error.WriteLine("no demo book " + id);
                 return 1;
             }
-            var built = Books.BookBuilder.Build(source, args[2], Books.PackageVariant.High, new Books.MediaCache());
+            // "en,ru" writes one folder holding both languages
+            var built = Books.BookBuilder.Build(source, args[2].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+                Books.PackageVariant.High, new Books.MediaCache());
             Books.BookWriter.WriteFolder(built, args[3]);
             Console.WriteLine("wrote " + Path.GetFullPath(args[3]));
             return 0;

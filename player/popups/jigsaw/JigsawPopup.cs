@@ -59,7 +59,7 @@ public class JigsawPopup : BasePopup
         }
     }
 
-    Jigsaw.Jigsaw? Board => scene?.player?.Services.PopupCanvas?.jigsaw as Jigsaw.Jigsaw;
+    Jigsaw.Jigsaw? Board => scene?.player?.Services.PopupCanvas?.jigsaw;
 
     public override void PreparePlaying()
     {

@@ -37,7 +37,7 @@ public class MatchGamePopup : BasePopup
 
     PlayerServices Services => scene?.player?.Services ?? PlayerServices.Detached;
 
-    MatchGame.MatchGame? Board => scene?.player?.Services.PopupCanvas?.matchGame as MatchGame.MatchGame;
+    MatchGame.MatchGame? Board => scene?.player?.Services.PopupCanvas?.matchGame;
 
     public override void Initialize()
     {

@@ -14,7 +14,7 @@ public class MazePopup : BasePopup
     public RenderOrder? pictureOrder;
 
     /// <summary>The maze board of the player's popup canvas, or none.</summary>
-    public Maze.Maze? Board => scene?.player?.Services.PopupCanvas?.maze as Maze.Maze;
+    public Maze.Maze? Board => scene?.player?.Services.PopupCanvas?.maze;
 
     public override void Initialize()
     {

@@ -12,7 +12,7 @@ public class PipePopup : BasePopup
     public SoundClip? victoryAudio, matchAudio, rotationAudio;
 
     /// <summary>The pipe board of the player's popup canvas, or none.</summary>
-    public Pipe.Pipe? Board => scene?.player?.Services.PopupCanvas?.pipe as Pipe.Pipe;
+    public Pipe.Pipe? Board => scene?.player?.Services.PopupCanvas?.pipe;
 
     public override void Initialize()
     {

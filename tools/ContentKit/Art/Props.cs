@@ -20,7 +20,7 @@ public static class Props
             case Prop.Pine: Pine(c, x, y, size, tint ?? new SKColor(50, 120, 80)); break;
             case Prop.Flower: Flower(c, x, y, size, FlowerColors[rng.Next(FlowerColors.Length)]); break;
             case Prop.Mushroom: Mushroom(c, x, y, size); break;
-            case Prop.House: House(c, x, y, size); break;
+            case Prop.House: House(c, x, y, size, tint); break;
             case Prop.Star: Star(c, x, y, size, tint ?? new SKColor(255, 215, 60), glow); break;
             case Prop.Balloon: Balloon(c, x, y, size, tint ?? FlowerColors[rng.Next(FlowerColors.Length)]); break;
             case Prop.Rainbow: Rainbow(c, x, y, size); break;
@@ -90,11 +90,14 @@ public static class Props
         c.DrawCircle(x + s * 0.3f, y - s * 0.66f, s * 0.05f, dot);
     }
 
-    private static void House(SKCanvas c, float x, float y, float s)
+    /// <summary>A house; a tint gives its walls that colour and its roof a darker one.</summary>
+    private static void House(SKCanvas c, float x, float y, float s, SKColor? tint)
     {
-        using var wall = Paint.Linear(new SKPoint(x, y - s * 0.6f), new SKPoint(x, y), new SKColor(255, 230, 180), new SKColor(240, 200, 150));
+        var top = tint ?? new SKColor(255, 230, 180);
+        var bottom = tint is { } t ? Shade(t, 0.88f) : new SKColor(240, 200, 150);
+        using var wall = Paint.Linear(new SKPoint(x, y - s * 0.6f), new SKPoint(x, y), top, bottom);
         c.DrawRect(x - s * 0.4f, y - s * 0.6f, s * 0.8f, s * 0.6f, wall);
-        using var roof = Paint.Fill(new SKColor(210, 80, 70));
+        using var roof = Paint.Fill(tint is { } r0 ? Shade(r0, 0.55f) : new SKColor(210, 80, 70));
         using var r = new SKPathBuilder();
         r.MoveTo(x - s * 0.5f, y - s * 0.58f);
         r.LineTo(x, y - s);
@@ -113,6 +116,8 @@ public static class Props
         using var chimney = Paint.Fill(new SKColor(170, 90, 80));
         c.DrawRect(x + s * 0.2f, y - s * 0.92f, s * 0.09f, s * 0.2f, chimney);
     }
+
+    private static SKColor Shade(SKColor c, float k) => new((byte)(c.Red * k), (byte)(c.Green * k), (byte)(c.Blue * k));
 
     public static void Star(SKCanvas c, float x, float y, float s, SKColor col, bool glow = true)
     {

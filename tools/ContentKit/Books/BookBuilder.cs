@@ -80,7 +80,72 @@ public static class BookBuilder
 
     public static BuiltBook Build(BookSource src, string language, PackageVariant variant, MediaCache cache)
     {
-        var ctx = new Context(src, language, variant, cache);
+        var ctx = new Context(src, language, variant, cache, 100);
+        var (scenes, settings) = Scenes(ctx);
+        var built = new BuiltBook
+        {
+            Project = Project(src, src.ProjectLocales != null ? Seq(src.ProjectLocales) : L(language), src.Title.For(language), settings, ctx.Book.Files.Keys, scenes),
+        };
+        foreach (var kv in ctx.Book.Files) built.Files[kv.Key] = kv.Value;
+        return built;
+    }
+
+    /// <summary>
+    /// One package holding the book in every language of the list: each language's scenes (menu, HUD, pages,
+    /// popups) are built as for a package of that language alone and carry "locales" with it, so the player shows
+    /// the scenes of the language it opens the book in. The first language's scenes also carry "default", for a
+    /// player that asks for a language the book lacks. Media that are the same in two languages are stored
+    /// once; a file that differs (narration, a picture with words) gets the language as a prefix of its key.
+    /// </summary>
+    public static BuiltBook Build(BookSource src, IReadOnlyList<string> languages, PackageVariant variant, MediaCache cache)
+    {
+        if (languages.Count == 0) throw new ArgumentException("no language", nameof(languages));
+        if (languages.Count == 1) return Build(src, languages[0], variant, cache);
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var allScenes = new List<object?>();
+        var covers = new Dictionary<string, OrderedHashtable>(StringComparer.Ordinal);
+        int nextId = 100;
+        foreach (string lang in languages)
+        {
+            var ctx = new Context(src, lang, variant, cache, nextId);
+            var (scenes, settings) = Scenes(ctx);
+            nextId = ctx.NextId();
+            var renames = MergeFiles(files, ctx.Book.Files, lang);
+            object localeList = lang == languages[0] ? L(lang, "default") : L(lang);
+            foreach (var scene in scenes.Cast<OrderedHashtable>())
+            {
+                RenameKeys(scene, renames);
+                scene["locales"] = localeList;
+            }
+            allScenes.AddRange(scenes);
+            if (settings != null)
+            {
+                RenameKeys(settings, renames);
+                covers[lang] = settings;
+            }
+        }
+        OrderedHashtable? merged = null;
+        if (covers.Count > 0)
+        {
+            // each cover setting becomes a table by language, with the first language as the default
+            merged = new OrderedHashtable();
+            foreach (string key in covers[languages[0]].Keys.Cast<string>())
+            {
+                var byLang = new OrderedHashtable();
+                foreach (string lang in languages) byLang[lang] = covers[lang][key];
+                byLang["default"] = covers[languages[0]][key];
+                merged[key] = byLang;
+            }
+        }
+        var built = new BuiltBook { Project = Project(src, Seq(languages), src.Title.For(languages[0]), merged, files.Keys, allScenes) };
+        foreach (var kv in files) built.Files[kv.Key] = kv.Value;
+        return built;
+    }
+
+    /// <summary>The scenes of one language and the 3D book's cover settings (null for a flat book).</summary>
+    private static (List<object?> Scenes, OrderedHashtable? Settings) Scenes(Context ctx)
+    {
+        var src = ctx.Src;
         var scenes = new List<object?>();
         var menuId = ctx.NextId();
         var hudId = ctx.NextId();
@@ -104,24 +169,69 @@ public static class BookBuilder
             src.ExtraScenes(kit);
             scenes.AddRange(kit.Scenes);
         }
+        var settings = book3d ? T(
+            ("cover-front", ReadPages.CoverPicture(ctx, "cover_front", src.Cover, src.Title.For(ctx.Lang))),
+            ("cover-back", ReadPages.CoverPicture(ctx, "cover_back", src.BackCover ?? src.Cover, null))) : null;
+        return (scenes, settings);
+    }
 
-        var project = T(
-            ("converter_version", CONVERTER_VERSION),
-            ("uuid", src.Uuid),
-            ("name", src.Name),
-            ("id", 1),
-            ("type", src.BookType),
-            ("locales", src.ProjectLocales != null ? Seq(src.ProjectLocales) : L(language)),
-            ("built_at", BuiltAt),
-            ("title", src.Title.For(language)),
-            ("settings", book3d ? T(
-                ("cover-front", ReadPages.CoverPicture(ctx, "cover_front", src.Cover, src.Title.For(language))),
-                ("cover-back", ReadPages.CoverPicture(ctx, "cover_back", src.BackCover ?? src.Cover, null))) : null),
-            ("files", Seq(ctx.Book.Files.Keys)),
-            ("scenes", scenes));
-        var built = new BuiltBook { Project = project };
-        foreach (var kv in ctx.Book.Files) built.Files[kv.Key] = kv.Value;
-        return built;
+    private static OrderedHashtable Project(BookSource src, List<object?> locales, string title, OrderedHashtable? settings, IEnumerable<string> files, List<object?> scenes) => T(
+        ("converter_version", CONVERTER_VERSION),
+        ("uuid", src.Uuid),
+        ("name", src.Name),
+        ("id", 1),
+        ("type", src.BookType),
+        ("locales", locales),
+        ("built_at", BuiltAt),
+        ("title", title),
+        ("settings", settings),
+        ("files", Seq(files)),
+        ("scenes", scenes));
+
+    /// <summary>
+    /// Adds one language's files to the package's: a file already there with the same bytes is shared; every file
+    /// of a key whose bytes differ in some file is added under the language-prefixed key. Gives the renamed keys.
+    /// </summary>
+    private static Dictionary<string, string> MergeFiles(SortedDictionary<string, byte[]> into, SortedDictionary<string, byte[]> add, string lang)
+    {
+        static string KeyOf(string file) => file.LastIndexOf('.') is int dot and > 0 ? file[..dot] : file;
+        var renames = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (file, bytes) in add)
+            if (into.TryGetValue(file, out var have) && !have.AsSpan().SequenceEqual(bytes))
+                renames[KeyOf(file)] = lang + "_" + KeyOf(file);
+        foreach (var (file, bytes) in add)
+        {
+            string key = KeyOf(file);
+            string name = renames.TryGetValue(key, out string? renamed) ? renamed + file[key.Length..] : file;
+            if (into.TryGetValue(name, out var have) && !have.AsSpan().SequenceEqual(bytes))
+                throw new InvalidOperationException($"{name} differs between the languages of one package");
+            into[name] = bytes;
+        }
+        return renames;
+    }
+
+    /// <summary>Replaces every string of the tree that is a renamed media key (node names stay as they are).</summary>
+    private static void RenameKeys(object? tree, Dictionary<string, string> renames)
+    {
+        if (renames.Count == 0) return;
+        switch (tree)
+        {
+            case System.Collections.IDictionary table:
+                foreach (var key in table.Keys.Cast<object>().ToList())
+                {
+                    if (key is "name") continue;
+                    if (table[key] is string s) { if (renames.TryGetValue(s, out string? r)) table[key] = r; }
+                    else RenameKeys(table[key], renames);
+                }
+                break;
+            case List<object?> list:
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (list[i] is string s) { if (renames.TryGetValue(s, out string? r)) list[i] = r; }
+                    else RenameKeys(list[i], renames);
+                }
+                break;
+        }
     }
 
     // ---- scenes ----
@@ -474,7 +584,7 @@ public static class BookBuilder
         public PackageVariant Variant { get; }
         public MediaCache Cache { get; }
         public BuiltBook Book { get; } = new() { Project = new OrderedHashtable() };
-        private int next = 100;
+        private int next;
         /// <summary>The id of the book's popup scene.</summary>
         public int PopupId { get; set; }
         /// <summary>The ids of the book's pages, in order.</summary>
@@ -482,8 +592,9 @@ public static class BookBuilder
         /// <summary>Scene ids handed out by name to page extras before the scenes themselves are built.</summary>
         public Dictionary<string, int> NamedScenes { get; } = new(StringComparer.Ordinal);
 
-        public Context(BookSource src, string lang, PackageVariant variant, MediaCache cache)
+        public Context(BookSource src, string lang, PackageVariant variant, MediaCache cache, int firstId)
         {
+            next = firstId;
             Src = src;
             Lang = lang;
             Variant = variant;
@@ -552,6 +663,9 @@ public static class BookBuilder
         public string Narration(string key, string text) =>
             Add(key, ".opus", () => OggOpusFile.Write(Speech.Say(text, Lang, Src.Id * 100 + key.Length).Pad(0.3)),
                 $"voice:{Lang}:{text}");
+
+        public string? SpokenWord(string key, string text) => Speech.Engine == null ? null
+            : Add(key, ".wav", () => WavFile.Write(Speech.Say(text, Lang, key.Length).Pad(0.05)), $"said:{Lang}:{text}");
 
         /// <summary>Phrases spoken one by one and joined, as an Opus file; the timings say where each phrase is.</summary>
         public (string Key, TimedSpeech Speech) TimedNarration(string key, IReadOnlyList<string> phrases)

@@ -68,11 +68,14 @@ public sealed class PageKit
     public string Sound(string key, Func<Pcm> make, bool preferOgg = false) => ctx.Sound(key, make, preferOgg);
     /// <summary>Spoken text as an Opus file.</summary>
     public string Narration(string key, string text) => ctx.Narration(key, text);
-    /// <summary>Any file of the book: name is the asset key, ext its extension with the dot; cacheKey shares it across builds.</summary>
+    /// <summary>A short word spoken in the book's language as the narration is (a WAV for a tap), or null when the
+    /// kit has no speech engine: a murmur would say less than the tap's own tone.</summary>
+    public string? SpokenWord(string key, Loc word) => ctx.SpokenWord(key, Text(word));
     /// <summary>Phrases spoken one by one and joined (Opus); the timings give each phrase's range in seconds.</summary>
     public (string Key, TimedSpeech Speech) TimedNarration(string key, IReadOnlyList<string> phrases) => ctx.TimedNarration(key, phrases);
     /// <summary>A PNG picture of w × h design units that carries text, with its word positions beside it (key + "_words").</summary>
     public string PictureWithWords(string key, float w, float h, Action<SKCanvas, WordMap> draw) => ctx.PictureWithWords(key, w, h, draw);
+    /// <summary>Any file of the book: name is the asset key, ext its extension with the dot; cacheKey shares it across builds.</summary>
     public string File(string key, string ext, Func<byte[]> make, string cacheKey) => ctx.Add(key, ext, make, cacheKey);
     public string Icon(UiIcon icon) => ctx.Icon(icon);
     /// <summary>A label button's picture and its pressed form (key and key + "_active").</summary>

@@ -17,15 +17,20 @@ public static class Book3D
     static PropSpot S(Prop p, float x, float y, float size, string? tint = null) => new(p, x, y, size, tint);
     static PageSource P(PictureSpec pic, string en, string ru) => new(pic, Loc.Of(en, ru), Array.Empty<Tappable>());
 
-    /// <summary>A cut-out standing on the 3D page that squashes, sounds and says its word when tapped.</summary>
+    /// <summary>A cut-out standing on the 3D page that squashes, sounds (or speaks) and shows its word when tapped.</summary>
     static void PopUp(PageKit kit, string name, string sprite, float x, float y, float size, TapSound sound, Loc word)
     {
         var node = kit.PopUp(name, sprite, x, y, size);
         kit.Nodes.Add(node);
         var tap = kit.TapAction(kit.NextId(), (int)node["id"]!, sound, word);
         tap["text_size"] = 80f; // the word floats in the room, far from the camera
+        // with a speech engine the figure says its word instead of the tone
+        if (kit.SpokenWord(SpokenKey(name), word) is { } said) tap["audio"] = Tree.T(("key", said));
         kit.Actions.Add(tap);
     }
+
+    /// <summary>The asset key of what a pop-up figure says.</summary>
+    public static string SpokenKey(string popUp) => "say_" + popUp.ToLowerInvariant();
 
     /// <summary>A figure's cut-out standing on the pop-up line of its sprite.</summary>
     static string FigureSprite(PageKit kit, string key, Hero hero, bool facingLeft) =>

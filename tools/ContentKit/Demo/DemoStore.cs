@@ -94,12 +94,12 @@ public static class DemoStore
                 WriteStorePictures(temp, book, suffixes, pictures);
                 Step("pictures of " + book.Name);
                 using var packages = new ContentVersion();
-                foreach (string lang in Languages)
+                // one package holds every language of the book; it is served under each language's name
+                foreach (var v in variants)
                 {
-                    foreach (var v in variants)
+                    var package = BookWriter.Package(BookBuilder.Build(book, PackageLanguages(book), v, cache));
+                    foreach (string lang in Languages)
                     {
-                        var built = BookBuilder.Build(book, lang, v, cache);
-                        var package = BookWriter.Package(built);
                         packages.Add(package);
                         Write(temp, $"files/{book.Id}-{lang}-webp{v.Suffix()}.zip", package);
                         Step($"{book.Name} {lang}{v.Suffix()}");
@@ -131,6 +131,10 @@ public static class DemoStore
         progress?.Invoke(1, "ready");
         return target;
     }
+
+    /// <summary>The languages of a book's package, its own first language first.</summary>
+    public static IReadOnlyList<string> PackageLanguages(BookSource book) =>
+        book.Languages.Concat(Languages).Distinct().ToArray();
 
     /// <summary>What a built store was made from: the content version, this kit's build and the helper programs found,
     /// so a changed kit or a newly installed speech engine leads to a rebuild.</summary>

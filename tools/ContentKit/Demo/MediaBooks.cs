@@ -203,12 +203,13 @@ public static class MediaBooks
         int visit = LabelButton(kit, "visit_us", Loc.Of("Visit us", "К нам в гости"), 560, 430);
         kit.Actions.Add(T(("type", "Url"), ("id", link), ("autostart", true), ("object", visit), ("url", TEST_ADDRESS)));
 
-        int next = kit.PageIndex + 1 < kit.Src.Pages.Count ? kit.PageId(kit.PageIndex + 1) : kit.PageId(0);
+        // the chosen language reopens the book on this page
+        int here = kit.SceneIdOfPage;
         foreach (var (lang, label, x) in new[] { ("en", "English", 400f), ("ru", "Русский", 720f) })
         {
             int change = kit.NextId(), turn = kit.NextId();
             kit.Actions.Add(T(("type", "ChangeLanguage"), ("id", change), ("locale", lang), ("relations", L(PageKit.Rel(turn, "Start", "Complete")))));
-            kit.Actions.Add(T(("type", "ChangeScene"), ("id", turn), ("scene", next)));
+            kit.Actions.Add(T(("type", "ChangeScene"), ("id", turn), ("scene", here)));
             LabelButton(kit, "lang_" + lang, Loc.Of(label, label), x, 560, PageKit.Rel(change, "Start", "Start"));
         }
     }

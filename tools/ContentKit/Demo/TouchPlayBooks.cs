@@ -98,7 +98,7 @@ public static class TouchPlayBooks
         kit.Actions.Add(Sound(kit, back, TapSound.Boing));
         foreach (var (hero, start, home) in DragAnimals)
         {
-            string houseKey = kit.Sprite("home_" + hero.ToString().ToLowerInvariant(), c => Props.Draw(c, Prop.House, 0, 100, 200, (int)hero, HomeTint(hero), glow: false));
+            string houseKey = kit.Sprite("home_" + hero.ToString().ToLowerInvariant(), c => DrawHome(c, hero));
             kit.Nodes.Add(kit.SpriteNode(kit.NextId(), "Home " + hero, houseKey, home.X, home.Y, 190, 1));
             int animal = kit.NextId();
             string key = kit.Sprite("drag_" + hero.ToString().ToLowerInvariant(), c => Characters.Draw(c, hero, 0, 0, 200));
@@ -111,11 +111,27 @@ public static class TouchPlayBooks
         }
     }
 
-    static SKColor HomeTint(Hero hero) => hero switch
+    /// <summary>Where a home's sign with its owner's face sits in the house's sprite (the gable), and its radius.</summary>
+    public static readonly Vector2 HomeSign = new(0, -50);
+    public const float HOME_SIGN_RADIUS = 30;
+
+    /// <summary>An animal's house: walls and roof in the owner's colours and the owner's face on a round sign in the gable.</summary>
+    static void DrawHome(SKCanvas c, Hero hero)
     {
-        Hero.Bunny => new SKColor(250, 200, 220),
-        Hero.Fox => new SKColor(250, 190, 120),
-        _ => new SKColor(190, 150, 110),
+        Props.Draw(c, Prop.House, 0, 100, 200, (int)hero, HomeTint(hero), glow: false);
+        c.Save();
+        c.Translate(HomeSign.X, HomeSign.Y);
+        c.Scale(HOME_SIGN_RADIUS / 140f);
+        Portraits.Draw(c, hero);
+        c.Restore();
+    }
+
+    /// <summary>The walls' colour of an animal's house.</summary>
+    public static SKColor HomeTint(Hero hero) => hero switch
+    {
+        Hero.Bunny => new SKColor(250, 190, 215),
+        Hero.Fox => new SKColor(250, 175, 95),
+        _ => new SKColor(175, 200, 120),
     };
 
     // ---- rub the frosty window
@@ -192,19 +208,43 @@ public static class TouchPlayBooks
                 ("render_order", name == "door" ? 3 : 2), ("components", T(("mesh", BookBuilder.QuadMesh(key, w, h))))));
             partIds.Add(id);
         }
+        // a colouring ends the listening: each one starts it again, so every part takes colour, again and again
         int paint = kit.NextId(), pop = kit.NextId();
         kit.Actions.Add(Sound(kit, pop, TapSound.Pop));
         kit.Actions.Add(T(("type", "SetColor"), ("id", paint), ("autostart", true), ("objects", partIds),
-            ("relations", L(Rel(pop, "Start", "Complete")))));
-        foreach (var (name, at, colour) in Crayons)
+            ("relations", L(Rel(pop, "Start", "Complete"), Rel(paint, "Start", "Complete")))));
+
+        // the chosen crayon stands in a glow; choosing another moves the glow to it
+        string glowKey = kit.Sprite("crayon_glow", DrawCrayonGlow);
+        var glows = Crayons.Select(_ => kit.NextId()).ToArray();
+        for (int i = 0; i < Crayons.Length; i++)
         {
-            int crayon = kit.NextId(), choose = kit.NextId();
+            var (name, at, colour) = Crayons[i];
+            var glow = kit.SpriteNode(glows[i], "Chosen " + name, glowKey, at.X, at.Y, CRAYON_GLOW, 3);
+            glow["visible"] = false;
+            kit.Nodes.Add(glow);
+            int crayon = kit.NextId(), choose = kit.NextId(), hideOthers = kit.NextId(), show = kit.NextId();
             string key = kit.Sprite("crayon_" + name, c => DrawCrayon(c, colour));
             kit.Nodes.Add(kit.SpriteNode(crayon, "Crayon " + name, key, at.X, at.Y, 120, 4));
             kit.Actions.Add(T(("type", "ChooseColor"), ("id", choose), ("color", new Color32(colour.Red, colour.Green, colour.Blue, 255))));
+            kit.Actions.Add(T(("type", "HideShow"), ("id", hideOthers), ("objects", Seq(glows.Where((_, k) => k != i))), ("action_type", "hide"), ("time", 0.15f)));
+            kit.Actions.Add(T(("type", "HideShow"), ("id", show), ("objects", L(glows[i])), ("action_type", "show"), ("time", 0.15f)));
             kit.Actions.Add(kit.TapAction(kit.NextId(), crayon, TapSound.Chirp, Loc.Of(ColourWord(name, "en"), ColourWord(name, "ru")),
-                Rel(choose, "Start", "Start")));
+                Rel(choose, "Start", "Start"), Rel(hideOthers, "Start", "Start"), Rel(show, "Start", "Start")));
         }
+    }
+
+    /// <summary>The size of the glow behind the chosen crayon (design units).</summary>
+    public const float CRAYON_GLOW = 120;
+
+    /// <summary>The glow behind the chosen crayon: a bright yellow disc with a white ring.</summary>
+    static void DrawCrayonGlow(SKCanvas c)
+    {
+        using var disc = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(0, 0), 140,
+            new[] { new SKColor(255, 240, 120), new SKColor(255, 220, 60), new SKColor(255, 220, 60, 0) }, new[] { 0f, 0.75f, 1f }, SKShaderTileMode.Clamp) };
+        c.DrawCircle(0, 0, 140, disc);
+        using var ring = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 10 };
+        c.DrawCircle(0, 0, 112, ring);
     }
 
     static string ColourWord(string name, string lang) => (name, lang) switch

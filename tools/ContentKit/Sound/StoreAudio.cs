@@ -75,15 +75,29 @@ public static class StoreAudio
         return new Pcm(s, Rate);
     }
 
-    /// <summary>The decoration's greeting in a language: two rising chirps and a hum of the word.</summary>
-    public static Pcm Hello(string language)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Pcm>> hellos = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The decoration's greeting in a language: a rising chirp and the word, spoken as the narration is (by the
+    /// speech engine when the machine has one, else a hum in the word's rhythm). Made once per language.
+    /// </summary>
+    public static Pcm Hello(string language) =>
+        hellos.GetOrAdd(language, l => new Lazy<Pcm>(() => MakeHello(l), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Makes the greetings of the languages on a worker thread, so the first call later finds them ready.</summary>
+    public static Task PrepareHellos(params string[] languages) =>
+        Task.Run(() => { foreach (string l in languages) Hello(l); });
+
+    /// <summary>The word the decoration says.</summary>
+    public static string HelloWord(string language) => language == "ru" ? "Привет!" : "Hello!";
+
+    static Pcm MakeHello(string language)
     {
-        string word = language == "ru" ? "Привет!" : "Hello!";
-        var hum = Synth.Murmur(word, language == "ru" ? 7 : 3);
+        var voice = Speech.Say(HelloWord(language), language, language == "ru" ? 7 : 3).Resample(Rate);
         var chirp = Synth.Boing(500, 900, 0.18);
-        var s = new float[chirp.Samples.Length + hum.Samples.Length];
+        var s = new float[chirp.Samples.Length + voice.Samples.Length];
         Array.Copy(chirp.Samples, s, chirp.Samples.Length);
-        Array.Copy(hum.Samples, 0, s, chirp.Samples.Length, hum.Samples.Length);
+        Array.Copy(voice.Samples, 0, s, chirp.Samples.Length, voice.Samples.Length);
         return new Pcm(s, Rate).Normalise(0.7f);
     }
 }
