@@ -4,8 +4,9 @@ using Xunit.Abstractions;
 namespace Gui.Tests;
 
 /// <summary>
-/// A book downloaded in English, then the store turned Russian in the parents' corner: the Russian preview of
-/// the same book says which language is on the device and downloads the Russian book instead of opening the English one.
+/// A book downloaded in English, then the store turned Russian in the parents' corner: the demo's package holds
+/// both languages, so the Russian preview offers to read it at once and it opens without a second download.
+/// (A package of one language is offered as a download instead: Store.Tests PackageLanguageTests, BookPreviewPopupTests.)
 /// </summary>
 [Collection("gallery")]
 public class StoreLanguageWindowTests
@@ -30,7 +31,7 @@ public class StoreLanguageWindowTests
     }
 
     [Fact]
-    public void The_russian_store_offers_the_russian_download_of_a_book_on_the_device_in_english()
+    public void A_book_downloaded_in_english_whose_package_holds_russian_opens_from_the_russian_store_without_a_download()
     {
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         using var app = new StoreApp(1024, 768);
@@ -60,15 +61,16 @@ public class StoreLanguageWindowTests
         app.Key("Escape");
         app.Still();
 
-        // the same book, now Russian: the preview says the book here is English and offers the Russian one
+        // the same book, now Russian: its package holds both languages, so it opens at once, in Russian
         int previews = app.Count("Preview: ");
+        int downloads = app.Count("Preview: download ");
         app.Click(SecondTile.X, SecondTile.Y);
-        Assert.True(app.WaitFor("Preview: on this device in en, shown in ru", 10_000), "the preview did not say the book here is English:\n" + app.Log);
-        app.Settled("preview-other-language");
+        Assert.True(app.WaitFor("Preview: ", 10_000, previews + 1), "no preview:\n" + app.Log);
+        app.Settled("preview-both-languages");
+        Assert.DoesNotContain(app.Lines, l => l.StartsWith("Preview: on this device in", StringComparison.Ordinal));
         app.Click(PreviewButton.X, PreviewButton.Y);
-        Assert.True(app.WaitFor("Preview: download ", 20_000), "the Russian book was not downloaded:\n" + app.Log);
-        Assert.True(app.WaitFor("Store: opened book", 90_000, 2), "the Russian book did not open:\n" + app.Log);
+        Assert.True(app.WaitFor("Store: opened book", 90_000, 2), "the book did not open in Russian:\n" + app.Log);
+        Assert.Equal(downloads, app.Count("Preview: download "));
         Assert.DoesNotContain(app.Lines, l => l.Contains("it is not opened", StringComparison.Ordinal));
-        Assert.True(app.Count("Preview: ") > previews);
     }
 }
