@@ -6,6 +6,8 @@ public sealed class AppOptions
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int ScreenshotFrame { get; private set; } = 30;
+    /// <summary>--screenshot-frame was given (otherwise the store's screenshot is its main menu).</summary>
+    public bool ScreenshotFrameGiven { get; private set; }
     public string Scene { get; private set; } = "start";
     public string? ContentUrl { get; private set; }
     public string? ApiUrl { get; private set; }
@@ -26,8 +28,10 @@ public sealed class AppOptions
           --store-id ID           store to show
           --size WxH              window size (default 1024x768)
           --frames N              quit after N frames
-          --screenshot PATH       save a PNG of one frame
-          --screenshot-frame N    which frame to save (default 30)
+          --screenshot PATH       save a PNG of one frame; in the store: of its main menu (on a first start
+                                  of the privacy note before it), with a picture
+                                  after each step beside it (PATH-1.png, ...), then quit unless --frames is given
+          --screenshot-frame N    which frame to save (default 30; in the store, the main menu)
           --book FOLDER           open a book folder in the player test scene
           --book-next N           then turn N pages forward, one after another
           --book-language CODE    open the book in that language (en, ru; default: the book's own)
@@ -73,6 +77,7 @@ public sealed class AppOptions
                 case "--screenshot-frame":
                     if (!int.TryParse(Next(), out var sf) || sf < 1) { error = "--screenshot-frame takes a number from 1"; return o; }
                     o.ScreenshotFrame = sf;
+                    o.ScreenshotFrameGiven = true;
                     break;
                 case "--size":
                     var parts = (Next() ?? "").Split('x');

@@ -51,7 +51,8 @@ public static class Program
             Height = options.Height,
             QuitAfterFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
-            ScreenshotFrame = options.ScreenshotFrame,
+            // the store saves its own picture once its main menu shows (the first start may take a while)
+            ScreenshotFrame = StoreStartScene.TakesMenuShot(options) ? 0 : options.ScreenshotFrame,
         };
         DeviceBackend.Install();
         FaultCounter.Install();

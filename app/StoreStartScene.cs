@@ -22,10 +22,21 @@ public static class StoreStartScene
     public static float MinimumSplashSeconds => StoreScenes.StartSheet.Float("start.minimum_splash_seconds");
 
     static string? screenshotPath;
+    static bool menuShot, quitAfterMenuShot;
+
+    /// <summary>
+    /// The store run with --screenshot and no --screenshot-frame: the picture at that path is the main menu's (on a
+    /// first start, the privacy note's that comes before it), taken when it first shows; without --frames the app
+    /// quits once it is saved.
+    /// </summary>
+    public static bool TakesMenuShot(AppOptions options) =>
+        options.ScreenshotPath != null && !options.ScreenshotFrameGiven && options.Scene == Name;
 
     public static void Register(AppOptions options)
     {
         screenshotPath = options.ScreenshotPath;
+        menuShot = TakesMenuShot(options);
+        quitAfterMenuShot = menuShot && options.Frames == 0;
         Scenes.Register(Name, Build);
         Scenes.Register(MenuScene, s => StoreMenuScene.Build(s));
         Scenes.Register(PlayerScene, BuildPlayerScene);
@@ -45,6 +56,8 @@ public static class StoreStartScene
         {
             var shots = new SceneObject("StoreShots").AddComponent<StoreShots>();
             shots.basePath = screenshotPath;
+            shots.menuShot = menuShot;
+            shots.quitAfterMenuShot = quitAfterMenuShot;
             SceneObject.DontDestroyOnLoad(shots.SceneObject);
         }
         var wait = root.AddComponent<ContentWait>();
@@ -131,6 +144,8 @@ public static class StoreStartScene
     {
         public static StoreShots? instance;
         public string basePath = "";
+        /// <summary>The first main menu (or privacy note) is also saved at <see cref="basePath"/> itself (and then the app may quit).</summary>
+        public bool menuShot, quitAfterMenuShot;
         int count;
         readonly System.Collections.Concurrent.ConcurrentQueue<string> steps = new();
         static readonly string[] Steps = { "Alert: ", "Menu: ", "Store: opened book", "Store: back in the store" };
@@ -166,6 +181,14 @@ public static class StoreStartScene
             var path = Path.Combine(Path.GetDirectoryName(basePath) ?? ".", Path.GetFileNameWithoutExtension(basePath) + "-" + count + ".png");
             RaylibHost.SaveScreenshot(path);
             Log.Info("Store: screenshot " + path + " after " + step);
+            // the first screen that waits for the user: the main menu, or on a first start the privacy note before it
+            if (menuShot && step is "Menu: MainMenu" or "Alert: gdpr_title")
+            {
+                menuShot = false;
+                RaylibHost.SaveScreenshot(basePath);
+                Log.Info("Store: screenshot " + basePath + " of the first screen");
+                if (quitAfterMenuShot) EngineRuntime.RequestQuit();
+            }
         }
     }
 }

@@ -9,20 +9,24 @@ using Raylib_cs;
 namespace Bench;
 
 /// <summary>
-/// Whole-process frame cost in a real window, one process after another under the same display: the app idle on
-/// the store menu, the app on a page of the first demo book while its narration plays, and a minimal Raylib-cs
-/// window program drawing one frame after another. Each runs its measured stretch (20 s by default) after settling;
-/// the figures come from the processes' own counters (the app's --frame-stats lines).
+/// Whole-process frame cost in a real window, one process after another under the same display: a minimal Raylib-cs
+/// window program drawing one frame after another, then the screens a child can leave open: the app idle on the
+/// store menu (its decorations moving), a brand's books, the games window, a page of the first demo book while its
+/// narration plays, a page with falling snow (particles), a page with a looping animation and a card game's board
+/// at rest. Each runs its measured stretch (20 s by default) after settling; the figures come from the processes'
+/// own counters (the app's --frame-stats lines), with the share of frames drawn in part and of pixels redrawn.
 /// Run: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench -- frame-cost [seconds]
 /// </summary>
 public static class FrameCost
 {
     const int W = 1024, H = 768;
     static readonly (int X, int Y) ConsentAccept = (629, 496);
+    static readonly (int X, int Y) FirstBrand = (136, 290), GamesButton = (170, 42);
 
     public sealed record Figures(string Name, double Seconds, long Frames, long Drawn, double CpuMs, long LoopAlloc, long TotalAlloc,
-        int Gc0, int Gc1, int Gc2, long RssKb)
+        int Gc0, int Gc1, int Gc2, long RssKb, long Partial = 0, long Redrawn = 0, long Shown = 0)
     {
+        public double RedrawnShare => Shown > 0 ? (double)Redrawn / Shown : 1;
         public double Cores => CpuMs / 1000 / Seconds;
         public double CpuMsPerFrame => Frames > 0 ? CpuMs / Frames : 0;
         public double LoopBytesPerFrame => Frames > 0 ? (double)LoopAlloc / Frames : 0;
@@ -43,39 +47,79 @@ public static class FrameCost
         var data = Path.Combine(root, "data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
         Directory.CreateDirectory(data);
-        var book = Path.Combine(root, "book");
-        if (!Directory.Exists(book))
-            BookWriter.WriteFolder(BookBuilder.Build(DemoBooks.Books[0], "en", PackageVariant.Low, new MediaCache()), book);
+        string Book(string name, ContentKit.Books.BookSource source)
+        {
+            var folder = Path.Combine(root, name);
+            if (!Directory.Exists(folder)) BookWriter.WriteFolder(BookBuilder.Build(source, "en", PackageVariant.Low, new MediaCache()), folder);
+            return folder;
+        }
+        var book = Book("book", DemoBooks.Books[0]);
+        var effects = Book("effects", DemoBooks.Books.First(b => b.Id == EffectBooks.BOOK_ID));
+        var cards = Book("cards", DemoBooks.Books.First(b => b.Id == MiniGameBooks.CARDS_BOOK_ID));
 
         var results = new List<Figures>();
         Console.WriteLine($"FrameCost: {seconds:F0} s each at {W}x{H}, display {Environment.GetEnvironmentVariable("DISPLAY")}");
+        string[] App(params string[] more) => ["dotnet", app, "--size", $"{W}x{H}", "--frame-stats", .. more];
 
         results.Add(Measure("minimal raylib window", ["dotnet", typeof(FrameCost).Assembly.Location, "minimal-window"], null, cache, data, seconds,
             run => run.WaitFor("^FrameStats:", 60_000)));
-        results.Add(Measure("app: idle store menu", ["dotnet", app, "--size", $"{W}x{H}", "--frame-stats"], null, cache, data, seconds, run =>
+        results.Add(Measure("app: idle store menu", App(), null, cache, data, seconds, run =>
         {
-            run.WaitFor("Alert: gdpr_title|Menu: MainMenu", 240_000);
-            if (!run.Seen("Menu: MainMenu"))
-            {
-                run.FindWindow();
-                Thread.Sleep(800);
-                run.Click(ConsentAccept);
-                run.WaitFor("Menu: MainMenu", 60_000);
-            }
+            OpenMenu(run);
             Thread.Sleep(3000); // the menu's entrance settles
         }));
-        results.Add(Measure("app: narrated page", ["dotnet", app, "--size", $"{W}x{H}", "--frame-stats", "--book", book, "--book-next", "1"], null, cache, data, seconds, run =>
+        results.Add(Measure("app: a brand's books", App(), null, cache, data, seconds, run =>
+        {
+            OpenMenu(run);
+            Thread.Sleep(1500);
+            run.Click(FirstBrand);
+            run.WaitFor("Menu: MyBooksWindow", 60_000);
+            Thread.Sleep(3000); // the window slides in, its covers load
+        }));
+        results.Add(Measure("app: games window", App(), null, cache, data, seconds, run =>
+        {
+            OpenMenu(run);
+            Thread.Sleep(1500);
+            run.Click(GamesButton);
+            run.WaitFor("Menu: GamesWindow", 60_000);
+            Thread.Sleep(3000);
+        }));
+        results.Add(Measure("app: narrated page", App("--book", book, "--book-next", "1"), null, cache, data, seconds, run =>
         {
             run.WaitFor("showing Page 1", 120_000);
             Thread.Sleep(1500); // the page turn ends, the narration starts
         }));
+        results.Add(Measure("app: snow page", App("--book", effects, "--book-next", "1"), null, cache, data, seconds, run =>
+        {
+            run.WaitFor("showing Page 1", 120_000);
+            Thread.Sleep(1500);
+        }));
+        results.Add(Measure("app: looping animation", App("--book", effects, "--book-next", "4"), null, cache, data, seconds, run =>
+        {
+            run.WaitFor("showing Page 4", 120_000);
+            Thread.Sleep(1500);
+        }));
+        results.Add(Measure("app: card game at rest", App("--book", cards, "--book-next", "1"), null, cache, data, seconds, run =>
+        {
+            run.WaitFor("showing Page 1", 120_000);
+            run.FindWindow();
+            var (x, y) = DesignPoint(MiniGameBooks.PlayButton.X, MiniGameBooks.PlayButton.Y);
+            // the page may still be settling: tap until the game opens
+            for (int i = 0; i < 6 && !run.Seen("Match game: ready"); i++)
+            {
+                run.Click((x, y));
+                try { run.WaitFor("Match game: ready", 4000); } catch (TimeoutException) { }
+            }
+            run.WaitFor("Match game: ready", 10_000);
+            Thread.Sleep(3000); // the cards are dealt
+        }));
 
         var floor = results[0];
         Console.WriteLine();
-        Console.WriteLine($"{"run",-24} {"frames",7} {"drawn",6} {"cores",6} {"ratio",6} {"cpu ms/frame",12} {"loop B/frame",12} {"all B/frame",11} {"GCs 0/1/2",10} {"RSS MB",7}");
+        Console.WriteLine($"{"run",-24} {"frames",7} {"drawn",6} {"in part",7} {"redrawn",7} {"cores",6} {"ratio",6} {"cpu ms/frame",12} {"loop B/frame",12} {"all B/frame",11} {"GCs 0/1/2",10} {"RSS MB",7}");
         foreach (var r in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Name,-24} {r.Frames,7} {r.Drawn,6} {r.Cores,6:F3} {r.Cores / Math.Max(1e-9, floor.Cores),5:F2}x {r.CpuMsPerFrame,12:F3} {r.LoopBytesPerFrame,12:F1} {r.TotalBytesPerFrame,11:F1} {$"{r.Gc0}/{r.Gc1}/{r.Gc2}",10} {r.RssKb / 1024.0,7:F0}"));
+                $"{r.Name,-24} {r.Frames,7} {r.Drawn,6} {r.Partial,7} {r.RedrawnShare,7:P0} {r.Cores,6:F3} {r.Cores / Math.Max(1e-9, floor.Cores),5:F2}x {r.CpuMsPerFrame,12:F3} {r.LoopBytesPerFrame,12:F1} {r.TotalBytesPerFrame,11:F1} {$"{r.Gc0}/{r.Gc1}/{r.Gc2}",10} {r.RssKb / 1024.0,7:F0}"));
         return 0;
     }
 
@@ -87,15 +131,35 @@ public static class FrameCost
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var last = run.NextStats();
         var f = new Figures(name, last.T - first.T, last.Frames - first.Frames, last.Drawn - first.Drawn, last.CpuMs - first.CpuMs,
-            last.LoopAlloc - first.LoopAlloc, last.TotalAlloc - first.TotalAlloc, last.Gc0 - first.Gc0, last.Gc1 - first.Gc1, last.Gc2 - first.Gc2, last.RssKb);
+            last.LoopAlloc - first.LoopAlloc, last.TotalAlloc - first.TotalAlloc, last.Gc0 - first.Gc0, last.Gc1 - first.Gc1, last.Gc2 - first.Gc2, last.RssKb,
+            last.Partial - first.Partial, last.Redrawn - first.Redrawn, last.Shown - first.Shown);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"FrameCost: {name}: {f.Cores:F3} cores, {f.Frames / f.Seconds:F1} frames/s ({f.Drawn} drawn), " +
-            $"{f.LoopBytesPerFrame:F1} B/frame on the frame loop, {f.TotalBytesPerFrame:F1} B/frame in all, GCs {f.Gc0}/{f.Gc1}/{f.Gc2}, RSS {f.RssKb / 1024.0:F0} MB"));
+            $"{f.Partial} in part ({f.RedrawnShare:P0} of their pixels redrawn), {f.LoopBytesPerFrame:F1} B/frame on the frame loop, {f.TotalBytesPerFrame:F1} B/frame in all, GCs {f.Gc0}/{f.Gc1}/{f.Gc2}, RSS {f.RssKb / 1024.0:F0} MB"));
         return f;
     }
 
-    internal sealed record Stats(double T, long Frames, long Drawn, double CpuMs, long LoopAlloc, long TotalAlloc, int Gc0, int Gc1, int Gc2, long RssKb);
+    internal sealed record Stats(double T, long Frames, long Drawn, double CpuMs, long LoopAlloc, long TotalAlloc, int Gc0, int Gc1, int Gc2, long RssKb,
+        long Partial, long Redrawn, long Shown);
 
-    static readonly Regex StatsLine = new(@"FrameStats: t=(?<t>[\d.]+) frames=(?<f>\d+) drawn=(?<d>\d+) cpu_ms=(?<c>\d+) loop_alloc=(?<la>\d+) total_alloc=(?<ta>\d+) gc=(?<g0>\d+)/(?<g1>\d+)/(?<g2>\d+) rss_kb=(?<r>\d+)");
+    static readonly Regex StatsLine = new(@"FrameStats: t=(?<t>[\d.]+) frames=(?<f>\d+) drawn=(?<d>\d+) cpu_ms=(?<c>\d+) loop_alloc=(?<la>\d+) total_alloc=(?<ta>\d+) gc=(?<g0>\d+)/(?<g1>\d+)/(?<g2>\d+) rss_kb=(?<r>\d+)( partial=(?<p>\d+) redrawn_px=(?<rp>\d+) shown_px=(?<sp>\d+))?");
+
+    /// <summary>Waits for the store's main menu, accepting the privacy note when it shows.</summary>
+    static void OpenMenu(AppProcess run)
+    {
+        run.WaitFor("Alert: gdpr_title|Menu: MainMenu", 240_000);
+        run.FindWindow();
+        if (run.Seen("Menu: MainMenu")) return;
+        Thread.Sleep(800);
+        run.Click(ConsentAccept);
+        run.WaitFor("Menu: MainMenu", 60_000);
+    }
+
+    /// <summary>The window pixel (from the top left) of a point of the demo pages' 1366 x 768 design box, whose height fills the window.</summary>
+    static (int X, int Y) DesignPoint(float x, float y)
+    {
+        float s = H / 768f;
+        return ((int)MathF.Round(W / 2f + (x - 683) * s), (int)MathF.Round(y * s));
+    }
 
     internal sealed class AppProcess : IDisposable
     {
@@ -126,7 +190,8 @@ public static class FrameCost
             if (!m.Success) { timed.Enqueue((Stopwatch.GetTimestamp(), line)); lines.Enqueue(line); return; }
             double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
             long L(string g) => long.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-            stats.Add(new Stats(D("t"), L("f"), L("d"), D("c"), L("la"), L("ta"), (int)L("g0"), (int)L("g1"), (int)L("g2"), L("r")));
+            long O(string g) => m.Groups[g].Success ? L(g) : 0;
+            stats.Add(new Stats(D("t"), L("f"), L("d"), D("c"), L("la"), L("ta"), (int)L("g0"), (int)L("g1"), (int)L("g2"), L("r"), O("p"), O("rp"), O("sp")));
             lines.Enqueue("FrameStats:");
         }
 

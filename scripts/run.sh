@@ -1,8 +1,25 @@
 #!/usr/bin/env bash
 # Sets up what the app needs and runs it: installs the missing Debian packages (with sudo only when not root),
 # builds the app only when a source file is newer than the last build, then starts it with the given options.
-# Without a display it runs under Xvfb (add --frames N --screenshot shot.png to get a picture).
+# Without a display it runs under Xvfb (add --screenshot shot.png to get a picture of the store's main menu).
 set -euo pipefail
+# paths given to the app (a screenshot, a book folder) are the caller's, not the checkout's
+caller="$PWD"
+args=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --screenshot|--book)
+      args+=("$1")
+      shift
+      if [ $# -gt 0 ]; then
+        case "$1" in /*) args+=("$1") ;; *) args+=("$caller/$1") ;; esac
+        shift
+      fi
+      ;;
+    *) args+=("$1"); shift ;;
+  esac
+done
+set -- ${args[@]+"${args[@]}"}
 cd "$(dirname "$0")/.."
 
 if ! command -v dotnet >/dev/null 2>&1; then

@@ -31,6 +31,8 @@ public sealed class AuthenticationView : Behaviour
         emailImg = email?.TargetGraphic;
         passImg = password?.TargetGraphic;
         nameImg = userName?.TargetGraphic;
+        // an error line speaks of what was typed: it goes as soon as the typing changes
+        foreach (var field in Fields()) field.ValueChanged.AddListener(_ => ResetError());
     }
 
     protected override void OnActivate()
@@ -89,7 +91,8 @@ public sealed class AuthenticationView : Behaviour
     {
         if (errorText == null) return;
         var loc = LocalizedText.Of(errorText);
-        if (term != null) loc.SetTerm(term);
+        // an empty term would leave the old text on the line
+        if (!string.IsNullOrEmpty(term)) loc.SetTerm(term);
         else loc.SetPlain(text ?? "");
     }
 
@@ -127,6 +130,8 @@ public sealed class InputView : Behaviour
         if (input.Placeholder != null) defaultPlaceholderColor = input.Placeholder.Color;
         if (input.TargetGraphic != null) defaultColor = input.TargetGraphic.Color;
     }
+
+    protected override void OnCreate() => input?.ValueChanged.AddListener(_ => { if (ErrorLine.Length > 0) ResetError(); });
 
     protected override void OnActivate()
     {

@@ -262,8 +262,6 @@ public sealed partial class BookStore
         ShowParentGate(() => OpenLink(url));
     }
 
-    static void OpenLink(string? url) => Device.OpenUrl(url?.Trim());
-
     void OnHidePopup(string? popupName, bool start, bool complete)
     {
         if (!start && player is { HasPages: false }) SwitchBackToStore(null);

@@ -325,17 +325,36 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
     {
         if (!withPG)
         {
-            Device.OpenUrl(url?.Trim());
+            OpenLink(url);
             return;
         }
-        ShowParentGate(() => Device.OpenUrl(url?.Trim()));
+        ShowParentGate(() => OpenLink(url));
     }
 
     public void OpenStoreUrl()
     {
         var entry = Array.Find(rateUs, r => r.appStore == appStore);
-        if (entry != null) Device.OpenUrl(entry.url.Trim());
+        if (entry != null) OpenLink(entry.url);
     }
+
+    /// <summary>
+    /// Opens an address in the system's browser; when that cannot be done (no opener, a bad address) an alert
+    /// says so and shows the address, so that a grown-up can type it. False when it was not opened.
+    /// </summary>
+    public bool OpenLink(string? url)
+    {
+        if (Device.OpenUrl(url?.Trim())) return true;
+        string address = (url ?? "").Trim();
+        if (address.Length > MAX_SHOWN_ADDRESS) address = address[..MAX_SHOWN_ADDRESS] + "…";
+        address = new string(address.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        Log.Info("Link not opened: " + address);
+        GetPopup<AlertPopup>()?.Show(Locale.Translate("link_failed_title"),
+            string.Format(CultureInfo.InvariantCulture, Locale.Translate("link_failed_message"), address), static () => { }, null, null);
+        return false;
+    }
+
+    /// <summary>The longest part of an address that a failed link's alert shows.</summary>
+    public const int MAX_SHOWN_ADDRESS = 200;
 
     public void Rate(string source)
     {

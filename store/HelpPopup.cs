@@ -239,7 +239,10 @@ public sealed class SearchPopup : BasePopup
 
     public void Reset()
     {
-        if (searchField != null) searchField.Text = "";
+        if (searchField == null) return;
+        searchField.Text = "";
+        // the erase button took the focus: typing goes on in the field
+        searchField.Focus();
     }
 
     public override void Hide(Action? onComplete)

@@ -190,7 +190,8 @@ public sealed class ProfilePopup : BasePopup
         if (EmailFault(email) is { } fault) { Fault(view, fault, view.email); return; }
         Send(view, (account, done) => account.ForgotPassword(email, done), outcome =>
         {
-            if (!outcome.Success) return FailureTerm(Page.Forgot, outcome);
+            // "no such account" gets the same answer as a mailed password: the form never tells which addresses have accounts
+            if (!outcome.Success && outcome.Code != 404) return FailureTerm(Page.Forgot, outcome);
             Log.Info("Profile: new password mailed");
             bookStore?.GetPopup<AlertPopup>()?.ShowLocalized("password_send_to_email_title", "password_send_to_email", static () => { }, null, null);
             return null;
@@ -252,8 +253,6 @@ public sealed class ProfilePopup : BasePopup
             case Page.SignUp when outcome.Code == 422:
                 bool invalid = outcome.Message?.Contains("valid", StringComparison.OrdinalIgnoreCase) ?? false;
                 return (invalid ? "please_enter_valid_email" : "email_already_registered", signUpView?.email);
-            case Page.Forgot when outcome.Code == 404:
-                return ("no_account_for_email", forgotView?.email);
             case Page.Forgot when outcome.Code == 422:
                 return ("please_enter_valid_email", forgotView?.email);
         }

@@ -52,34 +52,110 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
     /// <summary>Draw calls issued by the last frame.</summary>
     public int LastFrameDrawCalls { get; private set; }
 
+    /// <summary>
+    /// Redraws only the rectangles that changed (<see cref="DrawList.Damage"/>) into the kept frame target and copies
+    /// it to the window; off draws every frame whole (PICTUREBOOKS_WHOLE_FRAMES=1).
+    /// </summary>
+    public bool PartialRedraws { get; set; } = Environment.GetEnvironmentVariable("PICTUREBOOKS_WHOLE_FRAMES") != "1";
+
+    /// <summary>Whether the last frame redrew only its changed rectangles, and how many pixels it redrew.</summary>
+    public bool LastFramePartial { get; private set; }
+    public long LastFrameRedrawnPixels { get; private set; }
+
     public void RenderFrame(DrawList list)
     {
-        RaylibHost.BeginFrameDrawing();
+        var damage = list.Damage;
+        bool changesPart = PartialRedraws && damage is { Whole: false };
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        bool partial = changesPart && frameValid && frame.Fbo != 0 && frame.Width == w && frame.Height == h && !HasOffscreenPasses(list);
+        // nothing on screen changed: the window goes on showing the last frame (shown again once in a while)
+        double now = EngineRuntime.Clock.Seconds;
+        if (partial && damage!.RectCount == 0 && now - lastShown < FrameChanges.RefreshSeconds && !RaylibHost.IsDrawingFrame)
+        {
+            lastList = list;
+            LastFramePartial = true;
+            LastFrameRedrawnPixels = 0;
+            return;
+        }
+        lastShown = now;
+        // the window is cleared only where no copy of the frame target covers it
+        RaylibHost.BeginFrameDrawing(clear: !(partial || changesPart));
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         DrainReleases();
-        screenWidth = RL.GetRenderWidth();
-        screenHeight = RL.GetRenderHeight();
-        bool useTarget = AlwaysUseFrameTarget || UsesStencil(list);
+        screenWidth = w;
+        screenHeight = h;
+        // a frame that changes in part goes through the kept target, so that the next one can redraw only its part
+        bool useTarget = AlwaysUseFrameTarget || changesPart || UsesStencil(list);
         if (!captureWarm) WarmCapture();
         lastList = list;
         LastFrameDrawCalls = 0;
         BeginState();
-        if (useTarget)
+        if (partial)
         {
-            DrawScreenPasses(list, toTarget: true, offscreenToo: true);
-            Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, frame.Fbo);
-            Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, 0);
-            Gl.BlitFramebuffer(0, 0, screenWidth, screenHeight, 0, 0, screenWidth, screenHeight, Gl.COLOR_BUFFER_BIT, (uint)Gl.NEAREST);
+            RedrawRects(list, damage!);
+            CopyTargetToWindow();
+            LastFrameRedrawnPixels = damage!.RedrawnPixels;
+        }
+        else if (useTarget)
+        {
+            DrawScreenPasses(list, toTarget: true, offscreenToo: true, copyWindow: !changesPart);
+            CopyTargetToWindow();
             frameValid = true;
+            LastFrameRedrawnPixels = (long)w * h;
         }
         else
         {
             DrawScreenPasses(list, toTarget: false, offscreenToo: true);
             frameValid = false;
             windowFrame = Time.FrameCount;
+            LastFrameRedrawnPixels = (long)w * h;
         }
-        LastFrameUsedTarget = useTarget;
+        LastFramePartial = partial;
+        LastFrameUsedTarget = useTarget || partial;
         EndState();
+        FrameStats.FrameRedrawn(LastFrameRedrawnPixels, (long)w * h, partial);
+    }
+
+    void CopyTargetToWindow()
+    {
+        Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, frame.Fbo);
+        Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, 0);
+        Gl.BlitFramebuffer(0, 0, screenWidth, screenHeight, 0, 0, screenWidth, screenHeight, Gl.COLOR_BUFFER_BIT, (uint)Gl.NEAREST);
+    }
+
+    static bool HasOffscreenPasses(DrawList list)
+    {
+        for (int p = 0; p < list.PassCount; p++) if (list.GetPass(p).Target != null) return true;
+        return false;
+    }
+
+    double lastShown = double.NegativeInfinity;
+    ScreenRect clip;        // the rectangle being redrawn, while clipping
+    bool clipping;
+
+    /// <summary>
+    /// Draws the frame again inside each changed rectangle of the kept target: the host's background, then every
+    /// screen pass, all cut to the rectangle; what lies outside keeps the last frame.
+    /// </summary>
+    void RedrawRects(DrawList list, FrameDamage damage)
+    {
+        screenFbo = frame.Fbo;
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, screenFbo);
+        Gl.Viewport(0, 0, screenWidth, screenHeight);
+        Gl.Enable(Gl.SCISSOR_TEST);
+        clipping = true;
+        var bg = RaylibHost.BackgroundColor;
+        var screen = new ScreenRect(0, 0, screenWidth, screenHeight);
+        for (int i = 0; i < damage.RectCount; i++)
+        {
+            clip = damage.GetRect(i).Intersect(screen);
+            if (clip.IsEmpty) continue;
+            Gl.Viewport(0, 0, screenWidth, screenHeight);
+            ClearTarget(ClearMode.Color, new Color(bg.r, bg.g, bg.b, 1f), 0, 0, screenWidth, screenHeight, full: true);
+            ExecutePasses(list, offscreenOnly: false, screenOnly: true);
+        }
+        clipping = false;
+        Gl.Disable(Gl.SCISSOR_TEST);
     }
 
     /// <summary>
@@ -218,10 +294,18 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
             int vx = Math.Clamp(pass.ViewportX, 0, tw), vy = Math.Clamp(pass.ViewportY, 0, th);
             int vw = Math.Clamp(pass.ViewportWidth, 0, tw - vx), vh = Math.Clamp(pass.ViewportHeight, 0, th - vy);
             if (vw == 0 || vh == 0) continue;
+            if (clipping && pass.Target == null && new ScreenRect(vx, vy, vx + vw, vy + vh).Intersect(clip).IsEmpty) continue;
             Gl.Viewport(vx, vy, vw, vh);
             ClearTarget(pass.Clear, pass.Background, vx, vy, vw, vh, full: vx == 0 && vy == 0 && vw == tw && vh == th);
             var viewProj = pass.View * pass.Projection;
-            foreach (ref readonly var item in list.GetItems(pass)) Draw(in item, in viewProj);
+            var items = list.GetItems(pass);
+            var damage = clipping && pass.Target == null ? list.Damage : null;
+            for (int i = 0; i < items.Length; i++)
+            {
+                // a rectangle being redrawn draws only what reaches into it
+                if (damage != null && damage.ItemRect(pass.First + i).Intersect(clip).IsEmpty) continue;
+                Draw(in items[i], in viewProj);
+            }
         }
         Gl.BindVertexArray(0);
     }
@@ -229,7 +313,10 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
     void ClearTarget(ClearMode mode, Color c, int x, int y, int w, int h, bool full)
     {
         if (mode == ClearMode.Nothing) return;
-        if (!full) { Gl.Enable(Gl.SCISSOR_TEST); Scissor(x, y, w, h); }
+        // while a rectangle is redrawn the scissor stays on, cut to it
+        var cut = clipping ? new ScreenRect(x, y, x + w, y + h).Intersect(clip) : default;
+        if (clipping) { if (cut.IsEmpty) return; Scissor(cut.X0, cut.Y0, cut.Width, cut.Height); }
+        else if (!full) { Gl.Enable(Gl.SCISSOR_TEST); Scissor(x, y, w, h); }
         Gl.DepthMask(1);
         Gl.StencilMask(0xFF);
         Gl.ColorMask(1, 1, 1, 1);
@@ -243,7 +330,8 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         Gl.ClearDepth(1.0);
         Gl.ClearStencil(0);
         Gl.Clear(bits);
-        if (!full) Gl.Disable(Gl.SCISSOR_TEST);
+        if (clipping) Scissor(clip.X0, clip.Y0, clip.Width, clip.Height);
+        else if (!full) Gl.Disable(Gl.SCISSOR_TEST);
     }
 
     static delegate* unmanaged<int, int, int, int, void> scissor;
@@ -341,6 +429,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         Gl.Disable(Gl.DEPTH_TEST);
         Gl.DepthMask(1);
         Gl.Disable(Gl.STENCIL_TEST);
+        Gl.Disable(Gl.SCISSOR_TEST);
         Gl.StencilMask(0xFF);
         Gl.ColorMask(1, 1, 1, 1);
         Gl.Enable(Gl.CULL_FACE);

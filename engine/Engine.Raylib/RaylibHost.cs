@@ -42,12 +42,16 @@ public static class RaylibHost
     /// <summary>Whether this frame has begun drawing into the window (it is then shown at the end of the frame).</summary>
     public static bool IsDrawingFrame => drawing;
 
-    /// <summary>Starts drawing the frame into the window (the renderer calls it before its first draw of a frame).</summary>
-    public static void BeginFrameDrawing()
+    /// <summary>
+    /// Starts drawing the frame into the window (the renderer calls it before its first draw of a frame); without
+    /// <paramref name="clear"/> the window is left as it is, for a renderer that covers all of it.
+    /// </summary>
+    public static void BeginFrameDrawing(bool clear = true)
     {
         if (drawing || !IsOpen) return;
         drawing = true;
         RL.BeginDrawing();
+        if (!clear) return;
         var bg = BackgroundColor;
         RL.ClearBackground(new Raylib_cs.Color((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), (byte)255));
     }

@@ -166,6 +166,7 @@ public sealed class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IP
             {
                 book.CancelDownload();
                 Assets?.DeleteBook(book);
+                Log.Info("Store: deleted " + book.title);
                 if (bookData == book) UpdateLabel();
             },
             () => { }, null);

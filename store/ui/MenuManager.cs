@@ -130,7 +130,12 @@ public sealed class MenuManager : Behaviour
         if (windowHistory.Count > 0) windowHistory.RemoveAt(windowHistory.Count - 1);
     }
 
-    public BaseWindow? GetWindow(WindowType window) => windows.FirstOrDefault(w => w != null && w.windowType == window);
+    public BaseWindow? GetWindow(WindowType window)
+    {
+        // asked every frame by the menu bar: a plain loop, no closure
+        foreach (var w in windows) if (w != null && w.windowType == window) return w;
+        return null;
+    }
 
     static bool IsActive(BaseWindow w) => w != null && w.SceneObject.ActiveSelf;
 
@@ -163,7 +168,16 @@ public sealed class MenuManager : Behaviour
         bool restricted = admitted == 0 && CurrentWindow == WindowType.MyBooksWindow;
         foreach (var o in favoriteObjects) o?.SetActive(isFavorite && !restricted);
         favoriteEmptyObject?.SetActive(isFavorite && visibleCount == 0 && !restricted);
-        comingSoonObject?.SetActive(!isFavorite && visibleCount == 0 && admitted == 0);
+        // a search that finds nothing says so, in the place of the coming-soon notice
+        bool nothingFound = !isFavorite && visibleCount == 0
+            && windows.FirstOrDefault(w => IsActive(w) && w is BooksWindow) is BooksWindow { searchString.Length: > 0 };
+        comingSoonObject?.SetActive(nothingFound || (!isFavorite && visibleCount == 0 && admitted == 0));
+        if (comingSoonObject?.GetComponent<LocalizedText>() is { } notice)
+        {
+            string term = nothingFound ? "search_nothing_found" : "coming_soon";
+            if (notice.term != term) notice.SetTerm(term);
+            if (comingSoonObject.ActiveSelf) Log.Info("Menu: notice " + term);
+        }
         if (!isFavorite) return;
         var terms = CurrentWindow == WindowType.GamesWindow
             ? new[] { "favorite_games", "favourite_filter_2", "not_chosen_favourite_2", "favorite_games_info" }

@@ -234,4 +234,28 @@ public class LayoutTests : EngineTest
         LayoutRebuilder.Update();
         Assert.Equal(4 * 30 + 3 * 5, content.Rect.Height, 3);
     }
+
+    [Fact]
+    public void Copies_of_a_group_each_size_themselves_from_their_own_children()
+    {
+        // a column of items, each item a column of rows; the items are copies of one template
+        var list = Rt("list", null, new Vector2(100, 0));
+        list.Pivot = new Vector2(0, 1);
+        var column = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        column.ChildForceExpandHeight = false;
+        list.SceneObject.AddComponent<SizeFitter>().Vertical = SizeFitter.Fit.PreferredSize;
+        var template = Rt("item", null, new Vector2(100, 0));
+        var inner = template.SceneObject.AddComponent<VerticalLayoutGroup>();
+        inner.ChildForceExpandHeight = false;
+        Child(template, 10, 20);
+        var copies = new[] { 1, 3, 2 }.Select(rows =>
+        {
+            var item = (RectTransform)SceneObject.Instantiate(template.SceneObject, list).Transform;
+            for (int r = 1; r < rows; r++) Child(item, 10, 20);
+            return item;
+        }).ToArray();
+        LayoutRebuilder.Update();
+        Assert.Equal(new[] { 20f, 60f, 40f }, copies.Select(c => c.Rect.Height));
+        Assert.Equal(120f, list.Rect.Height, 3);
+    }
 }

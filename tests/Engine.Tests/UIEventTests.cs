@@ -236,6 +236,26 @@ public class UIEventTests : EngineTest
     }
 
     [Fact]
+    public void A_press_held_while_events_were_off_presses_nothing_until_it_is_lifted()
+    {
+        // a popup comes up under a held finger (events off during its fade): the lift must not tap the popup
+        var canvas = MakeCanvas();
+        Box<PointerLog>("tile", canvas.Transform, 0, 0, 100, 100);
+        Mouse(10, 10, true);
+        PointerSystem.Enabled = false;
+        Box<PointerLog>("backdrop", canvas.Transform, 0, 0, 100, 100);
+        PointerSystem.Enabled = true;
+        PointerLog.Events.Clear();
+        Mouse(12, 10, true);
+        Mouse(12, 10, false);
+        Assert.DoesNotContain(PointerLog.Events, e => e.EndsWith(":down", StringComparison.Ordinal) || e.EndsWith(":click", StringComparison.Ordinal));
+        // the next press is an ordinary one
+        Mouse(12, 10, true);
+        Mouse(12, 10, false);
+        Assert.Equal(["backdrop:down", "backdrop:up", "backdrop:click"], PointerLog.Events.Where(e => !e.EndsWith("enter", StringComparison.Ordinal) && !e.EndsWith("potential", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Clip_rect_hides_and_unhits_what_lies_outside()
     {
         var canvas = MakeCanvas();

@@ -28,10 +28,14 @@ public sealed class StoreApp : IDisposable
     /// <summary>Beside the test build, so that runs from other checkouts never build into the same folder.</summary>
     public static string Cache => Path.Combine(AppContext.BaseDirectory, "store-gui-cache");
 
-    public StoreApp(int width, int height, params string[] args)
+    public StoreApp(int width, int height, params string[] args) : this(width, height, null, args) { }
+
+    /// <summary>The app with some of its environment replaced (<paramref name="environment"/>: names and values).</summary>
+    public StoreApp(int width, int height, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         data = Path.Combine(Path.GetTempPath(), "pb-store-data-" + Guid.NewGuid().ToString("N")[..8]);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (environment != null) foreach (var (name, value) in environment) info.Environment[name] = value;
         info.Environment["XDG_DATA_HOME"] = data;
         info.Environment["XDG_CACHE_HOME"] = Cache;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PictureBooks.dll"));
@@ -74,6 +78,17 @@ public sealed class StoreApp : IDisposable
         AppRunner.Xdo("mousedown", "1");
         Thread.Sleep(120);
         AppRunner.Xdo("mouseup", "1");
+    }
+
+    /// <summary>Presses at a point, holds until <paramref name="whileHeld"/> is true (or the time is up), then lifts.</summary>
+    public bool Hold(int x, int y, Func<bool> whileHeld, double seconds = 10)
+    {
+        AppRunner.Xdo("mousemove", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(120);
+        AppRunner.Xdo("mousedown", "1");
+        bool seen = AppRunner.Until(seconds, whileHeld);
+        AppRunner.Xdo("mouseup", "1");
+        return seen;
     }
 
     public void Key(string key)

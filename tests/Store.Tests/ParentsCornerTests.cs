@@ -3,6 +3,7 @@ using BookStore.Api;
 using BookStore.UI;
 using Engine;
 using Engine.Localization;
+using Engine.Platform;
 using Engine.UI;
 using Xunit;
 using Root = BookStore.BookStore;
@@ -31,6 +32,8 @@ public abstract class ParentsCornerTest : ServiceTest
     protected virtual byte[] ServedCatalog => Catalog();
 
     protected MenuManager menu = null!;
+    /// <summary>The addresses the store asked the system to open.</summary>
+    protected readonly List<string> OpenedUrls = new();
     readonly Func<int, int, int> originalRandom = ParentGatePopup.randomRange;
 
     protected ParentsCornerTest()
@@ -38,6 +41,8 @@ public abstract class ParentsCornerTest : ServiceTest
         Locale.TrySetCurrent("en");
         ServeFile("data.bor", ServedCatalog);
         Prefs.Set(Root.GDPR_KEY, true);
+        // links never start the system's browser from a test
+        Device.UrlOpener = OpenedUrls.Add;
         // every question is 2 * 2
         ParentGatePopup.randomRange = static (min, _) => min;
         Scenes.Register(Root.START_SCENE, s => StoreScenes.BuildStart(s, new StoreSetup
@@ -53,6 +58,7 @@ public abstract class ParentsCornerTest : ServiceTest
     public override void Dispose()
     {
         ParentGatePopup.randomRange = originalRandom;
+        Device.UrlOpener = null;
         base.Dispose();
     }
 
@@ -161,11 +167,15 @@ public sealed class ProfilePopupTests : ParentsCornerTest
         Assert.True(LogSink.Contains(LogLevel.Info, "Alert: " + Locale.Translate("password_send_to_email_title")));
         Assert.Equal(ProfilePopup.Page.Forgot, profile.page);
 
-        // an e-mail without an account
+        // an e-mail without an account gets the same answer, so the form never tells which addresses have one
+        Popup<AlertPopup>().OkButtonClick();
+        Settle();
+        int alerts = LogSink.Entries.Count(e => e.Message == "Alert: " + Locale.Translate("password_send_to_email_title"));
         Type(profile.forgotView.email, "nobody@example.com");
         profile.ForgotPassword();
-        Wait(() => LogSink.Contains(LogLevel.Info, "failed: no_account_for_email"));
-        Assert.Equal(Locale.Translate("no_account_for_email"), profile.forgotView.ErrorLine);
+        Wait(() => LogSink.Entries.Count(e => e.Message == "Alert: " + Locale.Translate("password_send_to_email_title")) == alerts + 1);
+        Assert.Equal("", profile.forgotView.ErrorLine);
+        Assert.Equal(0, Server.Accounts.Outbox().Count(m => m.Email == "nobody@example.com"));
 
         // passwords are never logged
         foreach (var (_, message) in LogSink.Entries)
@@ -211,6 +221,45 @@ public sealed class ProfilePopupTests : ParentsCornerTest
         profile.BackButtonPressed();
         Assert.Equal(ProfilePopup.Page.Profile, profile.page);
         Assert.Equal("", profile.signInView.password.Text);
+    }
+
+    // form, the line the corrected form ends with (a sign-in of an unknown account is refused)
+    [Theory]
+    [InlineData("signup", "")]
+    [InlineData("forgot", "")]
+    [InlineData("signin", "wrong_email_or_password")]
+    public void An_error_line_goes_once_the_typing_changes_and_a_corrected_request_leaves_no_old_error(string form, string endTerm)
+    {
+        var profile = Open();
+        AuthenticationView view;
+        Action send;
+        switch (form)
+        {
+            case "signin": profile.ShowSignInView(); view = profile.signInView!; send = profile.SignIn; break;
+            case "signup": profile.ShowSignUpView(); view = profile.signUpView!; send = profile.SignUp; break;
+            default: profile.ShowForgotView(); view = profile.forgotView!; send = profile.ForgotPassword; break;
+        }
+        view.userName?.SetTextWithoutNotify("Ann");
+        view.password?.SetTextWithoutNotify("secret");
+        view.email!.SetTextWithoutNotify("ann@example");
+        send();
+        Assert.Equal(Locale.Translate("please_enter_valid_email"), view.ErrorLine);
+
+        // typing in the field takes the error line away at once
+        view.email.Text = "ann@example.";
+        Assert.Equal("", view.ErrorLine);
+        send();
+        Assert.Equal(Locale.Translate("please_enter_valid_email"), view.ErrorLine);
+
+        // corrected without a key press (pasted, say): the request clears the line before it goes
+        string address = "ann" + form + "@example.com";
+        view.email.SetTextWithoutNotify(address);
+        int requests = Server.Log.Entries.Count;
+        send();
+        Assert.Equal("", view.ErrorLine);
+        RunUntil(() => !Store.processingScreen!.SceneObject.ActiveSelf && Server.Log.Entries.Count > requests);
+        Settle();
+        Assert.Equal(endTerm.Length == 0 ? "" : Locale.Translate(endTerm), view.ErrorLine);
     }
 
     // form, name, e-mail, password, the error term, the field that flashes
@@ -570,6 +619,59 @@ public sealed class HelpRateReviewSearchTests : ParentsCornerTest
     }
 }
 
+public sealed class SearchNoticeTests : ParentsCornerTest
+{
+    // the window searched, the text typed, the books left, the notice's text (none: hidden)
+    [Theory]
+    [InlineData("books", "moon", 2, null)]
+    [InlineData("books", "zebra", 0, "search_nothing_found")]
+    [InlineData("games", "zebra", 0, "search_nothing_found")]
+    [InlineData("games", "", 0, "coming_soon")]
+    public void A_search_that_finds_nothing_says_so_and_an_empty_window_still_says_books_are_coming(string window, string typed, int left, string? notice)
+    {
+        BooksWindow shown;
+        if (window == "books")
+        {
+            menu.windows.OfType<MainMenuWindow>().Single().SelectBrand(BrandType.Tandoril);
+            Host.Step();
+            var books = (MyBooksWindow)menu.GetWindow(WindowType.MyBooksWindow)!;
+            RunUntil(() => books.brandBooks?.GetValueOrDefault(BrandType.Tandoril) is { Count: 3 });
+            shown = books;
+        }
+        else
+        {
+            menu.ShowWindow(WindowType.GamesWindow, true);
+            Settle();
+            shown = (BooksWindow)menu.GetWindow(WindowType.GamesWindow)!;
+        }
+        menu.Search();
+        Settle();
+        var search = Popup<SearchPopup>();
+        search.searchField!.Text = typed;
+        RunFor(0.2);
+        Assert.Equal(left, shown is MyBooksWindow my ? my.Visible : 0);
+        var soon = menu.comingSoonObject!;
+        Assert.Equal(notice != null, soon.ActiveSelf);
+        if (notice != null) Assert.Equal(Locale.Translate(notice), soon.GetComponent<Label>()!.Text);
+
+        // erased: the window is back and the notice goes with the search
+        var eraseFrom = FocusElsewhere(search);
+        search.Reset();
+        Assert.True(search.searchField.IsFocused, "the erase button left the field without focus (from " + eraseFrom + ")");
+        RunFor(0.2);
+        if (window == "books") Assert.False(soon.ActiveSelf);
+        else Assert.Equal(Locale.Translate("coming_soon"), soon.GetComponent<Label>()!.Text);
+    }
+
+    // the erase button takes the focus when pressed, as any button does
+    static string FocusElsewhere(SearchPopup search)
+    {
+        var erase = search.GetComponentsInChildren<StoreButton>(true).First(b => b.Name == "Clear");
+        erase.Focus();
+        return erase.Name;
+    }
+}
+
 /// <summary>The help popup over the demo store's own catalog, in both of its languages.</summary>
 public sealed class DemoHelpTests : ParentsCornerTest
 {
@@ -598,5 +700,75 @@ public sealed class DemoHelpTests : ParentsCornerTest
             Settle();
             RunFor(0.1);
         }
+    }
+}
+
+/// <summary>Links to the outside: where the system cannot open them, the app says so and shows the address.</summary>
+public sealed class LinkTests : ParentsCornerTest
+{
+    readonly List<string> opened = new();
+    bool openerMissing;
+
+    public LinkTests()
+    {
+        Device.UrlOpener = url =>
+        {
+            if (openerMissing) throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+            opened.Add(url);
+        };
+    }
+
+    public static TheoryData<string, bool> Links() => new()
+    {
+        { "rate us", false }, { "rate us", true },
+        { "privacy policy", false }, { "privacy policy", true },
+        { "a book's link", false }, { "a book's link", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_link_that_cannot_be_opened_says_so_with_its_address(string link, bool missing)
+    {
+        openerMissing = missing;
+        string address;
+        switch (link)
+        {
+            case "rate us":
+                address = Store.rateUs.Single(r => r.appStore == Root.appStore).url;
+                Popup<SettingsPopup>().RateUsClick();
+                break;
+            case "privacy policy":
+                address = Locale.Translate("menu_profile_privacy_url");
+                Popup<ProfilePopup>().PrivacyClick();
+                break;
+            default:
+                address = "https://example.org/mila";
+                Store.OnOpenUrl(address);
+                Settle();
+                AnswerGate();
+                break;
+        }
+        Settle();
+        var alert = Popup<AlertPopup>();
+        if (!missing)
+        {
+            Assert.Equal(new[] { new Uri(address).AbsoluteUri }, opened);
+            Assert.False(Shown(alert));
+            return;
+        }
+        Assert.Empty(opened);
+        Assert.True(Shown(alert), "no message in the app");
+        Assert.Equal(Locale.Translate("link_failed_title"), alert.titleText!.Text);
+        Assert.Contains(address, alert.messageText!.Text, StringComparison.Ordinal);
+        Assert.True(alert.buttonOk!.SceneObject.ActiveSelf);
+
+        // and in Russian
+        Preferences.instance!.Language = "ru";
+        alert.OkButtonClick();
+        Settle();
+        Store.OpenLink(address);
+        Settle();
+        Assert.Equal("Ссылка не открылась", alert.titleText.Text);
+        Assert.Contains(address, alert.messageText.Text, StringComparison.Ordinal);
     }
 }

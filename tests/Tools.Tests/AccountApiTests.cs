@@ -112,17 +112,19 @@ public sealed class AccountApiTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task ForgotPasswordMailsANewOneOnlyForKnownAccounts()
+    public async Task ForgotPasswordMailsANewOneOnlyForKnownAccountsAndAnswersAlikeForBoth()
     {
         var (tok, _) = await Anonymous("dev-f");
         string email = "f" + Guid.NewGuid().ToString("N")[..6] + "@example.org";
         await Call(HttpMethod.Post, "/users/sign-up", $"{{\"email\":\"{email}\",\"fullName\":\"F\"}}", device: "dev-g");
-        var ok = await CallJson(HttpMethod.Post, "/user/forgot-password", $"{{\"email\":\"{email}\"}}", tok);
-        Assert.True((bool)ok["success"]!);
+        var known = await Call(HttpMethod.Post, "/user/forgot-password", $"{{\"email\":\"{email}\"}}", tok);
+        Assert.Equal(200, known.Status);
+        Assert.True((bool)JsonNode.Parse(known.Text)!["success"]!);
         Assert.Equal(2, f.Server.Accounts.Outbox().Count(m => m.Email == email));
+        // an address without an account gets the very same answer, and no mail
         var unknown = await Call(HttpMethod.Post, "/user/forgot-password", "{\"email\":\"nobody@example.org\"}", tok);
-        Assert.Equal(404, unknown.Status);
-        Assert.False((bool)JsonNode.Parse(unknown.Text)!["success"]!);
+        Assert.Equal((known.Status, known.Text), (unknown.Status, unknown.Text));
+        Assert.Equal(0, f.Server.Accounts.Outbox().Count(m => m.Email == "nobody@example.org"));
     }
 
     [Fact]

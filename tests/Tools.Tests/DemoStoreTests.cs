@@ -167,6 +167,22 @@ public sealed class DemoStoreTests : IClassFixture<SmallStoreFixture>
     }
 
     [Fact]
+    public void BuildProgressGivesThePicturesAfterTheBooksTheShareOfTheWaitTheyTake()
+    {
+        // a full demo build on 7 workers took 257 s, of which the brands' and collections' pictures after the
+        // books took the last 40 s; counted step by step they got 6% of the bar, so it sat above 90% for half the wait
+        int books = DemoBooks.Books.Length, brands = DemoBooks.Brands.Length + DemoBooks.Groups.Length;
+        var plan = DemoStore.BuildPlan.For(books, DemoStore.Languages.Length, PackageVariants.All.Count(), brands, 7);
+        double after = (brands * plan.Brand + plan.Collections + plan.Catalog) / plan.Total;
+        Assert.InRange(after, 0.10, 0.25);
+        // a language's first package (its narration) weighs more than a later variant of it
+        Assert.True(plan.FirstPackage > 4 * plan.Package);
+        // one worker: every step takes its whole time
+        var alone = DemoStore.BuildPlan.For(books, 2, 3, brands, 1);
+        Assert.Equal(DemoStore.BuildPlan.FIRST_PACKAGE_COST, alone.FirstPackage);
+    }
+
+    [Fact]
     public void EnsureBuiltKeepsACompleteStoreAndRefusesAForeignStamp()
     {
         string catalog = Path.Combine(f.Store, "data.bor");

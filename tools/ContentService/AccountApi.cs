@@ -75,7 +75,9 @@ internal sealed class AccountApi
             var body = await ReadObject(ctx);
             string email = Str(body, "email");
             if (!IsEmail(email)) return Error(422, "Please enter a valid e-mail");
-            return store.ResetPassword(email) ? Success() : Error(404, "No account with this e-mail");
+            // the same answer whether or not the address has an account, so that nobody learns which addresses do
+            store.ResetPassword(email);
+            return Success();
         });
 
         g.MapPost("/user/sign-out", (HttpContext ctx) =>

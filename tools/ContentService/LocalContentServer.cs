@@ -149,6 +149,9 @@ public sealed class LocalContentServer : IDisposable, IAsyncDisposable
             return Results.Json(switches.Snapshot());
         });
         app.MapGet("/_control/log", () => Results.Text(string.Join("\n", log.Entries.Select(RequestLog.Format)) + "\n", "text/plain"));
+        // the service's "mails" (new accounts' and forgotten passwords), oldest first, for a person to read
+        app.MapGet("/_control/outbox", () => Results.Text(
+            string.Concat(accounts.Outbox().Select(m => "To: " + m.Email + "\nSubject: " + m.Subject + "\n\n" + m.Body + "\n\n")), "text/plain"));
 
         try
         {

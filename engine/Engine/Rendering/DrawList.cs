@@ -57,6 +57,9 @@ public sealed class DrawList
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
+    /// <summary>What changed since the last frame drawn from this list; null draws the frame whole.</summary>
+    public FrameDamage? Damage { get; set; }
+
     public int PassCount => passCount;
     public int ItemCount => itemCount;
     public RenderPass GetPass(int i) => (uint)i < (uint)passCount ? passes[i] : throw new ArgumentOutOfRangeException(nameof(i));

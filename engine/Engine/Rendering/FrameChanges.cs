@@ -24,6 +24,7 @@ public static class FrameChanges
     {
         changed = true; drawing = false; keepUntil = 0; lastDrawn = double.NegativeInfinity;
         SkipUnchangedFrames = false; RefreshSeconds = 1.0; DrawnFrames = SkippedFrames = 0;
+        FrameDamage.ResetState();
     }
 
     /// <summary>
@@ -63,6 +64,9 @@ public static class FrameChanges
         double until = EngineRuntime.Clock.Seconds + seconds;
         if (until > keepUntil) keepUntil = until;
     }
+
+    /// <summary>Whether something asked for frames with <see cref="KeepDrawing"/> that are still to come.</summary>
+    public static bool KeepingDrawing => EngineRuntime.Clock.Seconds < keepUntil;
 
     /// <summary>The decision at the draw step: true when this frame has to be drawn.</summary>
     public static bool ShouldDraw()

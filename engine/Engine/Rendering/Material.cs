@@ -140,6 +140,25 @@ public sealed class Material
         Changed();
     }
 
+    /// <summary>
+    /// A number that changes when a texture of the material commits new pixels or changes its sampler;
+    /// <paramref name="drawn"/> is set when one is a render texture (its pixels are drawn, not committed).
+    /// </summary>
+    public long TextureStamp(out bool drawn)
+    {
+        drawn = false;
+        long stamp = 0;
+        foreach (var kv in textures)
+        {
+            switch (kv.Value.Texture)
+            {
+                case Texture2D t: stamp = stamp * 31 + t.ContentVersion * 7919L + t.SamplerVersion; break;
+                case RenderTexture r: drawn = true; stamp = stamp * 31 + r.SamplerVersion; break;
+            }
+        }
+        return stamp;
+    }
+
     void Changed()
     {
         Version++;

@@ -67,6 +67,7 @@ public sealed class Mesh : GpuResource
             Array.Resize(ref subMeshes, value);
             Array.Resize(ref subMeshMaxIndex, value);
             for (int i = old; i < value; i++) { subMeshes[i] = []; subMeshMaxIndex[i] = -1; }
+            NoteAllChanged();
             Touch(MeshStreams.Indices, layout: true);
         }
     }
@@ -75,38 +76,47 @@ public sealed class Mesh : GpuResource
     /// matches are dropped.</summary>
     public void SetPositions(ReadOnlySpan<Vector3> src)
     {
+        // refilled with what it holds (a canvas batch rebuilt unchanged): nothing to upload or draw again
+        if (src.Length == positions.Length && ChangeRange.CommonPrefix<Vector3>(positions, src) == src.Length) return;
+        NoteChange(positions, src, oldPositionsToo: true);
         bool layout = Fill(ref positions!, src);
         if (layout)
         {
-            if (normals != null && normals.Length != src.Length) normals = null;
-            if (colors != null && colors.Length != src.Length) colors = null;
-            if (uv0 != null && uv0.Length != src.Length) uv0 = null;
-            if (uv1 != null && uv1.Length != src.Length) uv1 = null;
+            if (normals != null && normals.Length != src.Length) { staleNormals = normals; normals = null; }
+            if (colors != null && colors.Length != src.Length) { staleColors = colors; colors = null; }
+            if (uv0 != null && uv0.Length != src.Length) { staleUv0 = uv0; uv0 = null; }
+            if (uv1 != null && uv1.Length != src.Length) { staleUv1 = uv1; uv1 = null; }
         }
         RecalculateBounds();
         Touch(MeshStreams.Positions, layout);
     }
 
-    public void SetNormals(ReadOnlySpan<Vector3> src) => SetStream(ref normals, src, MeshStreams.Normals);
-    public void SetColors(ReadOnlySpan<Color32> src) => SetStream(ref colors, src, MeshStreams.Colors);
-    public void SetUv0(ReadOnlySpan<Vector2> src) => SetStream(ref uv0, src, MeshStreams.Uv0);
-    public void SetUv1(ReadOnlySpan<Vector2> src) => SetStream(ref uv1, src, MeshStreams.Uv1);
+    public void SetNormals(ReadOnlySpan<Vector3> src) => SetStream(ref normals, ref staleNormals, src, MeshStreams.Normals);
+    public void SetColors(ReadOnlySpan<Color32> src) => SetStream(ref colors, ref staleColors, src, MeshStreams.Colors);
+    public void SetUv0(ReadOnlySpan<Vector2> src) => SetStream(ref uv0, ref staleUv0, src, MeshStreams.Uv0);
+    public void SetUv1(ReadOnlySpan<Vector2> src) => SetStream(ref uv1, ref staleUv1, src, MeshStreams.Uv1);
 
     /// <summary>Gives every vertex the same colour.</summary>
     public void SetColors(Color32 c)
     {
         bool layout = colors == null || colors.Length != positions.Length;
+        if (layout || colors.AsSpan().ContainsAnyExcept(c)) NoteAllChanged();
         if (layout) colors = new Color32[positions.Length];
         Array.Fill(colors!, c);
         Touch(MeshStreams.Colors, layout);
     }
 
-    void SetStream<T>(ref T[]? dst, ReadOnlySpan<T> src, MeshStreams which)
+    void SetStream<T>(ref T[]? dst, ref Array? stale, ReadOnlySpan<T> src, MeshStreams which) where T : unmanaged
     {
-        if (src.Length == 0) { bool had = dst != null; dst = null; if (had) Touch(which, true); return; }
+        var before = dst ?? stale as T[];
+        stale = null;
+        if (src.Length == 0) { bool had = dst != null; dst = null; if (had) { NoteAllChanged(); Touch(which, true); } return; }
         if (src.Length != positions.Length)
             throw new ArgumentException($"Mesh '{Name}': {which} has {src.Length} entries for {positions.Length} vertices");
+        if (dst != null && dst.Length == src.Length && ChangeRange.CommonPrefix<T>(dst, src) == src.Length) return;
         bool layout = dst == null || dst.Length != src.Length;
+        if (before == null) NoteAllChanged();
+        else NoteChange(before, src, oldPositionsToo: false);
         if (layout) dst = new T[src.Length];
         src.CopyTo(dst);
         Touch(which, layout);
@@ -131,6 +141,10 @@ public sealed class Mesh : GpuResource
                 throw new ArgumentOutOfRangeException(nameof(indices), $"Mesh '{Name}': index {i} outside 0..{positions.Length - 1}");
             if (i > max) max = i;
         }
+        // triangles over the same vertices in the same order change nothing drawn; any other change may change all
+        var old = subMeshes[subMesh];
+        if (indices.SequenceEqual(old)) return;
+        if (!(IsSequential(old) && IsSequential(indices))) NoteAllChanged();
         bool layout = Fill(ref subMeshes[subMesh], indices);
         subMeshMaxIndex[subMesh] = max;
         Touch(MeshStreams.Indices, layout);
@@ -161,6 +175,7 @@ public sealed class Mesh : GpuResource
     /// <summary>Area-weighted vertex normals from all submeshes' triangles.</summary>
     public void RecalculateNormals()
     {
+        NoteAllChanged();
         var n = normals != null && normals.Length == positions.Length ? normals : new Vector3[positions.Length];
         bool layout = !ReferenceEquals(n, normals);
         Array.Clear(n);
@@ -185,10 +200,132 @@ public sealed class Mesh : GpuResource
     /// <summary>Removes every vertex and index.</summary>
     public void Clear()
     {
+        NoteAllChanged();
+        staleNormals = staleColors = staleUv0 = staleUv1 = null;
         positions = []; normals = null; colors = null; uv0 = null; uv1 = null;
         for (int i = 0; i < subMeshes.Length; i++) { subMeshes[i] = []; subMeshMaxIndex[i] = -1; }
         Bounds = default;
         Touch(MeshStreams.All, true);
+    }
+
+    // ---- where the mesh changed since the last drawn frame (for drawing only the changed part of the screen)
+
+    long damageEpoch = -1;
+    bool damageAll;
+    const int MaxDamageBoxes = 4;
+    readonly Vector3[] damageMin = new Vector3[MaxDamageBoxes], damageMax = new Vector3[MaxDamageBoxes];
+    int damageBoxes;
+    // streams dropped by a new vertex count, kept until they are set again to see what changed
+    Array? staleNormals, staleColors, staleUv0, staleUv1;
+
+    /// <summary>
+    /// How many boxes (mesh space) hold every vertex whose position, colour or texture coordinates changed since the
+    /// drawn frame <paramref name="epoch"/> began, where it was and where it is (<see cref="GetChangedBox"/>);
+    /// 0 when nothing changed in that frame, -1 when the mesh may have changed all over (new triangles, cleared).
+    /// </summary>
+    public int ChangedBoxes(long epoch) => damageEpoch != epoch ? 0 : damageAll ? -1 : damageBoxes;
+
+    public (Vector3 Min, Vector3 Max) GetChangedBox(int i) => (damageMin[i], damageMax[i]);
+
+    bool OpenDamage()
+    {
+        long epoch = FrameChanges.DrawnFrames;
+        if (damageEpoch != epoch)
+        {
+            damageEpoch = epoch;
+            damageAll = false;
+            damageBoxes = 0;
+        }
+        return !damageAll;
+    }
+
+    void NoteAllChanged()
+    {
+        OpenDamage();
+        damageAll = true;
+    }
+
+    /// <summary>Notes the runs of vertices where the old and new stream differ.</summary>
+    void NoteChange<T>(ReadOnlySpan<T> old, ReadOnlySpan<T> now, bool oldPositionsToo) where T : unmanaged
+    {
+        if (!OpenDamage()) return;
+        int prefix = ChangeRange.CommonPrefix(old, now);
+        if (prefix == old.Length && prefix == now.Length) return;
+        if (old.Length != now.Length)
+        {
+            int suffix = ChangeRange.CommonSuffix(old[prefix..], now[prefix..]);
+            NoteRun(old, now, prefix, old.Length - suffix, now.Length - suffix, oldPositionsToo);
+            return;
+        }
+        // the same count: each run of changed vertices on its own
+        int i = prefix;
+        while (i < now.Length)
+        {
+            int start = i;
+            while (i < now.Length && !ChangeRange.Same(old[i], now[i])) i++;
+            NoteRun(old, now, start, i, i, oldPositionsToo);
+            if (i >= now.Length) break;
+            i += ChangeRange.CommonPrefix(old[i..], now[i..]);
+        }
+    }
+
+    void NoteRun<T>(ReadOnlySpan<T> old, ReadOnlySpan<T> now, int start, int oldEnd, int newEnd, bool oldPositionsToo) where T : unmanaged
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        if (oldPositionsToo)
+        {
+            // the positions held are the old ones; the new ones are being set
+            Grow(positions.AsSpan(start, Math.Max(0, Math.Min(oldEnd, positions.Length) - start)), ref min, ref max);
+            if (typeof(T) == typeof(Vector3))
+            {
+                var n = System.Runtime.InteropServices.MemoryMarshal.Cast<T, Vector3>(now);
+                Grow(n.Slice(start, Math.Max(0, newEnd - start)), ref min, ref max);
+            }
+        }
+        else
+        {
+            int end = Math.Min(positions.Length, newEnd);
+            if (end > start) Grow(positions.AsSpan(start, end - start), ref min, ref max);
+        }
+        if (min.X > max.X) return;
+        AddBox(min, max);
+    }
+
+    static void Grow(ReadOnlySpan<Vector3> points, ref Vector3 min, ref Vector3 max)
+    {
+        foreach (var p in points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+    }
+
+    void AddBox(Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < damageBoxes; i++)
+        {
+            if (min.X <= damageMax[i].X && max.X >= damageMin[i].X && min.Y <= damageMax[i].Y && max.Y >= damageMin[i].Y)
+            {
+                damageMin[i] = Vector3.Min(damageMin[i], min);
+                damageMax[i] = Vector3.Max(damageMax[i], max);
+                return;
+            }
+        }
+        if (damageBoxes < MaxDamageBoxes) { damageMin[damageBoxes] = min; damageMax[damageBoxes] = max; damageBoxes++; return; }
+        // full: the box whose growth is least takes it
+        int best = 0; float least = float.PositiveInfinity;
+        for (int i = 0; i < damageBoxes; i++)
+        {
+            var size = Vector3.Max(damageMax[i], max) - Vector3.Min(damageMin[i], min);
+            var own = damageMax[i] - damageMin[i];
+            float grow = size.X * size.Y - own.X * own.Y;
+            if (grow < least) { least = grow; best = i; }
+        }
+        damageMin[best] = Vector3.Min(damageMin[best], min);
+        damageMax[best] = Vector3.Max(damageMax[best], max);
+    }
+
+    static bool IsSequential(ReadOnlySpan<int> indices)
+    {
+        for (int i = 0; i < indices.Length; i++) if (indices[i] != i) return false;
+        return true;
     }
 
     void Touch(MeshStreams which, bool layout)

@@ -19,6 +19,9 @@ public sealed class SceneRenderer : IFrameRenderer
     /// <summary>The list of the last frame (kept and reused).</summary>
     public DrawList List { get; } = new();
 
+    /// <summary>What of the screen the last frame changed (the backend redraws only that when it can).</summary>
+    public FrameDamage Damage { get; } = new();
+
     /// <summary>Makes this backend the active one and draws every engine frame through it.</summary>
     public static SceneRenderer Install(IRenderBackend backend)
     {
@@ -42,6 +45,8 @@ public sealed class SceneRenderer : IFrameRenderer
         try
         {
             Build(List, RenderWorld.Cameras, RenderWorld.Renderers, RenderWorld.Overlays, Backend.ScreenWidth, Backend.ScreenHeight);
+            Damage.Compute(List);
+            List.Damage = Damage;
             Backend.RenderFrame(List);
         }
         finally { FrameChanges.EndDraw(); }
@@ -128,6 +133,7 @@ public sealed class SceneRenderer : IFrameRenderer
         single.ScreenHeight = backend.ScreenHeight;
         AddCameraPass(single, cam, RenderWorld.Renderers);
         backend.RenderOffscreen(single);
+        FrameDamage.OffscreenRendered();
     }
 }
 

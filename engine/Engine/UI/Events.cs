@@ -44,6 +44,8 @@ public sealed class PointerEvent
 
     internal SceneObject? ClickTarget;
     internal SceneObject? PressedObjectBefore;
+    /// <summary>The press was cut off while events were off: the pointer presses nothing until it is lifted.</summary>
+    internal bool HeldThrough;
 
     public Camera? EnterCamera => CurrentHit.Module?.EventCamera;
 }
@@ -296,7 +298,8 @@ public static class PointerSystem
         results.Clear();
 
         UpdateHover(e, hit);
-        if (held && !e.IsPressed) Press(e, hit);
+        if (!held) e.HeldThrough = false;
+        if (held && !e.IsPressed && !e.HeldThrough) Press(e, hit);
         if (!held && e.IsPressed) Release(e, hit);
         if (e.IsPressed) DragStep(e);
         if (scroll != Vector2.Zero) ExecuteHierarchy<IScrollHandler>(hit, e, static (h, ev) => h.OnScroll(ev));
@@ -409,6 +412,7 @@ public static class PointerSystem
                 e.PressedObject = null;
                 e.DragObject = null;
                 e.ClickTarget = null;
+                e.HeldThrough = true;
             }
             ExitAll(e);
         }

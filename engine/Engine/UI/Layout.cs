@@ -124,7 +124,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutSource, ILayoutDriver
 {
     Padding padding;
     Alignment childAlignment = Alignment.UpperLeft;
-    readonly Vector2[] totalMin = new Vector2[1], totalPreferred = new Vector2[1], totalFlexible = new Vector2[1];
+    // plain values, so that a copied group has totals of its own
+    Vector2 totalMin, totalPreferred, totalFlexible;
     int childSignature;
 
     protected readonly List<RectTransform> rectChildren = new();
@@ -135,17 +136,17 @@ public abstract class LayoutGroup : Behaviour, ILayoutSource, ILayoutDriver
     public RectTransform RectTransform => (RectTransform)Transform;
     public IReadOnlyList<RectTransform> RectChildren => rectChildren;
 
-    public float MinWidth => totalMin[0].X;
-    public float PreferredWidth => totalPreferred[0].X;
-    public float FlexibleWidth => totalFlexible[0].X;
-    public float MinHeight => totalMin[0].Y;
-    public float PreferredHeight => totalPreferred[0].Y;
-    public float FlexibleHeight => totalFlexible[0].Y;
+    public float MinWidth => totalMin.X;
+    public float PreferredWidth => totalPreferred.X;
+    public float FlexibleWidth => totalFlexible.X;
+    public float MinHeight => totalMin.Y;
+    public float PreferredHeight => totalPreferred.Y;
+    public float FlexibleHeight => totalFlexible.Y;
     public virtual int LayoutPriority => 0;
 
-    public float GetTotalMinSize(int axis) => totalMin[0][axis];
-    public float GetTotalPreferredSize(int axis) => totalPreferred[0][axis];
-    public float GetTotalFlexibleSize(int axis) => totalFlexible[0][axis];
+    public float GetTotalMinSize(int axis) => totalMin[axis];
+    public float GetTotalPreferredSize(int axis) => totalPreferred[axis];
+    public float GetTotalFlexibleSize(int axis) => totalFlexible[axis];
 
     /// <summary>Collects the laid-out children; groups call this first in their horizontal input.</summary>
     public virtual void ComputeInputHorizontal()
@@ -166,9 +167,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutSource, ILayoutDriver
 
     protected void SetLayoutInputForAxis(float min, float preferred, float flexible, int axis)
     {
-        totalMin[0][axis] = min;
-        totalPreferred[0][axis] = preferred;
-        totalFlexible[0][axis] = flexible;
+        if (axis == 0) { totalMin.X = min; totalPreferred.X = preferred; totalFlexible.X = flexible; }
+        else { totalMin.Y = min; totalPreferred.Y = preferred; totalFlexible.Y = flexible; }
     }
 
     /// <summary>Offset from the leading edge (left, or top) at which content of that size starts, by alignment.</summary>

@@ -73,16 +73,20 @@ public static class DemoStore
         Directory.CreateDirectory(temp);
 
         var cache = new MediaCache();
-        int total = books.Length * (Languages.Length * variants.Length + 1) + DemoBooks.Brands.Length + DemoBooks.Groups.Length + 2;
-        int done = 0;
-        void Step(string what)
+        int workers = options.Workers > 0 ? options.Workers : Math.Max(1, Environment.ProcessorCount / 2);
+        // each step counts by the time it holds the build up: the books' steps share the workers, the pictures
+        // after them run one at a time
+        var plan = BuildPlan.For(books.Length, Languages.Length, variants.Length, DemoBooks.Brands.Length + DemoBooks.Groups.Length, workers);
+        double done = 0;
+        var doneGate = new object();
+        void Step(string what, double weight)
         {
-            int d = Interlocked.Increment(ref done);
-            progress?.Invoke(Math.Min(1.0, (double)d / total), what);
+            double d;
+            lock (doneGate) d = done += weight;
+            progress?.Invoke(Math.Min(1.0, d / plan.Total), what);
         }
         progress?.Invoke(0, "starting");
 
-        int workers = options.Workers > 0 ? options.Workers : Math.Max(1, Environment.ProcessorCount / 2);
         var po = new ParallelOptions { MaxDegreeOfParallelism = workers };
         var errors = new ConcurrentQueue<Exception>();
         var versions = new ConcurrentDictionary<int, (int Book, int Images)>();
@@ -92,9 +96,10 @@ public static class DemoStore
             {
                 using var pictures = new ContentVersion();
                 WriteStorePictures(temp, book, suffixes, pictures);
-                Step("pictures of " + book.Name);
+                Step("pictures of " + book.Name, plan.Pictures);
                 using var packages = new ContentVersion();
                 // one package holds every language of the book; it is served under each language's name
+                bool first = true;
                 foreach (var v in variants)
                 {
                     var package = BookWriter.Package(BookBuilder.Build(book, PackageLanguages(book), v, cache));
@@ -102,8 +107,10 @@ public static class DemoStore
                     {
                         packages.Add(package);
                         Write(temp, $"files/{book.Id}-{lang}-webp{v.Suffix()}.zip", package);
-                        Step($"{book.Name} {lang}{v.Suffix()}");
                     }
+                    // the first variant speaks every language's narration; later ones reuse it
+                    Step($"{book.Name}{v.Suffix()}", Languages.Length * (first ? plan.FirstPackage : plan.Package));
+                    first = false;
                 }
                 versions[book.Id] = (packages.Of(book.Version), pictures.Of(book.ImagesVersion));
             }
@@ -117,14 +124,14 @@ public static class DemoStore
         foreach (var brand in DemoBooks.Brands.Concat(DemoBooks.Groups))
         {
             WriteBrandPictures(temp, brand, suffixes);
-            Step("brand " + brand.Identifier);
+            Step("brand " + brand.Identifier, plan.Brand);
         }
         WriteCollectionPictures(temp, suffixes);
         WriteCrossPromoPictures(temp, suffixes);
-        Step("collections");
+        Step("collections", plan.Collections);
         Write(temp, "data.bor", BOR.Encode(Catalog.Build(books, id => versions[id])));
         File.WriteAllText(Path.Combine(temp, STAMP), Stamp());
-        Step("catalog");
+        Step("catalog", plan.Catalog);
 
         if (Directory.Exists(target)) Directory.Delete(target, true);
         Directory.Move(temp, target);
@@ -135,6 +142,26 @@ public static class DemoStore
     /// <summary>The languages of a book's package, its own first language first.</summary>
     public static IReadOnlyList<string> PackageLanguages(BookSource book) =>
         book.Languages.Concat(Languages).Distinct().ToArray();
+
+    /// <summary>
+    /// The progress bar's share of each step of a build: what the step costs (seconds of one worker, measured on
+    /// the demo store), divided by the workers when steps run side by side. A language's first package speaks its
+    /// narration; the later variants reuse it. The brands' and collections' pictures come after the books, one at a time.
+    /// </summary>
+    public sealed record BuildPlan(double Pictures, double FirstPackage, double Package, double Brand, double Collections, double Catalog, double Total)
+    {
+        // averages over the demo store's books (a full build on 7 workers: 218 s of books, then 40 s of pictures)
+        public const double PICTURES_COST = 4.5, FIRST_PACKAGE_COST = 12, PACKAGE_COST = 1.5, BRAND_COST = 4, COLLECTIONS_COST = 6, CATALOG_COST = 0.5;
+
+        public static BuildPlan For(int books, int languages, int variants, int brands, int workers)
+        {
+            double side = Math.Max(1, Math.Min(workers, books));
+            double pictures = PICTURES_COST / side, first = FIRST_PACKAGE_COST / side, package = PACKAGE_COST / side;
+            double total = books * (pictures + languages * (first + Math.Max(0, variants - 1) * package))
+                + brands * BRAND_COST + COLLECTIONS_COST + CATALOG_COST;
+            return new BuildPlan(pictures, first, package, BRAND_COST, COLLECTIONS_COST, CATALOG_COST, total);
+        }
+    }
 
     /// <summary>What a built store was made from: the content version, this kit's build and the helper programs found,
     /// so a changed kit or a newly installed speech engine leads to a rebuild.</summary>
