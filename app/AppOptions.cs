@@ -20,9 +20,24 @@ public sealed class AppOptions
     public string? BookLanguage { get; private set; }
     public bool FrameStats { get; private set; }
 
-    public const string Usage = """
+    /// <summary>The scenes <c>--scene</c> opens, with what each shows.</summary>
+    public static readonly (string Name, string What)[] Scenes =
+    [
+        (StoreStartScene.Name, "the store (the default)"),
+        (GalleryScene.Name, "the widget gallery"),
+        (LayoutDemoScene.Name, "the layout demo"),
+        (PlayerTest.PlayerTestScene.Name, "the book player without the store (--book opens a folder in it)"),
+        (DevScenes.StagingTestScene.Name, "the account service test buttons"),
+    ];
+
+    public static string Usage => UsageHead + string.Concat(Scenes.Select(s => $"\n          {s.Name,-22}  {s.What}")) + "\n" + UsageOptions;
+
+    const string UsageHead = """
         Usage: PictureBooks [options]
-          --scene NAME            scene to open (default: start)
+          --scene NAME            scene to open (default: start), one of:
+        """;
+
+    const string UsageOptions = """
           --content-url URL       content service base address (default: built-in local service)
           --api-url URL           account API base address
           --store-id ID           store to show
@@ -54,7 +69,10 @@ public sealed class AppOptions
             switch (arg)
             {
                 case "--help" or "-h": o.ShowHelp = true; break;
-                case "--scene": o.Scene = Next() ?? o.Scene; break;
+                case "--scene":
+                    o.Scene = Next() ?? "";
+                    if (!Scenes.Any(s => s.Name == o.Scene)) { error = "--scene takes one of: " + string.Join(", ", Scenes.Select(s => s.Name)); return o; }
+                    break;
                 case "--content-url": o.ContentUrl = Next(); break;
                 case "--api-url": o.ApiUrl = Next(); break;
                 case "--store-id": o.StoreId = Next(); break;

@@ -8,9 +8,23 @@ public static class AppScenes
     /// <summary>Where the store's content comes from; set at start.</summary>
     public static ContentBootstrap? Content { get; private set; }
 
+    static string shownTitle = Program.AppName;
+
+    static void UpdateTitle()
+    {
+        var title = Engine.Localization.Locale.TryTranslate("store_title", out var t) && t.Length > 0 ? t : Program.AppName;
+        if (title == shownTitle) return;
+        shownTitle = title;
+        Engine.Raylib.RaylibHost.SetTitle(title);
+        Log.Info("Window title: " + title);
+    }
+
     public static void Start(AppOptions options)
     {
         Engine.Raylib.RaylibInput.Install();
+        // the window's title is the store's, in the interface language
+        Engine.Localization.Locale.Changed += UpdateTitle;
+        UpdateTitle();
         BookArtSetup.Install();
         StoreArtSetup.Install();
         // a book opened straight from a folder needs no content service

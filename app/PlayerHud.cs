@@ -20,6 +20,7 @@ public static class PlayerHud
     {
         var sheet = TuningSheet.Load(SheetName);
         player.hud = BuildCanvas("HUD", player, sheet, sheet.Int("canvas.sorting_order"), withPopupButtons: true);
+        player.hud.SceneObject.AddComponent<PageTurnKeys>().player = player;
         player.popupHud = BuildCanvas("PopupHUD", player, sheet, sheet.Int("canvas.popup_sorting_order"), withPopupButtons: false);
         player.fullScreenPopupHud = BuildCanvas("FullScreenPopupHUD", player, sheet, sheet.Int("canvas.full_screen_sorting_order"), withPopupButtons: false);
     }

@@ -42,6 +42,13 @@ public static class Program
         Engine.UI.Letterbox.MinAspect = sheet.Float("aspect.min");
         Engine.UI.Letterbox.MaxAspect = sheet.Float("aspect.max");
 
+        using var instance = SingleInstance.TryClaim(Engine.Platform.AppPaths.PersistentDataPath, out bool otherRunning);
+        if (otherRunning)
+        {
+            Console.WriteLine(AppName + " is already open.");
+            return 0;
+        }
+
         var window = new WindowOptions
         {
             MinWidth = (int)minimum.X,
@@ -57,7 +64,17 @@ public static class Program
         DeviceBackend.Install();
         FaultCounter.Install();
         if (options.FrameStats) FrameStatsReporter.Start();
-        int code = RaylibHost.Run(window, () => AppScenes.Start(options));
+        int code = RaylibHost.Run(window, () =>
+        {
+            if (instance != null)
+                EngineRuntime.PreFrame += () =>
+                {
+                    if (!instance.TakeRaiseRequest()) return;
+                    Log.Info("App: another start was asked for; this window comes forward");
+                    RaylibHost.BringToFront();
+                };
+            AppScenes.Start(options);
+        });
         return code != 0 ? code : ExitCode;
     }
 }

@@ -54,8 +54,13 @@ public class PlayerTest : Behaviour
 
     string bookId = LOCAL_BOOK_ID;
 
+    /// <summary>The ad service's game ids (settings): one for Android, one for every other platform.</summary>
+    public string adsGameIdAndroid = "";
+    public string adsGameIdOther = "";
+
     protected override void OnFirstFrame()
     {
+        InitAd();
         contents?.SetActive(false);
         uiBook?.SetActive(false);
         uiGo?.SetActive(false);
@@ -72,10 +77,12 @@ public class PlayerTest : Behaviour
         return converterOutputFolder ?? Engine.Platform.AppPaths.PersistentDataPath + "/../../../converter.marlopine/out";
     }
 
+    public void InitAd() => AdsManager.Initialize(OperatingSystem.IsAndroid() ? adsGameIdAndroid : adsGameIdOther, false);
+
     void LoadLocalBook()
     {
-        if (player == null) return;
         InitCallbacks();
+        if (player == null) return;
         bookId = LOCAL_BOOK_ID;
         player.developerMode = true;
         var state = Prefs.Get(STATE_PREFIX + bookId) as Hashtable;
@@ -234,17 +241,28 @@ public class PlayerTest : Behaviour
         answer?.Invoke(null);
     }
 
-    // no ads are shown here: a video ad counts as watched, no ad is ever ready
+    // the ads facade answers; a video ad counts as watched whatever its result
     static void OnGetAdStatus(string? key, PlayerStoreBinding.BindType type, Action<bool>? answer)
     {
+        var ads = AdsManager.instance;
         switch (type)
         {
             case PlayerStoreBinding.BindType.ShowVideoAd:
-                Log.Info("ShowVideoAd complete: " + false);
-                answer?.Invoke(true);
+                if (ads == null) { Log.Info("ShowVideoAd complete: " + AdsManager.ShowResult.Failed); answer?.Invoke(true); break; }
+                ads.ShowVideoAd(result =>
+                {
+                    Log.Info("ShowVideoAd complete: " + result);
+                    answer?.Invoke(true);
+                });
+                break;
+            case PlayerStoreBinding.BindType.ShowBannerAd:
+                ads?.ShowBannerAd();
+                break;
+            case PlayerStoreBinding.BindType.HideBannerAd:
+                ads?.HideBannerAd();
                 break;
             case PlayerStoreBinding.BindType.CheckAdAvailable:
-                answer?.Invoke(false);
+                answer?.Invoke(ads?.IsReady() ?? false);
                 break;
         }
     }

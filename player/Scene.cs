@@ -69,6 +69,9 @@ public partial class Scene : BaseBehaviour, IRenderOrder
     Material? leftPage, rightPage;
     int rendererSortingOrder;
 
+    /// <summary>The scene "type" strings the player knows.</summary>
+    public static IEnumerable<string> TypeStrings => typeNames.Keys;
+
     static readonly Dictionary<string, Type> typeNames = new(StringComparer.Ordinal)
     {
         ["mainmenu"] = Type.MainMenu,

@@ -26,6 +26,9 @@ public sealed class AuthenticationView : Behaviour
 
     FieldFlash.Colors Colors => new(defaultTextColor, defaultPlaceholderColor, defaultColor, errorTextColor, errorColor);
 
+    /// <summary>Sends the form (the popup's send button does the same); Enter in a field calls it.</summary>
+    public Action? submit;
+
     protected override void OnCreate()
     {
         emailImg = email?.TargetGraphic;
@@ -33,6 +36,18 @@ public sealed class AuthenticationView : Behaviour
         nameImg = userName?.TargetGraphic;
         // an error line speaks of what was typed: it goes as soon as the typing changes
         foreach (var field in Fields()) field.ValueChanged.AddListener(_ => ResetError());
+        foreach (var field in Fields()) field.Submitted.AddListener(_ => { if (SceneObject.ActiveInHierarchy) submit?.Invoke(); });
+    }
+
+    // Tab moves to the next field down the form (Shift+Tab up), round to the first.
+    protected override void OnFrame()
+    {
+        if (!Input.GetKeyDown(Key.Tab) || Selectable.Focused is not InputField focused) return;
+        var order = Fields().Where(f => f.IsActiveAndEnabled).OrderByDescending(f => f.Transform.Position.Y).ToList();
+        int at = order.IndexOf(focused);
+        if (at < 0) return;
+        bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        order[(at + (back ? order.Count - 1 : 1)) % order.Count].Focus();
     }
 
     protected override void OnActivate()

@@ -94,6 +94,19 @@ public sealed class ParentGatePopup : BasePopup
 
     public void ParentGateToggleValueChange(bool value) => pgEnabled = value;
 
+    // The keyboard's digits and Backspace work the keypad while the gate is the shown popup on top.
+    protected override void OnFrame()
+    {
+        if (answers is { Length: > 0 } || IsFading || showingPopups.Count == 0 || showingPopups[^1] != this) return;
+        if (Input.GetKeyDown(Key.Backspace)) Clear();
+        foreach (char c in Input.TypedText)
+        {
+            if (!SceneObject.ActiveInHierarchy || showingPopups.Count == 0 || showingPopups[^1] != this) break;
+            if (c is >= '0' and <= '9') PressedNumber(c - '0');
+            else if (c == '\b') Clear(); // Backspace held: its repeats
+        }
+    }
+
     public static int GetDigits(int n)
     {
         int digits = 1;

@@ -48,6 +48,9 @@ public sealed class ProfilePopup : BasePopup
     {
         if (useExternalStorageToggle != null) useExternalStorageToggle.valueChanged += UseExternalStorageChange;
         if (pgToggle != null) pgToggle.valueChanged += ParentGateValueChange;
+        if (signUpView != null) signUpView.submit = SignUp;
+        if (signInView != null) signInView.submit = SignIn;
+        if (forgotView != null) forgotView.submit = ForgotPassword;
     }
 
     public override void Show(Action? onComplete)

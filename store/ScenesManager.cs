@@ -102,6 +102,7 @@ public sealed class ScenesManager : Behaviour
         }
         while (!done) yield return null;
         isLoading = false;
+        Engine.UI.PointerSystem.HoldPresses();
         onComplete?.Invoke();
     }
 
@@ -117,6 +118,7 @@ public sealed class ScenesManager : Behaviour
         }
         Scenes.SetActive(keep);
         isLoading = false;
+        Engine.UI.PointerSystem.HoldPresses();
         onComplete?.Invoke();
     }
 }

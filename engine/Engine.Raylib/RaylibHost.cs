@@ -148,6 +148,21 @@ public static class RaylibHost
         }
     }
 
+    /// <summary>Restores the window if minimised and asks the window system to raise and focus it.</summary>
+    public static void BringToFront()
+    {
+        if (!IsOpen) return;
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        RL.SetWindowFocused();
+        FrameChanges.MarkChanged();
+    }
+
+    /// <summary>Sets the window's title.</summary>
+    public static void SetTitle(string title)
+    {
+        if (IsOpen) RL.SetWindowTitle(title);
+    }
+
     /// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>
     public static unsafe void SaveScreenshot(string path)
     {

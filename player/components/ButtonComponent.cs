@@ -47,6 +47,9 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerEnter
     public const float PORTRAIT_SHIFT = 11.375f;
     public const string SOUND_FX = "SoundFX";
 
+    /// <summary>The "ui_type" strings the player knows.</summary>
+    public static IEnumerable<string> TypeStrings => typeNames.Keys;
+
     static readonly Dictionary<string, Type> typeNames = new(StringComparer.Ordinal)
     {
         ["EXIT"] = Type.Exit,

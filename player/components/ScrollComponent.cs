@@ -11,7 +11,7 @@ namespace BookPlayer.Components;
 /// window, with inertia and an elastic overscroll. The same class draws a scroll bar's track and thumb,
 /// which take no input of their own.
 /// </summary>
-public class ScrollComponent : MeshComponent, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ScrollComponent : MeshComponent, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public const string SCROLL_SHADER = "ScrollText";
     const float OVERSCROLL_FACTOR = 0.5f;
@@ -179,6 +179,16 @@ public class ScrollComponent : MeshComponent, IBeginDragHandler, IDragHandler, I
     }
 
     public void EndDrag() => scrolling = false;
+
+    public void OnScroll(PointerEvent e) => Wheel(e.ScrollDelta.Y);
+
+    /// <summary>Wheel notches (positive away from the user) move the window a quarter of its height each, kept inside its ends.</summary>
+    public void Wheel(float notches)
+    {
+        if (type != Type.UIScroll || scrolling || maxValue == minValue || notches == 0f || height <= 0f) return;
+        speed = 0f;
+        SetProgress(Math.Clamp(progress - notches * height * 0.25f / (maxValue - minValue), 0f, 1f));
+    }
 
     /// <summary>
     /// A screen point turned into the local space of the parent of a node component's object through the

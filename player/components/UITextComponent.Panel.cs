@@ -8,8 +8,11 @@ using Engine.UI;
 namespace BookPlayer.Components;
 
 // Expanding and collapsing, font-size steps, clipping with edge fades, drag scrolling and the life cycle.
-public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDragHandler
+public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    // local units one wheel notch moves the text: a line
+    float wheelStep;
+
     /// <summary>Edge fade of an edge that cuts glyphs off, and of one that cuts nothing.</summary>
     public const float FADE_CUT = 15f;
     public const float FADE_NONE = 1000f;
@@ -240,6 +243,16 @@ public partial class UITextComponent : IBeginDragHandler, IDragHandler, IEndDrag
     }
 
     public void EndDrag() => scrolling = false;
+
+    public void OnScroll(PointerEvent e) => Wheel(e.ScrollDelta.Y);
+
+    /// <summary>Wheel notches (positive away from the user) move an overflowing text a line each, kept inside its ends.</summary>
+    public void Wheel(float notches)
+    {
+        if (scrolling || !isActive || maxValue == minValue || notches == 0f || wheelStep <= 0f) return;
+        speed = 0f;
+        SetProgress(Math.Clamp(progress - notches * wheelStep / (maxValue - minValue), 0f, 1f), false);
+    }
 
     Vector3? ToParentSpace(Vector2 screen) => ScrollComponent.ToParentSpace(this, screen);
 

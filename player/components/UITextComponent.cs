@@ -335,6 +335,7 @@ public partial class UITextComponent : MeshComponent, ITextTrack, IExpandableTex
         int shownLines = linePitch > 0f ? (int)MathF.Floor(box.Y * UNIT / linePitch + 0.001f) : 0;
         if (maxValue > 0f && shownLines >= 1 && lines.Count > shownLines) maxValue = (lines.Count - shownLines) * linePitch;
         if (maxValue < 0.001f) maxValue = 0f;
+        wheelStep = linePitch > 0f ? linePitch : box.Y * UNIT / 4f;
 
         SetProgress(progress, true);
         UpdateScrollVisibility();

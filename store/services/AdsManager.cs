@@ -9,6 +9,8 @@ public sealed class AdsManager : Behaviour
 
     public Action<ShowResult>? onCompleteAd;
 
+    static AdsManager() => EngineRuntime.Resetting += () => instance = null;
+
     public static void Initialize(string? gameId, bool testMode)
     {
         if (instance != null) return;

@@ -105,6 +105,7 @@ public sealed class MenuManager : Behaviour
         if (!changeBrand) CurrentBrand = entryBrand;
         if (window != CurrentWindow)
         {
+            PointerSystem.HoldPresses(); // a quick second tap must not land on the window it opened
             if (windowHistory.Count > 0 && !CurrentWindow.WindowInfo().CanStayInHistory) windowHistory.RemoveAt(windowHistory.Count - 1);
             windowHistory.Add(window);
         }

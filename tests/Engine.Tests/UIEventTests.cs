@@ -143,6 +143,49 @@ public class UIEventTests : EngineTest
         Assert.Equal(["a:down", "a:up", "a:click"], PointerLog.Events.Where(e => e is "a:down" or "a:up" or "a:click"));
     }
 
+    [Theory]
+    // frames between the screen change and the tap, whether the tap clicks
+    [InlineData(1, false)]   // the second tap of a double tap
+    [InlineData(10, false)]  // still within the double-tap time
+    [InlineData(25, true)]   // the new screen has been seen
+    public void A_tap_right_after_a_screen_change_is_ignored_whole(int framesAfter, bool clicks)
+    {
+        var canvas = MakeCanvas();
+        Box<PointerLog>("a", canvas.Transform, 0, 0, 100, 100);
+        Mouse(50, 50, false);
+        PointerSystem.HoldPresses();
+        for (int i = 1; i < framesAfter; i++) Mouse(50, 50, false);
+        src.ButtonPresses[0] = 1; // a tap within one frame
+        Mouse(50, 50, false);
+        Mouse(50, 50, false);
+        Mouse(50, 50, false);
+        var seen = PointerLog.Events.Where(e => e is "a:down" or "a:up" or "a:click").ToArray();
+        Assert.Equal(clicks ? ["a:down", "a:up", "a:click"] : [], seen);
+        // once the hold is over the next tap clicks
+        PointerLog.Events.Clear();
+        Host.RunFor(0.5f);
+        Mouse(50, 50, true);
+        Mouse(50, 50, false);
+        Assert.Equal(["a:down", "a:up", "a:click"], PointerLog.Events.Where(e => e is "a:down" or "a:up" or "a:click"));
+    }
+
+    [Fact]
+    public void A_press_held_through_a_screen_change_ends_as_usual_and_one_begun_during_it_never_clicks()
+    {
+        var canvas = MakeCanvas();
+        Box<PointerLog>("a", canvas.Transform, 0, 0, 100, 100);
+        Mouse(50, 50, true);
+        PointerSystem.HoldPresses();
+        Mouse(50, 50, false);
+        Assert.Equal(["a:down", "a:up", "a:click"], PointerLog.Events.Where(e => e is "a:down" or "a:up" or "a:click"));
+        PointerLog.Events.Clear();
+        PointerSystem.HoldPresses();
+        Mouse(50, 50, true);     // begun during the hold
+        Host.RunFor(0.5f);       // held past its end
+        Mouse(50, 50, false);
+        Assert.DoesNotContain(PointerLog.Events, e => e is "a:down" or "a:up" or "a:click");
+    }
+
     [Fact]
     public void Events_carry_press_position_and_hit_data()
     {

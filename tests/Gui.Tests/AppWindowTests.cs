@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -36,6 +37,18 @@ public class AppWindowTests
         var (code, log) = AppRunner.Run("--frames", "many");
         Assert.Equal(2, code);
         Assert.Contains("Usage:", log);
+    }
+
+    [Fact]
+    public void Help_lists_the_scenes_and_an_unknown_scene_is_refused_with_them()
+    {
+        var (code, usage) = AppRunner.Run("--help");
+        Assert.Equal(0, code);
+        foreach (var name in new[] { "start", "gallery", "layout-demo", "player-test", "account-test" })
+            Assert.Matches(@"(?m)^\s+" + Regex.Escape(name) + @"\s{2,}\S", usage);
+        (code, var log) = AppRunner.Run("--scene", "galery");
+        Assert.Equal(2, code);
+        Assert.Contains("--scene takes one of: start, gallery, layout-demo, player-test, account-test", log);
     }
 
     [Theory]

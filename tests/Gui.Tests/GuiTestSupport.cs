@@ -157,10 +157,24 @@ public static class AppRunner
             throw new Xunit.Sdk.XunitException("The app reported " + faults.Count + " fault(s):\n" + string.Join("\n", faults));
     }
 
-    /// <summary>Starts the app with the given arguments and waits for it to exit.</summary>
+    /// <summary>
+    /// One app runs per data folder, so apps this test run starts get a folder of this run's own (those that
+    /// start several at once give each its own), never the user's nor another checkout's.
+    /// </summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void PrivateDataFolder()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "pb-gui-data-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(data);
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
+    }
+
+    /// <summary>Starts the app with the given arguments (and a data folder of its own) and waits for it to exit.</summary>
     public static (int ExitCode, string Output) Run(params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var data = Path.Combine(Path.GetTempPath(), $"pb-run-data-{Guid.NewGuid():N}");
+        info.Environment["XDG_DATA_HOME"] = data;
         info.ArgumentList.Add(AppDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
@@ -171,6 +185,7 @@ public static class AppRunner
             process.Kill(true);
             throw new TimeoutException("The app did not exit.");
         }
+        try { Directory.Delete(data, true); } catch (IOException) { }
         AssertNoFaults((stdout.Result + stderr.Result).Split('\n'));
         return (process.ExitCode, stdout.Result + stderr.Result);
     }

@@ -105,6 +105,29 @@ public class ScrollComponentTests : ComponentTest
         Assert.Equal(0f, scroll.speed);
     }
 
+    [Theory]
+    // notches (positive away from the user) one after another, then the progress
+    [InlineData(new[] { -1f }, 0.125f)]           // a quarter of the 4-unit window of an 8-unit range
+    [InlineData(new[] { -1f, -1f, 1f }, 0.125f)]
+    [InlineData(new[] { -20f }, 1f)]              // kept at the bottom end
+    [InlineData(new[] { -3f, 10f }, 0f)]          // and at the top end
+    public void The_mouse_wheel_moves_the_picture_a_quarter_window_a_notch_within_its_ends(float[] notches, float progress)
+    {
+        var scene = Shown(NodeWith(3, Components(("scroll", Scroll("UIScroll", 4, 4, 3)))));
+        var scroll = Comp<ScrollComponent>(scene, 3);
+        foreach (var n in notches)
+        {
+            scroll.Wheel(n);
+            Host.Step(1 / 60f);
+        }
+        Host.Run(60, 1 / 60f); // nothing springs back: the wheel never overscrolls
+        Assert.Equal(progress, scroll.progress, 3);
+
+        var still = Comp<ScrollComponent>(Shown(NodeWith(4, Components(("scroll", Scroll("UIScroll", 4, 4, 1))))), 4);
+        still.Wheel(-1);
+        Assert.Equal(0f, still.progress); // nothing to scroll
+    }
+
     [Fact]
     public void A_released_drag_glides_on_and_settles_inside_the_range()
     {

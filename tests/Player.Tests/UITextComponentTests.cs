@@ -358,6 +358,29 @@ public class UITextComponentTests : ComponentTest
     }
 
     [Fact]
+    public void The_mouse_wheel_over_an_overflowing_text_moves_it_a_line_a_notch_and_stops_at_its_ends()
+    {
+        var text = Overflowing();
+        float lines = text.maxValue / text.linePitch;
+        Assert.True(lines >= 2f, "the text should overflow by two lines or more");
+        float top = Glyphs(text)[0].Y;
+        void Wheel(float notches)
+        {
+            text.Wheel(notches);
+            Host.Step();
+        }
+        Wheel(-1); // toward the user: further down the text
+        Assert.Equal(text.linePitch, Glyphs(text)[0].Y - top, 3);
+        for (int i = 0; i < lines + 3; i++) Wheel(-1);
+        Assert.Equal(1f, text.progress, 3);
+        Assert.Equal(text.maxValue, Glyphs(text)[0].Y - top, 3);
+        for (int i = 0; i < lines + 3; i++) Wheel(1);
+        Assert.Equal(0f, text.progress, 3);
+        Host.Run(30);
+        Assert.Equal(0f, text.progress, 3); // no spring back: the wheel never overscrolls
+    }
+
+    [Fact]
     public void Overscroll_moves_a_third_as_far_and_springs_back_after_the_drag()
     {
         var text = Overflowing();

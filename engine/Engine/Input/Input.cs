@@ -7,7 +7,7 @@ namespace Engine;
 public enum Key
 {
     None, Escape, Enter, Backspace, Delete, Tab, Space, Left, Right, Up, Down, Home, End,
-    LeftShift, RightShift, LeftControl, RightControl, A, C, V, X, Z,
+    LeftShift, RightShift, LeftControl, RightControl, A, C, V, X, Z, PageUp, PageDown,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -33,6 +33,9 @@ public sealed class PointerEvent
     public Vector3 WorldPosition => CurrentHit.WorldPosition;
     public bool IsDragging { get; internal set; }
     public bool IsPressed { get; internal set; }
+    // the button went down while presses were held, or its press was cut off while events were off: nothing of it
+    // is delivered until it is released
+    internal bool PressIgnored;
     /// <summary>Whether the pointer moved beyond the drag threshold since the press (drags may begin).</summary>
     public bool UseDragThreshold { get; set; } = true;
     public int ClickCount { get; internal set; }
@@ -44,8 +47,6 @@ public sealed class PointerEvent
 
     internal SceneObject? ClickTarget;
     internal SceneObject? PressedObjectBefore;
-    /// <summary>The press was cut off while events were off: the pointer presses nothing until it is lifted.</summary>
-    internal bool HeldThrough;
 
     public Camera? EnterCamera => CurrentHit.Module?.EventCamera;
 }
@@ -120,6 +121,9 @@ public static class PointerSystem
     static readonly List<SceneObject> chain = new();
     static readonly List<int> gone = new();
     static bool enabled = true;
+    static bool holding;
+    static double holdSince;
+    static long holdDrawnFrames;
 
     internal static void ResetState()
     {
@@ -127,6 +131,32 @@ public static class PointerSystem
         pointers.Clear();
         enabled = true;
         DragThreshold = 10;
+        holding = false;
+    }
+
+    /// <summary>
+    /// Called when the screen changes under the pointer (a new window, a new scene): presses that begin before
+    /// the new screen has been drawn, or within <see cref="MultiClickTime"/> of the change, are ignored whole
+    /// (no down, click or drag), so the second tap of a quick double tap does not land on what was not yet seen.
+    /// A press already down goes on as usual.
+    /// </summary>
+    public static void HoldPresses()
+    {
+        holding = true;
+        holdSince = Time.UnscaledNow;
+        holdDrawnFrames = Rendering.FrameChanges.DrawnFrames;
+    }
+
+    /// <summary>Whether a press beginning now would be ignored (see <see cref="HoldPresses"/>).</summary>
+    public static bool PressesHeld
+    {
+        get
+        {
+            if (!holding) return false;
+            bool shown = EngineRuntime.FrameRenderer == null || Rendering.FrameChanges.DrawnFrames > holdDrawnFrames;
+            if (shown && Time.UnscaledNow - holdSince >= MultiClickTime) holding = false;
+            return holding;
+        }
     }
 
     /// <summary>The global switch: false stops all pointer events (pointers over objects get their exits).</summary>
@@ -298,8 +328,16 @@ public static class PointerSystem
         results.Clear();
 
         UpdateHover(e, hit);
-        if (!held) e.HeldThrough = false;
-        if (held && !e.IsPressed && !e.HeldThrough) Press(e, hit);
+        if (held && !e.IsPressed && !e.PressIgnored)
+        {
+            if (!PressesHeld) Press(e, hit);
+            else
+            {
+                e.PressIgnored = true;
+                Log.Info("Pointer: a press during a screen change was ignored");
+            }
+        }
+        if (!held) e.PressIgnored = false;
         if (!held && e.IsPressed) Release(e, hit);
         if (e.IsPressed) DragStep(e);
         if (scroll != Vector2.Zero) ExecuteHierarchy<IScrollHandler>(hit, e, static (h, ev) => h.OnScroll(ev));
@@ -412,7 +450,7 @@ public static class PointerSystem
                 e.PressedObject = null;
                 e.DragObject = null;
                 e.ClickTarget = null;
-                e.HeldThrough = true;
+                e.PressIgnored = true;
             }
             ExitAll(e);
         }

@@ -353,7 +353,7 @@ public static class BookBuilder
             actions.Insert(0, T(("type", "Audio"), ("id", ctx.NextId()), ("autostart", true), ("object", narration), ("tag", "narration")));
         }
         page.Extras?.Invoke(new PageKit(ctx, id, index, nodes, actions, ctx.PageIds));
-        return T(("name", "Page " + (index + 1)), ("id", id), ("type", "scene2d"), ("transition", page.Transition),
+        return T(("name", "Page " + (index + 1)), ("id", id), ("type", page.SceneType), ("transition", page.Transition),
             ("color", C(255, 255, 255)), ("nodes", nodes), ("actions", actions));
     }
 

@@ -44,6 +44,9 @@ public sealed record PageSource(PictureSpec Picture, Loc Text, IReadOnlyList<Tap
     /// <summary>A page of a 3D book that is a 3D scene: the camera looks across the table at the open book, and
     /// the extras stand cut-outs up on its pages (<see cref="PageKit.PopUp"/>).</summary>
     public bool Scene3D { get; init; }
+
+    /// <summary>The scene type of a 2D book's page: "scene2d", or "contents" for a contents page, "video" for a movie page.</summary>
+    public string SceneType { get; init; } = "scene2d";
 }
 
 /// <summary>

@@ -189,7 +189,7 @@ public static class MiniGameBooks
             ("nodes", nodes), ("actions", L()));
     }
 
-    static OrderedHashtable CardScene(PageKit kit, int index)
+    internal static OrderedHashtable CardScene(PageKit kit, int index)
     {
         var (name, columns, rows, win) = CardGames[index];
         float s = kit.Variant.Scale() * 0.5f;

@@ -447,7 +447,7 @@ public static class PuzzleGames
             c.DrawRect(SKRect.Inflate(maze, 2 * s, 2 * s), inner);
     }
 
-    static OrderedHashtable MazeScene(PageKit kit)
+    internal static OrderedHashtable MazeScene(PageKit kit)
     {
         var plan = Plan;
         var camera = kit.Camera(C(120, 180, 110));
