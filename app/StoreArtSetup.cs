@@ -17,6 +17,7 @@ public static class StoreArtSetup
 
     public static void Install()
     {
+        RegisterMyBooksLabels();
         for (int i = 1; i <= DecorFrames; i++)
         {
             int frame = i;
@@ -29,6 +30,21 @@ public static class StoreArtSetup
                 AppResources.Register(StoreMenuScene.SparkleFrame + frame.ToString(CultureInfo.InvariantCulture) + suffix,
                     () => Texture(StoreArt.SparkleFrame(frame, SparkleFrames, size)));
             }
+    }
+
+    /// <summary>The my-books label with its name in each interface language (the window's title term).</summary>
+    static void RegisterMyBooksLabels()
+    {
+        var group = ContentKit.Demo.DemoBooks.Groups.First(g => g.Identifier == "All");
+        foreach (var code in new[] { "en", "ru" })
+        {
+            string language = code;
+            AppResources.Register(StoreMenuScene.MyBooksLabel + language, () =>
+            {
+                string words = Engine.Localization.Locale.Find(language) is { } l && l.TryGet("menu_books", out var t) ? t : group.Name.For(language);
+                return Texture(StoreArt.BrandLabel(words, ContentKit.Art.Paint.Hex(group.Colour), group.Mascot, 400));
+            });
+        }
     }
 
     /// <summary>The store's sounds into its setup.</summary>

@@ -109,14 +109,6 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
         cover.pagesProgress = 0f;
     }
 
-    public bool OpenOnCurrentPage(bool forward)
-    {
-        if (cover == null || processing || isHideBook || !SceneObject.ActiveInHierarchy) return false;
-        if (cover.progress != (forward ? 1f : -1f)) return false;
-        OpenCover(null);
-        return true;
-    }
-
     public void HideBook(bool value)
     {
         isHideBook = value;
@@ -231,16 +223,6 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
     // ---------------------------------------------------------------- life cycle
 
     protected override void OnCreate() => CloseCover();
-
-    /// <summary>The first scene of a closed book: its pages go under the cover, which stays closed.</summary>
-    public void ShowClosedOn(int pageIndex, Material? leftPage, Material? rightPage)
-    {
-        SetLeftPage(leftPage);
-        SetRightPage(rightPage);
-        float v = ThicknessAt(Math.Max(pageIndex, 0));
-        currentBookProgress = targetBookProgress = v;
-        Log.Info("FlipBook: closed on page " + (pageIndex + 1));
-    }
 
     protected override void OnFirstFrame()
     {

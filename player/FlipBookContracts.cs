@@ -23,11 +23,6 @@ public interface IPlayerFlipBook : IFlipBook
     float CoverProgress { get; set; }
     /// <summary>Cover progress 1, book progress 0, pages progress 0.</summary>
     void CloseCover();
-    /// <summary>
-    /// Opens a cover that lies closed on the current page (the front going forward, the back going back) and
-    /// answers true; false when there is no such cover or the book is busy.
-    /// </summary>
-    bool OpenOnCurrentPage(bool forward);
     void SetLeftPage(Material? material);
     void SetRightPage(Material? material);
     BookCameraView CameraView { get; set; }

@@ -28,6 +28,8 @@ public sealed class InfluenceRotator : Behaviour, IPointerDownHandler, IPointerU
     public float minForStop;
     public bool dragging;
     public bool dragged;
+    /// <summary>This rotator holds one count of the 3D book camera's hand-rotation freeze.</summary>
+    public bool cameraMoveFrozen;
     public float startAngle;
     public float previousAngle = NO_ANGLE;
     public Matrix4x4 worldMatrix = Matrix4x4.Identity;
@@ -47,13 +49,18 @@ public sealed class InfluenceRotator : Behaviour, IPointerDownHandler, IPointerU
     public void OnPointerDown(PointerEvent e)
     {
         if (Paused) return;
+        FreezeCamera();
         previousAngle = NO_ANGLE;
         angularVelocity = 0f;
         action?.InvokeRelations("Start");
         dragging = true;
     }
 
-    public void OnPointerUp(PointerEvent e) => dragging = false;
+    public void OnPointerUp(PointerEvent e)
+    {
+        UnFreezeCamera();
+        dragging = false;
+    }
 
     public void OnBeginDrag(PointerEvent e)
     {
@@ -71,6 +78,25 @@ public sealed class InfluenceRotator : Behaviour, IPointerDownHandler, IPointerU
         dragging = false;
         dragged = true;
     }
+
+    IHandCameraFreeze? BookCamera => node?.player?.Services.FlipBook as IHandCameraFreeze;
+
+    /// <summary>Holds the 3D book's camera still while the finger spins the wheel (one count at most).</summary>
+    public void FreezeCamera()
+    {
+        if (cameraMoveFrozen || BookCamera is not { } camera) return;
+        camera.freezeMoveByHand++;
+        cameraMoveFrozen = true;
+    }
+
+    public void UnFreezeCamera()
+    {
+        if (!cameraMoveFrozen) return;
+        if (BookCamera is { } camera) camera.freezeMoveByHand--;
+        cameraMoveFrozen = false;
+    }
+
+    protected override void OnDestroyed() => UnFreezeCamera();
 
     /// <summary>The finger's angle around the node in degrees: 0 when its ray misses the node's plane.</summary>
     public float GetHitAngle(PointerEvent e)

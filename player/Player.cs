@@ -356,11 +356,8 @@ public partial class Player : SettingsBehaviour
         {
             if (built.Is3D && pageCount > 0 && built.pages![0].type != Scene.Type.Scene3D)
             {
-                SwitchToPage(0, () =>
-                {
-                    (flipBook as IPlayerFlipBook)?.CloseCover();
-                    onComplete?.Invoke();
-                });
+                // the book lies closed after the load; the switch opens its cover on page 1
+                SwitchToPage(0, onComplete);
             }
             else if (built.mainMenuScene != null)
             {

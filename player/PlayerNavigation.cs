@@ -143,15 +143,12 @@ public partial class Player
     public void NextPage()
     {
         if (project == null) return;
-        // a 3D book lying closed on its front opens on the page it holds rather than skipping it
-        if (!loading && flipBook is IPlayerFlipBook book && book.OpenOnCurrentPage(forward: true)) return;
         SwitchToPage(GetCurrentPageIndex() + 1, null);
     }
 
     public void PreviousPage()
     {
         if (project == null) return;
-        if (!loading && flipBook is IPlayerFlipBook book && book.OpenOnCurrentPage(forward: false)) return;
         int index = GetCurrentPageIndex();
         if (index <= 0) return;
         SwitchToPage(index - 1, null);

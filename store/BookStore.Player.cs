@@ -16,6 +16,13 @@ public sealed partial class BookStore
     public void SwitchToPlayer(Book book)
     {
         if (IsLoading || book == null) return;
+        // a package of another language is never opened in place of the one shown
+        if (assetsManager != null && !assetsManager.HoldsLanguage(book))
+        {
+            Log.Warning("Store: " + book.title + " is on this device in " + (assetsManager.InstalledLanguages(book) ?? "?")
+                + ", not in " + book.LanguageCode + "; it is not opened.");
+            return;
+        }
         IsLoading = true;
         currentBook = book;
         atlasesBeforeBook = Engine.Text.Font.AtlasGeneration;

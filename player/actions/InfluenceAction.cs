@@ -141,6 +141,7 @@ public class InfluenceAction : BaseAction
         if (rotator != null)
         {
             if (type == Type.Spin && node is { meshComponent: not null } && !node.IsDestroyed) ColliderUsers.Add(node.meshComponent, -1);
+            rotator.UnFreezeCamera();
             if (!rotator.IsDestroyed) SceneObject.Destroy(rotator);
             rotator.action = null;
             rotator = null;

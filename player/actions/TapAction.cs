@@ -35,6 +35,8 @@ public class TapAction : BaseAction
     public Font? font;
     public readonly List<SceneObject> tempObjects = new();
     SceneObject? audioObject;
+    /// <summary>The floating text still alive for each tapped node (at most one a node).</summary>
+    readonly List<(Node Node, SceneObject Text)> floating = new();
 
     public string BounceTag => BOUNCE_TAG + "-" + id;
 
@@ -146,8 +148,22 @@ public class TapAction : BaseAction
 
     void ShowText(Node node, Vector3 tapPoint)
     {
+        // the node's newest word replaces the one still floating off it, so quick taps do not pile words up
+        for (int i = floating.Count - 1; i >= 0; i--)
+        {
+            var (owner, old) = floating[i];
+            if (old.IsDestroyed) floating.RemoveAt(i);
+            else if (owner == node)
+            {
+                floating.RemoveAt(i);
+                tempObjects.Remove(old);
+                Tween.Stop(old);
+                SceneObject.Destroy(old);
+            }
+        }
         var q = tapPoint + new Vector3(Services.Random.Range(-1f, 1f), 0.5f, 0f);
         var textObject = new SceneObject("tap-text-" + node.SceneObject.Name);
+        floating.Add((node, textObject));
         textObject.Layer = node.SceneObject.Layer;
         tempObjects.Add(textObject);
         textObject.Transform.SetParent(scene?.transform, true);
@@ -271,6 +287,7 @@ public class TapAction : BaseAction
             SceneObject.Destroy(obj);
         }
         tempObjects.Clear();
+        floating.Clear();
         audioObject = null;
         audioSource = null;
     }

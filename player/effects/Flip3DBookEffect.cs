@@ -4,7 +4,7 @@ namespace BookPlayer.SceneSwitchEffects;
 
 /// <summary>
 /// Turns a page of the 3D book: forward from right to left, backward from left to right; a closed book is opened
-/// on the new page instead, after a short pause, except for the book's first scene, which it shows closed.
+/// on the new page instead, after a short pause (the book's first scene opens it that way too).
 /// </summary>
 public class Flip3DBookEffect : BaseEffect
 {
@@ -21,14 +21,6 @@ public class Flip3DBookEffect : BaseEffect
         }
         int index = player.project?.pages is { } pages ? Array.IndexOf(pages, newScene) : -1;
         var scene = newScene;
-        if (book.cover.progress != 0f && oldScene == null)
-        {
-            // the book's first scene: it lies closed on the table until the reader opens it
-            book.ShowClosedOn(index, scene.LeftPage, scene.RightPage);
-            book.SceneObject.SetActive(IsBookScene(scene));
-            onComplete();
-            return;
-        }
         if (book.cover.progress != 0f)
         {
             Tween.Delay(OPEN_DELAY, () => book.OpenBook(index, scene.LeftPage, scene.RightPage, () => base.Process(onComplete))).Start();

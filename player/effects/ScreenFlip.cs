@@ -66,15 +66,33 @@ public class ScreenFlip : Behaviour
         texture = ScreenCapture.CaptureLastFrame();
     }
 
+    /// <summary>
+    /// Switches the HUD's camera off for the frame that is captured, so the page's picture holds only the page (its
+    /// back would show the arrows mirrored); the overlay covers the HUD while the page curls.
+    /// </summary>
+    Camera? HideHudForCapture()
+    {
+        if (Player.SceneCamera(player?.project?.hudScene) is not { Enabled: true } camera) return null;
+        camera.Enabled = false;
+        return camera;
+    }
+
+    static void RestoreHud(Camera? camera)
+    {
+        if (camera is { IsDestroyed: false }) camera.Enabled = true;
+    }
+
     /// <summary>At the end of this frame: captures the screen and shows it flat above everything.</summary>
     public void PrepareForward(Action onComplete) => StartRoutine(PreparingForward(onComplete));
 
     IEnumerator PreparingForward(Action onComplete)
     {
         FinishRunningFlip();
+        var hud = HideHudForCapture();
         FrameChanges.MarkChanged(); // a frame drawn now is copied for the capture, not drawn twice
         yield return WaitEndOfFrame.Instance;
         MakeCurrentScreenshot();
+        RestoreHud(hud);
         if (forward != null)
         {
             forward.Time = 0f;
@@ -97,12 +115,14 @@ public class ScreenFlip : Behaviour
 
     IEnumerator PreparingBackward(Action onComplete)
     {
+        var hud = HideHudForCapture();
         FrameChanges.MarkChanged();
         yield return WaitEndOfFrame.Instance;
         renderTexture ??= new RenderTexture(Math.Max(1, RenderSystem.ScreenWidth), Math.Max(1, RenderSystem.ScreenHeight), false) { Name = "screen flip" };
         if (backwardSceneCamera is { IsDestroyed: false } camera) camera.Target = renderTexture;
         if (backward != null) backward.texture = renderTexture;
         MakeCurrentScreenshot();
+        RestoreHud(hud);
         if (backward != null) backward.Time = 1f;
         if (backwardImage != null) backwardImage.Texture = texture;
         Show(backward, true);

@@ -26,6 +26,10 @@ public sealed partial class AssetsManager
         public volatile bool failed;
         public volatile UnpackFailure failure;
         public volatile bool done;
+        /// <summary>The languages the unpacked package holds, read by the worker; set before <see cref="done"/>.</summary>
+        public volatile string? languages;
+        /// <summary>The language the package was fetched for.</summary>
+        public string languageCode = "";
     }
 
     /// <summary>
@@ -45,13 +49,17 @@ public sealed partial class AssetsManager
         try
         {
             string key = "downloading-version-" + IdText(item.Id);
+            string languageKey = PackageLanguages.DownloadingKey + IdText(item.Id);
             string bookPath = GetBookPath(item)!;
-            if (Prefs.Get(key, 0) != item.Version)
+            // a package file of another version or another language is no start for this one
+            if (Prefs.Get(key, 0) != item.Version || !SameLanguage(Prefs.Get(languageKey, "") ?? "", item))
             {
                 TryDeleteFile(bookPath + ".zip");
                 TryDeleteFile(bookPath + "-webp.zip");
             }
             Prefs.Set(key, item.Version);
+            Prefs.Set(languageKey, item.LanguageCode);
+            Prefs.DeleteKey(PackageLanguages.Key + IdText(item.Id));
             Prefs.Save();
             if (Directory.Exists(bookPath)) Directory.Delete(bookPath, true);
         }
@@ -81,6 +89,7 @@ public sealed partial class AssetsManager
         try
         {
             ZipExtractor.Extract(job.zipFile, job.outDirectory, freeSpace, p => job.percent = p);
+            job.languages = PackageLanguages.Of(job.outDirectory, job.languageCode);
             File.Delete(job.zipFile);
             job.progress = 1;
         }
@@ -332,7 +341,7 @@ public sealed partial class AssetsManager
         {
             Report(0.9f);
             if (Directory.Exists(unpackPath)) Directory.Delete(unpackPath, true);
-            unpack = new UnpackJob { zipFile = packagePath, outDirectory = unpackPath };
+            unpack = new UnpackJob { zipFile = packagePath, outDirectory = unpackPath, languageCode = item.LanguageCode };
             owner.unzipProgressMap ??= new Dictionary<string, float>();
             var job = unpack;
             var freeSpace = owner.freeSpace;
@@ -381,6 +390,8 @@ public sealed partial class AssetsManager
             }
             TryDeleteFile(otherPackagePath);
             Prefs.DeleteKey("downloading-version-" + IdText(item.Id));
+            Prefs.DeleteKey(PackageLanguages.DownloadingKey + IdText(item.Id));
+            Prefs.Set(PackageLanguages.Key + IdText(item.Id), job.languages ?? PackageLanguages.Of(bookPath, item.LanguageCode));
             item.DownloadedVersion = item.Version;
             Prefs.Save();
             Finish(() => onSuccess(item));

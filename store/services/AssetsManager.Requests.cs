@@ -196,7 +196,7 @@ public sealed partial class AssetsManager
         return full;
     }
 
-    int CachedVersion(string file, int missing) => prefs?.Get(file, missing) ?? missing;
+    internal int CachedVersion(string file, int missing) => prefs?.Get(file, missing) ?? missing;
 
     /// <summary>The versioned cached read of a picture under the store root.</summary>
     public void Load(string file, int version, Action<Reply?> onComplete, bool forceReload = false)

@@ -113,14 +113,44 @@ public sealed partial class AssetsManager : Behaviour
     /// <summary>The package file of the current WebP choice.</summary>
     public string GetPackagePath(IDownloadable item) => GetBookPath(item) + (Preferences.WebpSupport ? "-webp.zip" : ".zip");
 
+    /// <summary>The current version of the book is on the device, in the book's own language.</summary>
     public bool IsBookDownloaded(IDownloadable? book) =>
-        book != null && book.DownloadedVersion == book.Version && Directory.Exists(GetBookPath(book));
+        book != null && book.DownloadedVersion == book.Version && Directory.Exists(GetBookPath(book)) && HoldsLanguage(book);
+
+    /// <summary>
+    /// The languages the installed package of the book holds ("en,ru"), or none without a book folder. A package
+    /// installed before they were noted is asked once (its project file) and the answer kept.
+    /// </summary>
+    public string? InstalledLanguages(IDownloadable? book)
+    {
+        if (book == null) return null;
+        string folder = GetBookPath(book)!;
+        if (!Directory.Exists(folder)) return null;
+        string key = PackageLanguages.Key + IdText(book.Id);
+        string kept = Prefs.Get(key, "") ?? "";
+        if (kept.Length > 0) return kept;
+        kept = PackageLanguages.Of(folder, null);
+        Prefs.Set(key, kept);
+        return kept;
+    }
+
+    /// <summary>Whether the package in the book folder can be played in the book's language (true without a folder or a language).</summary>
+    public bool HoldsLanguage(IDownloadable? book) =>
+        book == null || PackageLanguages.Holds(InstalledLanguages(book), book.LanguageCode);
+
+    /// <summary>A package of this book is on the device, but not in the book's language: the first language it holds, else none.</summary>
+    public string? OtherLanguageInstalled(IDownloadable? book) =>
+        book != null && !HoldsLanguage(book) ? PackageLanguages.First(InstalledLanguages(book)) : null;
 
     public bool IsAnyVersionBookDownloaded(IDownloadable? book) => book != null && Directory.Exists(GetBookPath(book));
 
     public bool IsPartiallyDownloaded(IDownloadable? book) =>
         book != null && File.Exists(GetPackagePath(book))
-        && Prefs.Get("downloading-version-" + IdText(book.Id), 0) == book.Version;
+        && Prefs.Get("downloading-version-" + IdText(book.Id), 0) == book.Version
+        && SameLanguage(Prefs.Get(PackageLanguages.DownloadingKey + IdText(book.Id), "") ?? "", book);
+
+    /// <summary>Whether a package file noted as being built for <paramref name="noted"/> is one of the item's language (a file without a note is taken as such).</summary>
+    static bool SameLanguage(string noted, IDownloadable item) => noted.Length == 0 || noted == item.LanguageCode;
 
     public bool CanDeleteBook(IDownloadable? book)
     {
@@ -139,6 +169,8 @@ public sealed partial class AssetsManager : Behaviour
         TryDeleteFile(path + ".zip");
         TryDeleteFile(path + "-webp.zip");
         var key = "downloading-version-" + IdText(book.Id);
+        Prefs.DeleteKey(PackageLanguages.Key + IdText(book.Id));
+        Prefs.DeleteKey(PackageLanguages.DownloadingKey + IdText(book.Id));
         if (Prefs.HasKey(key))
         {
             Prefs.DeleteKey(key);

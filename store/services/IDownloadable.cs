@@ -11,6 +11,8 @@ public interface IDownloadable
     Action? cancelDownloadCallback { get; set; }
     event Action<IDownloadable>? onCancelDownload;
     string GetDownloadUrl(string baseUrl);
+    /// <summary>The catalog language the package is fetched for; empty when the item has none.</summary>
+    string LanguageCode => "";
     void OnStartDownload();
     void OnCancelDownload();
     void OnFinishDownload();

@@ -126,6 +126,9 @@ public sealed class Book : IDownloadable
     /// <summary>Asks whoever queued the book to drop or cancel its download.</summary>
     public void CancelDownload() => onCancelDownload?.Invoke(this);
 
+    /// <summary>The language code of the record's catalog language: the package it fetches is in that language.</summary>
+    public string LanguageCode => Language.language ?? "";
+
     /// <summary>The package address under the store's files root, sized by the device class.</summary>
     public string GetDownloadUrl(string baseUrl)
     {

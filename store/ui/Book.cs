@@ -89,7 +89,8 @@ public sealed class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IP
     }
 
     public bool IsDownloaded() => Assets?.IsBookDownloaded(bookData) ?? false;
-    public bool IsAnyVersionDownloaded() => Assets?.IsAnyVersionBookDownloaded(bookData) ?? false;
+    /// <summary>Some version of the book is on the device in the book's language (another language's package offers a download).</summary>
+    public bool IsAnyVersionDownloaded() => Assets != null && Assets.IsAnyVersionBookDownloaded(bookData) && Assets.HoldsLanguage(bookData);
     public bool CanDelete() => Assets?.CanDeleteBook(bookData) ?? false;
 
     public void UpdateLabel()
@@ -100,7 +101,8 @@ public sealed class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IP
         downloadProgress?.SceneObject.SetActive(isDownloading);
         downloadGo?.SetActive(!d);
         deleteGo?.SetActive(d && CanDelete());
-        newGo?.SetActive(bookData.IsNew);
+        // the progress bar takes the mark's place while the book downloads
+        newGo?.SetActive(bookData.IsNew && !isDownloading);
         like?.SceneObject.SetActive(true);
         likeOn?.SceneObject.SetActive(bookData.IsFavorite);
     }

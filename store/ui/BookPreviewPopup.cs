@@ -20,6 +20,8 @@ public sealed class BookPreviewPopup : BasePopup
     public RawImage? gameCover;
     public Label? brand, title, description;
     public StoreButton? open, download, cancel;
+    /// <summary>Says that the book on the device is in another language than the one shown.</summary>
+    public Label? otherLanguage;
     public SceneObject? crossPromoPanel;
     public SceneObject? queue;
     public SceneObject? coverGo, gameCoverGo;
@@ -94,7 +96,17 @@ public sealed class BookPreviewPopup : BasePopup
         cancel?.SceneObject.SetActive(isDownloading);
         open?.SceneObject.SetActive(d && !isDownloading);
         download?.SceneObject.SetActive(!d && !isDownloading);
+        string? other = isDownloading ? null : Assets?.OtherLanguageInstalled(Book);
+        if (otherLanguage != null)
+        {
+            otherLanguage.SceneObject.SetActive(other != null);
+            if (other != null) otherLanguage.Text = Engine.Localization.Locale.Translate(InstalledTerm(other));
+        }
+        if (other != null) Log.Info("Preview: on this device in " + other + ", shown in " + Book.LanguageCode);
     }
+
+    /// <summary>The term that names the language of the book on the device.</summary>
+    public static string InstalledTerm(string code) => code is "en" or "ru" ? "preview_installed_" + code : "preview_installed_other";
 
     public void UpdateDownloadProgress(bool visible, float progress)
     {

@@ -27,7 +27,7 @@ public class BooksWindow : BaseWindow, IFilterable
 
     public static float scrollContentYPosition;
 
-    static BooksWindow() => EngineRuntime.Resetting += () => scrollContentYPosition = 0f;
+    static BooksWindow() => EngineRuntime.Resetting += () => { scrollContentYPosition = 0f; savedForBook = false; };
 
     public Pool<Book> BooksPool => booksPool ??= new Pool<Book>(300, CreateBook);
 
@@ -128,7 +128,15 @@ public class BooksWindow : BaseWindow, IFilterable
         SetFilter();
     }
 
-    public virtual void SaveState() => scrollContentYPosition = scroll?.GetAnchoredPosition().Y ?? 0f;
+    /// <summary>The saved position is for the menu that comes back after the book, not for later visits.</summary>
+    static bool savedForBook;
+
+    public virtual void SaveState()
+    {
+        scrollContentYPosition = scroll?.GetAnchoredPosition().Y ?? 0f;
+        savedForBook = true;
+    }
+
     public virtual void ResetState() => scrollContentYPosition = 0f;
     public virtual void RestoreState() => scroll?.ScrollTo(0f, scrollContentYPosition, 0f, null);
 
@@ -162,6 +170,17 @@ public class BooksWindow : BaseWindow, IFilterable
     {
         base.OnDeactivate();
         animate = false;
+        // a window left for another one ends the visit: the next visit starts at the top
+        if (savedForBook) savedForBook = false;
+        else
+        {
+            ResetState();
+            if (scroll?.content is { } content && !content.SceneObject.IsDestroyed)
+            {
+                scroll.StopMovement();
+                content.AnchoredPosition = content.AnchoredPosition with { Y = 0f };
+            }
+        }
         if (listening)
         {
             listening = false;

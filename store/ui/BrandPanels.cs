@@ -14,6 +14,8 @@ public sealed class BrandLabel : Behaviour, IPointerClickHandler
     public readonly BrandTypeEvent OnBrandSelected = new();
     public readonly RectTransformEvent OnLabelClicked = new();
     public Graphic? image;
+    /// <summary>The built-in picture that names the label of every brand (my books) per language; it stands in for the loaded one.</summary>
+    public SceneObject? words;
     RectTransform? rectTransform;
     bool wired;
 
@@ -45,10 +47,16 @@ public sealed class BrandLabel : Behaviour, IPointerClickHandler
         OnLabelClicked.Invoke(RectTransform);
     }
 
+    /// <summary>Whether the label shows its built-in words instead of the brand's loaded picture.</summary>
+    public bool ShowsWords => brand == BrandType.All && words != null;
+
     protected override void OnActivate()
     {
         Wire();
-        if (resourceLoader == null) return;
+        words?.SetActive(ShowsWords);
+        image?.SceneObject.SetActive(!ShowsWords);
+        if (ShowsWords) words!.GetComponent<Misc.LocalizeImage>()?.Localize();
+        if (resourceLoader == null || ShowsWords) return;
         resourceLoader.prefix = brand.BrandInfo().ResourcesPath + "/";
         resourceLoader.LoadImages(() => { if (image != null) image.Color = Color.White; });
     }
@@ -297,6 +305,7 @@ public sealed class BrandScroll : Behaviour, IBeginDragHandler, IDragHandler, IE
         scrollRect.onCenterOnChildTransform -= OnCenterOnChild;
         isDragging = false;
         delayTimer = 0f;
+        settleBy = null;
     }
 
     void OnScrollValue(Vector2 _)
@@ -304,8 +313,21 @@ public sealed class BrandScroll : Behaviour, IBeginDragHandler, IDragHandler, IE
         if (!isDragging) delayTimer = selectionDelayTime;
     }
 
+    /// <summary>Seconds the strip takes to bring the chosen label to the centre after a swipe.</summary>
+    public float settleTime = 0.25f;
+    /// <summary>A drag shorter than this share of a label's step puts the strip back where it was.</summary>
+    public float minSwipe = 0.15f;
+    float dragStartX;
+    RectTransform? dragStartChild;
+    float? settleBy;
+
     protected override void OnFrame()
     {
+        if (settleBy is float moved)
+        {
+            settleBy = null;
+            Settle(moved);
+        }
         if (delayTimer <= 0f) return;
         delayTimer -= Time.DeltaTime;
         if (delayTimer > 0f) return;
@@ -313,11 +335,80 @@ public sealed class BrandScroll : Behaviour, IBeginDragHandler, IDragHandler, IE
         if (isPopulated && CurrentLabel is { } label) label.IsOn = true;
     }
 
-    public void OnBeginDrag(PointerEvent e) => isDragging = true;
+    public void OnBeginDrag(PointerEvent e)
+    {
+        isDragging = true;
+        settleBy = null;
+        if (e.Button != 0 || Content == null) return;
+        dragStartX = Content.AnchoredPosition.X;
+        dragStartChild = NearestToCentre();
+    }
 
     public void OnDrag(PointerEvent e) => isDragging = true;
 
-    public void OnEndDrag(PointerEvent e) => isDragging = false;
+    public void OnEndDrag(PointerEvent e)
+    {
+        isDragging = false;
+        // settled on the next frame, once the scroll view has ended its own drag
+        if (e.Button == 0 && Content != null) settleBy = Content.AnchoredPosition.X - dragStartX;
+    }
+
+    /// <summary>
+    /// Ends a swipe without coasting: a short one moves one label on in its direction, a longer drag as many
+    /// labels as the finger carried the strip (to the nearest once three quarters of the way); the chosen label
+    /// glides to the centre and is selected as it lands.
+    /// </summary>
+    public void Settle(float moved)
+    {
+        var content = Content;
+        if (scrollRect == null || content == null || !isPopulated) return;
+        var row = ActiveLabels();
+        if (row.Count == 0) return;
+        int from = dragStartChild != null ? row.IndexOf(dragStartChild) : -1;
+        if (from < 0) from = row.IndexOf(NearestToCentre()!);
+        float pitch = row.Count > 1 ? MathF.Abs(row[1].LocalPosition.X - row[0].LocalPosition.X) : 1f;
+        float carried = pitch > 0f ? MathF.Abs(moved) / pitch : 0f;
+        int steps = carried < minSwipe ? 0 : Math.Max(1, (int)(carried + 0.25f));
+        // the content moving left brings the labels on the right to the centre
+        int to = Math.Clamp(from + (moved < 0 ? steps : -steps), 0, row.Count - 1);
+        var target = row[to];
+        scrollRect.StopMovement();
+        var at = content.AnchoredPosition;
+        delayTimer = 0f;
+        scrollRect.ScrollTo(at.X - OffsetFromCentre(target), at.Y, settleTime, () =>
+        {
+            if (target.SceneObject.IsDestroyed || !labels.TryGetValue(target, out var label)) return;
+            delayTimer = 0f;
+            label.IsOn = true;
+        });
+    }
+
+    /// <summary>The active labels of the strip in their order along it.</summary>
+    List<RectTransform> ActiveLabels()
+    {
+        var row = new List<RectTransform>();
+        var content = Content;
+        if (content == null) return row;
+        for (int i = 0; i < content.ChildCount; i++)
+            if (content.GetChild(i) is RectTransform rt && rt.SceneObject.ActiveSelf && labels.ContainsKey(rt)) row.Add(rt);
+        return row;
+    }
+
+    /// <summary>How far right of the view's centre a label's middle is, in the view's units.</summary>
+    float OffsetFromCentre(RectTransform child) =>
+        scrollRect == null ? 0f : scrollRect.viewRect.InverseTransformPoint(child.Position).X;
+
+    RectTransform? NearestToCentre()
+    {
+        RectTransform? best = null;
+        float bestOffset = 0f;
+        foreach (var rt in ActiveLabels())
+        {
+            float d = MathF.Abs(OffsetFromCentre(rt));
+            if (best == null || d < bestOffset) { best = rt; bestOffset = d; }
+        }
+        return best;
+    }
 
     void OnCenterOnChild(RectTransform child)
     {

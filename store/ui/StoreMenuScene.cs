@@ -82,8 +82,9 @@ public static class StoreMenuScene
 
         // Menu bar.
         var bar = UiKit.Panel(root.Transform, "MenuBar", t.Color("bar.color"));
+        // hangs from the top, so its height can change by the screen's shape
+        bar.RectTransform.Pivot = new Vector2(0.5f, 1f);
         bar.RectTransform.Anchor(t, "bar");
-        var barPanel = AspectOffsets(bar.SceneObject, t, "bar");
         float buttonSize = t.Float("bar.button_size");
         var back = StoreMenuTemplates.IconButton(bar.Transform, "Back", t.Text("bar.back_glyph"), UiKit.Accent, buttonSize);
         back.SceneObject.Rect().Place(t, "bar.back");
@@ -114,7 +115,29 @@ public static class StoreMenuScene
         noFavourites.RectTransform.Anchor(t, "favourites_empty");
         noFavourites.SceneObject.SetActive(false);
 
+        // the bar's height by the screen's shape; the way back off the main menu, the games button on it
+        var barPanel = bar.SceneObject.AddComponent<ResizableBrandPanel>();
+        barPanel.useLowAspect = t.Float("aspect.use_low");
+        barPanel.height = t.Float("bar.height");
+        barPanel.lowHeight = t.Float("bar.low_height");
+        const WindowType Lists = WindowType.MyBooksWindow | WindowType.GamesWindow | WindowType.BooksWindow;
+        barPanel.brandPanels = new[]
+        {
+            new ResizableBrandPanel.ResizableBrandPanelData { applyToWindows = Lists, brandPanel = back.SceneObject },
+            new ResizableBrandPanel.ResizableBrandPanelData { applyToWindows = WindowType.MainMenu, brandPanel = gamesButton.SceneObject },
+        };
+        // the favourites filter and the search, over a list only
+        var listTools = bar.SceneObject.AddComponent<BrandPanel>();
+        listTools.brandPanels = new[]
+        {
+            new BrandPanel.BrandPanelData { applyToWindows = Lists, brandPanel = favourite.SceneObject },
+            new BrandPanel.BrandPanelData { applyToWindows = Lists, brandPanel = search.SceneObject },
+        };
+        // a tap on the empty-favourites notice shows every book again
+        var showAll = noFavourites.SceneObject.AddComponent<UIEventListener>();
+
         var menu = root.AddComponent<MenuManager>();
+        showAll.onClick.AddListener(() => menu.SetFilter(false));
         menu.canvasRect = root.Rect();
         menu.background = background;
         menu.windows = new BaseWindow[] { mainMenu, myBooks, games };
@@ -123,7 +146,7 @@ public static class StoreMenuScene
         menu.comingSoonObject = empty.SceneObject;
         menu.favoriteEmptyObject = noFavourites.SceneObject;
         menu.favoriteTexts = new Label?[] { null, null, noFavourites };
-        menu.menuPanels = new MenuPanel[] { windowsPanel, barPanel, strip };
+        menu.menuPanels = new MenuPanel[] { windowsPanel, barPanel, listTools, strip };
         strip.OnBrandChanged.AddListener(menu.SetBrandFilter);
         back.AddListener(menu.BackClick);
         favourite.AddListener(() => menu.SetFilter(!(menu.GetWindow(menu.CurrentWindow) is BooksWindow { isFavorite: true })));
@@ -333,6 +356,9 @@ public static class StoreMenuScene
     /// <summary>Resource names of the decorations' frames, followed by the frame's number from 1.</summary>
     public const string DecorFrame = "Store/decor-wave-", SparkleFrame = "Store/sparkle-";
 
+    /// <summary>Resource names of the my-books label's pictures, followed by the language code: the words drawn per language.</summary>
+    public const string MyBooksLabel = "Store/my-books-";
+
     /// <summary>Makes the element click when pressed.</summary>
     static void AddClick(SceneObject obj) => obj.AddComponent<ButtonSound>().audioClip = StoreSounds.Click;
 
@@ -395,13 +421,9 @@ public static class StoreMenuScene
             };
             if (title != null) title.Text = string.IsNullOrEmpty(name) ? Locale.Translate("store_title") : name;
             var t = Sheet;
-            favourite?.SceneObject.SetActive(list != null);
-            search?.SceneObject.SetActive(list != null);
-            // on the main menu only: its pulse would keep the lists from ever standing still
-            games?.SceneObject.SetActive(window == WindowType.MainMenu);
+            // the bar's panels show the buttons per window: the games button on the main menu only (its pulse
+            // would keep the lists from ever standing still), no way back from the main menu (the back key quits there)
             if (games?.GetComponentInChildren<Label>(true) is { } gamesText) gamesText.Text = Locale.Translate("menu_games");
-            // the main menu is the first window: no way back from it (the back key quits there)
-            back?.SceneObject.SetActive(window != WindowType.MainMenu);
             if (favourite?.image != null) favourite.image.Color = t.Color(favourites ? "bar.favourites_color" : "bar.favourites_off_color");
             if (favouriteGlyph != null) favouriteGlyph.Text = t.Text(favourites ? "bar.favourites_glyph" : "bar.favourites_off_glyph");
         }

@@ -134,11 +134,34 @@ public static class StoreMenuTemplates
         loader.localizedImages = new[] { LocalizedSlot(picture, "label") };
         label.resourceLoader = loader;
         label.image = picture;
+        label.words = Words(root.Transform, StoreMenuScene.MyBooksLabel);
         var click = root.AddComponent<ButtonSound>();
         click.audioClip = StoreSounds.Click;
         // copies start inactive: whoever makes one gives it its brand first, then shows it
         root.SetActive(false);
         return label;
+    }
+
+    /// <summary>
+    /// A built-in picture with words on it, one per interface language (resource path + language code), swapped
+    /// when the language changes; none when the application has no such pictures.
+    /// </summary>
+    public static SceneObject? Words(Transform parent, string resource)
+    {
+        var entries = new List<LocalizeImage.Entry>();
+        foreach (var code in new[] { "en", "ru" })
+            if (BookPlayer.UI.AppResources.Has(resource + code))
+                entries.Add(new LocalizeImage.Entry { language = code, sprite = BookPlayer.UI.AppResources.LoadTexture(resource + code) });
+        if (entries.Count == 0) return null;
+        var obj = UiKit.NewObject("Words", parent, active: false);
+        var picture = obj.AddComponent<RawImage>();
+        picture.RectTransform.Fill();
+        picture.RaycastTarget = false;
+        picture.Texture = entries[0].sprite;
+        var localize = obj.AddComponent<LocalizeImage>();
+        localize.languages = entries.ToArray();
+        localize.localizeOnAwake = true;
+        return obj;
     }
 
     /// <summary>A brand's banner for a grid cell: it spans its own cell and the empty one after it.</summary>
@@ -233,6 +256,9 @@ public static class StoreMenuTemplates
         popup.open = Control("Open", "open", "▶  ", "preview_open", sheet.Color("preview.open.color"));
         popup.download = Control("Download", "download", "⬇  ", "preview_download", UiKit.Accent);
         popup.cancel = Control("Cancel", "cancel", "", "cancel", UiKit.Orange);
+        popup.otherLanguage = UiKit.Text(card.Transform, "OtherLanguage", "", F("otherLanguage.fontSize"), UiKit.Ink, Alignment.MiddleLeft);
+        Inset(popup.otherLanguage.RectTransform, R("otherLanguage.rect"));
+        popup.otherLanguage.SceneObject.SetActive(false);
         var bar = Bar(card.Transform, V("progress.size"));
         bar.SceneObject.Rect().Place(topLeft, V("progress.position"), V("progress.size"));
         popup.progressBar = bar;

@@ -59,6 +59,8 @@ public static class StoreScenes
         }
         var review = root.AddComponent<ReviewManager>();
         review.accountManager = account;
+        // a drag starts after the same distance on the finger on a dense screen as on a plain one
+        root.AddComponent<DragCorrector>();
 
         var popups = UiKit.NewObject("Popups", root.Transform);
         popups.Rect().Fill();

@@ -11,7 +11,7 @@ using static Gui.Tests.AppRunner;
 namespace Gui.Tests;
 
 /// <summary>
-/// The 3D demo book in a real window: the closed book opens by a tap on its cover, a real drag from the right
+/// The 3D demo book in a real window: the closed book opens by itself on page 1, a real drag from the right
 /// page's corner turns the page (with the bent page and its shadow drawn half way), and the arrows turn pages too.
 /// </summary>
 [Collection("gallery")]
@@ -65,6 +65,35 @@ public class Book3DWindowTests
         return n;
     }
 
+    /// <summary>Strongly coloured pixels of a rectangle (the pinwheel's blades against the wall) and their mean position.</summary>
+    static (int Count, float X, float Y) Bright((int Width, int Height, byte[] Rgba) png, float x0, float y0, float x1, float y1)
+    {
+        int n = 0;
+        long sx = 0, sy = 0;
+        for (int y = (int)(y0 * png.Height); y < (int)(y1 * png.Height); y++)
+            for (int x = (int)(x0 * png.Width); x < (int)(x1 * png.Width); x++)
+            {
+                int i = (y * png.Width + x) * 4;
+                int r = png.Rgba[i], g = png.Rgba[i + 1], b = png.Rgba[i + 2];
+                if (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 110) { n++; sx += x; sy += y; }
+            }
+        return (n, n == 0 ? 0 : sx / (float)n / png.Width, n == 0 ? 0 : sy / (float)n / png.Height);
+    }
+
+    /// <summary>Pixels of a rectangle that are sky blue or grass green (a meadow page, not the wooden table or the cover's edge).</summary>
+    static int SkyOrGrass((int Width, int Height, byte[] Rgba) png, float x0, float y0, float x1, float y1)
+    {
+        int n = 0;
+        for (int y = (int)(y0 * png.Height); y < (int)(y1 * png.Height); y++)
+            for (int x = (int)(x0 * png.Width); x < (int)(x1 * png.Width); x++)
+            {
+                int i = (y * png.Width + x) * 4;
+                int r = png.Rgba[i], g = png.Rgba[i + 1], b = png.Rgba[i + 2];
+                if (b > r + 30 || g > r + 30) n++;
+            }
+        return n;
+    }
+
     /// <summary>Pixels of a rectangle in the karaoke colour (orange over the dark ink).</summary>
     static int Highlighted((int Width, int Height, byte[] Rgba) png, float x0, float y0, float x1, float y1)
     {
@@ -91,7 +120,8 @@ public class Book3DWindowTests
         try
         {
             using var app = new BookApp("--book", folder, "--size", $"{W}x{H}");
-            Assert.True(app.WaitFor("FlipBook: closed on page 1"), string.Join("\n", app.Lines));
+            // nobody touches the book: its cover opens by itself on page 1, and page 1's meadow fills the left page
+            Assert.True(app.WaitFor("FlipBook: cover open on page 1"), string.Join("\n", app.Lines));
             string window = WindowOf(app.Process.Id);
             RunTool("xdotool", "windowfocus", window);
             void Move(int x, int y) => RunTool("xdotool", "mousemove", "--window", window, S(x), S(y));
@@ -101,17 +131,12 @@ public class Book3DWindowTests
                 Thread.Sleep(120);
                 RunTool("xdotool", "mouseup", "1");
             }
-
-            var closed = Settled(window, shots[0]);
-            Keep(shots[0], "book3d-closed.png");
-            // a tap on the cover opens the book
-            Move(W * 62 / 100, H / 2);
-            Thread.Sleep(150);
-            Click();
-            Assert.True(app.WaitFor("FlipBook: cover open on page 1"), string.Join("\n", app.Lines));
             var open = Settled(window, shots[1]);
             Keep(shots[1], "book3d-open.png");
-            Assert.True(Changed(closed, open) > 20_000, "the cover did not open");
+            int meadow = SkyOrGrass(open, 0.15f, 0.17f, 0.46f, 0.6f);
+            output.WriteLine($"open by itself: {meadow} sky or grass pixels on the left page");
+            Assert.True(meadow > 40_000, "the cover did not open onto page 1: " + meadow);
+            Assert.DoesNotContain(app.Lines, l => l.Contains("FlipBook: turned to page", StringComparison.Ordinal));
 
             // a real drag from the lower corner of the right page toward the left, held half way
             int y = H * 74 / 100;
@@ -208,7 +233,7 @@ public class Book3DWindowTests
         var folder = Path.Combine(Path.GetTempPath(), $"pb-book3d-{Guid.NewGuid():N}");
         var source = DemoBooks.Books.First(b => b.Id == Book3D.ID);
         int page3d = source.Pages.ToList().FindIndex(p => p.Scene3D) + 1;
-        Assert.True(page3d > 1, "the 3D demo book has no 3D page after its first");
+        Assert.True(page3d > 2, "the 3D demo book has no 3D page after its second");
         var built = BookBuilder.Build(source, lang, PackageVariant.Low, new MediaCache());
         BookWriter.WriteFolder(built, folder);
         // with a speech engine the bunny says its word in the book's language, heard on the sink when there is one
@@ -217,8 +242,8 @@ public class Book3DWindowTests
         var shots = Enumerable.Range(0, 4).Select(i => Path.Combine(Path.GetTempPath(), $"pb-3dp-{i}-{Guid.NewGuid():N}.png")).ToArray();
         try
         {
-            // the scripted run brings the book to the page before the 3D page; the reader's click does the rest
-            using var app = new BookApp("--book", folder, "--size", $"{W}x{H}", "--book-next", S(page3d - 1));
+            // the scripted run turns from page 1 to the page before the 3D page; the reader's click does the rest
+            using var app = new BookApp("--book", folder, "--size", $"{W}x{H}", "--book-next", S(page3d - 2));
             Assert.True(app.WaitFor("FlipBook: turned to page " + (page3d - 1), 90_000), string.Join("\n", app.Lines));
             string window = app.FocusWindow();
             void Move(int x, int y) => RunTool("xdotool", "mousemove", "--window", window, S(x), S(y));
@@ -266,6 +291,32 @@ public class Book3DWindowTests
                 Assert.True(match > 0.6, $"the bunny did not say its word in {lang} (match {match:0.00})");
             }
             else output.WriteLine("The spoken word was not checked: no speech engine or no sink.");
+            Assert.DoesNotContain(app.Lines, l => l.Contains("FlipBook: turning the view by hand", StringComparison.Ordinal));
+            front = Settled(window, shots[1]);
+
+            // a finger spinning the pinwheel half a turn round its hub turns the wheel, not the view
+            var hub = Bright(front, 0.62f, 0.08f, 0.88f, 0.45f);
+            output.WriteLine($"pinwheel: {hub.Count} bright pixels about ({hub.X:0.000}, {hub.Y:0.000})");
+            Assert.True(hub.Count > 400, "no pinwheel on the 3D page: " + hub.Count);
+            int hx = (int)(hub.X * W), hy = (int)(hub.Y * H), r = W / 30;
+            Move(hx + r, hy);
+            Thread.Sleep(150);
+            RunTool("xdotool", "mousedown", "1");
+            for (int i = 1; i <= 12; i++)
+            {
+                double a = Math.PI * i / 12;
+                Move(hx + (int)(r * Math.Cos(a)), hy - (int)(r * Math.Sin(a)));
+                Thread.Sleep(25);
+            }
+            Thread.Sleep(200);
+            var spun = Grab(window, shots[2]);
+            RunTool("xdotool", "mouseup", "1");
+            Keep(shots[2], $"book3d-pinwheel-spun-{W}x{H}-{lang}.png");
+            int wheel = ChangedIn(front, spun, hub.X - 0.06f, hub.Y - 0.1f, hub.X + 0.06f, hub.Y + 0.1f);
+            int rest = ChangedIn(front, spun, 0.1f, 0.5f, 0.5f, 0.9f);
+            output.WriteLine($"pinwheel spin: {wheel} pixels changed at the wheel, {rest} on the left page");
+            Assert.True(wheel > 300, "the pinwheel did not turn: " + wheel);
+            Assert.True(rest < 200, "the view moved while the pinwheel was spun: " + rest);
             Assert.DoesNotContain(app.Lines, l => l.Contains("FlipBook: turning the view by hand", StringComparison.Ordinal));
             front = Settled(window, shots[1]);
 

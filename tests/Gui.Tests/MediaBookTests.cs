@@ -61,6 +61,64 @@ public class MediaBookTests
         }
     }
 
+    [Fact]
+    public void The_page_arrows_beside_the_strip_turn_pages_for_short_and_long_presses()
+    {
+        if (BookPageTests.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        var folder = BuildBook();
+        var shot = Path.Combine(Path.GetTempPath(), $"pb-arrows-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var app = new BookApp("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
+            Assert.True(app.WaitFor("showing Page 1"), string.Join("\n", app.Lines));
+            string window = app.FocusWindow();
+            Assert.True(Until(10, () => Lit(StripStill(window, shot), 0)), "the first page's thumbnail is not lit");
+            // arrow, how long the button is held, the page whose thumbnail lights up then
+            var steps = new (bool Next, int HoldMs, int Page)[] { (true, 30, 1), (false, 150, 0), (true, 120, 1), (false, 30, 0), (true, 150, 1) };
+            foreach (var (next, hold, page) in steps)
+            {
+                var arrow = next ? HudLayout.Next : HudLayout.Previous;
+                var (x, y) = DesignToWindow(arrow.X, arrow.Y, W, H, anchored: true);
+                RunTool("xdotool", "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+                RunTool("xdotool", "mousedown", "1");
+                Thread.Sleep(hold);
+                RunTool("xdotool", "mouseup", "1");
+                bool turned = Until(10, () => { var png = Grab(window, shot); return Lit(png, page) && !Lit(png, next ? page - 1 : page + 1); });
+                Assert.True(turned, $"{(next ? "next" : "previous")} held {hold} ms did not show page {page + 1}\n" + string.Join("\n", app.Lines));
+                // the switch has ended (its fade is over) before the next press
+                StripStill(window, shot);
+            }
+        }
+        finally
+        {
+            File.Delete(shot);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>A grab once the thumbnail strip has stopped changing (a page switch's fade is over).</summary>
+    static (int Width, int Height, byte[] Rgba) StripStill(string window, string file)
+    {
+        var last = Grab(window, file);
+        var top = DesignToWindow(0, MediaBooks.STRIP_Y - MediaBooks.THUMB_H / 2, W, H);
+        var bottom = DesignToWindow(0, MediaBooks.STRIP_Y + MediaBooks.THUMB_H / 2, W, H);
+        for (int i = 0; i < 40; i++)
+        {
+            Thread.Sleep(250);
+            var now = Grab(window, file);
+            int changed = 0;
+            for (int y = top.Y; y < bottom.Y; y++)
+                for (int x = 0; x < W; x++)
+                {
+                    int k = (y * W + x) * 4;
+                    if (Math.Abs(now.Rgba[k] - last.Rgba[k]) + Math.Abs(now.Rgba[k + 1] - last.Rgba[k + 1]) + Math.Abs(now.Rgba[k + 2] - last.Rgba[k + 2]) > 24) changed++;
+                }
+            if (changed < 10) return now;
+            last = now;
+        }
+        return last;
+    }
+
     /// <summary>Whether page <paramref name="index"/>'s thumbnail frame shows the highlight of the current page (a warm yellow, not white).</summary>
     static bool Lit((int Width, int Height, byte[] Rgba) png, int index)
     {

@@ -23,9 +23,9 @@ public class ParentsCornerWindowTests
     {
         (511, 566), (402, 296), (511, 296), (621, 296), (402, 386), (511, 386), (621, 386), (402, 476), (511, 476), (621, 476),
     };
-    static readonly (int X, int Y) LanguageButton = (656, 305);
+    internal static readonly (int X, int Y) LanguageButton = (656, 305);
     static readonly (int X, int Y) ProfileButton = (366, 393);
-    static readonly (int X, int Y) RussianToggle = (512, 451);
+    internal static readonly (int X, int Y) RussianToggle = (512, 451);
     static readonly (int X, int Y) SignUpButton = (636, 322);
     static readonly (int X, int Y) NameField = (512, 255);
     static readonly (int X, int Y) EmailField = (512, 322);
@@ -46,7 +46,7 @@ public class ParentsCornerWindowTests
         return n;
     }
 
-    static void Open(StoreApp app)
+    internal static void Open(StoreApp app)
     {
         Assert.True(app.WaitFor("Alert: gdpr_title", 300_000), "no privacy note:\n" + app.Log);
         app.Still();
@@ -56,7 +56,7 @@ public class ParentsCornerWindowTests
     }
 
     /// <summary>Presses the menu's settings button and answers the parent gate's question on its keypad.</summary>
-    static void PassGate(StoreApp app)
+    internal static void PassGate(StoreApp app)
     {
         int asked = app.Count("Parent gate: ");
         app.Click(SettingsButton.X, SettingsButton.Y);

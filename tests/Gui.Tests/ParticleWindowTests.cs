@@ -10,8 +10,8 @@ namespace Gui.Tests;
 
 /// <summary>
 /// The particles demo book in the real window: a tap on the magic star bursts sparkles that are drawn around it and
-/// fade away again, the snow page's flakes are drawn and keep moving, and the ribbon page's glitter stays on its
-/// ribbon while the page camera zooms in close.
+/// fade away again, the snow page's flakes are drawn and keep moving, the ribbon page's glitter stays on its
+/// ribbon while the page camera zooms in close, and that close-up frames the whole cat that was tapped.
 /// </summary>
 [Collection("gallery")]
 public class ParticleWindowTests
@@ -135,7 +135,6 @@ public class ParticleWindowTests
                 (farRibbon, farNear) = GlitterOnRibbon(window, shots, far);
                 return farNear > 0.7;
             }), $"the glitter is not drawn along the ribbon ({farNear:P0} on it)");
-            int farCore = farRibbon.Count(c => c);
 
             var at = DesignToWindow(EffectBooks.CatAt.X, EffectBooks.CatAt.Y, W, H);
             RunTool("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
@@ -143,19 +142,13 @@ public class ParticleWindowTests
             RunTool("xdotool", "mousedown", "1");
             Thread.Sleep(120);
             RunTool("xdotool", "mouseup", "1");
-            // the close-up has come in when the ribbon's core is drawn thicker and holds still
-            (int Width, int Height, byte[] Rgba) close = default;
-            Assert.True(Until(8, () =>
-            {
-                close = Grab(window, shots[0]);
-                int n = Core(close).Count(c => c);
-                if (n < farCore * 3 / 2) return false;
-                Thread.Sleep(150);
-                int m = Core(Grab(window, shots[1])).Count(c => c);
-                return Math.Abs(m - n) < n / 30;
-            }), "the camera did not zoom in and hold");
-            var (_, closeNear) = GlitterOnRibbon(window, shots, close);
-            var (_, oldNear) = GlitterOnRibbon(window, shots, close, farRibbon);
+            // the close-up has come in when the cat is drawn larger and holds still
+            var close = CloseUpOnCat(window, shots[0], CatFur(far).Count);
+            // the glitter is measured above the tapped cat, whose squash and floating word move too
+            float viewTop = EffectBooks.CloseUp.Y - 384 * EffectBooks.CLOSE_ZOOM;
+            int above = (int)((EffectBooks.CatAt.Y - 90 - viewTop) / (768 * EffectBooks.CLOSE_ZOOM) * close.Height) - close.Height / 8;
+            var (_, closeNear) = GlitterOnRibbon(window, shots, close, bottom: above);
+            var (_, oldNear) = GlitterOnRibbon(window, shots, close, farRibbon, above);
             output.WriteLine($"zoomed: {closeNear:P0} of the glitter on the ribbon as drawn now, {oldNear:P0} on where it was before");
             Assert.True(closeNear > 0.7, "the glitter did not follow the camera's zoom");
             Assert.True(oldNear < closeNear - 0.2, "the zoom did not move the ribbon far enough to tell");
@@ -163,6 +156,91 @@ public class ParticleWindowTests
         finally
         {
             foreach (var s in shots) File.Delete(s);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>
+    /// The cat's grey fur in the middle three fifths of the window (the HUD buttons stay out): how many pixels, the
+    /// first and last rows holding at least 8 of them (window pixels) and their mean x.
+    /// </summary>
+    static (int Count, int Top, int Bottom, float MeanX) CatFur((int Width, int Height, byte[] Rgba) png)
+    {
+        int n = 0, top = png.Height, bottom = -1;
+        long sx = 0;
+        for (int y = 0; y < png.Height; y++)
+        {
+            int row = 0;
+            for (int x = png.Width / 5; x < png.Width * 4 / 5; x++)
+            {
+                var (r, g, b) = PixelAt(png, x, y);
+                if (r < 90 || r > 200 || Math.Abs(r - g) > 4 || b - r < 6 || b - r > 16) continue;
+                row++;
+                sx += x;
+            }
+            n += row;
+            if (row < 8) continue;
+            top = Math.Min(top, y);
+            bottom = Math.Max(bottom, y);
+        }
+        return (n, top, bottom, n == 0 ? 0 : sx / (float)n);
+    }
+
+    /// <summary>Waits for the close-up after a tap on the cat: its fur drawn at least twice as large, holding still; that grab.</summary>
+    static (int Width, int Height, byte[] Rgba) CloseUpOnCat(string window, string shot, int farFur)
+    {
+        (int Width, int Height, byte[] Rgba) close = default;
+        int n = 0;
+        Assert.True(Until(8, () =>
+        {
+            close = Grab(window, shot);
+            n = CatFur(close).Count;
+            if (n < farFur * 2) return false;
+            Thread.Sleep(150);
+            return Math.Abs(CatFur(Grab(window, shot)).Count - n) < n / 40;
+        }), $"the camera did not come close to the cat and hold: {n} fur pixels, {farFur} before");
+        return close;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void A_tap_on_the_cat_brings_the_whole_cat_close(int w, int h)
+    {
+        if (BookPageTests.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        var folder = BuildBook();
+        var shot = Path.Combine(Path.GetTempPath(), $"pb-cat-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var app = new BookApp("--book", folder, "--book-next", "3", "--size", $"{w}x{h}");
+            Assert.True(app.WaitFor("showing Page 3"), string.Join("\n", app.Lines));
+            string window = app.FocusWindow();
+            // the page has come in once its glitter lies along its ribbon
+            var far = Grab(window, shot);
+            Assert.True(Until(20, () => GlitterOnRibbon(window, [shot, shot + ".b.png"], far = Grab(window, shot)).Near > 0.7), "the ribbon page did not come in");
+            File.Delete(shot + ".b.png");
+            var before = CatFur(far);
+            var at = DesignToWindow(EffectBooks.CatAt.X, EffectBooks.CatAt.Y, w, h);
+            RunTool("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(150);
+            // the page may still be coming in (touches wait for the switch to end): tap until the camera starts to move
+            Assert.True(Until(15, () =>
+            {
+                RunTool("xdotool", "mousedown", "1");
+                Thread.Sleep(120);
+                RunTool("xdotool", "mouseup", "1");
+                return Until(3, () => CatFur(Grab(window, shot)).Count > before.Count * 3 / 2);
+            }), "a tap on the cat did not start the close-up");
+            var close = CatFur(CloseUpOnCat(window, shot, before.Count));
+            output.WriteLine($"cat fur: {before.Count} far, {close.Count} close, rows {close.Top}..{close.Bottom} of {h}, mean x {close.MeanX:0} of {w}");
+            // the whole cat is in the window, in the middle, its ears below the top and its feet above the bottom
+            Assert.True(close.Bottom < h - 8, $"the cat is cut at the bottom edge (fur down to row {close.Bottom} of {h})");
+            Assert.True(close.Top > 8, $"the cat is cut at the top edge (fur from row {close.Top})");
+            Assert.InRange(close.MeanX, w * 0.4f, w * 0.6f);
+        }
+        finally
+        {
+            File.Delete(shot);
             Directory.Delete(folder, true);
         }
     }
@@ -181,9 +259,11 @@ public class ParticleWindowTests
 
     /// <summary>
     /// The pixels that change between two grabs 0.3 s apart while the picture holds still (the glitter), and the
-    /// share of them within 30 pixels of the ribbon's core (of <paramref name="ribbon"/>, else of the grab itself).
+    /// share of them within 30 pixels of the ribbon's core (of <paramref name="ribbon"/>, else of the grab itself);
+    /// rows from below the text panel down to <paramref name="bottom"/> (the window's bottom when not given).
     /// </summary>
-    static (bool[] Ribbon, double Near) GlitterOnRibbon(string window, string[] shots, (int Width, int Height, byte[] Rgba) a, bool[]? ribbon = null)
+    static (bool[] Ribbon, double Near) GlitterOnRibbon(string window, string[] shots, (int Width, int Height, byte[] Rgba) a, bool[]? ribbon = null,
+        int? bottom = null)
     {
         var core = Core(a);
         ribbon ??= core;
@@ -192,7 +272,7 @@ public class ParticleWindowTests
         int w = a.Width, h = a.Height, changed = 0, near = 0;
         var (_, top) = DesignToWindow(0, 200, w, h); // below the text panel
         const int R = 30;
-        for (int y = top; y < h; y += 2)
+        for (int y = top; y < Math.Min(h, bottom ?? h); y += 2)
             for (int x = 0; x < w; x += 2)
             {
                 var p = PixelAt(a, x, y);

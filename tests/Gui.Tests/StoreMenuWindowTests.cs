@@ -95,6 +95,37 @@ public class StoreMenuWindowTests
         Assert.True(changed > W * H / 10, $"the grid still shows the first brand ({changed} pixels changed)");
     }
 
+    [Fact]
+    public void A_short_swipe_on_the_brand_strip_moves_one_brand_and_its_books_follow()
+    {
+        if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        // 1280 x 720: the strip shows Larkspun, all, Tandoril (centred), Gorvalen, Peskoven, Velquist
+        using var app = Open(1280, 720, (766, 482));
+        Thread.Sleep(800);
+        app.Click(233, 274);
+        Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
+        var before = app.Settled("swipe-before");
+        int chosen = app.Count("Brand strip: ");
+
+        // 180 px to the left in 0.3 s
+        var window = app.Window;
+        AppRunner.Xdo("mousemove", "--window", window, "700", "143");
+        Thread.Sleep(100);
+        AppRunner.Xdo("mousedown", "1");
+        for (int k = 1; k <= 10; k++)
+        {
+            AppRunner.Xdo("mousemove", "--window", window, (700 - k * 18).ToString(), "143");
+            Thread.Sleep(30);
+        }
+        AppRunner.Xdo("mouseup", "1");
+
+        Assert.True(app.WaitFor("Brand strip: Gorvalen", 5_000), "the swipe did not move on to the next brand:\n" + app.Log);
+        var after = app.Settled("swipe-after");
+        // one brand on, chosen once: nothing coasted past it or came back
+        Assert.Equal(new[] { "Brand strip: Gorvalen" }, app.Lines.Where(l => l.StartsWith("Brand strip: ", StringComparison.Ordinal)).Skip(chosen).ToArray());
+        Assert.True(AppRunner.Changed(before, after) > 1280 * 720 / 10, "the grid still shows the first brand's books");
+    }
+
     [Theory]
     [InlineData(1024, 768, 629, 496, 136, 290, 170, 42, 55, 42)]
     [InlineData(1280, 720, 766, 482, 233, 274, 184, 41, 60, 41)]

@@ -10,7 +10,8 @@ namespace Gui.Tests;
 
 /// <summary>
 /// The touch-play demo book in the real window: a real drag takes an animal home, a real rub clears the frosty
-/// window until the condition melts the rest, and the crayons colour every part of the house, again and again.
+/// window until the condition melts the rest, the crayons colour every part of the house, again and again, quick
+/// swipes make Pip hop, and the flower grown from the held seed stands clear of the page text.
 /// </summary>
 [Collection("gallery")]
 public class TouchPlayWindowTests
@@ -197,6 +198,111 @@ public class TouchPlayWindowTests
             }), $"the walls did not turn red: {PixelAt(Grab(window, shot), at.X, at.Y)}");
         });
     }
+
+    /// <summary>A flick from one design x to another along a line, lasting about <paramref name="seconds"/>.</summary>
+    static void Flick(string window, float fromX, float toX, float y, double seconds, int steps = 8)
+    {
+        MoveIn(window, DesignToWindow(fromX, y, W, H));
+        Thread.Sleep(150);
+        RunTool("xdotool", "mousedown", "1");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 1; i <= steps; i++)
+        {
+            MoveIn(window, DesignToWindow(fromX + (toX - fromX) * i / steps, y, W, H));
+            int wait = (int)(seconds * 1000 * i / steps - clock.ElapsedMilliseconds);
+            if (wait > 0) Thread.Sleep(wait);
+        }
+        RunTool("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Pip's white fur in each of the swipe page's three spots (pixels nearly white, so a see-through Pip does not count).</summary>
+    static int[] PipAt((int Width, int Height, byte[] Rgba) png)
+    {
+        var counts = new int[3];
+        for (int spot = 0; spot < 3; spot++)
+        {
+            var (x0, y0) = DesignToWindow(TouchPlayBooks.SwipeSpots[spot] - 90, TouchPlayBooks.SWIPE_Y - 90, W, H);
+            var (x1, y1) = DesignToWindow(TouchPlayBooks.SwipeSpots[spot] + 90, TouchPlayBooks.SWIPE_Y + 100, W, H);
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var (r, g, b) = PixelAt(png, x, y);
+                    if (r > 235 && g > 235 && b > 235) counts[spot]++;
+                }
+        }
+        return counts;
+    }
+
+    [Fact]
+    public void Every_quick_swipe_makes_Pip_hop_that_way_and_he_stays_whole()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        OnPage(4, (window, shot) =>
+        {
+            var start = PipAt(Settled(window, shot));
+            output.WriteLine($"before: {string.Join(", ", start)}");
+            Assert.True(start[1] > 1500 && start[0] < 50 && start[2] < 50, "Pip is not in the middle: " + string.Join(", ", start));
+            int whole = start[1];
+            // from, to (design x), how long the flick lasts, the spot Pip hops to: a 600 pixel flick in 0.08 s, then
+            // flicks of 350 to 425 window pixels at 2,100 to 2,600 pixels a second, each shorter than a quarter second
+            var flicks = new (float From, float To, double Seconds, int Spot)[]
+            {
+                (1000, 200, 0.08, 0), (450, 1000, 0.16, 2), (1000, 533, 0.16, 0), (400, 933, 0.17, 2), (900, 333, 0.2, 0),
+            };
+            foreach (var (from, to, seconds, spot) in flicks)
+            {
+                Flick(window, from, to, 330, seconds);
+                int[] now = PipAt(Grab(window, shot));
+                bool hopped = Until(5, () =>
+                {
+                    now = PipAt(Grab(window, shot));
+                    return now[spot] > whole * 9 / 10 && now.Where((_, i) => i != spot).All(n => n < 50);
+                });
+                output.WriteLine($"flick {from} -> {to} in {seconds} s: {string.Join(", ", now)}");
+                Assert.True(hopped, $"the flick from {from} to {to} did not bring a whole Pip to spot {spot}: {string.Join(", ", now)}");
+            }
+        });
+    }
+
+    /// <summary>The grown flower's violet petals: how many pixels, and the topmost row holding any.</summary>
+    static (int Count, int Top) Petals((int Width, int Height, byte[] Rgba) png)
+    {
+        int n = 0, top = png.Height;
+        for (int y = 0; y < png.Height; y++)
+            for (int x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = PixelAt(png, x, y);
+                if (b < 230 || r < 160 || r > 200 || g < 110 || g > 150) continue;
+                n++;
+                top = Math.Min(top, y);
+            }
+        return (n, top);
+    }
+
+    [Fact]
+    public void The_flower_grown_by_holding_the_seed_stands_whole_below_the_page_text()
+    {
+        if (SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        OnPage(5, (window, shot) =>
+        {
+            int before = Petals(Settled(window, shot)).Count; // violet flowers in the grass
+            MoveIn(window, DesignToWindow(TouchPlayBooks.SeedAt.X, TouchPlayBooks.SeedAt.Y, W, H));
+            Thread.Sleep(150);
+            // the finger stays on the seed for the page's two seconds and a little more
+            RunTool("xdotool", "mousedown", "1");
+            Thread.Sleep(2600);
+            RunTool("xdotool", "mouseup", "1");
+            Move((0, 0));
+            var grown = Petals(UntilPicture(window, shot, 5, g => Petals(g).Count > before + 3000));
+            grown = Petals(Settled(window, shot));
+            var panel = BookBuilder.TextPanel;
+            int panelBottom = DesignToWindow(panel.X, panel.Y + panel.W / 2, W, H).Y;
+            output.WriteLine($"petals: {grown.Count} pixels from row {grown.Top} ({before} before); the text panel ends at row {panelBottom}");
+            Assert.True(grown.Count > before + 3000, "the flower did not grow: " + grown.Count);
+            Assert.True(grown.Top > panelBottom + 4, $"the flower's head reaches under the page text (row {grown.Top}, the panel ends at {panelBottom})");
+        });
+    }
+
     static bool Red((byte R, byte G, byte B) c) => c.R > 180 && c.G < 120 && c.B < 120;
     static bool Yellow((byte R, byte G, byte B) c) => c.R > 200 && c.G > 160 && c.B < 110;
     static bool Blue((byte R, byte G, byte B) c) => c.B > 180 && c.R < 120;

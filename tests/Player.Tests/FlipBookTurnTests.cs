@@ -69,10 +69,10 @@ public class FlipBookTurnTests : PlayerHostTest
         Frame(Over(x, y), false);
     }
 
+    /// <summary>The first switch opens the cover by itself; the tests of turns start from the open book.</summary>
     void OpenTheCover()
     {
-        Tap(2f, 0f);
-        RunSeconds(0.7f);
+        RunSeconds(0.2f);
         Assert.Equal(0f, C.progress);
     }
 
@@ -87,32 +87,49 @@ public class FlipBookTurnTests : PlayerHostTest
     }
 
     [Fact]
-    public void The_book_opens_closed_on_its_first_page_and_a_tap_on_the_cover_opens_it()
+    public void The_first_page_opens_the_closed_cover_by_itself_without_a_page_turn()
     {
         Assert.Equal(new[] { "complete" }, Outcomes);
-        Assert.Equal(1f, C.progress);
-        Assert.Equal(0, Player.GetCurrentPageIndex());
-        Assert.Same(PageAt(0).RightPage, C.pagesMaterialsInstance[2]);
         Assert.IsType<Flip3DBookEffect>(Player.sceneSwitch!.defaultEffect);
-        OpenTheCover();
+        Assert.Equal(0f, C.progress);
+        Assert.Equal(0f, C.pagesProgress);
         AssertWhole(0);
+        Assert.True(Logs.Contains(LogLevel.Info, "FlipBook: cover open on page 1"));
     }
 
     [Fact]
-    public void The_next_arrow_on_a_closed_book_opens_it_on_the_page_it_holds()
+    public void A_tap_on_a_closed_cover_opens_it_on_the_page_it_holds()
     {
-        Player.NextPage();
+        B.CloseCover();
+        Tap(2f, 0f);
         RunSeconds(0.7f);
         Assert.Equal(0f, C.progress);
         AssertWhole(0);
-        Player.NextPage();
+    }
+
+    [Theory]
+    [InlineData(0, true, 1)]
+    [InlineData(2, false, 1)]
+    public void An_arrow_on_a_closed_book_opens_it_on_the_arrow_target_after_a_pause(int from, bool next, int target)
+    {
+        Player.SwitchToPage(from, null);
+        RunSeconds(3f);
+        B.CloseCover();
+        if (next) Player.NextPage();
+        else Player.PreviousPage();
+        RunSeconds(0.3f);
+        Assert.Equal(1f, C.progress);
         RunSeconds(1.5f);
-        AssertWhole(1);
+        Assert.Equal(0f, C.progress);
+        Assert.Equal(0f, C.pagesProgress);
+        AssertWhole(target);
+        Assert.True(Logs.Contains(LogLevel.Info, "FlipBook: cover open on page " + (target + 1)));
     }
 
     [Fact]
     public void A_closed_book_opens_on_the_new_page_after_a_pause_instead_of_turning()
     {
+        B.CloseCover();
         Player.SwitchToPage(1, null);
         Run(10);
         Assert.Equal(1f, C.progress);

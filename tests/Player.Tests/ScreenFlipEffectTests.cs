@@ -252,3 +252,51 @@ public class ScreenFlipEffectTests : PlayerHostTest
         Assert.IsType<ScreenFlipEffect>(Switch.effectsCache[typeof(ScreenFlipEffect)]);
     }
 }
+
+/// <summary>The page a curl shows is the page alone: the HUD's camera draws nothing into the captured frame.</summary>
+public class ScreenFlipCaptureTests : PlayerHostTest
+{
+    readonly RecordingBackend backend;
+    readonly ScreenFlip flip;
+
+    public ScreenFlipCaptureTests()
+    {
+        backend = SceneRenderer.InstallRecording(1024, 768);
+        backend.CanCaptureScreen = true;
+        flip = ScreenFlip.Build(Player);
+        Open(RootOf(Special(2, "hud", "Hud"), Page(10, "A", ("transition", "screen_flip")), Page(11, "B", ("transition", "screen_flip"))));
+    }
+
+    [Theory]
+    [InlineData(SceneSwitch.Direction.Forward)]
+    [InlineData(SceneSwitch.Direction.Backward)]
+    public void The_captured_page_holds_no_hud_and_the_hud_camera_comes_back(SceneSwitch.Direction direction)
+    {
+        var hudCamera = BookPlayer.Player.SceneCamera(Player.project!.hudScene)!;
+        Scene a = SceneNamed("A"), b = SceneNamed("B");
+        Run(10);
+        Assert.True(hudCamera.Enabled);
+        Assert.Contains(backend.Passes, p => ReferenceEquals(p.Camera, hudCamera));
+        bool done = false;
+        List<RecordedPass>? captured = null;
+        bool hudOnAfterCapture = false;
+        Player.sceneSwitch!.Switch(direction == SceneSwitch.Direction.Forward ? a : b, direction == SceneSwitch.Direction.Forward ? b : a,
+            direction, null, () => done = true);
+        for (int i = 0; i < 300 && !done; i++)
+        {
+            Host.Step(1 / 60f);
+            if (captured == null && flip.texture != null)
+            {
+                captured = backend.Passes.ToList();
+                hudOnAfterCapture = hudCamera.Enabled;
+            }
+        }
+        Assert.True(done);
+        Assert.NotNull(captured);
+        Assert.DoesNotContain(captured!, p => ReferenceEquals(p.Camera, hudCamera));
+        Assert.True(hudOnAfterCapture, "the HUD camera stayed off after the capture");
+        Run(2);
+        Assert.True(hudCamera.Enabled);
+        Assert.Contains(backend.Passes, p => ReferenceEquals(p.Camera, hudCamera));
+    }
+}

@@ -168,6 +168,31 @@ public class TapActionTests : ActionTest
     }
 
     [Fact]
+    public void A_new_tap_replaces_the_word_still_floating_off_the_same_node_but_not_another_nodes()
+    {
+        var scene = Page("scene2d", Tap(1, ("text", "Roll!"), ("stroke_size", 2)));
+        var tap = Act<TapAction>(scene, 1);
+        tap.Start();
+        var picture = Picture(scene);
+        var bare = (Node)scene.project!.references[51];
+        tap.Tap(picture, new Vector3(0, 0, 0));
+        tap.Tap(bare, new Vector3(20, 0, 0));
+        Step(0.5f);
+        var first = tap.tempObjects.Single(o => o.Name == "tap-text-picture");
+        tap.Tap(picture, new Vector3(0, 30, 0));
+        Host.Step();
+        Assert.True(first.IsDestroyed);
+        var words = tap.tempObjects.Where(o => !o.IsDestroyed).Select(o => o.Name).OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "tap-text-bare", "tap-text-picture" }, words);
+        var now = tap.tempObjects.Single(o => o.Name == "tap-text-picture");
+        Assert.True(now.Transform.Position.Y > 25f, "the new word starts at the new tap: " + now.Transform.Position);
+        Assert.Equal(1f, now.GetComponent<TextMesh3D>()!.Color.a);
+        // the replaced word's fade does not come back to touch anything
+        Step(2.2f);
+        Assert.Empty(tap.tempObjects);
+    }
+
+    [Fact]
     public void Stop_lets_a_floating_text_fly_and_a_restart_removes_it()
     {
         var scene = Page("scene2d", Tap(1, ("text", "Hi"), ("font", "Serif")));

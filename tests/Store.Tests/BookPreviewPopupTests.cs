@@ -111,6 +111,39 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
     }
 
     [Fact]
+    public void A_book_on_the_device_in_another_language_offers_this_language_s_download_says_so_and_never_opens()
+    {
+        var book = Books[1].BookData!;
+        Install(book);
+        Prefs.Set(PackageLanguages.Key + book.id, "ru");
+        preview.Show(book);
+        RunFor(0.3);
+        Assert.Equal("download", Controls());
+        Assert.True(preview.otherLanguage!.SceneObject.ActiveSelf);
+        Assert.Equal("On this device the book is in Russian.", preview.otherLanguage.Text);
+        // the root controller refuses it too
+        Store.SwitchToPlayer(book);
+        Assert.False(Store.IsLoading);
+        Assert.Contains(LogSink.Entries, e => e.Message.Contains("is on this device in ru, not in en"));
+        preview.OpenClick();
+        Assert.True(Store.downloadManager.IsDownloading(book));
+        RunFor(0.4);
+        Assert.Empty(opened);
+    }
+
+    [Fact]
+    public void A_package_holding_both_languages_opens_in_either()
+    {
+        var book = Books[1].BookData!;
+        Install(book);
+        Prefs.Set(PackageLanguages.Key + book.id, "ru,en");
+        preview.Show(book);
+        RunFor(0.3);
+        Assert.Equal("open", Controls());
+        Assert.False(preview.otherLanguage!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Download_button_queues_the_book_with_the_download_queue()
     {
         var book = ShowFirst();

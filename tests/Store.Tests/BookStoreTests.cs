@@ -269,6 +269,22 @@ public sealed class BookStoreTests : ServiceTest
         Assert.Equal(damaged, ShownAlert?.titleText?.Text == Locale.Translate("book_damaged_title"));
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ru")]
+    public void A_package_holding_both_languages_starts_in_the_interface_language(string language)
+    {
+        var book = OpenDemoBook();
+        Directory.CreateDirectory(Store.assetsManager!.GetBookPath(book)!);
+        book.DownloadedVersion = book.version;
+        Prefs.Set(PackageLanguages.Key + book.id, "en,ru");
+        Locale.AddText("store-tests-ru", """{"code":"ru","name":"Русский","terms":{"warning":"Внимание"}}""");
+        Store.preferences!.Language = language;
+        Store.SwitchToPlayer(book);
+        RunUntil(() => fake.Calls.Contains("load 12"));
+        Assert.Equal(language, fake.Locale);
+    }
+
     [Fact]
     public void A_book_that_does_not_open_is_deleted_and_downloaded_again_when_the_alert_asks()
     {

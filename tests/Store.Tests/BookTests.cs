@@ -53,6 +53,19 @@ public sealed class BookTests : MenuSceneTest
     }
 
     [Fact]
+    public void A_package_of_another_language_on_the_device_shows_download()
+    {
+        var book = First.BookData!;
+        Install(book);
+        Prefs.Set(PackageLanguages.Key + book.id, "ru");
+        First.UpdateLabel();
+        Assert.Equal("buttons,download", State(First));
+        Prefs.Set(PackageLanguages.Key + book.id, "ru,en");
+        First.UpdateLabel();
+        Assert.Equal("buttons,delete", State(First));
+    }
+
+    [Fact]
     public void Tap_opens_the_preview_and_clears_the_new_mark_but_a_long_press_offers_deletion_and_no_tap()
     {
         var previews = new List<string>();

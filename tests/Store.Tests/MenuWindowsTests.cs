@@ -46,6 +46,13 @@ public sealed class MenuWindowsTests : ServiceTest
         return BOR.Encode(Fixtures.Table(("buildNumber", 700), ("languages", Fixtures.Table(("en", Language()), ("ru", Language()))), ("datasets", datasets)));
     }
 
+    // the built-in words of the label of every brand: 5 pixels wide in English, 6 in Russian
+    static MenuWindowsTests()
+    {
+        BookPlayer.UI.AppResources.Register(StoreMenuScene.MyBooksLabel + "en", () => Texture2D.FromPixels(5, 5, new Color32[25]));
+        BookPlayer.UI.AppResources.Register(StoreMenuScene.MyBooksLabel + "ru", () => Texture2D.FromPixels(6, 6, new Color32[36]));
+    }
+
     public MenuWindowsTests()
     {
         ServeFile("data.bor", Catalog());
@@ -169,6 +176,90 @@ public sealed class MenuWindowsTests : ServiceTest
         Assert.Equal(2, ((Texture2D)picture.Texture!).Width);
         prefs.Language = "ru";
         RunUntil(() => picture.Texture is Texture2D { Width: 3 });
+    }
+
+    [Fact]
+    public void A_picture_slot_asks_for_the_catalog_s_file_and_version_and_otherwise_for_its_own_png_at_its_own_version()
+    {
+        var obj = UiKit.NewObject("Pictures", null);
+        var loader = obj.AddComponent<ResourceLoader>();
+        loader.prefix = "gorvalen-resources/";
+        RawImage Image(string name) => UiKit.NewObject(name, obj.Transform).AddComponent<RawImage>();
+        loader.images = new[]
+        {
+            // in the catalog at version 1: its version wins over the slot's
+            new ResourceLoader.LoadImage { rawImage = Image("known"), path = "label-en", version = 5 },
+            new ResourceLoader.LoadImage { rawImage = Image("unknown"), path = "extra", version = 3 },
+        };
+        ServeFile("gorvalen-resources/extra@2x.png", Picture(4, 4));
+        // the start-up prefetch keeps the catalogued picture at its catalog version; asked at that version it comes from the copy
+        var assets = Root.instance!.assetsManager!;
+        RunUntil(() => assets.CachedVersion("/gorvalen-resources/label-en@2x.png", 0) == 1);
+        int prefetched = Requests("/gorvalen-resources/label-en@2x.png").Count;
+        bool done = false;
+        loader.LoadImages(() => done = true);
+        RunUntil(() => done);
+        Assert.Equal(prefetched, Requests("/gorvalen-resources/label-en@2x.png").Count);
+        Assert.Equal(1, assets.CachedVersion("/gorvalen-resources/label-en@2x.png", 0));
+        Assert.Single(Requests("/gorvalen-resources/extra@2x.png"));
+        Assert.Equal(3, assets.CachedVersion("/gorvalen-resources/extra@2x.png", 0));
+        Assert.All(loader.images, slot => Assert.True(slot.IsShowing));
+    }
+
+    [Fact]
+    public void The_every_brand_label_shows_its_built_in_words_in_the_interface_language()
+    {
+        var all = Main.labels!.Single(l => l.brand == BrandType.All);
+        Assert.True(all.ShowsWords, "the label of every brand has no built-in words");
+        var words = all.words!.GetComponent<RawImage>()!;
+        Assert.True(all.words.ActiveInHierarchy);
+        Assert.False(all.image!.SceneObject.ActiveSelf);
+        Assert.Equal(5, words.Texture!.Width);
+        var prefs = Root.instance!.preferences!;
+        prefs.Language = "ru";
+        Assert.Equal(6, words.Texture!.Width);
+        prefs.Language = "en";
+        Assert.Equal(5, words.Texture!.Width);
+        // a brand's own label keeps its loaded picture
+        var tandoril = Main.labels!.Single(l => l.brand == BrandType.Tandoril);
+        Assert.False(tandoril.ShowsWords);
+        Assert.True(tandoril.image!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_menu_bar_shows_the_way_back_and_the_list_tools_over_lists_and_the_games_button_on_the_main_menu()
+    {
+        var bar = menu.menuPanels.OfType<ResizableBrandPanel>().Single();
+        string Shown() => string.Join(",", new[] { "Back", "Favourites", "Search", "Games" }
+            .Where(n => bar.Transform.Find(n)?.SceneObject.ActiveSelf == true));
+        Assert.Equal("Games", Shown());
+        Main.SelectBrand(BrandType.Tandoril);
+        Host.Step();
+        Assert.Equal("Back,Favourites,Search", Shown());
+        menu.BackClick();
+        menu.ShowWindow(WindowType.GamesWindow, true);
+        Assert.Equal("Back,Favourites,Search", Shown());
+        // the bar hangs from the top at the height of the screen's shape
+        Assert.Equal(bar.UseLow ? bar.lowHeight : bar.height, ((RectTransform)bar.Transform).Rect.Height, 1);
+    }
+
+    [Fact]
+    public void A_tap_on_the_empty_favourites_notice_shows_every_book_again()
+    {
+        Main.SelectBrand(BrandType.Tandoril);
+        Host.Step();
+        menu.SetFilter(true);
+        Assert.True(menu.favoriteEmptyObject!.ActiveSelf);
+        menu.favoriteEmptyObject.GetComponent<UIEventListener>()!.OnPointerClick(new PointerEvent());
+        Assert.False(MyBooks.isFavorite);
+        Assert.False(menu.favoriteEmptyObject.ActiveSelf);
+        Assert.Equal("Moon,Sun,Rain", string.Join(",", Shown(MyBooks.brandBooks!.Values.SelectMany(l => l))));
+    }
+
+    [Fact]
+    public void The_start_scene_scales_the_drag_threshold_by_the_screen_s_density()
+    {
+        Assert.NotNull(Root.instance!.GetComponent<DragCorrector>());
     }
 
     [Theory]

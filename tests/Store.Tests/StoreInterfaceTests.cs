@@ -1,4 +1,5 @@
 using System.Numerics;
+using BookStore;
 using BookStore.UI;
 using Engine;
 using Engine.UI;
@@ -88,6 +89,31 @@ public sealed class StoreInterfaceTests : MenuSceneTest
         Assert.Equal(Hidden, ContentY, 1);
         for (int i = 0; i < 40; i++) Wheel(view, 1);
         Assert.Equal(0, ContentY, 1);
+    }
+
+    [Fact]
+    public void Coming_back_from_a_book_keeps_the_place_but_a_new_visit_starts_at_the_top()
+    {
+        var view = ScreenOf(Scroll.viewRect);
+        for (int i = 0; i < 6; i++) Wheel(view, -1);
+        Settle(1f);
+        float place = ContentY;
+        Assert.True(place > 500, "the wheel did not scroll the books");
+
+        // opening a book saves the place and unloads the menu; the menu built again restores it
+        window.SaveState();
+        window.SceneObject.SetActive(false);
+        menu.ShowWindow(WindowType.MyBooksWindow, true);
+        Settle(1.5f);
+        Assert.Equal(place, ContentY, 1);
+
+        // back to the main menu and into the brand again: a visit of its own
+        menu.BackClick();
+        Settle(0.5f);
+        menu.windows.OfType<MainMenuWindow>().Single().SelectBrand(BrandType.Tandoril);
+        Settle(1.5f);
+        Assert.Equal(0, ContentY, 1);
+        Assert.Equal(0f, BooksWindow.scrollContentYPosition);
     }
 
     [Fact]

@@ -51,6 +51,77 @@ public sealed class BookBuilderTests
     }
 
     [Theory]
+    [InlineData(PackageVariant.Low)]
+    [InlineData(PackageVariant.High)]
+    public void TheTalkPanelsPictureHasThePanelsShapeAndEnoughPixels(PackageVariant variant)
+    {
+        var book = BookBuilder.Build(DemoBooks.Books.Single(b => b.Id == ReadingBooks.BOOK_ID), "en", variant, Cache);
+        var dialogue = Scenes(book).SelectMany(TreeAssert.Tables).Single(t => t["dialogue"] is Hashtable);
+        var background = (Hashtable)((Hashtable)dialogue["dialogue"]!)["background"]!;
+        var corners = (System.Numerics.Vector3[])background["vertices"]!;
+        float w = (corners[1].X - corners[0].X) / BookBuilder.UNIT, h = (corners[2].Y - corners[1].Y) / BookBuilder.UNIT;
+        string key = (string)((Hashtable)((List<object?>)background["materials"]!)[0]!)["key"]!;
+        using var picture = SkiaSharp.SKBitmap.Decode(book.Files.Single(f => f.Key.StartsWith(key + ".", StringComparison.Ordinal)).Value);
+        Assert.Equal(w / h, picture.Width / (float)picture.Height, 2);
+        Assert.True(picture.Width >= w * variant.Scale() * 0.95f, $"{picture.Width} pixels for a panel {w} units wide");
+    }
+
+    public static TheoryData<int> BookIds()
+    {
+        var data = new TheoryData<int>();
+        foreach (var b in DemoBooks.Books) data.Add(b.Id);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BookIds))]
+    public void ParticlesFallingAcrossATextPanelDrawUnderIt(int id)
+    {
+        foreach (var scene in Scenes(Build(id)))
+        {
+            if (scene["nodes"] is not List<object?> list) continue;
+            var nodes = list.Cast<Hashtable>().ToList();
+            var texts = nodes.Where(n => n["components"] is Hashtable c && c["ui_text"] is Hashtable).ToList();
+            foreach (var emitter in nodes)
+            {
+                if (emitter["components"] is not Hashtable c || c["particles"] is not Hashtable p || p["emitter_type"] is not "CubeZone") continue;
+                if (p["velocity"] is not System.Numerics.Vector3 { Y: < 0 }) continue;
+                var at = (System.Numerics.Vector3)emitter["position"]!;
+                float half = ((System.Numerics.Vector3)p["box_size"]!).X / 2;
+                foreach (var text in texts)
+                {
+                    var t = (System.Numerics.Vector3)text["position"]!;
+                    var size = (System.Numerics.Vector2)((Hashtable)((Hashtable)text["components"]!)["ui_text"]!)["size"]!;
+                    float w = size.X * BookBuilder.UNIT / 2, h = size.Y * BookBuilder.UNIT / 2;
+                    bool across = at.X - half < t.X + w && at.X + half > t.X - w && at.Y > t.Y - h;
+                    if (!across) continue;
+                    Assert.True((int)emitter["render_order"]! < (int)text["render_order"]!,
+                        $"{scene["name"]}: \"{emitter["name"]}\" falls over the text \"{text["name"]}\"");
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(101, "en", new[] { "READ_TO_ME", "READ_MYSELF", "EXIT" })]
+    [InlineData(MiniGameBooks.CARDS_BOOK_ID, "en", new[] { "READ_TO_ME", "EXIT" })]
+    [InlineData(MiniGameBooks.JIGSAW_BOOK_ID, "ru", new[] { "READ_TO_ME", "EXIT" })]
+    [InlineData(PuzzleGames.MAZE_ID, "en", new[] { "READ_TO_ME", "EXIT" })]
+    public void AGameCoverOffersOnePlayButtonWhereABookOffersBothWaysToRead(int id, string lang, string[] buttons)
+    {
+        var book = Build(id, lang);
+        var menu = Scenes(book).Single(s => s["type"] is "mainmenu");
+        var nodes = ((List<object?>)menu["nodes"]!).Cast<Hashtable>().ToList();
+        Assert.Equal(buttons, TreeAssert.Tables(menu).Where(t => t.ContainsKey("ui_type")).Select(t => (string)t["ui_type"]!));
+        bool game = buttons.Length == 2;
+        Assert.Equal(game, nodes.Any(n => n["name"] is "Play"));
+        Assert.Equal(!game, nodes.Any(n => n["name"] is "ReadMyself"));
+        // the label pictures are the ones the menu names
+        var labels = new[] { "play", "read_to_me", "read_myself" }.Where(k => book.Files.Keys.Any(f => f.StartsWith(k, StringComparison.Ordinal))).ToArray();
+        Assert.Equal(game ? new[] { "play" } : new[] { "read_to_me", "read_myself" }, labels);
+    }
+
+    [Theory]
     [InlineData("en")]
     [InlineData("ru")]
     public void OnlyTheLongTextPageHasScrollBarsAndSwitchButtonsAndTheirStateAction(string lang)

@@ -29,7 +29,7 @@ public static class Props
             case Prop.Boat: Boat(c, x, y, size); break;
             case Prop.Kite: Kite(c, x, y, size, tint ?? new SKColor(255, 90, 90)); break;
             case Prop.Cloud: Cloud(c, x, y, size, tint ?? SKColors.White); break;
-            case Prop.Bush: Bush(c, x, y, size, tint ?? new SKColor(80, 160, 80)); break;
+            case Prop.Bush: Bush(c, x, y, size, tint ?? new SKColor(52, 128, 58)); break;
             case Prop.Lantern: Lantern(c, x, y, size, glow); break;
         }
     }
@@ -242,10 +242,15 @@ public static class Props
 
     private static void Bush(SKCanvas c, float x, float y, float s, SKColor col)
     {
-        using var p = Paint.Radial(new SKPoint(x - s * 0.2f, y - s * 0.5f), s, Paint.Lighter(col, 0.2f), col);
-        c.DrawCircle(x - s * 0.3f, y - s * 0.3f, s * 0.32f, p);
-        c.DrawCircle(x + s * 0.3f, y - s * 0.3f, s * 0.3f, p);
-        c.DrawCircle(x, y - s * 0.5f, s * 0.4f, p);
+        // three leafy lobes in a deeper green than the grass, outlined, so the bush reads as solid on any meadow
+        (float dx, float dy, float r)[] lobes = { (-0.3f, -0.3f, 0.32f), (0.3f, -0.3f, 0.3f), (0f, -0.5f, 0.4f) };
+        using (var edge = Paint.Stroke(Paint.Darker(col, 0.5f), Math.Max(1.5f, s * 0.035f)))
+            foreach (var (dx, dy, r) in lobes) c.DrawCircle(x + s * dx, y + s * dy, s * r, edge);
+        using (var shade = Paint.Radial(new SKPoint(x - s * 0.2f, y - s * 0.65f), s * 0.9f, Paint.Lighter(col, 0.15f), Paint.Darker(col, 0.3f)))
+            foreach (var (dx, dy, r) in lobes) c.DrawCircle(x + s * dx, y + s * dy, s * r, shade);
+        using var leaf = Paint.Fill(Paint.Lighter(col, 0.3f));
+        (float dx, float dy)[] leaves = { (-0.32f, -0.38f), (0.05f, -0.7f), (0.28f, -0.42f), (-0.08f, -0.42f) };
+        foreach (var (dx, dy) in leaves) c.DrawOval(x + s * dx, y + s * dy, s * 0.07f, s * 0.045f, leaf);
     }
 
     private static void Lantern(SKCanvas c, float x, float y, float s, bool glow)

@@ -186,7 +186,8 @@ public static class StoreArt
             c.DrawCircle(200, 200, 182, ring);
         }
         Characters.Draw(c, mascot, 200, 165, 200);
-        TextArt.DrawCentred(c, name, new SKRect(50, 270, 350, 350), 52, SKColors.White, Paint.Darker(colour, 0.45f));
+        // inside the ring's chord at the text's lower edge, so a long name keeps clear of the rim
+        TextArt.DrawCentred(c, name, new SKRect(92, 268, 308, 342), 52, SKColors.White, Paint.Darker(colour, 0.45f));
         c.Flush();
         return bmp;
     }

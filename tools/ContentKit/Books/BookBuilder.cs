@@ -73,6 +73,8 @@ public static class BookBuilder
 
     /// <summary>Centre of the main menu's "Read to me" button (design units).</summary>
     public static readonly Vector2 ReadToMeButton = new(470, 690);
+    /// <summary>Where a game's cover has its one "Play" button (design units).</summary>
+    public static readonly Vector2 PlayButton = new(683, 690);
 
     private static readonly Color32 White = C(255, 255, 255);
     private static readonly Color32 Ink = C(60, 45, 70);
@@ -246,10 +248,19 @@ public static class BookBuilder
         nodes.Add(TextNode(ctx, "Title", src.Title.For(ctx.Lang), 683, 105, 760, 130, 46, 3, "Center"));
 
         var accent = Art.Paint.Hex(src.Accent);
-        string readKey = ctx.Label("read_to_me", ctx.Lang == "ru" ? "Читать мне" : "Read to me", accent);
-        string selfKey = ctx.Label("read_myself", ctx.Lang == "ru" ? "Читаю сам" : "Read myself", accent);
-        nodes.Add(Button(ctx, "ReadToMe", "READ_TO_ME", readKey, ReadToMeButton.X, ReadToMeButton.Y, 300, 96, 3));
-        nodes.Add(Button(ctx, "ReadMyself", "READ_MYSELF", selfKey, 896, 690, 300, 96, 3));
+        if (src.Kind == "game")
+        {
+            // a game is played, not read: one button in the middle starts it (with its spoken hints on)
+            string playKey = ctx.Label("play", ctx.Lang == "ru" ? "Играть" : "Play", accent);
+            nodes.Add(Button(ctx, "Play", "READ_TO_ME", playKey, PlayButton.X, PlayButton.Y, 300, 96, 3));
+        }
+        else
+        {
+            string readKey = ctx.Label("read_to_me", ctx.Lang == "ru" ? "Читать мне" : "Read to me", accent);
+            string selfKey = ctx.Label("read_myself", ctx.Lang == "ru" ? "Читаю сам" : "Read myself", accent);
+            nodes.Add(Button(ctx, "ReadToMe", "READ_TO_ME", readKey, ReadToMeButton.X, ReadToMeButton.Y, 300, 96, 3));
+            nodes.Add(Button(ctx, "ReadMyself", "READ_MYSELF", selfKey, 896, 690, 300, 96, 3));
+        }
         nodes.Add(Button(ctx, "Exit", "EXIT", ctx.Icon(UiIcon.Exit), 1136, 90, 90, 90, 3));
 
         // A smiling star that opens the first page when tapped.

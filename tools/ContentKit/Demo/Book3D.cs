@@ -1,5 +1,8 @@
+using System.Numerics;
 using ContentKit.Art;
 using ContentKit.Books;
+using SkiaSharp;
+using static ContentKit.Books.Tree;
 
 namespace ContentKit.Demo;
 
@@ -27,6 +30,53 @@ public static class Book3D
         // with a speech engine the figure says its word instead of the tone
         if (kit.SpokenWord(SpokenKey(name), word) is { } said) tap["audio"] = Tree.T(("key", said));
         kit.Actions.Add(tap);
+    }
+
+    /// <summary>
+    /// A pinwheel on a stick standing on the 3D page: a finger spins its head like a wheel (it whirrs when the spin
+    /// starts). The head is a quad centred on its hub, so it turns about the hub.
+    /// </summary>
+    static void Pinwheel(PageKit kit, float x, float y, float stickSize, float headSize)
+    {
+        var stick = kit.PopUp("PinwheelStick", kit.Sprite("pop_pinwheel_stick", c =>
+        {
+            using var wood = Paint.Stroke(new SKColor(140, 100, 70), 10);
+            c.DrawLine(0, PageKit.POP_UP_FEET, 0, -140, wood);
+        }), x, y, stickSize);
+        kit.Nodes.Add(stick);
+        float h = headSize / 2;
+        var hub = ReadPages.OnSpread(x, y) + new Vector3(0, stickSize * (PageKit.POP_UP_FEET + 140) / Pictures.SPRITE_BOX, 0);
+        int head = kit.NextId(), whirr = kit.NextId();
+        kit.Nodes.Add(T(("name", "PinwheelHead"), ("id", head), ("position", hub), ("render_order", (int)stick["render_order"]! + 1),
+            ("components", T(("mesh", T(
+                ("materials", L(T(("key", kit.Sprite("pop_pinwheel_head", DrawPinwheelHead))))),
+                ("vertices", new[] { V(-h, -h, 0), V(h, -h, 0), V(h, h, 0), V(-h, h, 0) }),
+                ("indices", L(new[] { 0, 1, 2, 0, 2, 3 })),
+                ("uv0", new[] { V(0, 0), V(1, 0), V(1, 1), V(0, 1) })))))));
+        kit.Actions.Add(T(("type", "Audio"), ("id", whirr), ("autostart", false), ("audio", T(("key", kit.TapSound(TapSound.Boing))))));
+        kit.Actions.Add(T(("type", "Influence"), ("id", kit.NextId()), ("autostart", true), ("object", head), ("influence_type", "spin"),
+            ("friction", 0.975f), ("max_velocity", 0.35f), ("min_velocity", 0f), ("min_for_stop", 0.004f), ("sleep_velocity", 0f),
+            ("relations", L(PageKit.Rel(whirr, "Start", "Start")))));
+    }
+
+    static void DrawPinwheelHead(SKCanvas c)
+    {
+        SKColor[] colours = { new(240, 80, 90), new(250, 200, 60), new(80, 170, 230), new(110, 200, 110) };
+        for (int i = 0; i < 4; i++)
+        {
+            c.Save();
+            c.RotateDegrees(i * 90);
+            using var p = new SKPathBuilder();
+            p.MoveTo(0, 0);
+            p.LineTo(0, -140);
+            p.LineTo(80, -60);
+            p.Close();
+            using var fill = Paint.Fill(colours[i]);
+            c.DrawPath(p, fill);
+            c.Restore();
+        }
+        using var pin = Paint.Fill(new SKColor(250, 250, 250));
+        c.DrawCircle(0, 0, 14, pin);
     }
 
     /// <summary>The asset key of what a pop-up figure says.</summary>
@@ -81,6 +131,7 @@ public static class Book3D
                         PopUp(kit, "PopHedgehog", FigureSprite(kit, "pop_hedgehog", Hero.Hedgehog, true), 920, 330, 13, TapSound.Boing, Loc.Of("Puff!", "Пых!"));
                         PopUp(kit, "PopFox", FigureSprite(kit, "pop_fox", Hero.Fox, false), 400, 380, 20, TapSound.Pop, Loc.Of("Shh!", "Тсс!"));
                         PopUp(kit, "PopBunny", FigureSprite(kit, "pop_bunny", Hero.Bunny, false), 250, 560, 20, TapSound.Giggle, Loc.Of("Hee-hee!", "Хи-хи!"));
+                        Pinwheel(kit, 1090, 210, 24, 20);
                     },
                 },
                 P(Pic(Backdrop.Sunset, 3215, F(Hero.Bear, 420, 600, 230), S(Prop.Tree, 950, 430, 260)),

@@ -105,7 +105,7 @@ public static class Catalog
         {
             T(("brand", "None"), ("topBackgroundColor", "#FFF6E0FF"), ("midBackgroundColor", "#FFE9C2FF"), ("botBackgroundColor", "#FFD59AFF"),
                 ("midBackground", 0.5f), ("menuColor", "#F07A5AFF"), ("showMenuShadows", true),
-                ("textColor", "#5A3C50FF"), ("iconColor", "#F07A5AFF"), ("loaderColor", "#F07A5AFF")),
+                ("textColor", "#FFFFFFFF"), ("iconColor", "#F07A5AFF"), ("loaderColor", "#F07A5AFF")),
         };
         foreach (var b in DemoBooks.Brands)
         {

@@ -26,9 +26,13 @@ public static class EffectBooks
     /// <summary>The ribbon of light on the night page, before smoothing (design units).</summary>
     public static readonly Vector2[] Ribbon = { new(170, 470), new(420, 300), new(683, 470), new(950, 300), new(1196, 470) };
     public const int RIBBON_SMOOTH = 4;
-    /// <summary>The cat of the ribbon page, and where its tap takes the camera: the point it centres and the zoom factor.</summary>
-    public static readonly Vector2 CatAt = new(683, 620), CloseUp = new(880, 360);
-    public const float CLOSE_ZOOM = 0.5f, CLOSE_HOLD = 3f, ZOOM_TIME = 1f;
+    /// <summary>
+    /// The cat of the ribbon page, and where its tap takes the camera: the point it centres and the zoom factor. The
+    /// close-up frames the whole cat (530 to 710) under the glittering ribbon and stays inside the page: 0.6 of
+    /// the page's height is seen, 274 to 736.
+    /// </summary>
+    public static readonly Vector2 CatAt = new(683, 620), CloseUp = new(683, 505);
+    public const float CLOSE_ZOOM = 0.6f, CLOSE_HOLD = 3f, ZOOM_TIME = 1f;
 
     /// <summary>The butterfly's loop around the garden, before smoothing (design units); closed.</summary>
     public static readonly Vector2[] Loop = { new(360, 330), new(683, 220), new(1010, 330), new(1060, 520), new(683, 600), new(300, 520), new(360, 330) };
@@ -88,8 +92,9 @@ public static class EffectBooks
     static void Snowfall(PageKit kit)
     {
         int snow = kit.NextId(), flakes = kit.NextId();
-        // a wide box above the page; flakes fall for about eight seconds, drifting sideways, and are there from the start
-        kit.Nodes.Add(Emitter(snow, "Snow", 683, -40, 4, T(
+        // a wide box above the page; flakes fall for about eight seconds, drifting sideways, and are there from the
+        // start; they fall over the picture but under the page text
+        kit.Nodes.Add(Emitter(snow, "Snow", 683, -40, 1, T(
             ("emitter_type", "CubeZone"), ("box_size", V(Units(1500), Units(20), 0)),
             ("count", 420), ("rate", 45f), ("life_time", V(7f, 9f)), ("prewarm", true),
             ("velocity", V(0, -Units(110), 0)), ("drift", V(Units(60), Units(10), 0)),
@@ -127,7 +132,7 @@ public static class EffectBooks
     {
         int id = kit.SceneId(PARTY);
         var nodes = new List<object?> { kit.Camera(C(40, 44, 90)) };
-        nodes.Add(kit.SpriteNode(kit.NextId(), "Balloons", kit.Sprite("party_balloons", DrawBalloons), 683, 380, 300, 2));
+        nodes.Add(kit.SpriteNode(kit.NextId(), "Balloons", kit.Sprite("party_balloons", DrawBalloons), 683, 380, 300, 1));
         nodes.Add(kit.TextNode("Title", kit.Lang == "ru" ? "Ура, праздник!" : "Hooray, a party!", 683, 200, 400, 80, 30, 3));
         var actions = new List<object?>();
         // confetti of two colours from above the popup, turning as it falls; gold sparkles (added light) in the middle
@@ -135,7 +140,8 @@ public static class EffectBooks
         foreach (var (name, from, to) in colours)
         {
             int node = kit.NextId();
-            nodes.Add(Emitter(node, name, 683, 60, 3, T(
+            // over the balloons, under the title
+            nodes.Add(Emitter(node, name, 683, 60, 2, T(
                 ("emitter_type", "CubeZone"), ("box_size", V(Units(760), Units(10), 0)), ("count", 160), ("rate", 22f),
                 ("life_time", V(4f, 5.5f)), ("prewarm", true), ("velocity", V(0, -Units(140), 0)), ("drift", V(Units(80), 0, 0)),
                 ("life_size", V(0.7f, 0.6f)), ("rotation", V(0, 360)), ("life_rotation", V(-200, 200)),

@@ -99,8 +99,10 @@ public static class MediaBooks
         }, "thumb-frame");
         float u = BookBuilder.UNIT;
         var panel = T(("image", frame), ("size", V(THUMB_W * u, THUMB_H * u)), ("step", V(THUMB_GAP * u, 0)));
+        // the strip's collider reaches across the bottom of the screen to catch drags beside the thumbnails: it sits
+        // under the page arrows (order 5), so a press on an arrow reaches the arrow
         kit.Nodes.Add(T(("name", "Pages"), ("id", kit.NextId()), ("position", BookBuilder.Local(StripLeft, STRIP_Y, -0.6f)),
-            ("render_order", 6), ("components", T(("pages_panel", panel)))));
+            ("render_order", 3), ("components", T(("pages_panel", panel)))));
     }
 
     // ---------------------------------------------------------------- page 1: the movie

@@ -128,7 +128,10 @@ public static class ReadingBooks
 
     private static void Dialogue(PageKit kit)
     {
-        string bubble = kit.Sprite("dialogue_bubble", DrawBubble);
+        // the bubble is drawn at the panel's own size and the package's resolution, so its frame is neither
+        // stretched nor blurred
+        float bubbleW = Container.X, bubbleH = Container.Y * 1.2f, scale = kit.Variant.Scale();
+        string bubble = kit.File("dialogue_bubble", ".png", () => DrawBubble(bubbleW, bubbleH, scale), $"dialogue-bubble:{bubbleW}x{bubbleH}:{kit.Variant}");
         var portraits = new Dictionary<int, string>
         {
             [1] = kit.Sprite("portrait_bunny", c => Portraits.Draw(c, Hero.Bunny)),
@@ -205,15 +208,23 @@ public static class ReadingBooks
     }
 
     /// <summary>A speech bubble with a tail toward the speaker on the left, in the 300-unit sprite box.</summary>
-    private static void DrawBubble(SKCanvas c)
+    /// <summary>The talk panel's picture: w × h design units drawn at <paramref name="scale"/> pixels a unit.</summary>
+    public static byte[] DrawBubble(float w, float h, float scale)
     {
-        var box = new SKRect(-150, -125, 150, 125);
-        using var fill = Paint.Fill(new SKColor(255, 255, 255, 240));
-        using var ring = Paint.Stroke(Ink.WithAlpha(200), 3);
-        using var shadow = Paint.Fill(new SKColor(0, 0, 0, 35));
-        c.DrawRoundRect(SKRect.Create(box.Left + 3, box.Top + 4, box.Width, box.Height), 30, 30, shadow);
-        c.DrawRoundRect(box, 30, 30, fill);
-        c.DrawRoundRect(box, 30, 30, ring);
+        using var bmp = new SKBitmap(new SKImageInfo(Math.Max(1, (int)(w * scale)), Math.Max(1, (int)(h * scale)), SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            c.Scale(scale);
+            var box = new SKRect(8, 8, w - 14, h - 16);
+            using var fill = Paint.Fill(new SKColor(255, 255, 255, 240));
+            using var ring = Paint.Stroke(Ink.WithAlpha(200), 5);
+            using var shadow = Paint.Fill(new SKColor(0, 0, 0, 35));
+            c.DrawRoundRect(SKRect.Create(box.Left + 5, box.Top + 7, box.Width, box.Height), 44, 44, shadow);
+            c.DrawRoundRect(box, 44, 44, fill);
+            c.DrawRoundRect(box, 44, 44, ring);
+        }
+        return Pictures.Encode(bmp, ImageKind.Png);
     }
 
     // ---- page 4: a counter ----

@@ -302,34 +302,44 @@ public static class TouchPlayBooks
 
     // ---- swipe left or right
 
+    /// <summary>Pip's three spots on the swipe page (design x) and the line they stand on (design y).</summary>
+    public static readonly float[] SwipeSpots = { 360f, 683f, 1000f };
+    public const float SWIPE_Y = 560;
+
     static void SwipePage(PageKit kit)
     {
         // Pip stands in one of three spots; a swipe fades him out of the middle and into a side, and back
-        var spots = new[] { 360f, 683f, 1000f };
+        var spots = SwipeSpots;
         var ids = new int[3];
         for (int i = 0; i < 3; i++)
         {
             ids[i] = kit.NextId();
             string key = kit.Sprite(i == 0 ? "swipe_bunny_l" : "swipe_bunny", c => Characters.Draw(c, Hero.Bunny, 0, 0, 200, facingLeft: i == 0));
-            var node = kit.SpriteNode(ids[i], "Pip " + i, key, spots[i], 560, 220, 2);
+            var node = kit.SpriteNode(ids[i], "Pip " + i, key, spots[i], SWIPE_Y, 220, 2);
             if (i != 1) node["visible"] = false;
             kit.Nodes.Add(node);
         }
         int hop = kit.NextId();
         kit.Actions.Add(Sound(kit, hop, TapSound.Boing));
         int swipe = kit.NextId();
-        int hideAll = kit.NextId(), showLeft = kit.NextId(), showRight = kit.NextId();
-        kit.Actions.Add(T(("type", "HideShow"), ("id", hideAll), ("objects", L(ids[0], ids[1], ids[2])), ("action_type", "hide"), ("time", 0.2f)));
+        // each way hides the other two spots and shows its own; no node is faded both ways at once, so the show
+        // always ends and starts the swipe again for the next hop
+        int hideForLeft = kit.NextId(), hideForRight = kit.NextId(), showLeft = kit.NextId(), showRight = kit.NextId();
+        kit.Actions.Add(T(("type", "HideShow"), ("id", hideForLeft), ("objects", L(ids[1], ids[2])), ("action_type", "hide"), ("time", 0.2f)));
+        kit.Actions.Add(T(("type", "HideShow"), ("id", hideForRight), ("objects", L(ids[0], ids[1])), ("action_type", "hide"), ("time", 0.2f)));
         kit.Actions.Add(T(("type", "HideShow"), ("id", showLeft), ("objects", L(ids[0])), ("action_type", "show"), ("time", 0.3f),
             ("relations", L(Rel(swipe, "Start", "Complete")))));
         kit.Actions.Add(T(("type", "HideShow"), ("id", showRight), ("objects", L(ids[2])), ("action_type", "show"), ("time", 0.3f),
             ("relations", L(Rel(swipe, "Start", "Complete")))));
         kit.Actions.Add(T(("type", "Swipe"), ("id", swipe), ("autostart", true), ("relations", L(
-            Rel(hop, "Start", "Left"), Rel(hideAll, "Start", "Left"), Rel(showLeft, "Start", "Left"),
-            Rel(hop, "Start", "Right"), Rel(hideAll, "Start", "Right"), Rel(showRight, "Start", "Right")))));
+            Rel(hop, "Start", "Left"), Rel(hideForLeft, "Start", "Left"), Rel(showLeft, "Start", "Left"),
+            Rel(hop, "Start", "Right"), Rel(hideForRight, "Start", "Right"), Rel(showRight, "Start", "Right")))));
     }
 
     // ---- hold the seed
+
+    /// <summary>Where the seed of the hold page lies (design units).</summary>
+    public static readonly System.Numerics.Vector2 SeedAt = new(683, 560);
 
     static void HoldPage(PageKit kit)
     {
@@ -341,10 +351,11 @@ public static class TouchPlayBooks
             using var bean = new SKPaint { IsAntialias = true, Color = new SKColor(200, 150, 70) };
             c.DrawOval(0, 20, 40, 28, bean);
         });
-        kit.Nodes.Add(kit.SpriteNode(seed, "Seed", seedKey, 683, 560, 220, 2));
+        kit.Nodes.Add(kit.SpriteNode(seed, "Seed", seedKey, SeedAt.X, SeedAt.Y, 220, 2));
         int flower = kit.NextId();
         string flowerKey = kit.Sprite("grown_flower", c => Props.Draw(c, Prop.Flower, 0, 100, 260, 7, null, glow: false));
-        var node = kit.SpriteNode(flower, "Flower", flowerKey, 683, 430, 320, 3);
+        // the grown flower stands on the soil and its head stays clear of the page text above it
+        var node = kit.SpriteNode(flower, "Flower", flowerKey, 683, 458, 260, 3);
         node["visible"] = false;
         kit.Nodes.Add(node);
         int grow = kit.NextId(), tada = kit.NextId(), wait = kit.NextId();
