@@ -70,7 +70,8 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         bool partial = changesPart && frameValid && frame.Fbo != 0 && frame.Width == w && frame.Height == h && !HasOffscreenPasses(list);
         // nothing on screen changed: the window goes on showing the last frame (shown again once in a while)
         double now = EngineRuntime.Clock.Seconds;
-        if (partial && damage!.RectCount == 0 && now - lastShown < FrameChanges.RefreshSeconds && !RaylibHost.IsDrawingFrame)
+        if (partial && damage!.RectCount == 0 && now - lastShown < FrameChanges.RefreshSeconds && !RaylibHost.IsDrawingFrame
+            && !RaylibHost.FrameMustShow)
         {
             lastList = list;
             LastFramePartial = true;

@@ -120,6 +120,7 @@ public static class RaylibHost
             if (w != width || h != height) { width = w; height = h; FrameChanges.MarkChanged(); }
             bool shot = frame + 1 == options.ScreenshotFrame && options.ScreenshotPath != null;
             if (shot) FrameChanges.MarkChanged();
+            FrameMustShow = shot;
 
             drawing = false;
             EngineRuntime.RunFrame(dt);
@@ -164,6 +165,9 @@ public static class RaylibHost
     }
 
     /// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>
+    /// <summary>This frame is drawn and shown even when nothing on screen changed (a screenshot is taken of it).</summary>
+    internal static bool FrameMustShow;
+
     public static unsafe void SaveScreenshot(string path)
     {
         // a frame that was not drawn has no picture in the window's back buffer: the renderer gives the last one

@@ -221,7 +221,7 @@ public sealed class BrandListPanel : ResizablePanel
 }
 
 /// <summary>The strip's scrolling: selects the label left in the centre and keeps labels on both sides of it.</summary>
-public sealed class BrandScroll : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class BrandScroll : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public CustomScrollRect? scrollRect;
     public float selectionDelayTime = 0.1f;
@@ -351,6 +351,17 @@ public sealed class BrandScroll : Behaviour, IBeginDragHandler, IDragHandler, IE
         isDragging = false;
         // settled on the next frame, once the scroll view has ended its own drag
         if (e.Button == 0 && Content != null) settleBy = Content.AnchoredPosition.X - dragStartX;
+    }
+
+    /// <summary>A wheel notch moves the strip one label on (down) or back (up), as a short swipe does.</summary>
+    public void OnScroll(PointerEvent e)
+    {
+        if (e.ScrollDelta.Y == 0f || isDragging || Content == null) return;
+        var row = ActiveLabels();
+        if (row.Count < 2) return;
+        dragStartChild = NearestToCentre();
+        settleBy = null;
+        Settle(MathF.Sign(e.ScrollDelta.Y) * MathF.Abs(row[1].LocalPosition.X - row[0].LocalPosition.X));
     }
 
     /// <summary>

@@ -3,7 +3,10 @@ using Engine.UI;
 
 namespace BookStore.UI;
 
-/// <summary>Lets the mouse wheel move the content of the vertical scroll view beside it, kept inside the view.</summary>
+/// <summary>
+/// Lets the mouse wheel move the content of the scroll view beside it: a vertical view kept inside its ends, a
+/// horizontal one (the preview's screenshot strip, which wraps round) along its row, a notch down moving it on.
+/// </summary>
 public sealed class ScrollWheel : Behaviour, IScrollHandler
 {
     public CustomScrollRect? scroll;
@@ -13,7 +16,12 @@ public sealed class ScrollWheel : Behaviour, IScrollHandler
     public void OnScroll(PointerEvent e)
     {
         var s = scroll ?? GetComponent<CustomScrollRect>();
-        if (s?.content == null || !s.vertical || e.ScrollDelta.Y == 0f) return;
+        if (s?.content == null || e.ScrollDelta.Y == 0f) return;
+        if (!s.vertical)
+        {
+            if (s.horizontal) s.AddScroll(e.ScrollDelta.Y * step, 0f);
+            return;
+        }
         float hidden = s.content.Rect.Height - s.viewRect.Rect.Height;
         if (hidden <= 0f) return;
         s.StopMovement();

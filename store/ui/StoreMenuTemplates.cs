@@ -297,6 +297,7 @@ public static class StoreMenuTemplates
         content.SceneObject.GetComponent<HorizontalLayoutGroup>()!.Padding = new Padding(sheet.Float("preview.strip.padding"), 0, 0, 0);
         scroll.movementType = CustomScrollRect.MovementType.Unrestricted;
         popup.screensScroll = scroll;
+        strip.SceneObject.AddComponent<ScrollWheel>().scroll = scroll;
         popup.screenshotSize = V("screenshotSize");
         popup.closeButtons = new[] { shadeButton, close };
         popup.safeAreaRects = new[] { safe };

@@ -94,4 +94,26 @@ public sealed class BrandStripSwipeTests : ServiceTest
         Assert.Equal(expected.brand, Centred().brand);
         Assert.Equal(expected.brand, MenuManager.CurrentBrand);
     }
+
+    void Notch(float y)
+    {
+        input.MousePosition = new Vector2(CentreX, ScreenHeight - Scroll.Transform.Position.Y);
+        input.Scroll = new Vector2(0, y);
+        Host.Step(Dt);
+        input.Scroll = Vector2.Zero;
+        Run(0.4f);
+    }
+
+    [Fact]
+    public void A_wheel_notch_over_the_strip_moves_it_one_brand_on_or_back_and_the_books_follow()
+    {
+        var row = Row();
+        int from = row.IndexOf(Centred());
+        Notch(-1f); // down: on to the next brand
+        Assert.Equal(row[from + 1].brand, Centred().brand);
+        Assert.Equal(row[from + 1].brand, MenuManager.CurrentBrand);
+        Notch(1f); // up: back again
+        Assert.Equal(row[from].brand, Centred().brand);
+        Assert.Equal(row[from].brand, MenuManager.CurrentBrand);
+    }
 }
