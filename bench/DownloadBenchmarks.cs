@@ -38,7 +38,6 @@ public class DownloadBenchmarks
         AppPaths.TemporaryCachePath = Path.Combine(root, "cache");
         Log.ConsoleEnabled = false;
         Common.resolution = Common.DeviceResolution.HighRes;
-        Common.internetReachable = () => true;
 
         var files = Path.Combine(root, "service", STORE, "files");
         Directory.CreateDirectory(files);
@@ -67,6 +66,7 @@ public class DownloadBenchmarks
         brokenBook = catalog.GetBookWithID(2);
 
         host = new HeadlessHost();
+        StoreServices.Detached.internetReachable = () => true;
         dataRoot = Path.Combine(root, "data");
         Directory.CreateDirectory(dataRoot);
         assets = new SceneObject("AssetsManager").AddComponent<AssetsManager>();

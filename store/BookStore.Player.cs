@@ -9,9 +9,6 @@ namespace BookStore;
 
 public sealed partial class BookStore
 {
-    /// <summary>The menu's current brand and window, read when a book opens; the menu sets it.</summary>
-    public static Func<(BrandType brand, WindowType window)>? menuState;
-
     /// <summary>Opens a downloaded book in the player; ignored while a switch runs.</summary>
     public void SwitchToPlayer(Book book)
     {
@@ -31,7 +28,7 @@ public sealed partial class BookStore
         string path = assetsManager!.GetBookPath(book.id.ToString(CultureInfo.InvariantCulture));
         try
         {
-            var brand = menuState?.Invoke().brand ?? CurrentBrand;
+            var brand = services.menuState?.Invoke().brand ?? CurrentBrand;
             Analytics.ReportEvent("OpenBook", new OrderedHashtable
             {
                 [GetBrandID(brand)] = new OrderedHashtable { [book.title] = new OrderedHashtable { ["lang"] = book.Language.language } },
@@ -43,7 +40,7 @@ public sealed partial class BookStore
             Faults.Notify("Analytics report", e);
         }
         backgroundMusic?.Stop(Misc.BackgroundMusic.DefaultFade);
-        if (menuState != null) (CurrentBrand, CurrentWindow) = menuState();
+        if (services.menuState is { } menuState) (CurrentBrand, CurrentWindow) = menuState();
 
         ShowLoadingSreen(true, () =>
         {
@@ -217,7 +214,7 @@ public sealed partial class BookStore
         float now = (float)Time.RealTimeSinceStartup;
         try
         {
-            var brand = menuState?.Invoke().brand ?? CurrentBrand;
+            var brand = services.menuState?.Invoke().brand ?? CurrentBrand;
             Analytics.ReportEvent("EnterPage", new OrderedHashtable
             {
                 [GetBrandID(brand)] = new OrderedHashtable

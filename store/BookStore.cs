@@ -52,14 +52,14 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
     public string adsGameIdAndroid = "";
     public string adsGameIdOther = "";
 
-    /// <summary>The player of the loaded player scene; the app wires it.</summary>
-    public static Func<IBookPlayer?> findPlayer = PlayerLink.Find;
+    /// <summary>The settings store in use: the given root's, else the running root's, else the single instance.</summary>
+    public static Preferences? SettingsOf(BookStore? store) => store?.preferences ?? instance?.preferences ?? Preferences.instance;
 
-    /// <summary>A text field has the keyboard focus (keys then don't act as the back key).</summary>
-    public static Func<bool> textInputFocused = static () => Engine.UI.Selectable.Focused is Engine.UI.InputField { IsEditing: true };
+    /// <summary>The account client in use: the given root's, else the running root's, else the single instance.</summary>
+    public static AccountManager? AccountOf(BookStore? store) => store?.accountManager ?? instance?.accountManager ?? AccountManager.instance;
 
-    /// <summary>Whether the platform is Android (the consent dialog is not shown there).</summary>
-    public static Func<bool> isAndroid = static () => OperatingSystem.IsAndroid();
+    /// <summary>The run's services; the root takes the detached ones, so code before and after it sees one object.</summary>
+    public StoreServices services = StoreServices.Detached;
 
     static event Action? dataLoadHandlers;
 
@@ -89,7 +89,7 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
         _appStore = null;
     };
 
-    public IBookPlayer? player => findPlayer();
+    public IBookPlayer? player => services.findPlayer();
 
     public static AppStorePlatform appStore =>
         _appStore ??= Device.ApplicationId.ToLowerInvariant().Contains("amazon") ? AppStorePlatform.AmazonAppStore : AppStorePlatform.GooglePlay;
@@ -149,7 +149,7 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
             preferences.onUseExternalStorageChange += OnUseExternalStorageChange;
             preferences.onAudioVolumeChange += PushVolumes;
         }
-        AdsManager.Initialize(isAndroid() ? adsGameIdAndroid : adsGameIdOther, false);
+        AdsManager.Initialize(services.isAndroid() ? adsGameIdAndroid : adsGameIdOther, false);
         Tween.Delay(0.1f, CheckGDPR).Target(this).Start();
     }
 
@@ -169,7 +169,7 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
 
     void CheckGDPR()
     {
-        if (GdprDialogShown || isAndroid())
+        if (GdprDialogShown || services.isAndroid())
         {
             StartApplication();
             return;
@@ -207,7 +207,7 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
         GdprDialogShown = true;
         backgroundMusic?.Play(BackgroundMusic.DefaultFade);
         Analytics.reportsEnabled = analyticsReportEnabled;
-        var account = accountManager ?? AccountManager.instance;
+        var account = AccountOf(this);
         if (account != null)
         {
             account.Initialize(assetsManager!.storeID, Language, AppVersion.Version, null);
@@ -423,8 +423,8 @@ public sealed partial class BookStore : Behaviour, IReviewHost, IDownloadAlerts
     protected override void OnFrame()
     {
         // An Escape that starts while a text field is edited belongs to the field, also when it ends the editing.
-        if (Input.GetKeyDown(Key.Escape)) escapeForField = textInputFocused();
-        if (IsLoading || textInputFocused()) return;
+        if (Input.GetKeyDown(Key.Escape)) escapeForField = services.textInputFocused();
+        if (IsLoading || services.textInputFocused()) return;
         if (!Input.GetKeyUp(Key.Escape)) return;
         if (escapeForField)
         {

@@ -38,9 +38,6 @@ public sealed class ParentGatePopup : BasePopup
     bool pgEnabled = true;
     public bool blockButtons { get; private set; }
 
-    /// <summary>Uniform integer from min to max, both inclusive; tests replace it.</summary>
-    public static Func<int, int, int> randomRange = static (min, max) => Random.Shared.Next(min, max + 1);
-
     static bool GateSetting => Prefs.Get("parent_gate_enabled", true);
 
     /// <summary>Shows the gate; <paramref name="onFail"/> runs when it closes without a right answer.</summary>
@@ -133,7 +130,7 @@ public sealed class ParentGatePopup : BasePopup
         {
             case ParentsGateType.Multiplication:
             {
-                int a = randomRange(2, 5), b = randomRange(2, 5);
+                int a = StoreServices.Current.randomRange(2, 5), b = StoreServices.Current.randomRange(2, 5);
                 expression = string.Join(space, a.ToString(CultureInfo.InvariantCulture), multiplaySymbol, b.ToString(CultureInfo.InvariantCulture), "=");
                 answer = a * b;
                 minValue = 4; maxValue = 80;
@@ -141,7 +138,7 @@ public sealed class ParentGatePopup : BasePopup
             }
             case ParentsGateType.Addition:
             {
-                int b = randomRange(1, 9);
+                int b = StoreServices.Current.randomRange(1, 9);
                 expression = string.Join(space, "10", addSymbol, b.ToString(CultureInfo.InvariantCulture), "=");
                 answer = 10 + b;
                 minValue = 11; maxValue = 25;
@@ -149,7 +146,7 @@ public sealed class ParentGatePopup : BasePopup
             }
             default:
             {
-                int d1 = randomRange(1, 9), d2 = randomRange(0, 9), d3 = randomRange(0, 9);
+                int d1 = StoreServices.Current.randomRange(1, 9), d2 = StoreServices.Current.randomRange(0, 9), d3 = StoreServices.Current.randomRange(0, 9);
                 if (text1 != null)
                     text1.Text = Word(d1) + "," + space + Word(d2) + "," + space + Word(d3);
                 answer = 100 * d1 + 10 * d2 + d3;
@@ -168,7 +165,7 @@ public sealed class ParentGatePopup : BasePopup
 
     void FillAnswers(StoreButton[] buttons)
     {
-        int k = randomRange(0, buttons.Length - 1);
+        int k = StoreServices.Current.randomRange(0, buttons.Length - 1);
         var used = new HashSet<int> { answer };
         // The right answer stands on button k only; more buttons than numbers stay as they are.
         int wrongNumbers = maxValue - minValue + (answer < minValue || answer > maxValue ? 1 : 0);
@@ -181,7 +178,7 @@ public sealed class ParentGatePopup : BasePopup
             else if (used.Count - 1 >= wrongNumbers) continue;
             else
             {
-                do number = randomRange(minValue, maxValue);
+                do number = StoreServices.Current.randomRange(minValue, maxValue);
                 while (used.Contains(number));
             }
             used.Add(number);

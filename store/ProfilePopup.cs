@@ -34,13 +34,10 @@ public sealed class ProfilePopup : BasePopup
     /// <summary>The account client; the single instance unless set.</summary>
     public AccountManager? accountManager;
 
-    /// <summary>The device's storage roots (the storage row shows only on Android with more than one).</summary>
-    public static Func<string[]> storageRoots = static () => DiskUtils.GetFilesPaths();
-
     public Page page { get; private set; }
     bool listening;
 
-    AccountManager? Account => accountManager ?? bookStore?.accountManager ?? AccountManager.instance;
+    AccountManager? Account => accountManager ?? BookStore.AccountOf(bookStore);
     UserPreferences? User => Account?.userPreferences;
     static Preferences? Settings => Preferences.instance;
 
@@ -71,7 +68,7 @@ public sealed class ProfilePopup : BasePopup
 
     protected override void OnActivate()
     {
-        bool several = BookStore.isAndroid() && storageRoots().Length > 1;
+        bool several = StoreServices.Current.isAndroid() && StoreServices.Current.storageRoots().Length > 1;
         sdFrame?.SetActive(several);
         if (several && useExternalStorageToggle != null) useExternalStorageToggle.active = true;
         if (Settings != null && !listening)

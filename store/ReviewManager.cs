@@ -49,14 +49,11 @@ public sealed class ReviewManager : Behaviour
     /// <summary>The account client used for the session check and the requests; the single instance unless set.</summary>
     public AccountManager? accountManager;
 
-    /// <summary>The current UTC time sent with a rating; tests replace it.</summary>
-    public static Func<DateTime> utcNow = static () => DateTime.UtcNow;
-
     static string IsRatedKey => "review-manager-is-rated-" + AppVersion.BuildNumber.ToString(CultureInfo.InvariantCulture);
 
     static string SlotKey(int slot) => "can_show_rate_" + slot.ToString(CultureInfo.InvariantCulture);
 
-    AccountManager? Account => accountManager ?? AccountManager.instance;
+    AccountManager? Account => accountManager ?? BookStore.AccountOf(null);
 
     static Preferences? Settings => Preferences.instance;
 
@@ -117,7 +114,7 @@ public sealed class ReviewManager : Behaviour
     public void CreateRate()
     {
         IsRated = true;
-        Account?.PostUserRate(utcNow(), null);
+        Account?.PostUserRate(StoreServices.Current.utcNow(), null);
     }
 
     public void ShowNativeRate() => bookStore?.ShowParentGate(() => bookStore?.Rate("review"));

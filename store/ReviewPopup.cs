@@ -11,7 +11,7 @@ public sealed class ReviewPopup : BasePopup
 
     public override void Show(Action? onComplete)
     {
-        var user = (bookStore?.accountManager ?? Api.AccountManager.instance)?.userPreferences;
+        var user = BookStore.AccountOf(bookStore)?.userPreferences;
         if (user != null)
         {
             if (!string.IsNullOrEmpty(user.UserFullName) && nameInput?.input != null) nameInput.input.Text = user.UserFullName;

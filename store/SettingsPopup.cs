@@ -55,7 +55,7 @@ public sealed class SettingsPopup : BasePopup
 
     public void signOut(Action<bool>? onComplete)
     {
-        var account = bookStore?.accountManager ?? Api.AccountManager.instance;
+        var account = BookStore.AccountOf(bookStore);
         if (account == null) { onComplete?.Invoke(false); return; }
         account.SignOut(onComplete);
     }

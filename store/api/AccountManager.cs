@@ -18,9 +18,6 @@ public sealed partial class AccountManager : Behaviour
     /// <summary>The web layer; tests and the platform may replace it.</summary>
     public static IApiWebRequests webRequests = EngineApiWebRequests.Shared;
 
-    /// <summary>Translates a localisation term; the application sets it.</summary>
-    public static Func<string, string> translate = static term => term;
-
     public UserPreferences userPreferences = null!;
 
     /// <summary>Raised after the account's data was refreshed by a registration.</summary>
@@ -216,7 +213,7 @@ public sealed partial class AccountManager : Behaviour
     {
         if (!Common.InternetAvailable())
         {
-            call.Fail(HttpStatus.NotFound, translate("check_internet_connection"));
+            call.Fail(HttpStatus.NotFound, StoreServices.Current.translate("check_internet_connection"));
             return true;
         }
         if (!IsSafeAddress(url))

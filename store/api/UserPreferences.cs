@@ -17,12 +17,6 @@ public sealed class UserPreferences : Behaviour
     /// <summary>Seconds a stored session token stays usable.</summary>
     public const int SESSION_SECONDS = 72000;
 
-    /// <summary>The clock of the token's expiry, in <see cref="Common.UnixTimeNow"/> seconds; tests replace it.</summary>
-    public static Func<int> unixTimeNow = Common.UnixTimeNow;
-
-    /// <summary>Local time of queuing events; tests replace it.</summary>
-    public static Func<DateTime> localNow = static () => DateTime.Now;
-
     public Prefs.Data? prefs;
     public Prefs.Data? prefsToSync;
     public Prefs.Data? tmpPrefs;
@@ -88,11 +82,11 @@ public sealed class UserPreferences : Behaviour
     /// <summary>The session token while it is set and not expired; storing one starts its 20 hours and marks the account migrated.</summary>
     public string? userKey
     {
-        get => session_token.Length > 0 && session_expire_date >= unixTimeNow() ? session_token : null;
+        get => session_token.Length > 0 && session_expire_date >= StoreServices.Current.unixTimeNow() ? session_token : null;
         set
         {
             session_token = value ?? "";
-            session_expire_date = unixTimeNow() + SESSION_SECONDS;
+            session_expire_date = StoreServices.Current.unixTimeNow() + SESSION_SECONDS;
             UserMigrated = true;
         }
     }
@@ -181,7 +175,7 @@ public sealed class UserPreferences : Behaviour
         {
             ["name"] = name,
             ["data"] = parameters,
-            ["client_date"] = localNow().ToString("yyyy-MM-dd\\THH:mm:ss", CultureInfo.InvariantCulture),
+            ["client_date"] = StoreServices.Current.localNow().ToString("yyyy-MM-dd\\THH:mm:ss", CultureInfo.InvariantCulture),
         };
         prefsToSync!.Set(Guid.NewGuid().ToString(), Common.FixHashTable(entry));
     }

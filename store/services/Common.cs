@@ -12,19 +12,6 @@ public static class Common
 
     public static DeviceResolution resolution = DeviceResolution.Unknown;
 
-    /// <summary>Screen size in pixels; the platform layer replaces it.</summary>
-    public static Func<(int width, int height)> screenSize = static () => (Engine.Platform.Display.Width, Engine.Platform.Display.Height);
-
-    /// <summary>System memory in MB; the platform layer may replace it.</summary>
-    public static Func<int> systemMemorySize = static () =>
-        (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
-
-    /// <summary>False only when the platform reports the internet as not reachable.</summary>
-    public static Func<bool> internetReachable = static () => Engine.Net.Network.IsReachable;
-
-    /// <summary>Extra device facts for <see cref="GetSystemInfo"/>; the platform layer fills what it knows.</summary>
-    public static Func<Hashtable>? deviceFacts;
-
     static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Local);
 
     // Non-backtracking: the pattern has nested quantifiers that could blow up on crafted input.
@@ -35,15 +22,15 @@ public static class Common
     public static DeviceResolution GetDeviceResolution()
     {
         if (resolution != DeviceResolution.Unknown) return resolution;
-        var (w, h) = screenSize();
+        var (w, h) = StoreServices.Current.screenSize();
         int longer = Math.Max(w, h);
         if (longer < 1300) resolution = DeviceResolution.LowRes;
-        else if (longer >= 2100 && systemMemorySize() >= 2100) resolution = DeviceResolution.HighRes;
+        else if (longer >= 2100 && StoreServices.Current.systemMemorySize() >= 2100) resolution = DeviceResolution.HighRes;
         else resolution = DeviceResolution.MediumRes;
         return resolution;
     }
 
-    public static bool InternetAvailable() => internetReachable();
+    public static bool InternetAvailable() => StoreServices.Current.internetReachable();
 
     public static bool isValidEmail(string? email)
     {
@@ -84,7 +71,7 @@ public static class Common
 
     public static Hashtable GetSystemInfo()
     {
-        var (w, h) = screenSize();
+        var (w, h) = StoreServices.Current.screenSize();
         var info = new OrderedHashtable
         {
             ["operatingSystem"] = RuntimeInformation.OSDescription,
@@ -101,10 +88,10 @@ public static class Common
             ["graphicsMemorySize"] = 0,
             ["processorType"] = RuntimeInformation.ProcessArchitecture.ToString(),
             ["processorCount"] = Environment.ProcessorCount,
-            ["systemMemorySize"] = systemMemorySize(),
+            ["systemMemorySize"] = StoreServices.Current.systemMemorySize(),
             ["screen"] = w.ToString(CultureInfo.InvariantCulture) + "/" + h.ToString(CultureInfo.InvariantCulture),
         };
-        if (deviceFacts?.Invoke() is { } facts)
+        if (StoreServices.Current.deviceFacts?.Invoke() is { } facts)
             foreach (DictionaryEntry e in facts)
                 if (e.Key is string k && info.ContainsKey(k)) info[k] = e.Value;
         return info;

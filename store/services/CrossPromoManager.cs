@@ -10,9 +10,6 @@ public sealed class CrossPromoManager : Behaviour
     public Prefs.Data? prefs;
     public List<string> appsToTrack = new();
 
-    /// <summary>Whether an application is installed; tests replace it.</summary>
-    public static Func<string, bool> isInstalled = SysUtils.IsAppInstalled;
-
     protected override void OnCreate()
     {
         instance = this;
@@ -51,7 +48,7 @@ public sealed class CrossPromoManager : Behaviour
         foreach (var id in installed) appsToTrack.Remove(id);
     }
 
-    public bool IsAppInstalled(string appId) => isInstalled(appId);
+    public bool IsAppInstalled(string appId) => StoreServices.Current.isInstalled(appId);
 
     public void Save()
     {

@@ -18,9 +18,6 @@ public sealed class DownloadManager
     readonly Preferences? preferences;
     readonly IDownloadAlerts? alerts;
 
-    /// <summary>Whether the device is connected through Wi-Fi or cable; the platform layer replaces it.</summary>
-    public static Func<bool> onLocalAreaNetwork = static () => Engine.Net.Network.IsLocalArea;
-
     public DownloadManager(AssetsManager assets, Preferences? preferences, IDownloadAlerts? alerts)
     {
         this.assets = assets;
@@ -38,7 +35,7 @@ public sealed class DownloadManager
             downloads.Add(item);
             item.onCancelDownload += Cancel;
             item.UpdateDownloadProgress(true, 0);
-            if (preferences != null && !preferences.IsWiFiAlertShown && !onLocalAreaNetwork())
+            if (preferences != null && !preferences.IsWiFiAlertShown && !StoreServices.Current.onLocalAreaNetwork())
             {
                 alerts?.ShowWiFiNotice();
                 preferences.IsWiFiAlertShown = true;

@@ -30,9 +30,6 @@ public sealed class Preferences : Behaviour
     /// <summary>The localisation service (the engine's by default).</summary>
     public static ILanguageService? localization = new EngineLanguageService();
 
-    /// <summary>The device's system language (two-letter code); tests replace it.</summary>
-    public static Func<string> systemLanguage = static () => Engine.Platform.Device.SystemLanguage;
-
     public event Action? onLanguageChange;
     public event Action? onAudioVolumeChange;
     public event Action<bool>? onUseExternalStorageChange;
@@ -87,7 +84,7 @@ public sealed class Preferences : Behaviour
 
     /// <summary>The interface language as stored, or the system default; no instance needed.</summary>
     public static string CurrentLanguage =>
-        Prefs.HasKey("language") ? Prefs.Get("language", "en") : systemLanguage() == "en" ? "en" : "ru";
+        Prefs.HasKey("language") ? Prefs.Get("language", "en") : StoreServices.Current.systemLanguage() == "en" ? "en" : "ru";
 
     public string Language
     {

@@ -44,9 +44,6 @@ public sealed class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IP
     Tween.Base? tween;
     bool suppressClick;
 
-    /// <summary>Opens the preview of a book; the store sets it, tests replace it.</summary>
-    public static Action<BookRecord>? showPreview;
-
     BookStore? Store => bookStore ?? BookStore.instance;
     AssetsManager? Assets => Store?.assetsManager;
 
@@ -138,7 +135,7 @@ public sealed class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IP
             book.IsNew = false;
             UpdateLabel();
         }
-        if (showPreview != null) showPreview(book);
+        if (StoreServices.Current.showPreview is { } showPreview) showPreview(book);
         else Store?.GetPopup<BookPreviewPopup>()?.Show(book);
     }
 

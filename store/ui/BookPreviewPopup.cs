@@ -41,9 +41,6 @@ public sealed class BookPreviewPopup : BasePopup
     Tween.Base? loadingTween;
     Tween.Base? startJump;
 
-    /// <summary>Hands a book to the player; the root controller's switch unless a test replaces it.</summary>
-    public static Action<BookRecord>? openInPlayer;
-
     AssetsManager? Assets => bookStore?.assetsManager;
 
     protected override void OnCreate()
@@ -152,7 +149,7 @@ public sealed class BookPreviewPopup : BasePopup
         if (book == null) return;
         Hide(() =>
         {
-            if (openInPlayer != null) openInPlayer(book);
+            if (StoreServices.Current.openInPlayer is { } openInPlayer) openInPlayer(book);
             else bookStore?.SwitchToPlayer(book);
         });
     }

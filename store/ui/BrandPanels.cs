@@ -208,7 +208,7 @@ public sealed class BrandListPanel : ResizablePanel
     protected override void OnActivate()
     {
         base.OnActivate();
-        subscribed = BookStore.instance?.preferences ?? Preferences.instance;
+        subscribed = BookStore.SettingsOf(null);
         if (subscribed != null) subscribed.onLanguageChange += Reset;
     }
 

@@ -50,7 +50,7 @@ public sealed class MenuManager : Behaviour
         }
         Instance = this;
         if (CurrentBrand == BrandType.None) CurrentBrand = BookStore.instance?.CurrentBrand ?? BrandType.All;
-        BookStore.menuState = () => (CurrentBrand, CurrentWindow);
+        StoreServices.Current.menuState = () => (CurrentBrand, CurrentWindow);
         BookStore.DoWhenDataIsLoaded(() => ChangeBackground(BrandType.None, BrandType.None, 0f));
     }
 
@@ -76,7 +76,7 @@ public sealed class MenuManager : Behaviour
     {
         if (duplicate) return;
         CurrentBrand = BrandType.None;
-        if (BookStore.menuState != null && Instance == this) BookStore.menuState = null;
+        if (Instance == this) StoreServices.Current.menuState = null;
     }
 
 

@@ -293,7 +293,7 @@ public sealed class MainMenuWindow : BaseWindow, IBrandWindow
         MenuManager.Instance?.SetBrandFilter(BrandType.Tandoril);
         if (subscribed == null)
         {
-            subscribed = BookStore.instance?.preferences ?? Preferences.instance;
+            subscribed = BookStore.SettingsOf(null);
             if (subscribed != null) subscribed.onLanguageChange += Reset;
         }
     }
@@ -482,7 +482,7 @@ public sealed class CrossPromo : Behaviour
             ["to"] = currentData.title,
             ["from"] = new OrderedHashtable { ["title"] = book?.title, ["id"] = book?.id },
         });
-        bool android = BookStore.isAndroid();
+        bool android = StoreServices.Current.isAndroid();
         BookStore.instance?.OpenUrl(android ? currentData.gpUrl : currentData.iosUrl, true);
         CrossPromoManager.instance?.TrackAppToInstall(android ? currentData.androidScheme : currentData.iosScheme);
         Log.Info("Cross-promo: " + currentData.title);

@@ -276,7 +276,7 @@ namespace BookStore.Misc
         {
             if (BookStore.instance != null && localizeOnLanguageChange && subscribed == null)
             {
-                subscribed = BookStore.instance.preferences ?? Preferences.instance;
+                subscribed = BookStore.SettingsOf(null);
                 if (subscribed != null) subscribed.onLanguageChange += ReloadLocalizedImages;
             }
             base.OnActivate();
@@ -335,7 +335,7 @@ namespace BookStore.Misc
         protected override void OnCreate()
         {
             if (BookStore.instance == null) return;
-            subscribed = BookStore.instance.preferences ?? Preferences.instance;
+            subscribed = BookStore.SettingsOf(null);
             if (subscribed != null) subscribed.onLanguageChange += Localize;
             if (localizeOnAwake) Localize();
         }

@@ -25,7 +25,7 @@ namespace BookStore.Misc
 
         public bool IsPlaying => audioSource != null && audioSource.IsPlaying;
 
-        Preferences? Settings => bookStore?.preferences ?? BookStore.instance?.preferences ?? Preferences.instance;
+        Preferences? Settings => BookStore.SettingsOf(bookStore);
 
         public void Play() => Play(DefaultFade, null);
         public void Play(Action? onComplete) => Play(DefaultFade, onComplete);

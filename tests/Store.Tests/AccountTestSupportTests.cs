@@ -86,6 +86,8 @@ public abstract class AccountTestBase : IDisposable
     protected readonly string DeviceId = Convert.ToHexString(Guid.NewGuid().ToByteArray())[..16].ToLowerInvariant();
     protected readonly MemoryLogSink LogSink = new();
     protected bool Online = true;
+    /// <summary>What the account code sees of the device in this test.</summary>
+    protected readonly StoreServices Services;
 
     protected LocalContentServer Server => Service.Server;
     protected CapturingHandler Capture => Service.Capture;
@@ -95,16 +97,17 @@ public abstract class AccountTestBase : IDisposable
         Service = service;
         Log.ConsoleEnabled = false;
         Host = new HeadlessHost();
+        StoreServices.Detached = Services = new StoreServices
+        {
+            translate = static term => "T:" + term,
+            internetReachable = () => Online,
+        };
         DataFolder = Path.Combine(service.Root, "device-" + Guid.NewGuid().ToString("N"));
         AppPaths.PersistentDataPath = Path.Combine(DataFolder, "data");
         AppPaths.TemporaryCachePath = Path.Combine(DataFolder, "cache");
         AccountManager.instance = null;
         AccountManager.webRequests = service.Web;
-        AccountManager.translate = static term => "T:" + term;
-        Common.internetReachable = () => Online;
         SysUtils.deviceIdSource = () => DeviceId;
-        UserPreferences.unixTimeNow = Common.UnixTimeNow;
-        UserPreferences.localNow = static () => DateTime.Now;
         Preferences.instance = null;
         Server.Switches.Reset();
         Server.Log.Clear();
@@ -117,10 +120,7 @@ public abstract class AccountTestBase : IDisposable
         Log.RemoveSink(LogSink);
         AccountManager.instance = null;
         AccountManager.webRequests = EngineApiWebRequests.Shared;
-        AccountManager.translate = static term => term;
-        Common.internetReachable = static () => true;
         SysUtils.deviceIdSource = null;
-        UserPreferences.unixTimeNow = Common.UnixTimeNow;
         Preferences.instance = null;
         Logger.debugMode = false;
         TestFolders.UseTestFolders(); // the later tests of this run keep to their own folders

@@ -170,7 +170,7 @@ public sealed class AccountTransportTests(AccountServiceFixture service) : Accou
         var client = SignedUpClient();
         string oldToken = client.userPreferences.userKey!;
         int now = Common.UnixTimeNow();
-        UserPreferences.unixTimeNow = () => now + UserPreferences.SESSION_SECONDS + 1;
+        Services.unixTimeNow = () => now + UserPreferences.SESSION_SECONDS + 1;
         Assert.False(client.userPreferences.IsAuthorized);
         Capture.Sent.Clear();
         Server.Log.Clear();

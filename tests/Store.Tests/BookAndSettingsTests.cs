@@ -77,7 +77,7 @@ public class BookAndSettingsTests : StoreTest
     [Fact]
     public void Settings_defaults_and_language_rule()
     {
-        Preferences.systemLanguage = () => "de";
+        Services.systemLanguage = () => "de";
         var preferences = MakePreferences();
         Assert.Equal("ru", preferences.Language);
         Assert.False(Prefs.HasKey("language"));
@@ -159,28 +159,21 @@ public class BookAndSettingsTests : StoreTest
     public void Cross_promotion_reports_installed_apps_and_keeps_the_others()
     {
         var installed = new HashSet<string>();
-        CrossPromoManager.isInstalled = installed.Contains;
-        try
-        {
-            var manager = new Engine.SceneObject("promo").AddComponent<CrossPromoManager>();
-            manager.TrackAppToInstall("a");
-            manager.TrackAppToInstall("a");
-            manager.TrackAppToInstall("b");
-            Assert.Equal(new[] { "a", "a", "b" }, manager.appsToTrack);
-            manager.Save();
+        Services.isInstalled = installed.Contains;
+        var manager = new Engine.SceneObject("promo").AddComponent<CrossPromoManager>();
+        manager.TrackAppToInstall("a");
+        manager.TrackAppToInstall("a");
+        manager.TrackAppToInstall("b");
+        Assert.Equal(new[] { "a", "a", "b" }, manager.appsToTrack);
+        manager.Save();
 
-            var restarted = new Engine.SceneObject("promo2").AddComponent<CrossPromoManager>();
-            Assert.Equal(new[] { "a", "a", "b" }, restarted.appsToTrack);
-            installed.Add("a");
-            restarted.CheckInstalledApps();
-            Assert.Equal(new[] { "b" }, restarted.appsToTrack);
-            installed.Add("c");
-            restarted.TrackAppToInstall("c");
-            Assert.Equal(new[] { "b" }, restarted.appsToTrack);
-        }
-        finally
-        {
-            CrossPromoManager.isInstalled = SysUtils.IsAppInstalled;
-        }
+        var restarted = new Engine.SceneObject("promo2").AddComponent<CrossPromoManager>();
+        Assert.Equal(new[] { "a", "a", "b" }, restarted.appsToTrack);
+        installed.Add("a");
+        restarted.CheckInstalledApps();
+        Assert.Equal(new[] { "b" }, restarted.appsToTrack);
+        installed.Add("c");
+        restarted.TrackAppToInstall("c");
+        Assert.Equal(new[] { "b" }, restarted.appsToTrack);
     }
 }

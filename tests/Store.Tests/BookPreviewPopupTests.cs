@@ -12,14 +12,8 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
 
     public BookPreviewPopupTests()
     {
-        BookPreviewPopup.openInPlayer = b => opened.Add(b.title);
+        Services.openInPlayer = b => opened.Add(b.title);
         preview = Store.GetPopup<BookPreviewPopup>()!;
-    }
-
-    public override void Dispose()
-    {
-        BookPreviewPopup.openInPlayer = null;
-        base.Dispose();
     }
 
     string Controls() => string.Join(",", new[]

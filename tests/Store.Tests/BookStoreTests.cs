@@ -43,7 +43,6 @@ public sealed class BookStoreTests : ServiceTest
     readonly FakePlayer fake = new();
     int menuBuilds;
     readonly List<string> opened = new();
-    readonly Func<IBookPlayer?> originalFind = Root.findPlayer;
 
     public BookStoreTests()
     {
@@ -58,14 +57,12 @@ public sealed class BookStoreTests : ServiceTest
         }));
         Scenes.Register("Menu", _ => menuBuilds++);
         Scenes.Register("Player", _ => new SceneObject("PlayerRoot"));
-        Root.findPlayer = () => Scenes.GetByName("Player") != null ? fake : null;
-        ParentGatePopup.randomRange = (min, _) => min;
+        Services.findPlayer = () => Scenes.GetByName("Player") != null ? fake : null;
+        Services.randomRange = (min, _) => min;
     }
 
     public override void Dispose()
     {
-        Root.findPlayer = originalFind;
-        ParentGatePopup.randomRange = static (min, max) => Random.Shared.Next(min, max + 1);
         Device.UrlOpener = null;
         base.Dispose();
     }
@@ -200,7 +197,7 @@ public sealed class BookStoreTests : ServiceTest
     [Fact]
     public void Without_any_catalog_the_offline_alert_retries_until_the_service_answers()
     {
-        Common.internetReachable = () => false;
+        Services.internetReachable = () => false;
         Start();
         RunUntil(() => ShownAlert != null);
         Assert.Equal("Connect", ShownAlert!.messageText!.Text);
@@ -209,7 +206,7 @@ public sealed class BookStoreTests : ServiceTest
         RunUntil(() => ShownAlert != null);
         Assert.Equal(0, menuBuilds);
 
-        Common.internetReachable = () => true;
+        Services.internetReachable = () => true;
         ServeFile("data.bor", Fixtures.Catalog(buildNumber: 700));
         ShownAlert!.OkButtonClick();
         ToMenu();

@@ -69,39 +69,35 @@ public sealed class BookTests : MenuSceneTest
     public void Tap_opens_the_preview_and_clears_the_new_mark_but_a_long_press_offers_deletion_and_no_tap()
     {
         var previews = new List<string>();
-        Tile.showPreview = b => previews.Add(b.title);
-        try
-        {
-            var tile = First;
-            var e = new PointerEvent();
-            tile.OnPointerDown(e);
-            Host.RunFor(0.9f);
-            tile.OnPointerUp(e);
-            tile.OnPointerClick(e);
-            Assert.Equal(new[] { tile.BookData!.title }, previews);
-            Assert.False(tile.BookData.IsNew);
-            Assert.False(tile.newGo!.ActiveSelf);
-            Assert.Empty(BasePopup.showingPopups);
+        Services.showPreview = b => previews.Add(b.title);
+        var tile = First;
+        var e = new PointerEvent();
+        tile.OnPointerDown(e);
+        Host.RunFor(0.9f);
+        tile.OnPointerUp(e);
+        tile.OnPointerClick(e);
+        Assert.Equal(new[] { tile.BookData!.title }, previews);
+        Assert.False(tile.BookData.IsNew);
+        Assert.False(tile.newGo!.ActiveSelf);
+        Assert.Empty(BasePopup.showingPopups);
 
-            // Held 1 s with nothing to delete: no offer, and the release is no tap.
-            tile.OnPointerDown(e);
-            Host.RunFor(1.1f);
-            tile.OnPointerUp(e);
-            tile.OnPointerClick(e);
-            Assert.Single(previews);
-            Assert.Empty(BasePopup.showingPopups);
+        // Held 1 s with nothing to delete: no offer, and the release is no tap.
+        tile.OnPointerDown(e);
+        Host.RunFor(1.1f);
+        tile.OnPointerUp(e);
+        tile.OnPointerClick(e);
+        Assert.Single(previews);
+        Assert.Empty(BasePopup.showingPopups);
 
-            Install(tile.BookData);
-            tile.OnPointerDown(e);
-            Host.RunFor(1.1f);
-            RunFor(0.4);
-            var alert = BasePopup.showingPopups.OfType<AlertPopup>().Single();
-            alert.OkButtonClick();
-            RunFor(0.4);
-            Assert.False(Directory.Exists(Store.assetsManager!.GetBookPath(tile.BookData)));
-            Assert.Equal("buttons,download", State(tile));
-        }
-        finally { Tile.showPreview = null; }
+        Install(tile.BookData);
+        tile.OnPointerDown(e);
+        Host.RunFor(1.1f);
+        RunFor(0.4);
+        var alert = BasePopup.showingPopups.OfType<AlertPopup>().Single();
+        alert.OkButtonClick();
+        RunFor(0.4);
+        Assert.False(Directory.Exists(Store.assetsManager!.GetBookPath(tile.BookData)));
+        Assert.Equal("buttons,download", State(tile));
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class CatalogFetchTests : ServiceTest
             case Service.Same: ServeFile("data.bor", kept == Kept.Valid ? KeptCatalog : File.Exists(copy) ? File.ReadAllBytes(copy) : KeptCatalog); break;
             case Service.DifferentValid: ServeFile("data.bor", NewCatalog); break;
             case Service.Failed: Server.Switches.Html500 = true; break;
-            case Service.Offline: Common.internetReachable = () => false; break;
+            case Service.Offline: Services.internetReachable = () => false; break;
             case Service.Empty: ServeFile("data.bor", Array.Empty<byte>()); break;
             case Service.Invalid: ServeFile("data.bor", new byte[] { 1, 2, 3 }); break;
         }

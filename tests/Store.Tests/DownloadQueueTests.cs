@@ -60,7 +60,7 @@ public class DownloadQueueTests : ServiceTest
     [Fact]
     public void Queueing_twice_changes_nothing_and_the_wifi_notice_shows_once_ever()
     {
-        DownloadManager.onLocalAreaNetwork = () => false;
+        Services.onLocalAreaNetwork = () => false;
         queue.Download(B(1));
         queue.Download(B(1));
         Assert.Single(queue.Queue);

@@ -12,7 +12,6 @@ public sealed class ParentGatePopupTests : StoreTest
     readonly SceneObject container;
     readonly ParentGatePopup gate;
     readonly Queue<int> draws = new();
-    readonly Func<int, int, int> originalRandom = ParentGatePopup.randomRange;
 
     public ParentGatePopupTests()
     {
@@ -22,18 +21,12 @@ public sealed class ParentGatePopupTests : StoreTest
         container.AddComponent<Canvas>();
         gate = StorePopupTemplates.ParentGate(container.Transform);
         // Scripted draws; a draw outside its bounds is a fault of the test.
-        ParentGatePopup.randomRange = (min, max) =>
+        Services.randomRange = (min, max) =>
         {
             int v = draws.Count > 0 ? draws.Dequeue() : min;
             Assert.InRange(v, min, max);
             return v;
         };
-    }
-
-    public override void Dispose()
-    {
-        ParentGatePopup.randomRange = originalRandom;
-        base.Dispose();
     }
 
     (List<string> log, Action ok, Action fail) Outcomes()
@@ -175,7 +168,7 @@ public sealed class ParentGatePopupTests : StoreTest
         var buttons = new StoreButton[4];
         for (int i = 0; i < 4; i++) buttons[i] = UiKit.Button(gate.Transform, "Answer" + i, "", UiKit.Accent, Color.White);
         gate.answers = buttons;
-        ParentGatePopup.randomRange = originalRandom;
+        Services.randomRange = new StoreServices().randomRange;
         for (int round = 0; round < 20; round++)
         {
             gate.Refresh();

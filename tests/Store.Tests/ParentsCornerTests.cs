@@ -34,7 +34,6 @@ public abstract class ParentsCornerTest : ServiceTest
     protected MenuManager menu = null!;
     /// <summary>The addresses the store asked the system to open.</summary>
     protected readonly List<string> OpenedUrls = new();
-    readonly Func<int, int, int> originalRandom = ParentGatePopup.randomRange;
 
     protected ParentsCornerTest()
     {
@@ -44,7 +43,7 @@ public abstract class ParentsCornerTest : ServiceTest
         // links never start the system's browser from a test
         Device.UrlOpener = OpenedUrls.Add;
         // every question is 2 * 2
-        ParentGatePopup.randomRange = static (min, _) => min;
+        Services.randomRange = static (min, _) => min;
         Scenes.Register(Root.START_SCENE, s => StoreScenes.BuildStart(s, new StoreSetup
         {
             ContentUrl = Server.BaseUrl, ApiUrl = Server.ApiUrl, StoreId = STORE_ID, StorageRoots = () => new[] { DataRoot },
@@ -57,7 +56,6 @@ public abstract class ParentsCornerTest : ServiceTest
 
     public override void Dispose()
     {
-        ParentGatePopup.randomRange = originalRandom;
         Device.UrlOpener = null;
         base.Dispose();
     }
@@ -430,21 +428,16 @@ public sealed class SettingsPopupsTests : ParentsCornerTest
     public void Sound_settings_reach_an_open_books_player_at_once()
     {
         var book = new OpenBook();
-        var find = Root.findPlayer;
-        Root.findPlayer = () => book;
-        try
-        {
-            var sound = Popup<SoundPopup>();
-            sound.Show();
-            Settle();
-            sound.musicSlider!.Value = 0.3f;
-            Assert.Equal(0.3f, book.Binding!.MusicVolume, 3);
-            sound.SoundClick();
-            Assert.Equal(0f, book.Binding.SoundFXVolume);
-            sound.SoundClick();
-            Assert.Equal(1f, book.Binding.SoundFXVolume);
-        }
-        finally { Root.findPlayer = find; }
+        Services.findPlayer = () => book;
+        var sound = Popup<SoundPopup>();
+        sound.Show();
+        Settle();
+        sound.musicSlider!.Value = 0.3f;
+        Assert.Equal(0.3f, book.Binding!.MusicVolume, 3);
+        sound.SoundClick();
+        Assert.Equal(0f, book.Binding.SoundFXVolume);
+        sound.SoundClick();
+        Assert.Equal(1f, book.Binding.SoundFXVolume);
     }
 
     [Fact]

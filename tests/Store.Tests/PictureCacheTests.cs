@@ -102,7 +102,7 @@ public class PictureCacheTests : ServiceTest
     [Fact]
     public void Offline_sends_nothing_and_keeps_no_slot()
     {
-        Common.internetReachable = () => false;
+        Services.internetReachable = () => false;
         Assert.Null(LoadAndWait("/covers/9.jpg", 1));
         Assert.Empty(Server.Log.Entries);
         Assert.Equal(0, Assets.loadingCount);

@@ -118,32 +118,25 @@ public sealed class ReviewManagerTests(AccountServiceFixture service) : AccountT
     [Fact]
     public void Rating_marks_this_build_rated_and_sends_the_utc_date()
     {
-        ReviewManager.utcNow = () => new DateTime(2024, 3, 5, 14, 7, 9, DateTimeKind.Utc);
-        try
-        {
-            Build(4000, authorized: false);
-            bool done = false;
-            account.Initialize("store-1", "en", "2.5.0", () => done = true);
-            Assert.True(Pump(() => done));
+        Services.utcNow = () => new DateTime(2024, 3, 5, 14, 7, 9, DateTimeKind.Utc);
+        Build(4000, authorized: false);
+        bool done = false;
+        account.Initialize("store-1", "en", "2.5.0", () => done = true);
+        Assert.True(Pump(() => done));
 
-            int ratesBefore = Server.Accounts.Count("rates");
-            reviews.CreateRate();
-            Assert.True(reviews.IsRated);
-            reviews.SendMessage("Ann", "ann@example.com", "We love the fox");
-            Assert.True(Pump(() => ServerRequests("POST", "/user/reviews") == 1 && ServerRequests("POST", "/user/rates") == 1));
+        int ratesBefore = Server.Accounts.Count("rates");
+        reviews.CreateRate();
+        Assert.True(reviews.IsRated);
+        reviews.SendMessage("Ann", "ann@example.com", "We love the fox");
+        Assert.True(Pump(() => ServerRequests("POST", "/user/reviews") == 1 && ServerRequests("POST", "/user/rates") == 1));
 
-            Assert.Equal("{\"date\":\"2024-03-05T14:07:09Z\"}", Assert.Single(Capture.To("/user/rates")).Body);
-            Assert.Contains("We love the fox", Assert.Single(Capture.To("/user/reviews")).Body);
-            Assert.Equal(ratesBefore + 1, Server.Accounts.Count("rates"));
+        Assert.Equal("{\"date\":\"2024-03-05T14:07:09Z\"}", Assert.Single(Capture.To("/user/rates")).Body);
+        Assert.Contains("We love the fox", Assert.Single(Capture.To("/user/reviews")).Body);
+        Assert.Equal(ratesBefore + 1, Server.Accounts.Count("rates"));
 
-            reviews.bookPages.Add(new ReviewManager.BookData { id = BOOK.ToString(), page = 0 });
-            reviews.ShowRate();
-            Assert.Equal(0, store.RatePopups);
-        }
-        finally
-        {
-            ReviewManager.utcNow = static () => DateTime.UtcNow;
-        }
+        reviews.bookPages.Add(new ReviewManager.BookData { id = BOOK.ToString(), page = 0 });
+        reviews.ShowRate();
+        Assert.Equal(0, store.RatePopups);
     }
 
     [Fact]

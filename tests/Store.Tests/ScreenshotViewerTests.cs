@@ -18,14 +18,8 @@ public sealed class ScreenshotViewerTests : MenuSceneTest
 
     public ScreenshotViewerTests()
     {
-        BookPreviewPopup.openInPlayer = _ => { };
+        Services.openInPlayer = _ => { };
         preview = Store.GetPopup<BookPreviewPopup>()!;
-    }
-
-    public override void Dispose()
-    {
-        BookPreviewPopup.openInPlayer = null;
-        base.Dispose();
     }
 
     /// <summary>Steps the engine clock by <paramref name="seconds"/> in frames of 1/60 s.</summary>

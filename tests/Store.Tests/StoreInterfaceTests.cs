@@ -120,20 +120,16 @@ public sealed class StoreInterfaceTests : MenuSceneTest
     public void A_drag_over_a_tile_scrolls_with_inertia_and_opens_no_preview()
     {
         int previews = 0;
-        Tile.showPreview = _ => previews++;
-        try
-        {
-            var tile = Books[5];
-            Drag(ScreenOf(tile), new Vector2(0, 150), 10);
-            float held = ContentY;
-            Assert.InRange(held, 250, 320); // 150 px at half scale, less the drag threshold
-            Mouse(ScreenOf(tile), false);
-            Settle();
-            Assert.True(ContentY > held + 20, "the content kept moving after the release");
-            Assert.InRange(ContentY, 0, Hidden);
-            Assert.Equal(0, previews);
-        }
-        finally { Tile.showPreview = null; }
+        Services.showPreview = _ => previews++;
+        var tile = Books[5];
+        Drag(ScreenOf(tile), new Vector2(0, 150), 10);
+        float held = ContentY;
+        Assert.InRange(held, 250, 320); // 150 px at half scale, less the drag threshold
+        Mouse(ScreenOf(tile), false);
+        Settle();
+        Assert.True(ContentY > held + 20, "the content kept moving after the release");
+        Assert.InRange(ContentY, 0, Hidden);
+        Assert.Equal(0, previews);
     }
 
     [Theory]

@@ -42,18 +42,24 @@ public abstract class StoreTest : IDisposable
     protected readonly HeadlessHost Host;
     protected readonly MemoryLogSink LogSink = new();
 
+    /// <summary>What the store sees of the device in this test: English, online, on a local network.</summary>
+    protected readonly StoreServices Services = new()
+    {
+        systemLanguage = () => "en",
+        internetReachable = () => true,
+        onLocalAreaNetwork = () => true,
+    };
+
     protected StoreTest()
     {
         Host = new HeadlessHost();
+        StoreServices.Detached = Services;
         var cache = Path.Combine(AppPaths.TemporaryCachePath, "cache");
         if (Directory.Exists(cache)) Directory.Delete(cache, true);
         Prefs.DeleteAll();
         foreach (var id in new[] { "store-prefs", "books-prefs", "assets", "cross-promo-data" }) Prefs.Remove(id);
         Preferences.instance = null;
-        Preferences.systemLanguage = () => "en";
         Common.resolution = Common.DeviceResolution.MediumRes;
-        Common.internetReachable = () => true;
-        DownloadManager.onLocalAreaNetwork = () => true;
         Log.AddSink(LogSink);
     }
 

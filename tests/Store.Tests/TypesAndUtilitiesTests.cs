@@ -73,19 +73,11 @@ public class TypesAndUtilitiesTests : StoreTest
     public void Device_class_from_screen_and_memory_is_computed_once(int w, int h, int memory, Common.DeviceResolution expected)
     {
         Common.resolution = Common.DeviceResolution.Unknown;
-        var (oldScreen, oldMemory) = (Common.screenSize, Common.systemMemorySize);
-        try
-        {
-            Common.screenSize = () => (w, h);
-            Common.systemMemorySize = () => memory;
-            Assert.Equal(expected, Common.GetDeviceResolution());
-            Common.screenSize = () => (100, 100);
-            Assert.Equal(expected, Common.GetDeviceResolution());
-        }
-        finally
-        {
-            (Common.screenSize, Common.systemMemorySize) = (oldScreen, oldMemory);
-        }
+        Services.screenSize = () => (w, h);
+        Services.systemMemorySize = () => memory;
+        Assert.Equal(expected, Common.GetDeviceResolution());
+        Services.screenSize = () => (100, 100);
+        Assert.Equal(expected, Common.GetDeviceResolution());
     }
 
     [Fact]

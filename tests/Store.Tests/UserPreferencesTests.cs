@@ -50,7 +50,7 @@ public sealed class UserPreferencesTests(AccountServiceFixture service) : Accoun
     [Fact]
     public void Events_get_the_build_number_unless_they_carry_a_version_and_a_local_date()
     {
-        UserPreferences.localNow = () => new DateTime(2024, 3, 5, 14, 7, 9);
+        Services.localNow = () => new DateTime(2024, 3, 5, 14, 7, 9);
         var prefs = MakePreferences();
         prefs.prefsToSync!.DeleteAll();
         prefs.ReportEvent("plain", null);
@@ -106,7 +106,7 @@ public sealed class UserPreferencesTests(AccountServiceFixture service) : Accoun
     public void The_session_token_lives_in_memory_for_20_hours_and_marks_the_account_migrated()
     {
         int now = 1_000_000;
-        UserPreferences.unixTimeNow = () => now;
+        Services.unixTimeNow = () => now;
         var prefs = MakePreferences();
         Assert.False(prefs.IsAuthorized);
 
