@@ -82,19 +82,9 @@ public sealed class InfluenceRotator : Behaviour, IPointerDownHandler, IPointerU
     IHandCameraFreeze? BookCamera => node?.player?.Services.FlipBook as IHandCameraFreeze;
 
     /// <summary>Holds the 3D book's camera still while the finger spins the wheel (one count at most).</summary>
-    public void FreezeCamera()
-    {
-        if (cameraMoveFrozen || BookCamera is not { } camera) return;
-        camera.freezeMoveByHand++;
-        cameraMoveFrozen = true;
-    }
+    public void FreezeCamera() => HandCameraHold.Take(BookCamera, ref cameraMoveFrozen);
 
-    public void UnFreezeCamera()
-    {
-        if (!cameraMoveFrozen) return;
-        if (BookCamera is { } camera) camera.freezeMoveByHand--;
-        cameraMoveFrozen = false;
-    }
+    public void UnFreezeCamera() => HandCameraHold.Give(BookCamera, ref cameraMoveFrozen);
 
     protected override void OnDestroyed() => UnFreezeCamera();
 

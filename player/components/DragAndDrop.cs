@@ -12,6 +12,26 @@ public interface IHandCameraFreeze
     int freezeMoveByHand { get; set; }
 }
 
+/// <summary>The one count of the book camera's freeze a finger's holder (a drag, a wheel, a mask) may take.</summary>
+public static class HandCameraHold
+{
+    /// <summary>Takes the count when the holder holds none and there is a camera.</summary>
+    public static void Take(IHandCameraFreeze? camera, ref bool held)
+    {
+        if (held || camera == null) return;
+        camera.freezeMoveByHand++;
+        held = true;
+    }
+
+    /// <summary>Gives the count back when the holder holds one (to the camera, when there still is one).</summary>
+    public static void Give(IHandCameraFreeze? camera, ref bool held)
+    {
+        if (!held) return;
+        if (camera != null) camera.freezeMoveByHand--;
+        held = false;
+    }
+}
+
 /// <summary>
 /// Lets the reader drag a node with a finger for one drag action: follows the pointer (in the page plane, or at a
 /// depth sliding toward the drop target under a perspective camera), keeps the node in the action's drag area,
@@ -129,19 +149,9 @@ public class DragAndDrop : Behaviour, IPointerDownHandler, IPointerUpHandler, IB
 
     IHandCameraFreeze? Camera => node?.player?.Services.FlipBook as IHandCameraFreeze;
 
-    public void FreezeCamera()
-    {
-        if (cameraMoveFrozen || Camera is not { } camera) return;
-        camera.freezeMoveByHand++;
-        cameraMoveFrozen = true;
-    }
+    public void FreezeCamera() => HandCameraHold.Take(Camera, ref cameraMoveFrozen);
 
-    public void UnFreezeCamera()
-    {
-        if (!cameraMoveFrozen) return;
-        if (Camera is { } camera) camera.freezeMoveByHand--;
-        cameraMoveFrozen = false;
-    }
+    public void UnFreezeCamera() => HandCameraHold.Give(Camera, ref cameraMoveFrozen);
 
     protected override void OnDestroyed() => UnFreezeCamera();
 }

@@ -266,19 +266,9 @@ public class MaskComponent : MeshComponent, IPointerDownHandler, IPointerUpHandl
 
     IHandCameraFreeze? BookCamera => Services.FlipBook as IHandCameraFreeze;
 
-    public void FreezeCamera()
-    {
-        if (cameraMoveFrozen || BookCamera is not { } camera) return;
-        camera.freezeMoveByHand++;
-        cameraMoveFrozen = true;
-    }
+    public void FreezeCamera() => HandCameraHold.Take(BookCamera, ref cameraMoveFrozen);
 
-    public void UnFreezeCamera()
-    {
-        if (!cameraMoveFrozen) return;
-        if (BookCamera is { } camera) camera.freezeMoveByHand--;
-        cameraMoveFrozen = false;
-    }
+    public void UnFreezeCamera() => HandCameraHold.Give(BookCamera, ref cameraMoveFrozen);
 
     // ---- how much is left ----
 
