@@ -4,6 +4,27 @@ namespace ContentKit.Art;
 
 public static class Props
 {
+    /// <summary>A four-vaned pinwheel round the origin, its vanes reaching <paramref name="radius"/>, with a white pin.</summary>
+    public static void Pinwheel(SKCanvas c, float radius)
+    {
+        SKColor[] colours = { new(240, 80, 90), new(250, 200, 60), new(80, 170, 230), new(110, 200, 110) };
+        for (int i = 0; i < 4; i++)
+        {
+            c.Save();
+            c.RotateDegrees(i * 90);
+            using var p = new SKPathBuilder();
+            p.MoveTo(0, 0);
+            p.LineTo(0, -radius);
+            p.LineTo(0.575f * radius, -0.425f * radius);
+            p.Close();
+            using var fill = Paint.Fill(colours[i]);
+            c.DrawPath(p, fill);
+            c.Restore();
+        }
+        using var pin = Paint.Fill(new SKColor(250, 250, 250));
+        c.DrawCircle(0, 0, 0.1f * radius, pin);
+    }
+
     private static readonly SKColor[] FlowerColors =
     {
         new(255, 120, 150), new(255, 210, 70), new(180, 130, 255), new(255, 255, 255), new(255, 150, 80), new(120, 180, 255),

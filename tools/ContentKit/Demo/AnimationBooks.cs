@@ -377,7 +377,7 @@ public static class AnimationBooks
         kit.Nodes.Add(kit.SpriteNode(balloon, "Balloon", kit.Sprite("balloon", c => Props.Draw(c, Prop.Balloon, 0, 100, 200, 3, new SKColor(255, 110, 140), glow: false)), 250, 280, 170, 2));
         kit.Nodes.Add(kit.SpriteNode(butterfly, "Butterfly", kit.Sprite("butterfly", c => Props.Draw(c, Prop.Butterfly, 0, 0, 200, 4, glow: false)), 150, 220, 90, 2));
         kit.Nodes.Add(kit.SpriteNode(kit.NextId(), "Stick", kit.Sprite("pinwheel_stick", DrawStick), 880, 480, 120, 2));
-        kit.Nodes.Add(kit.SpriteNode(pinwheel, "Pinwheel", kit.Sprite("pinwheel", DrawPinwheel), 880, 420, 120, 2));
+        kit.Nodes.Add(kit.SpriteNode(pinwheel, "Pinwheel", kit.Sprite("pinwheel", c => Props.Pinwheel(c, 95)), 880, 420, 120, 2));
         kit.Nodes.Add(kit.SpriteNode(mushroom, "Mushroom", kit.Sprite("mushroom", c => Props.Draw(c, Prop.Mushroom, 0, 100, 200, 5, glow: false)), 780, 640, 100, 2));
 
         int move = kit.NextId(), walk = kit.NextId(), hop = kit.NextId();
@@ -397,25 +397,5 @@ public static class AnimationBooks
     {
         using var stick = Paint.Stroke(new SKColor(140, 100, 70), 9);
         c.DrawLine(0, -100, 0, 100, stick);
-    }
-
-    static void DrawPinwheel(SKCanvas c)
-    {
-        SKColor[] colours = { new(240, 80, 90), new(250, 200, 60), new(80, 170, 230), new(110, 200, 110) };
-        for (int i = 0; i < 4; i++)
-        {
-            c.Save();
-            c.RotateDegrees(i * 90);
-            using var p = new SKPathBuilder();
-            p.MoveTo(0, 0);
-            p.LineTo(0, -95);
-            p.LineTo(55, -40);
-            p.Close();
-            using var fill = Paint.Fill(colours[i]);
-            c.DrawPath(p, fill);
-            c.Restore();
-        }
-        using var pin = Paint.Fill(new SKColor(250, 250, 250));
-        c.DrawCircle(0, 0, 10, pin);
     }
 }

@@ -49,7 +49,7 @@ public static class Book3D
         int head = kit.NextId(), whirr = kit.NextId();
         kit.Nodes.Add(T(("name", "PinwheelHead"), ("id", head), ("position", hub), ("render_order", (int)stick["render_order"]! + 1),
             ("components", T(("mesh", T(
-                ("materials", L(T(("key", kit.Sprite("pop_pinwheel_head", DrawPinwheelHead))))),
+                ("materials", L(T(("key", kit.Sprite("pop_pinwheel_head", c => Props.Pinwheel(c, 140)))))),
                 ("vertices", new[] { V(-h, -h, 0), V(h, -h, 0), V(h, h, 0), V(-h, h, 0) }),
                 ("indices", L(new[] { 0, 1, 2, 0, 2, 3 })),
                 ("uv0", new[] { V(0, 0), V(1, 0), V(1, 1), V(0, 1) })))))));
@@ -57,26 +57,6 @@ public static class Book3D
         kit.Actions.Add(T(("type", "Influence"), ("id", kit.NextId()), ("autostart", true), ("object", head), ("influence_type", "spin"),
             ("friction", 0.975f), ("max_velocity", 0.35f), ("min_velocity", 0f), ("min_for_stop", 0.004f), ("sleep_velocity", 0f),
             ("relations", L(PageKit.Rel(whirr, "Start", "Start")))));
-    }
-
-    static void DrawPinwheelHead(SKCanvas c)
-    {
-        SKColor[] colours = { new(240, 80, 90), new(250, 200, 60), new(80, 170, 230), new(110, 200, 110) };
-        for (int i = 0; i < 4; i++)
-        {
-            c.Save();
-            c.RotateDegrees(i * 90);
-            using var p = new SKPathBuilder();
-            p.MoveTo(0, 0);
-            p.LineTo(0, -140);
-            p.LineTo(80, -60);
-            p.Close();
-            using var fill = Paint.Fill(colours[i]);
-            c.DrawPath(p, fill);
-            c.Restore();
-        }
-        using var pin = Paint.Fill(new SKColor(250, 250, 250));
-        c.DrawCircle(0, 0, 14, pin);
     }
 
     /// <summary>The asset key of what a pop-up figure says.</summary>
