@@ -129,9 +129,9 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         get => horizontalBar;
         set
         {
-            if (IsActiveAndEnabled) horizontalBar?.RemoveValueListener(SetHorizontal);
+            if (IsActiveAndEnabled) horizontalBar?.RemoveValueListener(SetHorizontalNormalizedPosition);
             horizontalBar = value;
-            if (IsActiveAndEnabled) horizontalBar?.AddValueListener(SetHorizontal);
+            if (IsActiveAndEnabled) horizontalBar?.AddValueListener(SetHorizontalNormalizedPosition);
         }
     }
 
@@ -140,9 +140,9 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         get => verticalBar;
         set
         {
-            if (IsActiveAndEnabled) verticalBar?.RemoveValueListener(SetVertical);
+            if (IsActiveAndEnabled) verticalBar?.RemoveValueListener(SetVerticalNormalizedPosition);
             verticalBar = value;
-            if (IsActiveAndEnabled) verticalBar?.AddValueListener(SetVertical);
+            if (IsActiveAndEnabled) verticalBar?.AddValueListener(SetVerticalNormalizedPosition);
         }
     }
 
@@ -159,11 +159,6 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
 
     // ---- activation ----
 
-    // made once: the view is switched off and on around every tweened scroll
-    Action<float>? setHorizontal, setVertical;
-    Action<float> SetHorizontal => setHorizontal ??= SetHorizontalNormalizedPosition;
-    Action<float> SetVertical => setVertical ??= SetVerticalNormalizedPosition;
-
     protected override void OnActivate()
     {
         parentScroll = null;
@@ -172,8 +167,8 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
             var found = t.SceneObject.GetComponent<CustomScrollRect>();
             if (found != null) { parentScroll = found; break; }
         }
-        horizontalBar?.AddValueListener(SetHorizontal);
-        verticalBar?.AddValueListener(SetVertical);
+        horizontalBar?.AddValueListener(SetHorizontalNormalizedPosition);
+        verticalBar?.AddValueListener(SetVerticalNormalizedPosition);
         if (Transform is RectTransform rt) LayoutRebuilder.MarkForRebuild(rt);
         if (hideScrollBars)
         {
@@ -187,8 +182,8 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
 
     protected override void OnDeactivate()
     {
-        horizontalBar?.RemoveValueListener(SetHorizontal);
-        verticalBar?.RemoveValueListener(SetVertical);
+        horizontalBar?.RemoveValueListener(SetHorizontalNormalizedPosition);
+        verticalBar?.RemoveValueListener(SetVerticalNormalizedPosition);
         hasRebuiltLayout = false;
     }
 
@@ -617,34 +612,22 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         onScrollTo.Invoke(new Vector2(x, y));
         tweenFrom = GetAnchoredPosition();
         tweenTo = new Vector2(x, y);
-        // one tween serves every scroll of this view: a page turn allocates nothing
-        var tween = scrollToTween ??= NewScrollToTween();
-        tween.runningTime = 0f;
-        tween.Time(time);
-        scrollToComplete = onComplete;
-        scrollTween = tween;
-        tween.Start();
-        return tween;
-    }
-
-    Tween.TweenValue? scrollToTween;
-    Action? scrollToComplete;
-
-    Tween.TweenValue NewScrollToTween()
-    {
-        var tween = Tween.Value(1f);
+        var tween = Tween.Value(time);
         tween.OnUpdate(ScrollStep);
         // the curve stops a thousandth short of its end: a scroll that runs its course lands on the target
         tween.OnComplete(() => { if (!IsDestroyed) SetContentAnchoredPosition(tweenTo); });
         tween.Ease(Tween.Ease.easeOutExpo).OnFinal(() =>
         {
             if (ReferenceEquals(scrollTween, tween)) scrollTween = null;
-            var done = scrollToComplete;
-            scrollToComplete = null;
             ReleaseScroll();
-            // may start the next scroll on this same tween
-            Complete(done);
+            if (onComplete != null)
+            {
+                try { onComplete(); }
+                catch (Exception e) { Faults.Report("Scroll completion failed", e); }
+            }
         });
+        scrollTween = tween;
+        tween.Start();
         return tween;
     }
 

@@ -178,8 +178,7 @@ namespace BookStore
             int currentFrame = -1;
             /// <summary>Picks the random frame: a number from the first to the last, both included.</summary>
             public Func<int, int, int> random = static (min, max) => Random.Shared.Next(min, max + 1);
-            static readonly string[] Tags = { Tag };
-            Tween.TweenValue? tweenCache;
+            Action<float>? step;
             int first, last;
 
             public int CurrentFrame
@@ -224,28 +223,19 @@ namespace BookStore
                 first = all ? 1 : fromFrame;
                 last = all ? textures.Length : toFrame;
                 CurrentFrame = first - 1;
-                // one tween serves every round: a looping decoration allocates nothing when it starts again
-                var tween = tweenCache ??= NewTween();
-                tween.From(first).To(last + 1);
-                tween.Time(delay * Math.Abs(last - first));
-                tween.runningTime = -wait;
-                tween.SetPingPong(pingPong);
-                animationTween = tween;
-                tween.Start();
-            }
-
-            Tween.TweenValue NewTween()
-            {
-                var tween = Tween.Value(0f);
-                tween.OnUpdate(v =>
+                step ??= v =>
                 {
                     int k = (int)MathF.Floor(v);
                     if (k != last + 1 && textures.Length > 0) CurrentFrame = ((k - 1) % textures.Length + textures.Length) % textures.Length;
-                });
-                tween.Tags(Tags);
+                };
+                var tween = Tween.Value(delay * Math.Abs(last - first), wait).From(first).To(last + 1);
+                tween.OnUpdate(step);
+                tween.SetPingPong(pingPong);
+                tween.Tags(new[] { Tag });
+                Tween.Base? self = null;
                 tween.OnComplete(() =>
                 {
-                    if (!ReferenceEquals(animationTween, tween)) return;
+                    if (!ReferenceEquals(animationTween, self)) return;
                     animationTween = null;
                     if (loop)
                     {
@@ -261,11 +251,13 @@ namespace BookStore
                 });
                 tween.OnStop(() =>
                 {
-                    if (!ReferenceEquals(animationTween, tween)) return;
+                    if (!ReferenceEquals(animationTween, self)) return;
                     animationTween = null;
                     SetCompleteFrame(last);
                 });
-                return tween;
+                self = tween;
+                animationTween = tween;
+                tween.Start();
             }
 
             /// <summary>Stops the running animation (showing the complete frame), then shows the first picture.</summary>
