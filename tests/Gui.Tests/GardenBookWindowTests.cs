@@ -130,7 +130,10 @@ public class GardenBookWindowTests
         OnPage(2, (app, window, shot) =>
         {
             // (the butterfly never rests on this page: grabs are waited for by what they show)
-            var start = UntilPicture(window, shot, 10, p => GardenBooks.Apples.All(a => IsRed(At(p, a.X, a.Y))));
+            // (the first picture is taken once the player's page banner and its dimming are gone: the count is compared with it)
+            bool Undimmed((int Width, int Height, byte[] Rgba) p) => At(p, 683, 150) is { R: > 240, G: > 240, B: > 240 };
+            var start = UntilPicture(window, shot, 10, p => Undimmed(p) && GardenBooks.Apples.All(a => IsRed(At(p, a.X, a.Y))));
+            Assert.True(Undimmed(start), $"the page stays dimmed: {At(start, 683, 150)}");
             Assert.All(GardenBooks.Apples, a => Assert.True(IsRed(At(start, a.X, a.Y)), $"no apple at {a}"));
             foreach (var a in GardenBooks.Apples)
             {
@@ -138,10 +141,13 @@ public class GardenBookWindowTests
                 Assert.True(!IsRed(At(UntilPicture(window, shot, 5, p => !IsRed(At(p, a.X, a.Y))), a.X, a.Y)), $"the apple at {a} was not picked");
             }
             // the sixth makes six: the well-done window's card comes up over the page
+            // (it slides in from the top: the OK button is pressed once it rests where the window settles)
             var card = InPopup(400, 400);
-            var done = UntilPicture(window, shot, 15, p => At(p, card.X, card.Y) is { R: > 240, G: > 235, B: > 200 and < 240 });
-            Assert.True(At(done, card.X, card.Y) is { R: > 240, G: > 235, B: > 200 and < 240 }, $"no well-done window: {At(done, card.X, card.Y)}");
             var ok = InPopup(683, 640);
+            bool Settled((int Width, int Height, byte[] Rgba) p) =>
+                At(p, card.X, card.Y) is { R: > 240, G: > 235, B: > 200 and < 240 } && At(p, ok.X, ok.Y) is var b && b.G > b.R + 30 && b.G > b.B + 50;
+            var done = UntilPicture(window, shot, 15, p => Settled(p) && Settled(Grab(window, shot)));
+            Assert.True(Settled(done), $"no well-done window at rest: card {At(done, card.X, card.Y)}, OK {At(done, ok.X, ok.Y)}");
             Click(window, ok.X, ok.Y);
             UntilPicture(window, shot, 15, p => !(At(p, card.X, card.Y) is { R: > 240, G: > 235, B: > 200 and < 240 }));
             // start again: every apple is back on the tree and the basket's number is the first one again
