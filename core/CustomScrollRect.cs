@@ -129,9 +129,9 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         get => horizontalBar;
         set
         {
-            if (IsActiveAndEnabled) horizontalBar?.RemoveValueListener(SetHorizontalNormalizedPosition);
+            if (IsActiveAndEnabled) horizontalBar?.RemoveValueListener(SetHorizontal);
             horizontalBar = value;
-            if (IsActiveAndEnabled) horizontalBar?.AddValueListener(SetHorizontalNormalizedPosition);
+            if (IsActiveAndEnabled) horizontalBar?.AddValueListener(SetHorizontal);
         }
     }
 
@@ -140,9 +140,9 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         get => verticalBar;
         set
         {
-            if (IsActiveAndEnabled) verticalBar?.RemoveValueListener(SetVerticalNormalizedPosition);
+            if (IsActiveAndEnabled) verticalBar?.RemoveValueListener(SetVertical);
             verticalBar = value;
-            if (IsActiveAndEnabled) verticalBar?.AddValueListener(SetVerticalNormalizedPosition);
+            if (IsActiveAndEnabled) verticalBar?.AddValueListener(SetVertical);
         }
     }
 
@@ -159,6 +159,11 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
 
     // ---- activation ----
 
+    // made once: the view is switched off and on around every tweened scroll
+    Action<float>? setHorizontal, setVertical;
+    Action<float> SetHorizontal => setHorizontal ??= SetHorizontalNormalizedPosition;
+    Action<float> SetVertical => setVertical ??= SetVerticalNormalizedPosition;
+
     protected override void OnActivate()
     {
         parentScroll = null;
@@ -167,8 +172,8 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
             var found = t.SceneObject.GetComponent<CustomScrollRect>();
             if (found != null) { parentScroll = found; break; }
         }
-        horizontalBar?.AddValueListener(SetHorizontalNormalizedPosition);
-        verticalBar?.AddValueListener(SetVerticalNormalizedPosition);
+        horizontalBar?.AddValueListener(SetHorizontal);
+        verticalBar?.AddValueListener(SetVertical);
         if (Transform is RectTransform rt) LayoutRebuilder.MarkForRebuild(rt);
         if (hideScrollBars)
         {
@@ -182,8 +187,8 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
 
     protected override void OnDeactivate()
     {
-        horizontalBar?.RemoveValueListener(SetHorizontalNormalizedPosition);
-        verticalBar?.RemoveValueListener(SetVerticalNormalizedPosition);
+        horizontalBar?.RemoveValueListener(SetHorizontal);
+        verticalBar?.RemoveValueListener(SetVertical);
         hasRebuiltLayout = false;
     }
 
@@ -612,22 +617,34 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         onScrollTo.Invoke(new Vector2(x, y));
         tweenFrom = GetAnchoredPosition();
         tweenTo = new Vector2(x, y);
-        var tween = Tween.Value(time);
+        // one tween serves every scroll of this view: a page turn allocates nothing
+        var tween = scrollToTween ??= NewScrollToTween();
+        tween.runningTime = 0f;
+        tween.Time(time);
+        scrollToComplete = onComplete;
+        scrollTween = tween;
+        tween.Start();
+        return tween;
+    }
+
+    Tween.TweenValue? scrollToTween;
+    Action? scrollToComplete;
+
+    Tween.TweenValue NewScrollToTween()
+    {
+        var tween = Tween.Value(1f);
         tween.OnUpdate(ScrollStep);
         // the curve stops a thousandth short of its end: a scroll that runs its course lands on the target
         tween.OnComplete(() => { if (!IsDestroyed) SetContentAnchoredPosition(tweenTo); });
         tween.Ease(Tween.Ease.easeOutExpo).OnFinal(() =>
         {
             if (ReferenceEquals(scrollTween, tween)) scrollTween = null;
+            var done = scrollToComplete;
+            scrollToComplete = null;
             ReleaseScroll();
-            if (onComplete != null)
-            {
-                try { onComplete(); }
-                catch (Exception e) { Faults.Report("Scroll completion failed", e); }
-            }
+            // may start the next scroll on this same tween
+            Complete(done);
         });
-        scrollTween = tween;
-        tween.Start();
         return tween;
     }
 

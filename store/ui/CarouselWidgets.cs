@@ -28,6 +28,7 @@ public sealed class AutoScrollController : Behaviour, IBeginDragHandler, IEndDra
     public int curIndex;
     Action<int>? onCentre;
     Action? restart;
+    Tween.Base? timer;
     CustomScrollRect? listened;
 
     protected override void OnCreate() => Listen();
@@ -70,7 +71,10 @@ public sealed class AutoScrollController : Behaviour, IBeginDragHandler, IEndDra
     {
         if (!autoScrollEnabled) return;
         restart ??= StartAutoScroll;
-        Tween.Delay(autoScrollPeriod, Page).Tags(Tags).Start();
+        // one timer serves every page turn: paging allocates nothing
+        timer ??= Tween.Delay(autoScrollPeriod, Page).Tags(Tags);
+        timer.runningTime = 0f;
+        timer.Time(autoScrollPeriod).Start();
     }
 
     void Page()

@@ -178,7 +178,8 @@ namespace BookStore
             int currentFrame = -1;
             /// <summary>Picks the random frame: a number from the first to the last, both included.</summary>
             public Func<int, int, int> random = static (min, max) => Random.Shared.Next(min, max + 1);
-            Action<float>? step;
+            static readonly string[] Tags = { Tag };
+            Tween.TweenValue? tweenCache;
             int first, last;
 
             public int CurrentFrame
@@ -223,19 +224,28 @@ namespace BookStore
                 first = all ? 1 : fromFrame;
                 last = all ? textures.Length : toFrame;
                 CurrentFrame = first - 1;
-                step ??= v =>
+                // one tween serves every round: a looping decoration allocates nothing when it starts again
+                var tween = tweenCache ??= NewTween();
+                tween.From(first).To(last + 1);
+                tween.Time(delay * Math.Abs(last - first));
+                tween.runningTime = -wait;
+                tween.SetPingPong(pingPong);
+                animationTween = tween;
+                tween.Start();
+            }
+
+            Tween.TweenValue NewTween()
+            {
+                var tween = Tween.Value(0f);
+                tween.OnUpdate(v =>
                 {
                     int k = (int)MathF.Floor(v);
                     if (k != last + 1 && textures.Length > 0) CurrentFrame = ((k - 1) % textures.Length + textures.Length) % textures.Length;
-                };
-                var tween = Tween.Value(delay * Math.Abs(last - first), wait).From(first).To(last + 1);
-                tween.OnUpdate(step);
-                tween.SetPingPong(pingPong);
-                tween.Tags(new[] { Tag });
-                Tween.Base? self = null;
+                });
+                tween.Tags(Tags);
                 tween.OnComplete(() =>
                 {
-                    if (!ReferenceEquals(animationTween, self)) return;
+                    if (!ReferenceEquals(animationTween, tween)) return;
                     animationTween = null;
                     if (loop)
                     {
@@ -251,13 +261,11 @@ namespace BookStore
                 });
                 tween.OnStop(() =>
                 {
-                    if (!ReferenceEquals(animationTween, self)) return;
+                    if (!ReferenceEquals(animationTween, tween)) return;
                     animationTween = null;
                     SetCompleteFrame(last);
                 });
-                self = tween;
-                animationTween = tween;
-                tween.Start();
+                return tween;
             }
 
             /// <summary>Stops the running animation (showing the complete frame), then shows the first picture.</summary>

@@ -46,6 +46,38 @@ public sealed class RenderMeshTests
         Assert.False(mesh.HasColors);
     }
 
+    [Fact]
+    public void A_vertex_count_that_cycles_through_a_few_sizes_reuses_its_arrays_and_holds_what_was_set_last()
+    {
+        // a clipped canvas batch: 6, 9, 12, 0 and back, each size with its own content
+        int[] sizes = { 6, 9, 12, 0, 9, 6 };
+        var positions = sizes.Select(n => Grid(n, z: n)).ToArray();
+        var colors = sizes.Select(n => Enumerable.Range(0, n).Select(i => new Color32((byte)i, (byte)n, 0, 255)).ToArray()).ToArray();
+        var uvs = sizes.Select(n => Enumerable.Range(0, n).Select(i => new Vector2(i, n)).ToArray()).ToArray();
+        var indices = sizes.Select(n => Enumerable.Range(0, n).Reverse().ToArray()).ToArray();
+        var mesh = new Mesh { Dynamic = true };
+        void Set(int k)
+        {
+            mesh.SetPositions(positions[k]);
+            mesh.SetColors(colors[k]);
+            mesh.SetUv0(uvs[k]);
+            mesh.SetTriangles(0, indices[k]);
+        }
+        for (int round = 0; round < 2; round++) for (int k = 0; k < sizes.Length; k++) Set(k);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 20; round++) for (int k = 0; k < sizes.Length; k++) Set(k);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int k = 0; k < sizes.Length; k++)
+        {
+            Set(k);
+            Assert.Equal(positions[k], mesh.Positions.ToArray());
+            Assert.Equal(colors[k], mesh.Colors.ToArray());
+            Assert.Equal(uvs[k], mesh.Uv0.ToArray());
+            Assert.Equal(indices[k], mesh.GetTriangles(0).ToArray());
+        }
+        Assert.Equal(0, allocated);
+    }
+
     public static TheoryData<string, Action<Mesh>> BadInput => new()
     {
         { "index past the last vertex", m => m.SetTriangles(0, [0, 1, 4]) },

@@ -303,4 +303,27 @@ public sealed class MenuWindowsTests : ServiceTest
         RunFor(1.5);
         Assert.Equal(0f, MyBooks.scroll!.GetAnchoredPosition().Y, 0);
     }
+    [Fact]
+    public void The_idle_main_menu_allocates_nothing_while_its_carousel_pages_by_itself()
+    {
+        // drawn too: the banners sliding past the view's edge change the clipped batches' vertex counts
+        SceneRenderer.InstallRecording(1024, 768);
+        var auto = Main.SceneObject.GetComponentInChildren<AutoScrollController>(true)!;
+        var content = auto.scrollRect!.content!;
+        // warm-up: a full round of the five banners fills the caches
+        Host.RunFor(30f);
+        int turns = 0;
+        var centred = content.GetChild(auto.curIndex);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60 * 16; i++)
+        {
+            Host.Step(1 / 60f);
+            var now = content.GetChild(auto.curIndex);
+            if (!ReferenceEquals(now, centred)) turns++;
+            centred = now;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // a page every 5 s, each moving a banner from one end of the row to the other
+        Assert.Equal((0L, true), (allocated, turns >= 3));
+    }
 }

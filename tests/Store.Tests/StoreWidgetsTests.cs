@@ -168,6 +168,34 @@ public sealed class StoreWidgetsTests : StoreTest
     }
 
     [Fact]
+    public void A_looping_ping_pong_wave_runs_again_after_its_interval_without_allocating()
+    {
+        var (anim, material, frames) = Animation(4);
+        anim.delay = 0.05f;
+        anim.interval = 0.3f;
+        anim.loop = true;
+        anim.pingPong = true;
+        anim.Start();
+        // warm-up: the first rounds
+        Host.RunFor(2f);
+        int rounds = 0, last = Array.IndexOf(frames, material.MainTexture);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            Host.Step();
+            int shown = Array.IndexOf(frames, material.MainTexture);
+            if (shown == 3 && last != 3) rounds++;
+            last = shown;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // each round (0.3 s out and back, 0.3 s wait) reaches the last frame once
+        Assert.Equal((0L, true), (allocated, rounds >= 3));
+        anim.Stop();
+        Assert.Same(frames[0], material.MainTexture);
+        Assert.Null(anim.animationTween);
+    }
+
+    [Fact]
     public void A_loop_without_timing_logs_once_and_ends()
     {
         var (anim, _, _) = Animation(4);

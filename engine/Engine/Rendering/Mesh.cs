@@ -79,7 +79,7 @@ public sealed class Mesh : GpuResource
         // refilled with what it holds (a canvas batch rebuilt unchanged): nothing to upload or draw again
         if (src.Length == positions.Length && ChangeRange.CommonPrefix<Vector3>(positions, src) == src.Length) return;
         NoteChange(positions, src, oldPositionsToo: true);
-        bool layout = Fill(ref positions!, src);
+        bool layout = Fill(ref positions!, src, vector3Spares ??= new());
         if (layout)
         {
             if (normals != null && normals.Length != src.Length) { staleNormals = normals; normals = null; }
@@ -91,10 +91,10 @@ public sealed class Mesh : GpuResource
         Touch(MeshStreams.Positions, layout);
     }
 
-    public void SetNormals(ReadOnlySpan<Vector3> src) => SetStream(ref normals, ref staleNormals, src, MeshStreams.Normals);
-    public void SetColors(ReadOnlySpan<Color32> src) => SetStream(ref colors, ref staleColors, src, MeshStreams.Colors);
-    public void SetUv0(ReadOnlySpan<Vector2> src) => SetStream(ref uv0, ref staleUv0, src, MeshStreams.Uv0);
-    public void SetUv1(ReadOnlySpan<Vector2> src) => SetStream(ref uv1, ref staleUv1, src, MeshStreams.Uv1);
+    public void SetNormals(ReadOnlySpan<Vector3> src) => SetStream(ref normals, ref staleNormals, src, MeshStreams.Normals, vector3Spares ??= new());
+    public void SetColors(ReadOnlySpan<Color32> src) => SetStream(ref colors, ref staleColors, src, MeshStreams.Colors, colorSpares ??= new());
+    public void SetUv0(ReadOnlySpan<Vector2> src) => SetStream(ref uv0, ref staleUv0, src, MeshStreams.Uv0, vector2Spares ??= new());
+    public void SetUv1(ReadOnlySpan<Vector2> src) => SetStream(ref uv1, ref staleUv1, src, MeshStreams.Uv1, vector2Spares ??= new());
 
     /// <summary>Gives every vertex the same colour.</summary>
     public void SetColors(Color32 c)
@@ -106,27 +106,65 @@ public sealed class Mesh : GpuResource
         Touch(MeshStreams.Colors, layout);
     }
 
-    void SetStream<T>(ref T[]? dst, ref Array? stale, ReadOnlySpan<T> src, MeshStreams which) where T : unmanaged
+    void SetStream<T>(ref T[]? dst, ref Array? stale, ReadOnlySpan<T> src, MeshStreams which, Spares<T> spares) where T : unmanaged
     {
         var before = dst ?? stale as T[];
         stale = null;
-        if (src.Length == 0) { bool had = dst != null; dst = null; if (had) { NoteAllChanged(); Touch(which, true); } return; }
+        if (src.Length == 0) { bool had = dst != null; dst = null; spares.Give(before); if (had) { NoteAllChanged(); Touch(which, true); } return; }
         if (src.Length != positions.Length)
             throw new ArgumentException($"Mesh '{Name}': {which} has {src.Length} entries for {positions.Length} vertices");
         if (dst != null && dst.Length == src.Length && ChangeRange.CommonPrefix<T>(dst, src) == src.Length) return;
         bool layout = dst == null || dst.Length != src.Length;
         if (before == null) NoteAllChanged();
         else NoteChange(before, src, oldPositionsToo: false);
-        if (layout) dst = new T[src.Length];
+        if (layout)
+        {
+            dst = spares.Take(src.Length);
+            spares.Give(before);
+        }
         src.CopyTo(dst);
         Touch(which, layout);
     }
 
-    static bool Fill<T>(ref T[] dst, ReadOnlySpan<T> src)
+    static bool Fill<T>(ref T[] dst, ReadOnlySpan<T> src, Spares<T> spares)
     {
         if (dst.Length == src.Length) { src.CopyTo(dst); return false; }
-        dst = src.ToArray();
+        var old = dst;
+        dst = spares.Take(src.Length);
+        src.CopyTo(dst);
+        spares.Give(old);
         return true;
+    }
+
+    Spares<Vector3>? vector3Spares;
+    Spares<Vector2>? vector2Spares;
+    Spares<Color32>? colorSpares;
+    Spares<int>? indexSpares;
+
+    /// <summary>
+    /// Small arrays the mesh let go of when a stream changed length, kept for when that length comes back: a
+    /// canvas batch clipped by a moving view cycles through a few vertex counts without allocating.
+    /// </summary>
+    sealed class Spares<T>
+    {
+        const int Slots = 8, MaxLength = 4096;
+        readonly T[]?[] slots = new T[]?[Slots];
+        int next;
+
+        public T[] Take(int length)
+        {
+            if (length == 0) return [];
+            for (int i = 0; i < Slots; i++)
+                if (slots[i] is { } a && a.Length == length) { slots[i] = null; return a; }
+            return new T[length];
+        }
+
+        public void Give(T[]? array)
+        {
+            if (array == null || array.Length == 0 || array.Length > MaxLength) return;
+            slots[next] = array;
+            next = (next + 1) % Slots;
+        }
     }
 
     /// <summary>Sets the triangle list of one submesh (three indices per triangle).</summary>
@@ -145,7 +183,7 @@ public sealed class Mesh : GpuResource
         var old = subMeshes[subMesh];
         if (indices.SequenceEqual(old)) return;
         if (!(IsSequential(old) && IsSequential(indices))) NoteAllChanged();
-        bool layout = Fill(ref subMeshes[subMesh], indices);
+        bool layout = Fill(ref subMeshes[subMesh], indices, indexSpares ??= new());
         subMeshMaxIndex[subMesh] = max;
         Touch(MeshStreams.Indices, layout);
     }

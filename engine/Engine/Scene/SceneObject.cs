@@ -148,6 +148,9 @@ public sealed class SceneObject
         return result.ToArray();
     }
 
+    /// <summary>The attached components, destroyed ones included, for walks that must not copy them.</summary>
+    internal List<Component> ComponentList => components;
+
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)

@@ -84,8 +84,9 @@ public static class LayoutUtility
 
     public static bool IsIgnored(RectTransform rt)
     {
-        foreach (var e in rt.SceneObject.GetComponents<LayoutElement>())
-            if (e.IsActiveAndEnabled && e.IgnoreLayout) return true;
+        var list = rt.SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is LayoutElement e && !e.IsDestroyed && e.IsActiveAndEnabled && e.IgnoreLayout) return true;
         return false;
     }
 
@@ -93,8 +94,10 @@ public static class LayoutUtility
     {
         float value = fallback;
         int best = int.MinValue;
-        foreach (var s in rt.SceneObject.GetComponents<ILayoutSource>())
+        var list = rt.SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
         {
+            if (list[i] is not ILayoutSource s || list[i].IsDestroyed) continue;
             if (s is Behaviour { IsActiveAndEnabled: false }) continue;
             if (s is LayoutElement { IgnoreLayout: true }) continue;
             float v = read(s);
@@ -556,8 +559,9 @@ public static class LayoutRebuilder
 
     static bool HasDriver(RectTransform rt)
     {
-        foreach (var d in rt.SceneObject.GetComponents<ILayoutDriver>())
-            if (d is not Behaviour b || b.IsActiveAndEnabled) return true;
+        var list = rt.SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ILayoutDriver && !list[i].IsDestroyed && (list[i] is not Behaviour b || b.IsActiveAndEnabled)) return true;
         return false;
     }
 
@@ -610,9 +614,11 @@ public static class LayoutRebuilder
 
     static void ForSources(RectTransform rt, Action<ILayoutSource> call)
     {
-        foreach (var s in rt.SceneObject.GetComponents<ILayoutSource>())
+        // walked by index without a copy: a layout pass allocates nothing
+        var list = rt.SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (s is Behaviour { IsActiveAndEnabled: false }) continue;
+            if (list[i] is not ILayoutSource s || list[i].IsDestroyed || s is Behaviour { IsActiveAndEnabled: false }) continue;
             try { call(s); } catch (Exception e) { Faults.Report($"{rt.SceneObject.Name}: layout failed", e); }
         }
     }
@@ -620,10 +626,11 @@ public static class LayoutRebuilder
     static void ForDrivers(RectTransform rt, Action<ILayoutDriver> call)
     {
         // fitters on the object itself first, then groups that place the children
-        foreach (var d in rt.SceneObject.GetComponents<ILayoutDriver>())
-            if (d is not LayoutGroup && d is not Behaviour { IsActiveAndEnabled: false }) Run(rt, d, call);
-        foreach (var d in rt.SceneObject.GetComponents<ILayoutDriver>())
-            if (d is LayoutGroup { IsActiveAndEnabled: true }) Run(rt, d, call);
+        var list = rt.SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ILayoutDriver d && !list[i].IsDestroyed && d is not LayoutGroup && d is not Behaviour { IsActiveAndEnabled: false }) Run(rt, d, call);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ILayoutDriver d && !list[i].IsDestroyed && d is LayoutGroup { IsActiveAndEnabled: true }) Run(rt, d, call);
     }
 
     static void Run(RectTransform rt, ILayoutDriver d, Action<ILayoutDriver> call)
