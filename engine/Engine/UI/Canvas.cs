@@ -258,8 +258,47 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         public readonly List<Vector2> Uv0 = new();
         public readonly List<Vector2> Uv1 = new();
         public readonly List<int> Indices = new();
+        /// <summary>Vertices written or kept so far in this build; the lists beyond hold the last build's.</summary>
+        public int Written;
+        /// <summary>Whether this build changed anything in the lists.</summary>
+        public bool Touched;
         public void Clear() { Positions.Clear(); Colors.Clear(); Uv0.Clear(); Uv1.Clear(); Indices.Clear(); }
+
+        /// <summary>Drops what the last build had beyond the vertices written so far.</summary>
+        public void Cut()
+        {
+            int n = Positions.Count - Written;
+            if (n <= 0) return;
+            Positions.RemoveRange(Written, n); Colors.RemoveRange(Written, n); Uv0.RemoveRange(Written, n);
+            Uv1.RemoveRange(Written, n); Indices.RemoveRange(Written, n);
+            Touched = true;
+        }
     }
+
+    /// <summary>
+    /// One graphic's vertices in a batch at the last build, with what they were made from: a later build keeps
+    /// them while none of it changed, rewrites them in place while their count stays, and rebuilds the batches
+    /// from the first graphic that came, went, changed material or changed its vertex count.
+    /// </summary>
+    struct Run
+    {
+        public Graphic Graphic;
+        public Material Material;
+        public int Batch, Start, Count, Placed, Geometry;
+        public float Alpha;
+        public Rect? Clip;
+
+        public readonly bool Same(Graphic g, Material material, int placed, int geometry, float alpha, Rect? clip) =>
+            Placed == placed && Geometry == geometry && Alpha == alpha && Clip == clip && ReferenceEquals(Graphic, g) && ReferenceEquals(Material, material);
+    }
+
+    readonly List<Run> runs = new();
+    int runCursor;
+    bool reusing;
+    readonly Batch scratch = new();
+
+    /// <summary>Vertices the last build wrote anew (kept ones not counted).</summary>
+    public int RebuiltVertices { get; private set; }
 
     /// <summary>Number of draw batches at the last build.</summary>
     public int BatchCount => batchCount;
@@ -300,12 +339,20 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         staleTextures.Clear();
         drawOrder.Clear();
         batchCount = 0;
+        runCursor = 0;
+        reusing = true;
+        RebuiltVertices = 0;
         var toCanvas = Transform.WorldToLocal;
         Gather(Transform, toCanvas, null, 1f, ref batchCount, true);
         orderFrame = Time.FrameCount;
+        // graphics gone from the end
+        if (runCursor < runs.Count) runs.RemoveRange(runCursor, runs.Count - runCursor);
         for (int i = 0; i < batchCount; i++)
         {
             var b = batches[i];
+            b.Cut();
+            if (!b.Touched) continue;
+            b.Touched = false;
             // refilled in place: the streams keep their arrays while the vertex count stays
             b.Mesh.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Positions));
             b.Mesh.SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Colors));
@@ -374,12 +421,76 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         if (count > 0 && batches[count - 1].Material == material) batch = batches[count - 1];
         else
         {
+            if (count > 0) batches[count - 1].Cut();
             if (count == batches.Count) batches.Add(new Batch());
             batch = batches[count++];
-            batch.Clear();
-            batch.Material = material;
+            if (!ReferenceEquals(batch.Material, material)) { batch.Material = material; batch.Touched = true; }
+            batch.Written = 0;
         }
-        var m = g.Transform.LocalToWorld * toCanvas;
+        int placed = g.Transform.Changed, geometry = g.GeometryVersion;
+        if (reusing && runCursor < runs.Count && runs[runCursor] is var old
+            && ReferenceEquals(old.Graphic, g) && ReferenceEquals(old.Material, material) && old.Batch == count - 1 && old.Start == batch.Written)
+        {
+            if (old.Same(g, material, placed, geometry, alpha, clip))
+            {
+                batch.Written += old.Count;
+                runCursor++;
+                return;
+            }
+            scratch.Clear();
+            Emit(vb, g.Transform.LocalToWorld * toCanvas, clip, alpha, scratch);
+            int n = scratch.Positions.Count;
+            RebuiltVertices += n;
+            var run = new Run { Graphic = g, Material = material, Batch = count - 1, Start = batch.Written, Count = n, Placed = placed, Geometry = geometry, Alpha = alpha, Clip = clip };
+            if (n == old.Count)
+            {
+                // the same count: rewritten where it was
+                Overwrite(batch.Positions, batch.Written, scratch.Positions);
+                Overwrite(batch.Colors, batch.Written, scratch.Colors);
+                Overwrite(batch.Uv0, batch.Written, scratch.Uv0);
+                Overwrite(batch.Uv1, batch.Written, scratch.Uv1);
+                batch.Written += n;
+                batch.Touched = true;
+                runs[runCursor++] = run;
+                return;
+            }
+            StopReusing();
+            batch.Cut();
+            batch.Positions.AddRange(scratch.Positions);
+            batch.Colors.AddRange(scratch.Colors);
+            batch.Uv0.AddRange(scratch.Uv0);
+            batch.Uv1.AddRange(scratch.Uv1);
+            for (int i = 0; i < n; i++) batch.Indices.Add(batch.Written + i);
+            batch.Written += n;
+            batch.Touched = true;
+            runs.Add(run);
+            runCursor++;
+            return;
+        }
+        if (reusing) StopReusing();
+        batch.Cut();
+        int start = batch.Written;
+        Emit(vb, g.Transform.LocalToWorld * toCanvas, clip, alpha, batch);
+        int count2 = batch.Positions.Count - start;
+        batch.Written += count2;
+        batch.Touched = true;
+        RebuiltVertices += count2;
+        runs.Add(new Run { Graphic = g, Material = material, Batch = count - 1, Start = start, Count = count2, Placed = placed, Geometry = geometry, Alpha = alpha, Clip = clip });
+        runCursor++;
+    }
+
+    /// <summary>From here on this build writes every graphic anew; the last build's later runs are dropped.</summary>
+    void StopReusing()
+    {
+        reusing = false;
+        if (runCursor < runs.Count) runs.RemoveRange(runCursor, runs.Count - runCursor);
+    }
+
+    static void Overwrite<T>(List<T> list, int at, List<T> from) =>
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(from).CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[at..]);
+
+    static void Emit(VertexBuffer vb, in Matrix4x4 m, Rect? clip, float alpha, Batch batch)
+    {
         var verts = vb.Vertices;
         Span<ClipVertex> tri = stackalloc ClipVertex[3];
         Span<ClipVertex> poly = stackalloc ClipVertex[9];
