@@ -70,10 +70,10 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     static Material? defaultMaterial;
 
     CanvasMode mode = CanvasMode.ScreenOverlay;
-    readonly List<Graphic> drawOrder = new();
-    readonly List<Batch> batches = new();
+    List<Graphic> drawOrder = new();
+    List<Batch> batches = new();
     int batchCount;
-    readonly Dictionary<Texture, Material> materials = new();
+    Dictionary<Texture, Material> materials = new();
     static readonly List<Texture> staleTextures = new();
     CanvasDrawer? drawer;
 
@@ -292,10 +292,20 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
             Placed == placed && Geometry == geometry && Alpha == alpha && Clip == clip && ReferenceEquals(Graphic, g) && ReferenceEquals(Material, material);
     }
 
-    readonly List<Run> runs = new();
+    List<Run> runs = new();
     int runCursor;
     bool reusing;
-    readonly Batch scratch = new();
+    Batch scratch = new();
+
+    private protected override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        // a copy gathers and batches its own graphics
+        drawOrder = new(); batches = new(); runs = new(); materials = new(); scratch = new();
+        batchCount = 0;
+        drawer = null;
+        orderFrame = -1;
+    }
 
     /// <summary>Vertices the last build wrote anew (kept ones not counted).</summary>
     public int RebuiltVertices { get; private set; }

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.UI;
+using Xunit;
+
+namespace Engine.Tests;
+
+/// <summary>
+/// A canvas build keeps the vertices of graphics that did not change: a moved, recoloured or retexted graphic is
+/// rewritten alone, and what the batches hold always equals what a fresh canvas builds from the same tree.
+/// </summary>
+public class UICanvasBatchTests : EngineTest
+{
+    readonly Canvas canvas;
+    readonly SolidGraphic pulse, plain, inGroup, clipped;
+    readonly Label count;
+    readonly CanvasGroup group;
+    readonly RectTransform clip;
+    readonly Image image;
+
+    public UICanvasBatchTests()
+    {
+        SceneRenderer.InstallRecording(800, 600);
+        canvas = WidgetFactory.Canvas("menu");
+        Panel(canvas.Transform, "background", 0, 0, 800, 600);
+        for (int i = 0; i < 5; i++) Panel(canvas.Transform, "tile" + i, 20 + i * 60, 400, 50, 50);
+        var picture = new SceneObject("picture", canvas.Transform, new RectTransform());
+        image = picture.AddComponent<Image>();
+        image.RectTransform.Place(Vector2.Zero, new Vector2(20, 500), new Vector2(40, 40), Vector2.Zero);
+        pulse = Panel(canvas.Transform, "pulse", 400, 300, 80, 40);
+        pulse.RectTransform.Pivot = new Vector2(0.5f); // scaled about its centre: every corner moves
+        plain = Panel(canvas.Transform, "plain", 500, 300, 40, 40);
+        count = WidgetFactory.Label(canvas.Transform, "count", "Stars: 7");
+        count.RectTransform.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(300, 40), Vector2.Zero);
+        Panel(canvas.Transform, "after label", 600, 100, 30, 30);
+        var groupObj = new SceneObject("group", canvas.Transform, new RectTransform());
+        group = groupObj.AddComponent<CanvasGroup>();
+        inGroup = Panel(groupObj.Transform, "in group", 650, 100, 30, 30);
+        var view = new SceneObject("view", canvas.Transform, new RectTransform());
+        clip = (RectTransform)view.Transform;
+        clip.Place(Vector2.Zero, new Vector2(100, 200), new Vector2(200, 100), Vector2.Zero);
+        view.AddComponent<RectClip>();
+        clipped = Panel(view.Transform, "clipped", 150, 40, 100, 40);
+        Host.Step();
+        Host.Step();
+    }
+
+    static SolidGraphic Panel(Transform parent, string name, float x, float y, float w, float h)
+    {
+        var g = WidgetFactory.Panel(parent, name, Color.White);
+        g.RectTransform.Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);
+        return g;
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "scale", "colour", "same-length text", "longer text", "hide", "show again", "group alpha", "clip moves",
+        "reorder", "new graphic", "destroyed graphic", "texture",
+    };
+
+    void Apply(string change)
+    {
+        switch (change)
+        {
+            case "scale": pulse.Transform.LocalScale = new Vector3(1.06f, 1.06f, 1); break;
+            case "colour": plain.Color = new Color(1, 0, 0, 1); break;
+            case "same-length text": count.Text = "Stars: 8"; break;
+            case "longer text": count.Text = "Stars: 10"; break;
+            case "hide": plain.SceneObject.SetActive(false); break;
+            case "show again": plain.SceneObject.SetActive(false); Host.Step(); plain.SceneObject.SetActive(true); break;
+            case "group alpha": group.Alpha = 0.5f; break;
+            case "clip moves": clip.AnchoredPosition += new Vector2(30, 0); break;
+            case "reorder": plain.Transform.SetAsFirstSibling(); break;
+            case "new graphic": Panel(canvas.Transform, "new", 10, 10, 20, 20).Transform.SiblingIndex = 3; break;
+            case "destroyed graphic": SceneObject.Destroy(inGroup.SceneObject); break;
+            case "texture": image.Texture = Texture2D.FromPixels(2, 2, new Color32[4]); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void After_any_change_the_batches_hold_what_a_fresh_build_makes(string change)
+    {
+        Apply(change);
+        Host.Step();
+        Host.Step(); // a destroyed object goes at the end of the frame
+        AssertSameAsFresh();
+        // and stay so on the next, unchanged frame
+        Host.Step();
+        Assert.Equal(0, canvas.RebuiltVertices);
+        AssertSameAsFresh();
+    }
+
+    [Fact]
+    public void A_graphic_that_moves_is_rewritten_and_uploaded_alone()
+    {
+        var meshes = Enumerable.Range(0, canvas.BatchCount).Select(canvas.GetBatchMesh).ToArray();
+        foreach (var m in meshes) m.TakeChanges();
+        var first = canvas.GetBatchMesh(0);
+        int before = first.VertexCount;
+        pulse.Transform.LocalScale = new Vector3(0.94f, 0.94f, 1);
+        Host.Step();
+        Assert.Equal(6, canvas.RebuiltVertices); // one quad: two triangles of three vertices
+        var (start, end) = first.ChangedVertices;
+        // its place in the batch: after the background, the five tiles and the picture (no texture yet: the same batch)
+        Assert.Equal((42, 48, before), (start, end, first.VertexCount));
+        Assert.Equal(MeshStreams.Positions, first.TakeChanges());
+        Assert.All(meshes.Skip(1), m => Assert.Equal(MeshStreams.None, m.TakeChanges()));
+        AssertSameAsFresh();
+    }
+
+    [Fact]
+    public void A_number_that_changes_is_drawn_with_its_new_glyphs()
+    {
+        // the same glyph count: the label's vertices are rewritten where they were, with the new glyphs' texture coordinates
+        var labelBatch = Enumerable.Range(0, canvas.BatchCount).First(i => canvas.GetBatchMaterial(i).MainTexture == count.MainTexture);
+        var uvBefore = canvas.GetBatchMesh(labelBatch).Uv0.ToArray();
+        count.Text = "Stars: 9";
+        Host.Step();
+        Assert.NotEqual(uvBefore, canvas.GetBatchMesh(labelBatch).Uv0.ToArray());
+        Assert.True(canvas.RebuiltVertices > 0);
+        AssertSameAsFresh();
+    }
+
+    sealed class Pulse : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            float s = 1 + 0.06f * MathF.Sin((float)Time.Now * 4);
+            Transform.LocalScale = new Vector3(s, s, 1);
+        }
+    }
+
+    [Fact]
+    public void A_steady_frame_with_a_pulsing_graphic_allocates_nothing_and_rewrites_only_it()
+    {
+        FrameChanges.SkipUnchangedFrames = true;
+        pulse.SceneObject.AddComponent<Pulse>();
+        Host.RunFor(2f, 1 / 60f);
+        int most = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            Host.Step(1 / 60f);
+            most = Math.Max(most, canvas.RebuiltVertices);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((0L, 6), (allocated, most));
+        AssertSameAsFresh();
+    }
+
+    /// <summary>A copy of the canvas's tree builds everything anew; its batches must match the canvas's.</summary>
+    void AssertSameAsFresh()
+    {
+        var copy = SceneObject.Instantiate(canvas.SceneObject).GetComponent<Canvas>()!;
+        try
+        {
+            copy.Build();
+            Assert.True(copy.BatchCount > 0);
+            Assert.Equal(copy.BatchCount, canvas.BatchCount);
+            for (int i = 0; i < copy.BatchCount; i++)
+            {
+                Mesh a = canvas.GetBatchMesh(i), b = copy.GetBatchMesh(i);
+                Assert.Same(copy.GetBatchMaterial(i).MainTexture, canvas.GetBatchMaterial(i).MainTexture);
+                Assert.Equal(b.Positions.ToArray(), a.Positions.ToArray());
+                Assert.Equal(b.Colors.ToArray(), a.Colors.ToArray());
+                Assert.Equal(b.Uv0.ToArray(), a.Uv0.ToArray());
+                Assert.Equal(b.Uv1.ToArray(), a.Uv1.ToArray());
+                Assert.Equal(b.GetTriangles(0).ToArray(), a.GetTriangles(0).ToArray());
+            }
+        }
+        finally { SceneObject.DestroyImmediate(copy.SceneObject); }
+    }
+}
