@@ -131,11 +131,66 @@ public class UICanvasBatchTests : EngineTest
         }
     }
 
+    /// <summary>Slides back and forth across its clip's right edge and wholly out of it.</summary>
+    sealed class Slide : Behaviour
+    {
+        protected override void OnFrame() => ((RectTransform)Transform).AnchoredPosition = new Vector2(150 + 150 * MathF.Sin((float)Time.Now * 3), 40);
+    }
+
+    // the clip spans x 100..300, y 200..300 on the canvas; the panel is 100 x 40 with texture coordinates 0..1
+    [Theory]
+    [InlineData(50f, 40f, 150f, 250f, 240f, 280f)] // wholly inside
+    [InlineData(150f, 40f, 250f, 350f, 240f, 280f)] // half out on the right
+    [InlineData(50f, 80f, 150f, 250f, 280f, 320f)] // half out at the top
+    [InlineData(-60f, 40f, 40f, 140f, 240f, 280f)] // over the left edge
+    public void A_rectangle_over_a_clip_edge_keeps_its_two_triangles_and_shows_its_inside_part(float x, float y, float left, float right, float bottom, float top)
+    {
+        clipped.RectTransform.AnchoredPosition = new Vector2(x, y);
+        Host.Step();
+        var (positions, uvs) = ClippedRun();
+        Assert.Equal(6, positions.Length);
+        float x0 = MathF.Max(left, 100), x1 = MathF.Min(right, 300), y0 = MathF.Max(bottom, 200), y1 = MathF.Min(top, 300);
+        // each corner inside the clip, at the intersection's corners, with the texture coordinates of that point of the panel
+        var shown = positions.Select(p => ToPixels(p)).ToArray();
+        Assert.Equal((x0, x1, y0, y1), (shown.Min(p => p.X), shown.Max(p => p.X), shown.Min(p => p.Y), shown.Max(p => p.Y)));
+        for (int i = 0; i < 6; i++)
+        {
+            var expected = new Vector2((shown[i].X - left) / (right - left), (shown[i].Y - bottom) / (top - bottom));
+            Assert.True(Vector2.Distance(expected, uvs[i]) < 1e-4f, $"corner {i}: {uvs[i]} for {expected}");
+        }
+        AssertSameAsFresh();
+    }
+
     [Fact]
-    public void A_steady_frame_with_a_pulsing_graphic_allocates_nothing_and_rewrites_only_it()
+    public void A_rectangle_wholly_outside_its_clip_draws_nothing_with_the_same_vertex_count()
+    {
+        clipped.RectTransform.AnchoredPosition = new Vector2(400, 40);
+        Host.Step();
+        var (positions, _) = ClippedRun();
+        Assert.Equal(6, positions.Length);
+        var shown = positions.Select(ToPixels).ToArray();
+        // a line on the clip's right edge: no area
+        Assert.All(shown, p => Assert.Equal(300, p.X, 3));
+    }
+
+    /// <summary>A canvas point in the pixels the fixture places graphics by (its lower left is the origin).</summary>
+    Vector2 ToPixels(Vector3 p) => new(p.X + canvas.RectTransform.Rect.Width / 2, p.Y + canvas.RectTransform.Rect.Height / 2);
+
+    /// <summary>The clipped panel's vertices: it is the last graphic of the tree, so they end the last batch.</summary>
+    (Vector3[] Positions, Vector2[] Uvs) ClippedRun()
+    {
+        var mesh = canvas.GetBatchMesh(canvas.BatchCount - 1);
+        Assert.Same(Texture2D.White, canvas.GetBatchMaterial(canvas.BatchCount - 1).MainTexture);
+        int n = mesh.VertexCount;
+        return (mesh.Positions[(n - 6)..].ToArray(), mesh.Uv0[(n - 6)..].ToArray());
+    }
+
+    [Fact]
+    public void Steady_frames_with_a_pulsing_graphic_and_one_sliding_out_of_view_allocate_nothing_and_rewrite_only_them()
     {
         FrameChanges.SkipUnchangedFrames = true;
         pulse.SceneObject.AddComponent<Pulse>();
+        clipped.SceneObject.AddComponent<Slide>();
         Host.RunFor(2f, 1 / 60f);
         int most = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -145,7 +200,8 @@ public class UICanvasBatchTests : EngineTest
             most = Math.Max(most, canvas.RebuiltVertices);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal((0L, 6), (allocated, most));
+        // the pulse's quad and the sliding one's
+        Assert.Equal((0L, 12), (allocated, most));
         AssertSameAsFresh();
     }
 

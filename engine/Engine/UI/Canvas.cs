@@ -438,8 +438,11 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
             batch.Written = 0;
         }
         int placed = g.Transform.Changed, geometry = g.GeometryVersion;
+        // the same graphic in the same place; a new material only where it opens its batch both times (a frame
+        // animation swapping textures changes that batch's material, not the batches around it)
         if (reusing && runCursor < runs.Count && runs[runCursor] is var old
-            && ReferenceEquals(old.Graphic, g) && ReferenceEquals(old.Material, material) && old.Batch == count - 1 && old.Start == batch.Written)
+            && ReferenceEquals(old.Graphic, g) && old.Batch == count - 1 && old.Start == batch.Written
+            && (ReferenceEquals(old.Material, material) || old.Start == 0))
         {
             if (old.Same(g, material, placed, geometry, alpha, clip))
             {
@@ -505,9 +508,20 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         Span<ClipVertex> tri = stackalloc ClipVertex[3];
         Span<ClipVertex> poly = stackalloc ClipVertex[9];
         Span<ClipVertex> tmp = stackalloc ClipVertex[9];
+        Span<ClipVertex> quad = stackalloc ClipVertex[4];
         var idx = vb.Indices;
         for (int i = 0; i + 2 < idx.Count; i += 3)
         {
+            if (clip is { } rect && i + 5 < idx.Count && ClipQuad(vb, i, m, alpha, rect, quad))
+            {
+                // a rectangle stays one rectangle of two triangles: the count holds while it slides out of view
+                tri[0] = quad[0]; tri[1] = quad[1]; tri[2] = quad[2];
+                AddTriangle(batch, tri);
+                tri[0] = quad[2]; tri[1] = quad[3]; tri[2] = quad[0];
+                AddTriangle(batch, tri);
+                i += 3;
+                continue;
+            }
             for (int k = 0; k < 3; k++)
             {
                 var v = verts[idx[i + k]];
@@ -529,6 +543,59 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
             }
         }
     }
+
+    /// <summary>
+    /// Clips a quad laid out as <see cref="VertexBuffer.AddQuad"/> does (triangles a,a+1,a+2 and a+2,a+3,a), when it
+    /// is a rectangle along the canvas axes of one colour with texture coordinates along its sides, by moving its
+    /// corners onto the clip rectangle; one wholly outside shrinks to a line on its edge (drawn as nothing).
+    /// </summary>
+    static bool ClipQuad(VertexBuffer vb, int i, in Matrix4x4 m, float alpha, Rect r, Span<ClipVertex> q)
+    {
+        var idx = vb.Indices;
+        int a = idx[i];
+        if (idx[i + 1] != a + 1 || idx[i + 2] != a + 2 || idx[i + 3] != a + 2 || idx[i + 4] != a + 3 || idx[i + 5] != a) return false;
+        var verts = vb.Vertices;
+        if (a < 0 || a + 3 >= verts.Count) return false;
+        UIVertex v0 = verts[a], v1 = verts[a + 1], v2 = verts[a + 2], v3 = verts[a + 3];
+        if (v0.Color != v1.Color || v0.Color != v2.Color || v0.Color != v3.Color) return false;
+        Vector3 p0 = Vector3.Transform(v0.Position, m), p1 = Vector3.Transform(v1.Position, m),
+            p2 = Vector3.Transform(v2.Position, m), p3 = Vector3.Transform(v3.Position, m);
+        // 0-1 and 2-3 are the vertical sides, 0-3 and 1-2 the horizontal ones; u follows x, v follows y
+        if (p0.X != p1.X || p2.X != p3.X || p0.Y != p3.Y || p1.Y != p2.Y || p0.X == p3.X || p0.Y == p1.Y) return false;
+        if (p0.Z != p1.Z || p0.Z != p2.Z || p0.Z != p3.Z) return false;
+        if (!AlongSides(v0.Uv0, v1.Uv0, v2.Uv0, v3.Uv0) || !AlongSides(v0.Uv1, v1.Uv1, v2.Uv1, v3.Uv1)) return false;
+        var c = v0.Color;
+        if (alpha < 1) c.a = (byte)MathF.Round(c.a * alpha);
+        float xA = p0.X, xB = p3.X, yA = p0.Y, yB = p1.Y;
+        q[0] = Corner(p0, v0);
+        q[1] = Corner(p1, v1);
+        q[2] = Corner(p2, v2);
+        q[3] = Corner(p3, v3);
+        return true;
+
+        ClipVertex Corner(Vector3 p, in UIVertex v)
+        {
+            var cv = new ClipVertex(p, c, v.Uv0, v.Uv1);
+            float x = Math.Clamp(p.X, r.X, r.XMax), y = Math.Clamp(p.Y, r.Y, r.YMax);
+            if (x != p.X)
+            {
+                float t = (x - xA) / (xB - xA);
+                cv.Position.X = x;
+                cv.Uv0.X = v0.Uv0.X + (v3.Uv0.X - v0.Uv0.X) * t;
+                cv.Uv1.X = v0.Uv1.X + (v3.Uv1.X - v0.Uv1.X) * t;
+            }
+            if (y != p.Y)
+            {
+                float t = (y - yA) / (yB - yA);
+                cv.Position.Y = y;
+                cv.Uv0.Y = v0.Uv0.Y + (v1.Uv0.Y - v0.Uv0.Y) * t;
+                cv.Uv1.Y = v0.Uv1.Y + (v1.Uv1.Y - v0.Uv1.Y) * t;
+            }
+            return cv;
+        }
+    }
+
+    static bool AlongSides(Vector2 a, Vector2 b, Vector2 c, Vector2 d) => a.X == b.X && c.X == d.X && a.Y == d.Y && b.Y == c.Y;
 
     static void AddTriangle(Batch b, ReadOnlySpan<ClipVertex> tri)
     {
