@@ -76,6 +76,8 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
         set { if (cameraControl != null) cameraControl.freezeMoveByHand = Math.Max(0, value); }
     }
 
+    public bool HasCover => cover != null;
+
     public float CoverProgress
     {
         get => cover?.progress ?? 0f;
