@@ -106,4 +106,6 @@ public interface IFrameClock
     double Now { get; }
     /// <summary>Unscaled seconds since start.</summary>
     double UnscaledNow { get; }
+    /// <summary>Wall-clock seconds since start; it moves within a frame too and through pauses of the app.</summary>
+    double RealTimeSinceStartup { get; }
 }

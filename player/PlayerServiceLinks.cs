@@ -206,4 +206,5 @@ sealed class EngineClock : IFrameClock
     public float UnscaledDeltaTime => Engine.Time.UnscaledDeltaTime;
     public double Now => Engine.Time.Now;
     public double UnscaledNow => Engine.Time.UnscaledNow;
+    public double RealTimeSinceStartup => Engine.Time.RealTimeSinceStartup;
 }
