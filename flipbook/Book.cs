@@ -76,6 +76,10 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
         set { if (cameraControl != null) cameraControl.freezeMoveByHand = Math.Max(0, value); }
     }
 
+    public bool HasCover => cover != null;
+
+    IFrameClock Clock => (player?.Services ?? PlayerServices.Detached).Clock;
+
     public float CoverProgress
     {
         get => cover?.progress ?? 0f;
@@ -448,7 +452,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
         {
             mouseDownPosition = new Vector3(pointer, 0);
             pageHit = bookHit = false;
-            mouseDownTime = (float)Time.RealTimeSinceStartup;
+            mouseDownTime = (float)Clock.RealTimeSinceStartup;
         }
         if (activeButton != null && up)
         {
@@ -508,7 +512,7 @@ public class Book : Behaviour, IPlayerFlipBook, IHandCameraFreeze
     bool IsTap()
     {
         var moved = new Vector3(Input.MousePosition, 0) - mouseDownPosition;
-        return moved.Length() < Input.ScreenWidth / 4 && (float)Time.RealTimeSinceStartup - mouseDownTime < 0.5f;
+        return moved.Length() < Input.ScreenWidth / 4 && (float)Clock.RealTimeSinceStartup - mouseDownTime < 0.5f;
     }
 
     void PageTap(in RayHit hit, bool left, bool pressed, bool released)

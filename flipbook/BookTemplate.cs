@@ -208,6 +208,7 @@ public static class BookTemplate
         raycaster.eventMask = -1;
         sparkles.FacingCamera = cameraGo.Transform;
         control.cover = cover;
+        control.book = book;
         control.cameraWrapper = wrapper.Transform;
         control.rotator = rotator.Transform;
         control.cameraTransform = cameraGo.Transform;

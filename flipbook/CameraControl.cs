@@ -31,6 +31,8 @@ public class CameraControl : Behaviour
     public static Func<Vector3>? accelerometer;
 
     public Cover? cover;
+    /// <summary>The book the rig belongs to; its player's clock moves the camera.</summary>
+    public Book? book;
     public Transform? cameraWrapper;
     public Transform? cameraTransform;
     public Transform? rotator;
@@ -136,7 +138,7 @@ public class CameraControl : Behaviour
 
     protected override void OnFrame()
     {
-        float dt = Time.DeltaTime;
+        float dt = (book?.player?.Services ?? BookPlayer.PlayerServices.Detached).Clock.DeltaTime;
         FitLens();
         if (cameraMoving > 0 && cameraTransform != null && targetPosition != internalPosition)
         {

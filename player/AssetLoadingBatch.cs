@@ -214,7 +214,7 @@ public partial class AssetsManager
         {
             active++;
             waiting = true;
-            record.timeout += Time.DeltaTime;
+            record.timeout += (owner.player?.Services ?? PlayerServices.Detached).Clock.DeltaTime;
             if (record.timeout <= TIMEOUT) return;
             float progress = record.www!.Progress;
             if (record.previousProgress != progress)

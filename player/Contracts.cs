@@ -38,6 +38,28 @@ public interface IBookAssets
 
     /// <summary>Labels the resource of a key ("page": kept by a scene switch until the page turn ended).</summary>
     void SetResourceTag(string key, string tag);
+
+    /// <summary>
+    /// Loads the keys, handing each reference the load adds to <paramref name="referenced"/>, so that the caller
+    /// gives back exactly its own with <see cref="Release"/>. By default nothing loads.
+    /// </summary>
+    void Hold(IEnumerable<string> keys, Action<object> referenced) { }
+
+    /// <summary>Gives back one reference handed out by <see cref="Hold"/>.</summary>
+    void Release(object reference) { }
+
+    /// <summary>Drops a registration that <see cref="Register{T}"/> returned, without giving back a reference.</summary>
+    void Forget(object? registration) { }
+
+    /// <summary>
+    /// The book folder joined with a file name, none for a name that would leave the folder; false when these
+    /// assets read from no folder (by default).
+    /// </summary>
+    bool TryGetAssetPath(string key, out string? path)
+    {
+        path = null;
+        return false;
+    }
 }
 
 /// <summary>A view of the book's pages that rebuilds itself when the page list changed.</summary>

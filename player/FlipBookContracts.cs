@@ -23,6 +23,13 @@ public interface IPlayerFlipBook : IFlipBook
     float CoverProgress { get; set; }
     /// <summary>Cover progress 1, book progress 0, pages progress 0.</summary>
     void CloseCover();
+    /// <summary>True when the book has its cover; a book without one opens and turns nothing.</summary>
+    bool HasCover { get; }
+    /// <summary>Sets the pages of a closed book on that page, then opens its cover.</summary>
+    void OpenBook(int newPageIndex, Material? leftPage, Material? rightPage, Action? onComplete);
+    /// <summary>Turns one page to the new page's side; the old pages show on the turning leaf.</summary>
+    void FlipPage(int newPageIndex, FlipBook.Cover.FlipSide flipSide, Material? oldLeftPage, Material? oldRightPage,
+        Material? newLeftPage, Material? newRightPage, Action? onComplete);
     void SetLeftPage(Material? material);
     void SetRightPage(Material? material);
     BookCameraView CameraView { get; set; }

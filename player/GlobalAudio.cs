@@ -97,7 +97,7 @@ public class GlobalAudio : Behaviour
         public bool isPlaying;
         public bool isPreparing;
         public float fadeTime = 1.0f;
-        AssetsManager.Resource? heldResource;
+        object? heldResource;
         bool stopping, finished;
         float targetVolume;
 
@@ -110,7 +110,7 @@ public class GlobalAudio : Behaviour
             set { if (audioSource != null) audioSource.Volume = value; }
         }
 
-        AssetsManager? Assets => player?.assetsManager as AssetsManager;
+        IBookAssets? Assets => player?.Services.Assets;
 
         public void Play(Player? player, string audioKey, bool loop, float volume, float pitch, string? tag)
         {
@@ -130,10 +130,10 @@ public class GlobalAudio : Behaviour
             var owner = (object?)player?.project ?? player;
             if (assets == null || owner == null) return;
             assetRegister = assets.Register<SoundClip>(owner, audioKey, OnClip);
-            assets.Load(new[] { audioKey }, null, resource =>
+            assets.Hold(new[] { audioKey }, resource =>
             {
                 // A reference that arrives after the track has gone is given back at once.
-                if (finished) assets.Unload(resource);
+                if (finished) assets.Release(resource);
                 else heldResource = resource;
             });
         }
@@ -177,8 +177,8 @@ public class GlobalAudio : Behaviour
             if (assets != null)
             {
                 // Only the reference the track's own load added goes; the callback leaves without another release.
-                if (heldResource != null) assets.Unload(heldResource);
-                if (assetRegister is AssetsManager.BaseCallback callback) assets.Forget(callback);
+                if (heldResource != null) assets.Release(heldResource);
+                assets.Forget(assetRegister);
             }
             heldResource = null;
             assetRegister = null;

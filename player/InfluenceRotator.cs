@@ -39,6 +39,8 @@ public sealed class InfluenceRotator : Behaviour, IPointerDownHandler, IPointerU
 
     bool Paused => node?.scene is { paused: true };
 
+    PlayerServices Services => node?.player?.Services ?? PlayerServices.Detached;
+
     protected override void OnFirstFrame()
     {
         dragging = false;
@@ -71,7 +73,7 @@ public sealed class InfluenceRotator : Behaviour, IPointerDownHandler, IPointerU
         startAngle = node.localRotation.Z - (float.IsNaN(h) ? 0f : h);
     }
 
-    public void OnDrag(PointerEvent e) => DragStep(GetHitAngle(e), Time.DeltaTime);
+    public void OnDrag(PointerEvent e) => DragStep(GetHitAngle(e), Services.Clock.DeltaTime);
 
     public void OnEndDrag(PointerEvent e)
     {

@@ -20,7 +20,7 @@ public partial class MaterialPool : Behaviour, IMaterialSource
     public readonly HashSet<string> registeredNodeMaterials = new(StringComparer.Ordinal);
     public Player? player;
 
-    IBookAssets? Assets => (player ?? Player.instance)?.assetsManager;
+    IBookAssets? Assets => (player ?? Player.instance)?.Services.Assets;
 
     /// <summary>The shared material of a node for a shader and a main and optional second texture key.</summary>
     public Material? Register(BaseBehaviour node, string? shaderName, string? mainKey, string? secondaryKey, Action<Material?>? onUpdate)

@@ -153,7 +153,7 @@ public partial class Player : SettingsBehaviour
         audioManager ??= AddManager<AudioManager>(m => m.player = this);
         OwnAudio?.Initialize();
         assetsManager ??= AddManager<AssetsManager>(m => m.player = this);
-        if (materialPool is MaterialPool pool) pool.player ??= this;
+        (materialPool as IPlayerMaterials)?.Attach(this);
         base.Initialize();
     }
 
@@ -187,10 +187,10 @@ public partial class Player : SettingsBehaviour
             onFail?.Invoke(Error.FailedToLoad);
             return;
         }
-        if (assets is AssetsManager reader && hud != null)
+        if (hud != null)
         {
             var bar = hud;
-            reader.loadingProgress = v => bar.LoadingProgress = v;
+            assets.LoadingProgress = v => bar.LoadingProgress = v;
         }
         bool answered = false;
         assets.Initialize(path,

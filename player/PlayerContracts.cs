@@ -28,6 +28,9 @@ public interface IPlayerAssets : IBookAssets
     /// <summary>Releases every asset of the book at once.</summary>
     void UnloadAll();
 
+    /// <summary>Called with the download progress (0 to 1) of the project file while it is read; by default never.</summary>
+    Action<float>? LoadingProgress { get => null; set { } }
+
     /// <summary>Starts decoding the scene's pictures on worker threads, ahead of its load (by default nothing).</summary>
     void DecodeAheadOf(Scene? scene) { }
 }
@@ -48,6 +51,9 @@ public interface IPlayerAudio : IAudioVolumes
 public interface IPlayerMaterials : IMaterialSource
 {
     void RemoveAll();
+
+    /// <summary>Reads textures through this player's assets, unless the pool already has a player.</summary>
+    void Attach(Player player) { }
 }
 
 /// <summary>The screen orientation lock the player takes before a book and gives back after it.</summary>
@@ -100,4 +106,6 @@ public interface IFrameClock
     double Now { get; }
     /// <summary>Unscaled seconds since start.</summary>
     double UnscaledNow { get; }
+    /// <summary>Wall-clock seconds since start; it moves within a frame too and through pauses of the app.</summary>
+    double RealTimeSinceStartup { get; }
 }

@@ -9,6 +9,29 @@ namespace BookPlayer;
 /// <summary>The book's asset manager is what the player reads books and scopes through.</summary>
 public partial class AssetsManager : IPlayerAssets
 {
+    void IBookAssets.Hold(IEnumerable<string> keys, Action<object> referenced) => Load(keys, null, r => referenced(r));
+
+    void IBookAssets.Release(object reference)
+    {
+        if (reference is Resource resource) Unload(resource);
+    }
+
+    void IBookAssets.Forget(object? registration)
+    {
+        if (registration is BaseCallback callback) Forget(callback);
+    }
+
+    bool IBookAssets.TryGetAssetPath(string key, out string? path)
+    {
+        path = GetAssetPath(key);
+        return true;
+    }
+
+    Action<float>? IPlayerAssets.LoadingProgress
+    {
+        get => loadingProgress;
+        set => loadingProgress = value;
+    }
 }
 
 /// <summary>The audio manager is the player's audio and the tags components and actions follow.</summary>
@@ -19,6 +42,7 @@ public partial class AudioManager : IPlayerAudio, IAudioTags, ISoundShots
 /// <summary>The material pool is the player's shared materials.</summary>
 public partial class MaterialPool : IPlayerMaterials
 {
+    void IPlayerMaterials.Attach(Player owner) => player ??= owner;
 }
 
 public partial class Player
@@ -182,4 +206,5 @@ sealed class EngineClock : IFrameClock
     public float UnscaledDeltaTime => Engine.Time.UnscaledDeltaTime;
     public double Now => Engine.Time.Now;
     public double UnscaledNow => Engine.Time.UnscaledNow;
+    public double RealTimeSinceStartup => Engine.Time.RealTimeSinceStartup;
 }

@@ -235,6 +235,8 @@ namespace BookPlayer.Misc
         public string minTextPrefix = "min FPS: ";
         public string maxTextPrefix = "max FPS: ";
         public float checkTime = 1f;
+        /// <summary>The player whose clock the frames are measured by; the engine's without one.</summary>
+        public Player? player;
         public bool useLog;
         public bool countMinMax;
         float _checkTimer;
@@ -259,7 +261,7 @@ namespace BookPlayer.Misc
             StartCount();
         }
 
-        protected override void OnFrame() => Count(Engine.Time.DeltaTime);
+        protected override void OnFrame() => Count((player?.Services ?? PlayerServices.Detached).Clock.DeltaTime);
 
         /// <summary>One frame of the measurement.</summary>
         public void Count(float dt)

@@ -55,7 +55,7 @@ public class SwipeAction : BaseAction
         if (Input.GetButtonDown(0))
         {
             initialPosition = position = current;
-            pressTime = (float)Time.RealTimeSinceStartup;
+            pressTime = (float)Services.Clock.RealTimeSinceStartup;
             pressed = true;
         }
         else if (Input.GetButton(0))
@@ -67,7 +67,7 @@ public class SwipeAction : BaseAction
         {
             int m = Math.Min(Input.ScreenWidth, Input.ScreenHeight);
             var moved = new Vector2(current.X - initialPosition.X, current.Y - initialPosition.Y);
-            bool quick = Time.RealTimeSinceStartup - pressTime < MAX_PRESS_TIME;
+            bool quick = Services.Clock.RealTimeSinceStartup - pressTime < MAX_PRESS_TIME;
             bool fast = MathF.Abs(speed.X) > MIN_SPEED || MathF.Abs(speed.Y) > MIN_SPEED;
             if (quick && fast && moved.Length() > m / 8)
             {
@@ -218,7 +218,7 @@ public class MouseDownAction : BaseAction
     /// <summary>A press, on a node or on an object that is none: the ports, then the hold timers.</summary>
     public void Press(Node? node)
     {
-        mouseDownTime = (float)Time.Now;
+        mouseDownTime = (float)Services.Clock.Now;
         PressPorts.Fire(this, node);
         var tags = new[] { tweenSceneTag };
         foreach (var (seconds, port) in HoldTimers)
@@ -229,7 +229,7 @@ public class MouseDownAction : BaseAction
     public void Release()
     {
         Tween.Stop(this);
-        InvokeRelations("Time", (float)Time.Now - mouseDownTime);
+        InvokeRelations("Time", (float)Services.Clock.Now - mouseDownTime);
     }
 
     public void RemoveEvent()

@@ -145,7 +145,7 @@ public class AudioComponent : BaseComponent
 
     protected override void OnAppPause(bool paused)
     {
-        float now = (float)Engine.Time.RealTimeSinceStartup;
+        float now = (float)Services.Clock.RealTimeSinceStartup;
         if (paused) applicationPausedTime = now;
         else pauseTime = now - applicationPausedTime;
     }

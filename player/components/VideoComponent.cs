@@ -52,7 +52,7 @@ public class VideoComponent : MeshComponent
     /// <summary>The book folder joined with the file name; none for a name that would leave the folder.</summary>
     string? MoviePath(string fileName)
     {
-        if (OwnerPlayer?.assetsManager is AssetsManager assets) return assets.GetAssetPath(fileName);
+        if (Services.Assets is { } assets && assets.TryGetAssetPath(fileName, out var path)) return path;
         if (fileName.Contains('/') || fileName.Contains('\\') || fileName.Contains("..") || fileName.Contains('\0')) return null;
         return OwnerPlayer?.path + "/" + fileName;
     }

@@ -14,14 +14,14 @@ public class Flip3DBookEffect : BaseEffect
 
     public override void Process(Action onComplete)
     {
-        if (player?.flipBook is not Book book || book.cover == null || newScene == null)
+        if (Book is not { HasCover: true } book || newScene == null)
         {
             base.Process(onComplete);
             return;
         }
-        int index = player.project?.pages is { } pages ? Array.IndexOf(pages, newScene) : -1;
+        int index = player?.project?.pages is { } pages ? Array.IndexOf(pages, newScene) : -1;
         var scene = newScene;
-        if (book.cover.progress != 0f)
+        if (book.CoverProgress != 0f)
         {
             Tween.Delay(OPEN_DELAY, () => book.OpenBook(index, scene.LeftPage, scene.RightPage, () => base.Process(onComplete))).Start();
             return;

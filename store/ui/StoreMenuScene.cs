@@ -21,24 +21,58 @@ public static class StoreMenuScene
         var t = Sheet;
         var root = UiKit.NewObject("MenuCanvas", null, active: false);
         UiKit.AddCanvas(root);
+        // children are drawn in the order they are made: the windows over the background, the bar over the windows
+        var background = Background(root.Transform, t);
+        var windowsRoot = WindowsRoot(root.Transform, t, out var windowsPanel);
+        var templates = UiKit.NewObject("Templates", root.Transform, active: false);
+        var tileTemplate = StoreMenuTemplates.Tile(templates.Transform);
+        var bannerTemplate = StoreMenuTemplates.Banner(templates.Transform, t.Vec2("books.spacing").X);
+        var mainMenu = MainMenu(windowsRoot, templates.Transform, t);
+        var myBooks = MyBooks(windowsRoot, t, tileTemplate, bannerTemplate);
+        var games = Games(windowsRoot, t, tileTemplate, bannerTemplate);
+        var strip = BrandStrip(windowsRoot, templates.Transform, t);
+        var bar = MenuBar(root.Transform, t);
+        var notices = Notices(root.Transform, t);
+        var (barPanel, listTools) = BarPanels(bar, t);
+        var menu = Manager(root, background, new BaseWindow[] { mainMenu, myBooks, games }, bar, notices,
+            new MenuPanel[] { windowsPanel, barPanel, listTools, strip });
+        WireBar(menu, bar);
+        WireFilters(menu, strip, myBooks, games);
+        BarState(root, menu, bar);
+        root.SetActive(true);
+        return menu;
+    }
 
-        var background = UiKit.NewObject("Background", root.Transform).AddComponent<GradientGraphic>();
+    /// <summary>The parts of the menu bar the manager and the bar's state work on.</summary>
+    sealed record BarParts(Image Panel, Menu Menu, Label Title, StoreButton Back, StoreButton Favourite,
+        StoreButton Settings, StoreButton Search, StoreButton Games);
+
+    /// <summary>The notices over the windows: coming soon, and no favourites.</summary>
+    sealed record NoticeParts(Label ComingSoon, Label NoFavourites);
+
+    static GradientGraphic Background(Transform root, TuningSheet t)
+    {
+        var background = UiKit.NewObject("Background", root).AddComponent<GradientGraphic>();
         background.RectTransform.Fill();
         background.Top = t.Color("background.top");
         background.Mid = t.Color("background.mid");
         background.Bottom = t.Color("background.bottom");
+        return background;
+    }
 
-        var windowsRoot = UiKit.NewObject("Windows", root.Transform);
+    /// <summary>The frame every window fills; its offsets follow the screen's shape.</summary>
+    static Transform WindowsRoot(Transform root, TuningSheet t, out OffsetPanel panel)
+    {
+        var windowsRoot = UiKit.NewObject("Windows", root);
         windowsRoot.Rect().Anchor(t, "windows");
-        var windowsPanel = AspectOffsets(windowsRoot, t, "windows");
-        var templates = UiKit.NewObject("Templates", root.Transform, active: false);
-        var tileTemplate = StoreMenuTemplates.Tile(templates.Transform);
-        var bannerTemplate = StoreMenuTemplates.Banner(templates.Transform, t.Vec2("books.spacing").X);
+        panel = AspectOffsets(windowsRoot, t, "windows");
+        return windowsRoot.Transform;
+    }
 
-        var mainMenu = MainMenu(windowsRoot.Transform, templates.Transform, t);
-
-        // My books: the brand strip over a scroll view of the books grid and the games grid.
-        var myBooksObj = UiKit.NewObject("MyBooksWindow", windowsRoot.Transform, active: false);
+    /// <summary>My books: the brand strip over a scroll view of the books grid and the games grid.</summary>
+    static MyBooksWindow MyBooks(Transform parent, TuningSheet t, Book tileTemplate, BrandBanner bannerTemplate)
+    {
+        var myBooksObj = UiKit.NewObject("MyBooksWindow", parent, active: false);
         myBooksObj.Rect().Fill();
         var myBooks = myBooksObj.AddComponent<MyBooksWindow>();
         myBooks.windowType = WindowType.MyBooksWindow;
@@ -63,9 +97,13 @@ public static class StoreMenuScene
         myBooks.bookTemplate = tileTemplate;
         myBooks.gameTemplate = tileTemplate;
         myBooks.brandBannerTemplate = bannerTemplate;
+        return myBooks;
+    }
 
-        // Games: one grid of brand blocks; the background follows the banners.
-        var gamesObj = UiKit.NewObject("GamesWindow", windowsRoot.Transform, active: false);
+    /// <summary>Games: one grid of brand blocks; the background follows the banners.</summary>
+    static GamesWindow Games(Transform parent, TuningSheet t, Book tileTemplate, BrandBanner bannerTemplate)
+    {
+        var gamesObj = UiKit.NewObject("GamesWindow", parent, active: false);
         gamesObj.Rect().Fill();
         var games = gamesObj.AddComponent<GamesWindow>();
         games.windowType = WindowType.GamesWindow;
@@ -77,11 +115,13 @@ public static class StoreMenuScene
         games.content = gamesGrid;
         games.bookTemplate = tileTemplate;
         games.brandBannerTemplate = bannerTemplate;
+        return games;
+    }
 
-        var strip = BrandStrip(windowsRoot.Transform, templates.Transform, t);
-
-        // Menu bar.
-        var bar = UiKit.Panel(root.Transform, "MenuBar", t.Color("bar.color"));
+    /// <summary>The menu bar: back, the title, favourites, settings, search and the games button.</summary>
+    static BarParts MenuBar(Transform root, TuningSheet t)
+    {
+        var bar = UiKit.Panel(root, "MenuBar", t.Color("bar.color"));
         // hangs from the top, so its height can change by the screen's shape
         bar.RectTransform.Pivot = new Vector2(0.5f, 1f);
         bar.RectTransform.Anchor(t, "bar");
@@ -106,68 +146,98 @@ public static class StoreMenuScene
         menuBar.minEnterScale = t.Float("bar.enter_min_scale");
         menuBar.maxEnterScale = t.Float("bar.enter_max_scale");
         menuBar.enterTweenTime = t.Float("bar.enter_time");
+        return new BarParts(bar, menuBar, title, back, favourite, settings, search, gamesButton);
+    }
 
-        var empty = UiKit.Term(root.Transform, "ComingSoon", "coming_soon", t.Int("coming_soon.font_size"), UiKit.Ink);
+    /// <summary>The coming-soon notice and the one shown while the favourites filter leaves no book; both start hidden.</summary>
+    static NoticeParts Notices(Transform root, TuningSheet t)
+    {
+        var empty = UiKit.Term(root, "ComingSoon", "coming_soon", t.Int("coming_soon.font_size"), UiKit.Ink);
         empty.RectTransform.Anchor(t, "coming_soon");
         empty.SceneObject.SetActive(false);
-        // shown while the favourites filter leaves no book; its text comes with the filter's report
-        var noFavourites = UiKit.Text(root.Transform, "FavouritesEmpty", "", t.Int("favourites_empty.font_size"), UiKit.Ink);
+        // its text comes with the filter's report
+        var noFavourites = UiKit.Text(root, "FavouritesEmpty", "", t.Int("favourites_empty.font_size"), UiKit.Ink);
         noFavourites.RectTransform.Anchor(t, "favourites_empty");
         noFavourites.SceneObject.SetActive(false);
+        return new NoticeParts(empty, noFavourites);
+    }
 
-        // the bar's height by the screen's shape; the way back off the main menu, the games button on it
-        var barPanel = bar.SceneObject.AddComponent<ResizableBrandPanel>();
+    /// <summary>
+    /// The bar's height by the screen's shape; the way back off the main menu, the games button on it; the
+    /// favourites filter and the search over a list only.
+    /// </summary>
+    static (ResizableBrandPanel height, BrandPanel listTools) BarPanels(BarParts bar, TuningSheet t)
+    {
+        var barObj = bar.Panel.SceneObject;
+        var barPanel = barObj.AddComponent<ResizableBrandPanel>();
         barPanel.useLowAspect = t.Float("aspect.use_low");
         barPanel.height = t.Float("bar.height");
         barPanel.lowHeight = t.Float("bar.low_height");
         const WindowType Lists = WindowType.MyBooksWindow | WindowType.GamesWindow | WindowType.BooksWindow;
         barPanel.brandPanels = new[]
         {
-            new ResizableBrandPanel.ResizableBrandPanelData { applyToWindows = Lists, brandPanel = back.SceneObject },
-            new ResizableBrandPanel.ResizableBrandPanelData { applyToWindows = WindowType.MainMenu, brandPanel = gamesButton.SceneObject },
+            new ResizableBrandPanel.ResizableBrandPanelData { applyToWindows = Lists, brandPanel = bar.Back.SceneObject },
+            new ResizableBrandPanel.ResizableBrandPanelData { applyToWindows = WindowType.MainMenu, brandPanel = bar.Games.SceneObject },
         };
-        // the favourites filter and the search, over a list only
-        var listTools = bar.SceneObject.AddComponent<BrandPanel>();
+        var listTools = barObj.AddComponent<BrandPanel>();
         listTools.brandPanels = new[]
         {
-            new BrandPanel.BrandPanelData { applyToWindows = Lists, brandPanel = favourite.SceneObject },
-            new BrandPanel.BrandPanelData { applyToWindows = Lists, brandPanel = search.SceneObject },
+            new BrandPanel.BrandPanelData { applyToWindows = Lists, brandPanel = bar.Favourite.SceneObject },
+            new BrandPanel.BrandPanelData { applyToWindows = Lists, brandPanel = bar.Search.SceneObject },
         };
-        // a tap on the empty-favourites notice shows every book again
-        var showAll = noFavourites.SceneObject.AddComponent<UIEventListener>();
+        return (barPanel, listTools);
+    }
 
+    /// <summary>The manager of the windows, with the graphics it colours by brand and the notices it shows.</summary>
+    static MenuManager Manager(SceneObject root, GradientGraphic background, BaseWindow[] windows, BarParts bar, NoticeParts notices, MenuPanel[] panels)
+    {
+        // a tap on the empty-favourites notice shows every book again
+        var showAll = notices.NoFavourites.SceneObject.AddComponent<UIEventListener>();
         var menu = root.AddComponent<MenuManager>();
         showAll.onClick.AddListener(() => menu.SetFilter(false));
         menu.canvasRect = root.Rect();
         menu.background = background;
-        menu.windows = new BaseWindow[] { mainMenu, myBooks, games };
-        menu.textColorGraphics = new Graphic[] { title, back.GetComponentInChildren<Label>(true)!, favourite.GetComponentInChildren<Label>(true)! };
-        menu.menuColorGraphics = new Graphic[] { bar };
-        menu.comingSoonObject = empty.SceneObject;
-        menu.favoriteEmptyObject = noFavourites.SceneObject;
-        menu.favoriteTexts = new Label?[] { null, null, noFavourites };
-        menu.menuPanels = new MenuPanel[] { windowsPanel, barPanel, listTools, strip };
+        menu.windows = windows;
+        menu.textColorGraphics = new Graphic[] { bar.Title, bar.Back.GetComponentInChildren<Label>(true)!, bar.Favourite.GetComponentInChildren<Label>(true)! };
+        menu.menuColorGraphics = new Graphic[] { bar.Panel };
+        menu.comingSoonObject = notices.ComingSoon.SceneObject;
+        menu.favoriteEmptyObject = notices.NoFavourites.SceneObject;
+        menu.favoriteTexts = new Label?[] { null, null, notices.NoFavourites };
+        menu.menuPanels = panels;
+        return menu;
+    }
+
+    /// <summary>What the bar's buttons do; each clicks when pressed.</summary>
+    static void WireBar(MenuManager menu, BarParts bar)
+    {
+        bar.Back.AddListener(menu.BackClick);
+        bar.Favourite.AddListener(() => menu.SetFilter(!(menu.GetWindow(menu.CurrentWindow) is BooksWindow { isFavorite: true })));
+        bar.Settings.AddListener(bar.Menu.SettingsClick);
+        bar.Search.AddListener(menu.Search);
+        bar.Games.AddListener(() => menu.ShowWindow(WindowType.GamesWindow, true));
+        foreach (var b in new[] { bar.Back, bar.Favourite, bar.Settings, bar.Search, bar.Games }) AddClick(b.SceneObject);
+    }
+
+    /// <summary>The brand strip and the windows' filters report to the manager; the windows' brands change the background.</summary>
+    static void WireFilters(MenuManager menu, BrandListPanel strip, MyBooksWindow myBooks, GamesWindow games)
+    {
         strip.OnBrandChanged.AddListener(menu.SetBrandFilter);
-        back.AddListener(menu.BackClick);
-        favourite.AddListener(() => menu.SetFilter(!(menu.GetWindow(menu.CurrentWindow) is BooksWindow { isFavorite: true })));
-        settings.AddListener(menuBar.SettingsClick);
-        search.AddListener(menu.Search);
-        gamesButton.AddListener(() => menu.ShowWindow(WindowType.GamesWindow, true));
-        foreach (var b in new[] { back, favourite, settings, search, gamesButton }) AddClick(b.SceneObject);
-        var state = root.AddComponent<MenuBarState>();
-        state.menu = menu;
-        state.games = gamesButton;
-        state.settings = settings;
-        state.search = search;
-        state.title = title;
-        state.favourite = favourite;
-        state.back = back;
-        state.favouriteGlyph = favourite.GetComponentInChildren<Label>(true);
         foreach (var w in menu.windows) w.OnBrandTypeChange.AddListener(menu.ChangeBackground);
         myBooks.OnSetFilter.AddListener(menu.OnSetFilter);
         games.OnSetFilter.AddListener(menu.OnSetFilter);
-        root.SetActive(true);
-        return menu;
+    }
+
+    static void BarState(SceneObject root, MenuManager menu, BarParts bar)
+    {
+        var state = root.AddComponent<MenuBarState>();
+        state.menu = menu;
+        state.games = bar.Games;
+        state.settings = bar.Settings;
+        state.search = bar.Search;
+        state.title = bar.Title;
+        state.favourite = bar.Favourite;
+        state.back = bar.Back;
+        state.favouriteGlyph = bar.Favourite.GetComponentInChildren<Label>(true);
     }
 
     /// <summary>A vertical scroll view at key (anchors and offsets) whose content grows down from the top.</summary>

@@ -343,6 +343,27 @@ public class AssetManagerTests : AssetTest
     }
 
     [Fact]
+    public void A_stalled_request_is_timed_by_the_players_clock()
+    {
+        Open(ProjectTable(new[] { "a.png" }));
+        Requests.Script(URL + "a.png", new Reply(null, Hang: true));
+        // five seconds a frame on the player's clock, a sixtieth of a second on the engine's
+        Player.Services = new PlayerServices(Player) { Clock = new FakeClock { DeltaTime = 5f } };
+        var page = MakeScene(1);
+        Assets.Register<Texture>(page, "a", _ => { });
+        Assets.Load(page, null);
+        int frames = 0;
+        while (Requests.Count(URL + "a.png") < 2 && frames < 100)
+        {
+            Host.Step(1 / 60f);
+            frames++;
+        }
+        Assert.Equal(2, Requests.Count(URL + "a.png"));
+        // twenty seconds without progress on the player's clock: four or five frames, not twelve hundred
+        Assert.InRange(frames, 4, 6);
+    }
+
+    [Fact]
     public void A_file_given_up_after_stalling_is_asked_for_again_by_the_next_load()
     {
         Open(ProjectTable(new[] { "a.png" }));

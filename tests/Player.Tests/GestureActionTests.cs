@@ -171,6 +171,21 @@ public class GestureActionTests : ActionTest
     }
 
     [Fact]
+    public void The_held_time_is_read_from_the_players_clock()
+    {
+        var clock = new FakeClock { Now = 100 };
+        Player.Services.Clock = clock;
+        var scene = Page(ActionData("MouseDown", 1, ("objects", L(50)), Rels(Rel(9, "time", "Time"))), Rec(9, "x"));
+        var press = Act<MouseDownAction>(scene, 1);
+        press.Start();
+        press.Press(N(scene, 50));
+        // the engine's clock stands still; only the player's moves
+        clock.Now = 104.5;
+        press.Release();
+        Assert.Equal(new[] { "x:time=float 4.5" }, Noted());
+    }
+
+    [Fact]
     public void A_deep_press_names_three_node_ancestors()
     {
         var scene = Page(ActionData("MouseUp", 1, ("objects", L(50)),

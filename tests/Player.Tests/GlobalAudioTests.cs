@@ -163,3 +163,65 @@ public class GlobalAudioTests : AssetTest
         Assert.Equal(1, Refs("song"));
     }
 }
+
+/// <summary>The global track through an assets service other than the book's asset manager.</summary>
+public class GlobalAudioServiceTests : PlayerTest
+{
+    /// <summary>Hands out clips on demand and notes the references and registrations the track takes and gives back.</summary>
+    sealed class HoldingAssets : IBookAssets
+    {
+        public readonly List<string> Calls = new();
+        public readonly List<(string key, Action<Engine.Audio.SoundClip?> onUpdate)> Registered = new();
+
+        public object? Register<T>(object owner, string? key, Action<T?> onUpdate) where T : class
+        {
+            Calls.Add("register " + key);
+            if (onUpdate is Action<Engine.Audio.SoundClip?> clip) Registered.Add((key!, clip));
+            return "registration " + key;
+        }
+
+        public void SetResourceTag(string key, string tag) { }
+
+        public void Hold(IEnumerable<string> keys, Action<object> referenced)
+        {
+            foreach (var key in keys)
+            {
+                Calls.Add("hold " + key);
+                referenced("reference " + key);
+            }
+        }
+
+        public void Release(object reference) => Calls.Add("release " + reference);
+        public void Forget(object? registration) => Calls.Add("forget " + registration);
+
+        public void Deliver(string key, Engine.Audio.SoundClip clip)
+        {
+            foreach (var (k, onUpdate) in Registered.ToArray())
+                if (k == key) onUpdate(clip);
+        }
+    }
+
+    [Fact]
+    public void A_track_loads_plays_and_gives_back_its_own_reference_through_the_assets_service()
+    {
+        var assets = new HoldingAssets();
+        Player.Services = new PlayerServices(Player) { Assets = assets };
+        var project = new SceneObject("Project").AddComponent<Project>();
+        project.player = Player;
+        project.transform = project.Transform;
+        Player.project = project;
+        var global = GlobalAudio.Find(project, Player);
+
+        var track = global.Play("song", true, 1f, 1f, "music", null);
+        Assert.Equal(new[] { "register song", "hold song" }, assets.Calls);
+        Assert.True(track.IsPreparing);
+        assets.Deliver("song", Engine.Audio.SoundClip.FromSamples("song", new float[48000], 1, 48000));
+        Assert.True(track.IsPlaying);
+        Assert.True(track.audioSource!.IsPlaying);
+
+        global.Stop();
+        Host.Run(75, 1 / 50f);
+        Assert.True(track.IsDestroyed);
+        Assert.Equal(new[] { "register song", "hold song", "release reference song", "forget registration song" }, assets.Calls);
+    }
+}

@@ -320,3 +320,21 @@ public class PopupButtonsTests : PlayerHostTest
         Assert.Equal(0, bar.Transform.ChildCount);
     }
 }
+
+public class LoadingProgressTests : PlayerHostTest
+{
+    [Fact]
+    public void The_project_files_download_progress_moves_the_huds_bar_through_the_assets_service()
+    {
+        var hudObject = new SceneObject("HUD", transform: new RectTransform());
+        var hud = hudObject.AddComponent<HUD>();
+        var bar = new RectTransform();
+        _ = new SceneObject("Bar", hudObject.Transform, bar);
+        hud.loadingProgress = bar;
+        Player.hud = hud;
+        Assets.ReadProgress = 0.4f;
+        Open(Book());
+        Assert.Equal(0.4f, hud.LoadingProgress);
+        Assert.Equal(0.4f, hud.loadingProgress.AnchorMax.X);
+    }
+}

@@ -19,6 +19,9 @@ public sealed class FakePlayerAssets : IPlayerAssets
     public readonly List<string> Calls = new();
     /// <summary>When set, scene loads wait for <see cref="Release"/>.</summary>
     public bool HoldLoads;
+    /// <summary>When set, reading the project file reports this download progress first.</summary>
+    public float? ReadProgress;
+    public Action<float>? LoadingProgress { get; set; }
     readonly List<Action> held = new();
 
     public object? Register<T>(object owner, string? key, Action<T?> onUpdate) where T : class => null;
@@ -27,6 +30,7 @@ public sealed class FakePlayerAssets : IPlayerAssets
     public void Initialize(string folder, Action<Hashtable>? onComplete, Action? onFail)
     {
         Calls.Add("initialize " + folder);
+        if (ReadProgress is { } progress) LoadingProgress?.Invoke(progress);
         // a fresh tree each time, as a file read gives: building a book consumes parts of it
         if (Root != null) onComplete?.Invoke((Hashtable)Copy(Root)!);
         else onFail?.Invoke();

@@ -84,6 +84,19 @@ public class PlayerUtilsTests : PlayerHostTest
     }
 
     [Fact]
+    public void The_counter_measures_the_frames_of_its_players_clock()
+    {
+        var obj = new SceneObject("FPS");
+        var label = obj.AddComponent<Label>();
+        var counter = obj.AddComponent<FPSCounter>();
+        counter.player = Player;
+        // the engine steps sixtieths of a second; the player's clock says each frame took a thirtieth
+        Player.Services = new PlayerServices(Player) { Clock = new FakeClock { DeltaTime = 1 / 30f } };
+        Run(32);
+        Assert.Equal("avg FPS: 30", label.Text);
+    }
+
+    [Fact]
     public void Sixty_equal_frames_in_a_second_show_sixty()
     {
         var obj = new SceneObject("FPS");

@@ -219,3 +219,13 @@ public abstract class PlayerTest : IDisposable
     protected static OrderedHashtable Root(params Hashtable[] scenes) =>
         Tree.T(("uuid", "book-uuid"), ("scenes", Tree.L(scenes.Cast<object?>().ToArray())));
 }
+
+/// <summary>A frame clock that stands still until a test moves it.</summary>
+public sealed class FakeClock : IFrameClock
+{
+    public float DeltaTime { get; set; }
+    public float UnscaledDeltaTime { get; set; }
+    public double Now { get; set; }
+    public double UnscaledNow { get; set; }
+    public double RealTimeSinceStartup { get; set; }
+}

@@ -2,6 +2,7 @@ using System.Numerics;
 using BookPlayer;
 using BookPlayer.Actions;
 using Engine;
+using Engine.UI;
 using Xunit;
 using static Player.Tests.Tree;
 
@@ -217,6 +218,32 @@ public class TransformInfluenceTests : AnimationTest
 
 public class WheelFollowsFingerTests : AnimationTest
 {
+    [Fact]
+    public void The_drag_takes_its_frame_time_from_the_players_clock()
+    {
+        var scene = Page(2, ActionData("Influence", 1, ("object", PICTURE)));
+        var influence = Act<InfluenceAction>(scene, 1);
+        influence.Start();
+        var wheel = influence.rotator!;
+        var clock = new FakeClock();
+        Player.Services.Clock = clock;
+        // the same turn of the finger (from 10 degrees down to the drag's angle 0) in a frame of 1/60 s, then of 1/30 s
+        float Push(float frame)
+        {
+            clock.DeltaTime = frame;
+            wheel.angularVelocity = 0f;
+            wheel.DragStep(10f, 1 / 60f);
+            wheel.angularVelocity = 0f;
+            wheel.OnDrag(new PointerEvent());
+            return wheel.angularVelocity;
+        }
+        float quick = Push(1 / 60f), slow = Push(1 / 30f);
+        Assert.True(quick < 0f);
+        Assert.Equal(quick / 2f, slow, 1e-5f);
+        // a frame of no time pushes nothing
+        Assert.Equal(0f, Push(0f));
+    }
+
     [Theory]
     [InlineData(30f)]
     [InlineData(-100f)]

@@ -83,6 +83,29 @@ public sealed class MenuWindowsTests : ServiceTest
         c.SceneObject.GetComponent<BrandBanner>() is { } b ? "[" + b.BrandType + "]"
         : c.SceneObject.GetComponent<Tile>() is { } t ? t.BookData!.title : "-"));
 
+    /// <summary>The names of a transform's children in drawing order.</summary>
+    static string[] Names(Transform parent) => parent.Children.Select(c => c.SceneObject.Name).ToArray();
+
+    [Fact]
+    public void The_menu_is_drawn_in_layers_and_every_bar_button_clicks_and_is_wired_to_the_manager()
+    {
+        var root = menu.SceneObject.Transform;
+        // the windows over the background, the bar over the windows, the notices over everything
+        Assert.Equal(new[] { "Background", "Windows", "Templates", "MenuBar", "ComingSoon", "FavouritesEmpty" }, Names(root));
+        Assert.Equal(new[] { "MainMenuWindow", "MyBooksWindow", "GamesWindow", "BrandStrip" }, Names(root.Children.Single(c => c.SceneObject.Name == "Windows")));
+        var bar = root.Children.Single(c => c.SceneObject.Name == "MenuBar").SceneObject;
+        var buttons = bar.Transform.Children.Select(c => c.SceneObject.GetComponent<StoreButton>()).OfType<StoreButton>().ToArray();
+        Assert.Equal(new[] { "Back", "Favourites", "Settings", "Search", "Games" }, buttons.Select(b => b.SceneObject.Name));
+        foreach (var b in buttons) Assert.Same(StoreSounds.Click, b.SceneObject.GetComponent<ButtonSound>()?.audioClip);
+        var state = root.SceneObject.GetComponent<StoreMenuScene.MenuBarState>()!;
+        Assert.Same(menu, state.menu);
+        Assert.Equal(buttons, new[] { state.back, state.favourite, state.settings, state.search, state.games });
+        Assert.Equal(new[] { typeof(OffsetPanel), typeof(ResizableBrandPanel), typeof(BrandPanel), typeof(BrandListPanel) }, menu.menuPanels.Select(p => p.GetType()));
+        Assert.Same(bar.GetComponent<Image>(), menu.menuColorGraphics.Single());
+        Assert.Same(root.Children.Single(c => c.SceneObject.Name == "FavouritesEmpty").SceneObject, menu.favoriteEmptyObject);
+        Assert.Same(root.Children.Single(c => c.SceneObject.Name == "ComingSoon").SceneObject, menu.comingSoonObject);
+    }
+
     [Fact]
     public void The_main_menu_shows_its_brands_in_the_fixed_order_and_only_those_with_books()
     {
