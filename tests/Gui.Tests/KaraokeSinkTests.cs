@@ -117,10 +117,14 @@ public sealed class KaraokeSinkTests : IDisposable
 
         Color32[]? shot = null;
         var frames = new List<(int sample, double share)>();
+        // each step advances the clocks by the real time since the last one, as the window host does
+        // (a fixed step on a machine that draws faster than 60 frames a second would run the page ahead of its sound)
+        var sinceStep = Stopwatch.StartNew();
         void Frame(bool watch)
         {
             Raylib.BeginDrawing();
-            host.Step(1 / 60f);
+            host.Step(Math.Clamp((float)sinceStep.Elapsed.TotalSeconds, 1 / 240f, 0.1f));
+            sinceStep.Restart();
             Raylib.EndDrawing();
             shot = ScreenCapture.ReadLastFrame();
             if (watch) frames.Add((recorder.Count, HighlightedShare(shot)));
