@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace ContentKit.Art;
 
 /// <summary>The animal characters of the demo books, drawn from shapes at a centre and a size (height in design units).</summary>

@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace ContentKit.Art;
 
 /// <summary>Small factories for the paints the pictures use. Every paint is anti-aliased.</summary>

@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace ContentKit.Art;
 
 /// <summary>Round head portraits of the speakers of a dialogue, and their mouth frames, in the 300-unit sprite box.</summary>

@@ -1,10 +1,4 @@
-using System.Numerics;
-using ContentKit.Art;
-using ContentKit.Books;
-using Engine;
 using ContentKit.Sound;
-using SkiaSharp;
-using static ContentKit.Books.Tree;
 
 namespace ContentKit.Demo;
 
