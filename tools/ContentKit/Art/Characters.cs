@@ -76,6 +76,17 @@ public static class Characters
         c.DrawPath(path, p);
     }
 
+    /// <summary>Two whiskers a side from x ±10 at heights <paramref name="upper"/> and <paramref name="lower"/> out to ±<paramref name="reach"/>, left side first.</summary>
+    private static void Whiskers(SKCanvas c, SKColor color, float upper, float lower, float reach, float upperEnd, float lowerEnd)
+    {
+        using var whisk = Paint.Stroke(color, 1.5f);
+        foreach (float d in new[] { -1f, 1f })
+        {
+            c.DrawLine(d * 10, upper, d * reach, upperEnd, whisk);
+            c.DrawLine(d * 10, lower, d * reach, lowerEnd, whisk);
+        }
+    }
+
     private static void Body(SKCanvas c, SKColor fill, SKColor belly, float cx, float cy, float rx, float ry)
     {
         using var f = Paint.Radial(new SKPoint(cx - rx * 0.3f, cy - ry * 0.3f), Math.Max(rx, ry) * 1.4f, Paint.Lighter(fill, 0.25f), fill);
@@ -121,11 +132,7 @@ public static class Characters
         using var nose = Paint.Fill(new SKColor(255, 120, 150));
         c.DrawOval(0, -27, 6, 4.5f, nose);
         Smile(c, 0, -20, 8);
-        using var whisk = Paint.Stroke(new SKColor(150, 130, 130), 1.5f);
-        c.DrawLine(-10, -26, -38, -30, whisk);
-        c.DrawLine(-10, -24, -38, -20, whisk);
-        c.DrawLine(10, -26, 38, -30, whisk);
-        c.DrawLine(10, -24, 38, -20, whisk);
+        Whiskers(c, new SKColor(150, 130, 130), -26, -24, 38, -30, -20);
     }
 
     private static void Bear(SKCanvas c)
@@ -265,11 +272,7 @@ public static class Characters
         using var nose = Paint.Fill(new SKColor(255, 140, 160));
         c.DrawOval(0, -28, 5, 4, nose);
         Smile(c, 0, -22, 7);
-        using var whisk = Paint.Stroke(new SKColor(90, 90, 100), 1.5f);
-        c.DrawLine(-10, -27, -44, -32, whisk);
-        c.DrawLine(-10, -24, -44, -20, whisk);
-        c.DrawLine(10, -27, 44, -32, whisk);
-        c.DrawLine(10, -24, 44, -20, whisk);
+        Whiskers(c, new SKColor(90, 90, 100), -27, -24, 44, -32, -20);
     }
 
     private static void Hedgehog(SKCanvas c)
