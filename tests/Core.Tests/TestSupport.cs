@@ -30,3 +30,18 @@ public abstract class EngineTest : IDisposable
     protected static SceneObject Make(string name, Transform? parent = null) =>
         parent == null ? new SceneObject(name) : new SceneObject(name, parent);
 }
+
+/// <summary>Short forms for the encoder tests' values: bytes as spaced hex, lists and ordered tables.</summary>
+public static class TestData
+{
+    public static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
+    public static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
+    public static List<object?> L(params object?[] items) => new(items);
+
+    public static OrderedHashtable T(params (string Key, object? Value)[] entries)
+    {
+        var t = new OrderedHashtable();
+        foreach (var (k, v) in entries) t[k] = v;
+        return t;
+    }
+}
