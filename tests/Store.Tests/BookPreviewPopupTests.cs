@@ -33,6 +33,17 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
         return book;
     }
 
+    /// <summary>Shows the second book installed on the device, its package holding <paramref name="languages"/> when given.</summary>
+    BookStore.Structure.Book ShowInstalled(string? languages = null)
+    {
+        var book = Books[1].BookData!;
+        Install(book);
+        if (languages != null) Prefs.Set(PackageLanguages.Key + book.id, languages);
+        preview.Show(book);
+        RunFor(0.3);
+        return book;
+    }
+
     [Fact]
     public void Shows_the_book_and_a_thumbnail_per_screenshot()
     {
@@ -93,10 +104,7 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
     [Fact]
     public void Installed_book_shows_open_which_hands_it_to_the_player_after_the_fade()
     {
-        var book = Books[1].BookData!;
-        Install(book);
-        preview.Show(book);
-        RunFor(0.3);
+        var book = ShowInstalled();
         Assert.Equal("open", Controls());
         preview.open!.Click();
         Assert.Empty(opened);
@@ -107,11 +115,7 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
     [Fact]
     public void A_book_on_the_device_in_another_language_offers_this_language_s_download_says_so_and_never_opens()
     {
-        var book = Books[1].BookData!;
-        Install(book);
-        Prefs.Set(PackageLanguages.Key + book.id, "ru");
-        preview.Show(book);
-        RunFor(0.3);
+        var book = ShowInstalled("ru");
         Assert.Equal("download", Controls());
         Assert.True(preview.otherLanguage!.SceneObject.ActiveSelf);
         Assert.Equal("On this device the book is in Russian.", preview.otherLanguage.Text);
@@ -128,11 +132,7 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
     [Fact]
     public void A_package_holding_both_languages_opens_in_either()
     {
-        var book = Books[1].BookData!;
-        Install(book);
-        Prefs.Set(PackageLanguages.Key + book.id, "ru,en");
-        preview.Show(book);
-        RunFor(0.3);
+        var book = ShowInstalled("ru,en");
         Assert.Equal("open", Controls());
         Assert.False(preview.otherLanguage!.SceneObject.ActiveSelf);
     }
