@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
-using Xunit;
 
 using static Core.Tests.TestData;
 

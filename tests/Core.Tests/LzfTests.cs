@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Xunit;
 
 using static Core.Tests.TestData;
 

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
-using Engine;
-using Xunit;
 
 using static Core.Tests.TestData;
 

@@ -1,5 +1,3 @@
-using Engine;
-
 // Tween and engine state is static: tests run one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
 

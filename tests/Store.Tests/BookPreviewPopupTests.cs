@@ -1,7 +1,3 @@
-using BookStore;
-using Engine;
-using Xunit;
-
 namespace Store.Tests;
 
 /// <summary>The preview following a fake download and opening the book once it has finished.</summary>
