@@ -12,7 +12,7 @@ public static class AccountTestLauncher
     {
         Scenes.Register(StagingTestScene.Name, scene =>
         {
-            if (RaylibHost.IsOpen && EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
+            AppScenes.EnsureSceneRenderer();
             var content = AppScenes.Content;
             StagingTestScene.Build(scene, content?.StoreId ?? ContentBootstrap.DemoStoreId,
                 () => content is { IsReady: true } ? content.ApiUrl : null);

@@ -19,6 +19,13 @@ public static class AppScenes
         Log.Info("Window title: " + title);
     }
 
+    /// <summary>In a window, makes sure the scene renderer draws the frames (a scene opened first installs it).</summary>
+    public static void EnsureSceneRenderer()
+    {
+        if (Engine.Raylib.RaylibHost.IsOpen && EngineRuntime.FrameRenderer is not Engine.Rendering.SceneRenderer)
+            Engine.Raylib.RaylibRendering.Install();
+    }
+
     public static void Start(AppOptions options)
     {
         Engine.Raylib.RaylibInput.Install();

@@ -37,11 +37,8 @@ public static class GalleryScene
 
     static void Build(AppScene scene)
     {
-        if (RaylibHost.IsOpen)
-        {
-            if (EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
-            RaylibInput.Install();
-        }
+        AppScenes.EnsureSceneRenderer();
+        if (RaylibHost.IsOpen) RaylibInput.Install();
 
         var camObj = new SceneObject("Gallery camera");
         camObj.Transform.Position = new Vector3(0, 0, -10);

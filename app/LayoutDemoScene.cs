@@ -36,11 +36,8 @@ public static class LayoutDemoScene
 
     static void Build(AppScene scene)
     {
-        if (RaylibHost.IsOpen)
-        {
-            if (EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
-            RaylibInput.Install();
-        }
+        AppScenes.EnsureSceneRenderer();
+        if (RaylibHost.IsOpen) RaylibInput.Install();
         var camObj = new SceneObject("Layout demo camera");
         camObj.Transform.Position = new Vector3(0, 0, -10);
         camObj.AddComponent<Camera>().Background = new Color(0.14f, 0.17f, 0.30f, 1);

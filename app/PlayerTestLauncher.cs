@@ -28,7 +28,7 @@ public static class PlayerTestLauncher
             };
         Scenes.Register(PlayerTestScene.Name, scene =>
         {
-            if (RaylibHost.IsOpen && EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
+            AppScenes.EnsureSceneRenderer();
             PlayerTestScene.Build(scene);
         });
     }

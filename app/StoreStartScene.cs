@@ -44,7 +44,7 @@ public static class StoreStartScene
 
     static void Build(AppScene scene)
     {
-        if (RaylibHost.IsOpen && EngineRuntime.FrameRenderer is not SceneRenderer) RaylibRendering.Install();
+        AppScenes.EnsureSceneRenderer();
         StoreScenes.EnsureCamera();
         // the start's own texts in the language the store will show
         Engine.Localization.Locale.TrySetCurrent(BookStore.Preferences.CurrentLanguage);

@@ -219,13 +219,7 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
         viewBounds = new Bounds2(view.Center, view.Size);
         contentBounds = GetContentBounds();
         if (content_ == null) return;
-        var size = contentBounds.Size;
-        var center = contentBounds.Center;
-        var excess = viewBounds.Size - size;
-        var pivot = content_.Pivot;
-        if (excess.X > 0) { center.X -= excess.X * (pivot.X - 0.5f); size.X = viewBounds.Size.X; }
-        if (excess.Y > 0) { center.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = viewBounds.Size.Y; }
-        contentBounds = new Bounds2(center, size);
+        contentBounds = ScrollMath.GrowToView(contentBounds, viewBounds, content_.Pivot);
         if (disableIfFits_)
         {
             verticalEnabled = vertical_ && viewBounds.Size.Y < contentBounds.Size.Y;
@@ -352,9 +346,7 @@ public class CustomScrollRect : Behaviour, IInitializePotentialDragHandler, IBeg
     float GetNormalizedPosition(int axis)
     {
         UpdateBounds();
-        float contentSize = contentBounds.Size[axis], viewSize = viewBounds.Size[axis];
-        if (contentSize <= viewSize) return viewBounds.Min[axis] > contentBounds.Min[axis] ? 1 : 0;
-        return (viewBounds.Min[axis] - contentBounds.Min[axis]) / (contentSize - viewSize);
+        return ScrollMath.NormalizedPosition(contentBounds, viewBounds, axis);
     }
 
     protected virtual void SetNormalizedPosition(float value, int axis)

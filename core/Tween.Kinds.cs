@@ -113,69 +113,37 @@ public partial class Tween
         public bool CheckStop(TweenVector3 v) =>
             (AnimatesX && v.AnimatesX) || (AnimatesY && v.AnimatesY) || (AnimatesZ && v.AnimatesZ);
 
-        public TweenVector3 FromX(float x) { start.X = x; startx = true; return this; }
-        public TweenVector3 FromY(float y) { start.Y = y; starty = true; return this; }
-        public TweenVector3 FromZ(float z) { start.Z = z; startz = true; return this; }
-
-        public TweenVector3 From(float x, float y)
-        {
-            start.X = x; start.Y = y;
-            startx = starty = true;
-            return this;
-        }
-
+        public TweenVector3 FromX(float x) => Start(new(x, 0, 0), true, false, false);
+        public TweenVector3 FromY(float y) => Start(new(0, y, 0), false, true, false);
+        public TweenVector3 FromZ(float z) => Start(new(0, 0, z), false, false, true);
+        public TweenVector3 From(float x, float y) => Start(new(x, y, 0), true, true, false);
         public TweenVector3 From(float x, float y, float z) => From(new Vector3(x, y, z));
-
-        public TweenVector3 From(Vector3 value)
-        {
-            start = value;
-            startx = starty = startz = true;
-            return this;
-        }
+        public TweenVector3 From(Vector3 value) => Start(value, true, true, true);
 
         /// <summary>The start is read from <paramref name="component"/>'s transform when the tween really starts; no axis becomes animated.</summary>
-        public TweenVector3 From(Component component)
-        {
-            startTransform = ResolveTransform(component);
-            return this;
-        }
+        public TweenVector3 From(Component component) { startTransform = ResolveTransform(component); return this; }
+        public TweenVector3 From(Transform other) { startTransform = other; return this; }
 
-        public TweenVector3 From(Transform other)
-        {
-            startTransform = other;
-            return this;
-        }
-
-        public TweenVector3 ToX(float x) { end.X = x; endx = true; return this; }
-        public TweenVector3 ToY(float y) { end.Y = y; endy = true; return this; }
-        public TweenVector3 ToZ(float z) { end.Z = z; endz = true; return this; }
-
-        public TweenVector3 To(float x, float y)
-        {
-            end.X = x; end.Y = y;
-            endx = endy = true;
-            return this;
-        }
-
+        public TweenVector3 ToX(float x) => End(new(x, 0, 0), true, false, false);
+        public TweenVector3 ToY(float y) => End(new(0, y, 0), false, true, false);
+        public TweenVector3 ToZ(float z) => End(new(0, 0, z), false, false, true);
+        public TweenVector3 To(float x, float y) => End(new(x, y, 0), true, true, false);
         public TweenVector3 To(float x, float y, float z) => To(new Vector3(x, y, z));
-
-        public TweenVector3 To(Vector3 value)
-        {
-            end = value;
-            endx = endy = endz = true;
-            return this;
-        }
+        public TweenVector3 To(Vector3 value) => End(value, true, true, true);
 
         /// <summary>The end is read from <paramref name="component"/>'s transform when the tween really starts; no axis becomes animated.</summary>
-        public TweenVector3 To(Component component)
-        {
-            endTransform = ResolveTransform(component);
-            return this;
-        }
+        public TweenVector3 To(Component component) { endTransform = ResolveTransform(component); return this; }
+        public TweenVector3 To(Transform other) { endTransform = other; return this; }
 
-        public TweenVector3 To(Transform other)
+        TweenVector3 Start(Vector3 value, bool x, bool y, bool z) => SetAxes(ref start, ref startx, ref starty, ref startz, value, x, y, z);
+        TweenVector3 End(Vector3 value, bool x, bool y, bool z) => SetAxes(ref end, ref endx, ref endy, ref endz, value, x, y, z);
+
+        /// <summary>Sets the chosen axes of one end point and marks them animated; the other axes stay as they are.</summary>
+        TweenVector3 SetAxes(ref Vector3 point, ref bool setX, ref bool setY, ref bool setZ, Vector3 value, bool x, bool y, bool z)
         {
-            endTransform = other;
+            if (x) { point.X = value.X; setX = true; }
+            if (y) { point.Y = value.Y; setY = true; }
+            if (z) { point.Z = value.Z; setZ = true; }
             return this;
         }
 

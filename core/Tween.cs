@@ -128,27 +128,10 @@ public partial class Tween : Behaviour
     static bool Running(Base t) => !t.stop;
 
     /// <summary>Stops every running tween of <paramref name="target"/>.</summary>
-    public static void Stop(object? target)
-    {
-        if (target == null) return;
-        for (int k = 0; k < count; k++)
-        {
-            var t = tweens[k]!;
-            if (Running(t) && ReferenceEquals(t.target, target)) t.Stop();
-        }
-    }
+    public static void Stop(object? target) => EndRunning(target, null, finish: false);
 
     /// <summary>Stops every running tween of <paramref name="target"/> that carries <paramref name="tag"/>.</summary>
-    public static void Stop(object? target, string? tag)
-    {
-        if (tag == null) { Stop(target); return; }
-        if (target == null) return;
-        for (int k = 0; k < count; k++)
-        {
-            var t = tweens[k]!;
-            if (Running(t) && ReferenceEquals(t.target, target) && t.HasTag(tag)) t.Stop();
-        }
-    }
+    public static void Stop(object? target, string? tag) => EndRunning(target, tag, finish: false);
 
     /// <summary>For each tag in turn, stops every running tween carrying it.</summary>
     public static void Stop(string[]? tags)
@@ -163,25 +146,21 @@ public partial class Tween : Behaviour
     }
 
     /// <summary>Finishes every running tween of <paramref name="target"/>.</summary>
-    public static void Finish(object? target)
-    {
-        if (target == null) return;
-        for (int k = 0; k < count; k++)
-        {
-            var t = tweens[k]!;
-            if (Running(t) && ReferenceEquals(t.target, target)) t.Finish();
-        }
-    }
+    public static void Finish(object? target) => EndRunning(target, null, finish: true);
 
     /// <summary>Finishes every running tween of <paramref name="target"/> that carries <paramref name="tag"/>.</summary>
-    public static void Finish(object? target, string? tag)
+    public static void Finish(object? target, string? tag) => EndRunning(target, tag, finish: true);
+
+    /// <summary>Stops or finishes every running tween of <paramref name="target"/> (carrying <paramref name="tag"/> when given).</summary>
+    static void EndRunning(object? target, string? tag, bool finish)
     {
-        if (tag == null) { Finish(target); return; }
         if (target == null) return;
         for (int k = 0; k < count; k++)
         {
             var t = tweens[k]!;
-            if (Running(t) && ReferenceEquals(t.target, target) && t.HasTag(tag)) t.Finish();
+            if (!Running(t) || !ReferenceEquals(t.target, target) || (tag != null && !t.HasTag(tag))) continue;
+            if (finish) t.Finish();
+            else t.Stop();
         }
     }
 

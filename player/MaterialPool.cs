@@ -25,22 +25,8 @@ public partial class MaterialPool : Behaviour, IMaterialSource
     /// <summary>The shared material of a node for a shader and a main and optional second texture key.</summary>
     public Material? Register(BaseBehaviour node, string? shaderName, string? mainKey, string? secondaryKey, Action<Material?>? onUpdate)
     {
-        var name = shaderName ?? DEFAULT_SHADER;
-        var shader = Shaders.Find(SHADER_PREFIX + name);
-        if (shader == null)
-        {
-            Log.Error("Shader not found: " + name);
-            return null;
-        }
-        var key = MaterialKey(shader, mainKey) + (secondaryKey != null ? "." + secondaryKey : "");
-        var registration = node.id + "|" + key;
-        if (materials.TryGetValue(key, out var material) && registeredNodeMaterials.Contains(registration)) return material;
-        if (material == null)
-        {
-            material = new Material(shader) { Name = key };
-            materials[key] = material;
-        }
-        registeredNodeMaterials.Add(registration);
+        var material = Pooled(node.id, shaderName ?? DEFAULT_SHADER, mainKey, secondaryKey, out bool known);
+        if (material == null || known) return material;
 
         var shared = material;
         var assets = Assets;
@@ -66,22 +52,8 @@ public partial class MaterialPool : Behaviour, IMaterialSource
     /// <summary>The scene form: an empty shader name also means "Default", no second texture, the scene as owner.</summary>
     public Material? Register<T>(Scene scene, string? shaderName, string? mainKey, Action<Material?, T>? onUpdate, T userData)
     {
-        var name = string.IsNullOrEmpty(shaderName) ? DEFAULT_SHADER : shaderName;
-        var shader = Shaders.Find(SHADER_PREFIX + name);
-        if (shader == null)
-        {
-            Log.Error("Shader not found: " + name);
-            return null;
-        }
-        var key = MaterialKey(shader, mainKey);
-        var registration = scene.id + "|" + key;
-        if (materials.TryGetValue(key, out var material) && registeredNodeMaterials.Contains(registration)) return material;
-        if (material == null)
-        {
-            material = new Material(shader) { Name = key };
-            materials[key] = material;
-        }
-        registeredNodeMaterials.Add(registration);
+        var material = Pooled(scene.id, string.IsNullOrEmpty(shaderName) ? DEFAULT_SHADER : shaderName, mainKey, null, out bool known);
+        if (material == null || known) return material;
 
         var shared = material;
         Assets?.Register<Texture>(scene, mainKey, texture =>
@@ -89,6 +61,35 @@ public partial class MaterialPool : Behaviour, IMaterialSource
             shared.MainTexture = texture;
             onUpdate?.Invoke(shared, userData);
         });
+        return material;
+    }
+
+    /// <summary>
+    /// The shared material for the shader and texture keys, made on first use; <paramref name="known"/> when the
+    /// owner has registered it before (its textures are wired already). Null, logged, when the shader is missing.
+    /// </summary>
+    Material? Pooled(int ownerId, string shaderName, string? mainKey, string? secondaryKey, out bool known)
+    {
+        known = false;
+        var shader = Shaders.Find(SHADER_PREFIX + shaderName);
+        if (shader == null)
+        {
+            Log.Error("Shader not found: " + shaderName);
+            return null;
+        }
+        var key = MaterialKey(shader, mainKey) + (secondaryKey != null ? "." + secondaryKey : "");
+        var registration = ownerId + "|" + key;
+        if (materials.TryGetValue(key, out var material) && registeredNodeMaterials.Contains(registration))
+        {
+            known = true;
+            return material;
+        }
+        if (material == null)
+        {
+            material = new Material(shader) { Name = key };
+            materials[key] = material;
+        }
+        registeredNodeMaterials.Add(registration);
         return material;
     }
 

@@ -242,19 +242,7 @@ public sealed partial class AccountManager : Behaviour
             foreach (DictionaryEntry e in headers)
                 SetHeader(request, e.Key as string, e.Value == null ? null : Convert.ToString(e.Value, CultureInfo.InvariantCulture));
 
-        if (!authorization)
-        {
-            var wait = new TokenWait(this);
-            while (wait.Pending()) yield return WaitEndOfFrame.Instance;
-            if (wait.Token == null)
-            {
-                call.Fail(HttpStatus.Unauthorized, "No session");
-                yield break;
-            }
-            SetHeader(request, "Authorization", wait.Token);
-        }
-
-        yield return Exchange(call, request, "Result Post | ");
+        yield return Send(call, request, withSession: !authorization, "Result Post | ");
     }
 
     IEnumerator GetRoutine(Call call, string path, bool needUserKey)
@@ -264,7 +252,13 @@ public sealed partial class AccountManager : Behaviour
         Logger.Log("Send Get", url);
 
         var request = new ApiRequestMessage { method = "GET", url = url };
-        if (needUserKey)
+        yield return Send(call, request, withSession: needUserKey, "Result Get | ");
+    }
+
+    /// <summary>Sends the request, first waiting for a session token to authorise it when asked to.</summary>
+    IEnumerator Send(Call call, ApiRequestMessage request, bool withSession, string logTitle)
+    {
+        if (withSession)
         {
             var wait = new TokenWait(this);
             while (wait.Pending()) yield return WaitEndOfFrame.Instance;
@@ -275,8 +269,7 @@ public sealed partial class AccountManager : Behaviour
             }
             SetHeader(request, "Authorization", wait.Token);
         }
-
-        yield return Exchange(call, request, "Result Get | ");
+        yield return Exchange(call, request, logTitle);
     }
 
     IEnumerator Exchange(Call call, ApiRequestMessage request, string logTitle)

@@ -1,6 +1,4 @@
 using System.Collections;
-using Engine;
-using Xunit;
 
 namespace Core.Tests;
 

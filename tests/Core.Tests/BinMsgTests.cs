@@ -1,6 +1,4 @@
-using Xunit;
 using System.Numerics;
-using Engine;
 using System.Collections;
 
 namespace Core.Tests;

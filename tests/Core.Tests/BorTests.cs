@@ -1,16 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
-using Xunit;
+
+using static Core.Tests.TestData;
 
 namespace Core.Tests;
 
 public class BorTests
 {
-    static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
-    static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
-    static List<object?> L(params object?[] items) => new(items);
-
     static readonly TimeZoneInfo Plus3 = TimeZoneInfo.CreateCustomTimeZone("test+3", TimeSpan.FromHours(3), "test+3", "test+3");
 
     /// <summary>Values and their exact documents, checked both ways.</summary>

@@ -1,24 +1,13 @@
 using System.Collections;
 using System.Formats.Cbor;
 using System.Numerics;
-using Engine;
-using Xunit;
+
+using static Core.Tests.TestData;
 
 namespace Core.Tests;
 
 public class CborTests
 {
-    static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
-    static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
-    static List<object?> L(params object?[] items) => new(items);
-
-    static OrderedHashtable T(params (string Key, object? Value)[] entries)
-    {
-        var t = new OrderedHashtable();
-        foreach (var (k, v) in entries) t[k] = v;
-        return t;
-    }
-
     /// <summary>Values and the exact bytes the encoder writes for them (without string references).</summary>
     public static IEnumerable<object?[]> Encoded() => new[]
     {

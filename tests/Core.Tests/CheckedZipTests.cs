@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using TestShared;
-using Xunit;
 
 namespace Core.Tests;
 

@@ -1,6 +1,3 @@
-using Engine;
-using Xunit;
-
 namespace Core.Tests;
 
 [Collection(AppFoldersCollection.Name)]

@@ -1,13 +1,12 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Xunit;
+
+using static Core.Tests.TestData;
 
 namespace Core.Tests;
 
 public class LzfTests
 {
-    static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
-
     /// <summary>Streams written by the reference C library, with what they hold.</summary>
     [Theory]
     [InlineData("06 68656c6c6f2068 e00505 01 6c6f", "hello hello hello hello")]

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Engine;
 using Engine.Audio;
-using Xunit;
 
 namespace Core.Tests;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
-using Xunit;
 
 namespace Core.Tests;
 

@@ -1,5 +1,3 @@
-using Engine;
-
 // Tween and engine state is static: tests run one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
 
@@ -29,4 +27,19 @@ public abstract class EngineTest : IDisposable
 
     protected static SceneObject Make(string name, Transform? parent = null) =>
         parent == null ? new SceneObject(name) : new SceneObject(name, parent);
+}
+
+/// <summary>Short forms for the encoder tests' values: bytes as spaced hex, lists and ordered tables.</summary>
+public static class TestData
+{
+    public static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
+    public static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
+    public static List<object?> L(params object?[] items) => new(items);
+
+    public static OrderedHashtable T(params (string Key, object? Value)[] entries)
+    {
+        var t = new OrderedHashtable();
+        foreach (var (k, v) in entries) t[k] = v;
+        return t;
+    }
 }

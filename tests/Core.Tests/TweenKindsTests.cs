@@ -1,6 +1,4 @@
 using System.Numerics;
-using Engine;
-using Xunit;
 
 namespace Core.Tests;
 
@@ -24,6 +22,38 @@ public class TweenKindsTests : EngineTest
         Assert.Equal(new[] { 2f, 2f, 2.75f, 3.5f, 4.25f, 5f }, ys);
         Assert.Equal(new Vector3(30, 5, 1), obj.Transform.LocalPosition);
         Assert.True(tween.stop);
+    }
+
+    [Theory]
+    // builder calls, then the start and end axes set ("xy." = x and y) and the points they hold
+    [InlineData("FromX", "x..", "...", 1, 0, 0, 0, 0, 0)]
+    [InlineData("FromY", ".y.", "...", 0, 2, 0, 0, 0, 0)]
+    [InlineData("FromZ", "..z", "...", 0, 0, 3, 0, 0, 0)]
+    [InlineData("From2", "xy.", "...", 1, 2, 0, 0, 0, 0)]
+    [InlineData("From3", "xyz", "...", 1, 2, 3, 0, 0, 0)]
+    [InlineData("ToX", "...", "x..", 0, 0, 0, 7, 0, 0)]
+    [InlineData("ToY", "...", ".y.", 0, 0, 0, 0, 8, 0)]
+    [InlineData("ToZ", "...", "..z", 0, 0, 0, 0, 0, 9)]
+    [InlineData("To2", "...", "xy.", 0, 0, 0, 7, 8, 0)]
+    [InlineData("To3", "...", "xyz", 0, 0, 0, 7, 8, 9)]
+    [InlineData("FromZ ToX ToY", "..z", "xy.", 0, 0, 3, 7, 8, 0)]
+    public void Each_end_point_builder_sets_its_own_axes_and_leaves_the_others(string calls, string starts, string ends,
+        float sx, float sy, float sz, float ex, float ey, float ez)
+    {
+        Tween.TweenVector3 t = Tween.Move(Make("obj"), 1f);
+        foreach (var call in calls.Split(' '))
+            t = call switch
+            {
+                "FromX" => t.FromX(1), "FromY" => t.FromY(2), "FromZ" => t.FromZ(3),
+                "From2" => t.From(1, 2), "From3" => t.From(1, 2, 3),
+                "ToX" => t.ToX(7), "ToY" => t.ToY(8), "ToZ" => t.ToZ(9),
+                "To2" => t.To(7, 8), _ => t.To(7, 8, 9),
+            };
+        static string Axes(bool x, bool y, bool z) => $"{(x ? 'x' : '.')}{(y ? 'y' : '.')}{(z ? 'z' : '.')}";
+        Assert.Equal(starts, Axes(t.startx, t.starty, t.startz));
+        Assert.Equal(ends, Axes(t.endx, t.endy, t.endz));
+        Assert.Equal(new Vector3(sx, sy, sz), t.start);
+        Assert.Equal(new Vector3(ex, ey, ez), t.end);
     }
 
     [Fact]

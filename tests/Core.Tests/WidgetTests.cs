@@ -1,8 +1,6 @@
 using System.Numerics;
-using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Xunit;
 
 namespace Core.Tests;
 

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using Concentus;
 using Concentus.Enums;
 using Engine.Audio;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Engine.Tests;

@@ -1,5 +1,4 @@
 using Engine.Audio;
-using Xunit;
 
 namespace Engine.Tests;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Xunit;
-
 namespace Engine.Tests;
 
 public class InputTests : EngineTest

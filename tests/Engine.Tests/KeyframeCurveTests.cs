@@ -1,5 +1,4 @@
 using Engine;
-using Xunit;
 
 namespace Engine.Tests;
 

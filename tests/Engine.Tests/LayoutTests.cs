@@ -1,6 +1,4 @@
-using System.Numerics;
 using Engine.UI;
-using Xunit;
 
 namespace Engine.Tests;
 
@@ -145,6 +143,18 @@ public class LayoutTests : EngineTest
         Assert.Equal(70f, c[1].Y - c[0].Y, 3);
         var fx = alignment.Fractions().X;
         Assert.Equal((100 - 60) * fx, c[0].X, 3);
+    }
+
+    [Fact]
+    public void A_child_wider_than_its_column_keeps_its_minimum_width()
+    {
+        var group = Rt("group", null, new Vector2(100, 200));
+        group.Pivot = Vector2.Zero;
+        group.SceneObject.AddComponent<VerticalLayoutGroup>();   // expands widths: the child is flexible across
+        var wide = Child(group, 120, 30, minW: 150);
+        LayoutRebuilder.Update();
+        Assert.Empty(Host.CaughtFaults);
+        Assert.Equal(150f, wide.Rect.Width, 3);
     }
 
     [Theory]

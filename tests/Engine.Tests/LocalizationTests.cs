@@ -1,6 +1,5 @@
 using Engine.Localization;
 using Engine.Platform;
-using Xunit;
 
 namespace Engine.Tests;
 

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Engine.Particles;
 using Engine.Rendering;
-using Xunit;
 
 namespace Engine.Tests;
 

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
-using Xunit;
 
 namespace Engine.Tests;
 

@@ -1,5 +1,4 @@
 using Engine.Platform;
-using Xunit;
 
 namespace Engine.Tests;
 

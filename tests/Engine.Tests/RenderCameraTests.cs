@@ -1,6 +1,4 @@
-using System.Numerics;
 using Engine.Rendering;
-using Xunit;
 
 namespace Engine.Tests;
 

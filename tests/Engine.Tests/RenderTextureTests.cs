@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Engine.Rendering;
 using SkiaSharp;
-using Xunit;
 
 namespace Engine.Tests;
 

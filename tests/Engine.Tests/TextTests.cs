@@ -1,8 +1,6 @@
-using System.Numerics;
 using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;
-using Xunit;
 
 namespace Engine.Tests;
 

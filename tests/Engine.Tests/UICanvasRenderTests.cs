@@ -1,7 +1,5 @@
-using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
-using Xunit;
 
 namespace Engine.Tests;
 

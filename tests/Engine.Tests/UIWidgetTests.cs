@@ -1,6 +1,4 @@
-using System.Numerics;
 using Engine.UI;
-using Xunit;
 
 namespace Engine.Tests;
 

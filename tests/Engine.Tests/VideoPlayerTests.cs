@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Engine.Audio;
 using Engine.Video;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Engine.Tests;

@@ -6,6 +6,8 @@ using Xunit.Abstractions;
 
 using static Gui.Tests.AppRunner;
 
+using static Gui.Tests.StorePoints;
+
 namespace Gui.Tests;
 
 /// <summary>
@@ -19,17 +21,7 @@ public class DesktopInputWindowTests
     public DesktopInputWindowTests(ITestOutputHelper output) { this.output = output; }
 
     const int W = 1024, H = 768;
-    // Window points (1024 x 768, from the top left) at the 2048 x 1536 reference layout.
-    static readonly (int X, int Y) ConsentAccept = (629, 496);
     // the first brand on the main menu; the first book's cover lies under it in the brand's books window
-    static readonly (int X, int Y) FirstBrand = (136, 290);
-    static readonly (int X, int Y) PreviewDownload = (587, 434);
-    static readonly (int X, int Y) SettingsButton = (894, 43);
-    static readonly (int X, int Y) LanguageButton = (656, 305);
-    static readonly (int X, int Y) RussianToggle = (512, 451);
-    static readonly (int X, int Y) ProfileButton = (366, 393);
-    static readonly (int X, int Y) SignUpButton = (636, 322);
-    static readonly (int X, int Y) NameField = (512, 255);
     static readonly (int X, int Y) ReadToMe = DesignToWindow(BookBuilder.ReadToMeButton.X, BookBuilder.ReadToMeButton.Y, W, H);
     // the books window's grid, below the brand row
     static readonly (int X0, int Y0, int X1, int Y1) Grid = (70, 240, 950, 760);
@@ -53,18 +45,6 @@ public class DesktopInputWindowTests
         Tap(app, ConsentAccept);
         Assert.True(app.WaitFor("Menu: MainMenu"), "an instant click did not accept the privacy note:\n" + app.Log);
         app.Still();
-    }
-
-    static int ChangedIn((int Width, int Height, byte[] Rgba) a, (int Width, int Height, byte[] Rgba) b, (int X0, int Y0, int X1, int Y1) r)
-    {
-        int n = 0;
-        for (int y = r.Y0; y < r.Y1; y++)
-            for (int x = r.X0; x < r.X1; x++)
-            {
-                int i = (y * a.Width + x) * 4;
-                if (Math.Abs(a.Rgba[i] - b.Rgba[i]) > 48 || Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) > 48 || Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 48) n++;
-            }
-        return n;
     }
 
     [Fact]

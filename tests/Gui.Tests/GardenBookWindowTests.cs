@@ -23,32 +23,9 @@ public class GardenBookWindowTests
     readonly ITestOutputHelper output;
     public GardenBookWindowTests(ITestOutputHelper output) { this.output = output; }
 
-    static string? SkipReason()
-    {
-        if (!HasDisplay) return "no display (run under xvfb-run -a)";
-        foreach (var tool in new[] { "xdotool", "ffmpeg" })
-            if (!HasTool(tool)) return tool + " is not installed";
-        return null;
-    }
-
     /// <summary>Opens page <paramref name="page"/> (1 = the contents page) and runs the body with the app, its window and a grab file.</summary>
-    void OnPage(int page, Action<BookApp, string, string> body)
-    {
-        var folder = WriteBook(DemoBooks.Books.First(b => b.Id == GardenBooks.BOOK_ID), "garden");
-        var shot = Path.Combine(Path.GetTempPath(), $"pb-garden-{Guid.NewGuid():N}.png");
-        try
-        {
-            using var app = new BookApp("--book", folder, "--book-next", page.ToString(CultureInfo.InvariantCulture), "--size", $"{W}x{H}");
-            Assert.True(app.WaitFor("showing Page " + page, 60_000), string.Join("\n", app.Lines));
-            string window = app.FocusWindow();
-            body(app, window, shot);
-        }
-        finally
-        {
-            File.Delete(shot);
-            Directory.Delete(folder, true);
-        }
-    }
+    static void OnPage(int page, Action<BookApp, string, string> body) =>
+        BookApp.OnPage(DemoBooks.Books.First(b => b.Id == GardenBooks.BOOK_ID), "garden", page, W, H, body, 60_000);
 
     static void MoveIn(string window, (int X, int Y) at) =>
         RunTool("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
@@ -373,20 +350,6 @@ public class GardenBookWindowTests
             Assert.True(Rainbow(after) > 1500, $"no rainbow on the page after the maze ({Rainbow(after)} pixels changed)");
         });
     }
-    /// <summary>The level of one frequency in a stretch of the recording.</summary>
-    static double Amplitude(float[] s, int from, int count, double hz)
-    {
-        double w = 2 * Math.PI * hz / SinkRecorder.Rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
-        int end = Math.Min(s.Length, from + count);
-        for (int i = Math.Max(0, from); i < end; i++)
-        {
-            double s0 = s[i] + c * s1 - s2;
-            s2 = s1;
-            s1 = s0;
-        }
-        return 2 * Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - c * s1 * s2)) / Math.Max(1, end - from);
-    }
-
     [Fact]
     public void The_garden_song_started_on_the_contents_page_plays_on_after_the_pages_are_turned()
     {
@@ -402,7 +365,7 @@ public class GardenBookWindowTests
             {
                 var s = recorder.Snapshot();
                 int from = s.Length - loop;
-                return (notes.Sum(hz => Amplitude(s, from, loop, hz)) / notes.Length, others.Sum(hz => Amplitude(s, from, loop, hz)) / others.Length);
+                return (notes.Sum(hz => SoundMatch.Amplitude(s, from, loop, hz)) / notes.Length, others.Sum(hz => SoundMatch.Amplitude(s, from, loop, hz)) / others.Length);
             }
             bool Song() => Heard() is var (song, other) && song > 0.002 && song > 4 * other;
             Assert.True(Until(20, Song), $"the garden song is not heard on the contents page ({Heard()})");

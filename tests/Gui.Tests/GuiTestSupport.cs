@@ -11,6 +11,15 @@ public static class AppRunner
 {
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    /// <summary>Why window tests cannot run here (no display, no xdotool or ffmpeg), or none.</summary>
+    public static string? SkipReason()
+    {
+        if (!HasDisplay) return "no display (run under xvfb-run -a)";
+        foreach (var tool in new[] { "xdotool", "ffmpeg" })
+            if (!HasTool(tool)) return tool + " is not installed";
+        return null;
+    }
+
     /// <summary>Whether a program is on the PATH.</summary>
     public static bool HasTool(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
@@ -130,6 +139,19 @@ public static class AppRunner
         return n;
     }
 
+    /// <summary>How many pixels differ clearly (as <see cref="Changed"/> counts) inside a rectangle (X1, Y1 excluded).</summary>
+    public static int ChangedIn((int Width, int Height, byte[] Rgba) a, (int Width, int Height, byte[] Rgba) b, (int X0, int Y0, int X1, int Y1) r)
+    {
+        int n = 0;
+        for (int y = r.Y0; y < r.Y1; y++)
+            for (int x = r.X0; x < r.X1; x++)
+            {
+                int i = (y * a.Width + x) * 4;
+                if (Math.Abs(a.Rgba[i] - b.Rgba[i]) > 48 || Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) > 48 || Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 48) n++;
+            }
+        return n;
+    }
+
     /// <summary>
     /// The window pixel (from the top left) of a point of the 1366 × 768 design box of the demo books' pages,
     /// whose height fills the window; an anchored HUD button is pulled inward on screens narrower than 16:9.
@@ -232,6 +254,29 @@ public sealed class BookApp : IDisposable
         Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
         Process.BeginOutputReadLine();
         Process.BeginErrorReadLine();
+    }
+
+    /// <summary>
+    /// Writes <paramref name="book"/>, opens it at <paramref name="page"/> (1 = its first page) in a window of the
+    /// given size, waits for the page and runs the body with the app, its focused window and a grab file; the book
+    /// folder and the grab go afterwards.
+    /// </summary>
+    public static void OnPage(BookSource book, string tag, int page, int width, int height, Action<BookApp, string, string> body,
+        int waitMs = 30_000)
+    {
+        var folder = AppRunner.WriteBook(book, tag);
+        var shot = Path.Combine(Path.GetTempPath(), $"pb-{tag}-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var app = new BookApp("--book", folder, "--book-next", page.ToString(CultureInfo.InvariantCulture), "--size", $"{width}x{height}");
+            Xunit.Assert.True(app.WaitFor("showing Page " + page, waitMs), string.Join("\n", app.Lines));
+            body(app, app.FocusWindow(), shot);
+        }
+        finally
+        {
+            File.Delete(shot);
+            Directory.Delete(folder, true);
+        }
     }
 
     /// <summary>The app's window, focused for keys and clicks.</summary>

@@ -23,14 +23,6 @@ public class MiniGameWindowTests
     readonly ITestOutputHelper output;
     public MiniGameWindowTests(ITestOutputHelper output) { this.output = output; }
 
-    static string? SkipReason()
-    {
-        if (!HasDisplay) return "no display (run under xvfb-run -a)";
-        foreach (var tool in new[] { "xdotool", "ffmpeg" })
-            if (!HasTool(tool)) return tool + " is not installed";
-        return null;
-    }
-
     static string BuildBook(int id) => WriteBook(DemoBooks.Books.First(b => b.Id == id), "games");
 
     static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
@@ -160,23 +152,9 @@ public class MiniGameWindowTests
         }
     }
 
-    /// <summary>Amplitude of one frequency in a stretch of the recording (Goertzel).</summary>
-    static double Amplitude(float[] s, int from, int count, double hz)
-    {
-        double w = 2 * Math.PI * hz / SinkRecorder.Rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
-        int end = Math.Min(s.Length, from + count);
-        for (int i = Math.Max(0, from); i < end; i++)
-        {
-            double s0 = s[i] + c * s1 - s2;
-            s2 = s1;
-            s1 = s0;
-        }
-        return 2 * Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - c * s1 * s2)) / Math.Max(1, end - from);
-    }
-
     /// <summary>The victory fanfare's notes (MIDI 72, 76, 79, 84).</summary>
     static double Fanfare(float[] s, int from, int count) =>
-        new[] { 72, 76, 79, 84 }.Sum(n => Amplitude(s, from, count, 440 * Math.Pow(2, (n - 69) / 12.0)));
+        new[] { 72, 76, 79, 84 }.Sum(n => SoundMatch.Amplitude(s, from, count, 440 * Math.Pow(2, (n - 69) / 12.0)));
 
     [Fact]
     public void The_card_game_is_won_by_clicking_its_pairs_and_its_victory_is_heard()

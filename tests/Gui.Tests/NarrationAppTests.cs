@@ -24,13 +24,7 @@ public sealed class NarrationAppTests
     readonly ITestOutputHelper output;
     public NarrationAppTests(ITestOutputHelper output) => this.output = output;
 
-    static string? SkipReason()
-    {
-        if (!AppRunner.HasDisplay) return "no display (run under xvfb-run -a)";
-        foreach (var tool in new[] { "xdotool", "ffmpeg" })
-            if (!HasTool(tool)) return tool + " is not installed";
-        return SinkRecorder.Unavailable() ?? TouchesUnavailable();
-    }
+    static string? SkipReason() => AppRunner.SkipReason() ?? SinkRecorder.Unavailable() ?? TouchesUnavailable();
 
     /// <summary>Why a touch cannot reach a page's picture in the player yet, or none.</summary>
     static string? TouchesUnavailable()
@@ -44,21 +38,7 @@ public sealed class NarrationAppTests
             ? "scene cameras carry no touch raycaster yet" : null;
     }
 
-    /// <summary>Amplitude of one frequency in a stretch of the recording (Goertzel).</summary>
-    static double Amplitude(float[] s, int from, int count, float hz)
-    {
-        double w = 2 * Math.PI * hz / SinkRecorder.Rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
-        int end = Math.Min(s.Length, from + count);
-        for (int i = Math.Max(0, from); i < end; i++)
-        {
-            double s0 = s[i] + c * s1 - s2;
-            s2 = s1;
-            s1 = s0;
-        }
-        return 2 * Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - c * s1 * s2)) / Math.Max(1, end - from);
-    }
-
-    static double Chirpiness(float[] s, int from, int count) => ChirpHz.Sum(hz => Amplitude(s, from, count, hz));
+    static double Chirpiness(float[] s, int from, int count) => ChirpHz.Sum(hz => SoundMatch.Amplitude(s, from, count, hz));
 
     [Fact]
     public void A_page_of_the_demo_book_narrates_and_its_tapped_bird_chirps_and_shows_its_word()

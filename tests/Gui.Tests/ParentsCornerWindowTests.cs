@@ -2,6 +2,8 @@ using System.Text.RegularExpressions;
 using Xunit;
 using Xunit.Abstractions;
 
+using static Gui.Tests.StorePoints;
+
 namespace Gui.Tests;
 
 /// <summary>
@@ -16,44 +18,8 @@ public class ParentsCornerWindowTests
     public ParentsCornerWindowTests(ITestOutputHelper output) { this.output = output; }
 
     const int W = 1024, H = 768;
-    // Window points (1024 x 768, from the top left) at the 2048 x 1536 reference layout.
-    static readonly (int X, int Y) ConsentAccept = (629, 496);
-    static readonly (int X, int Y) SettingsButton = (894, 43);
-    static readonly (int X, int Y)[] GateKeys =
-    {
-        (511, 566), (402, 296), (511, 296), (621, 296), (402, 386), (511, 386), (621, 386), (402, 476), (511, 476), (621, 476),
-    };
-    internal static readonly (int X, int Y) LanguageButton = (656, 305);
-    static readonly (int X, int Y) ProfileButton = (366, 393);
-    internal static readonly (int X, int Y) RussianToggle = (512, 451);
-    static readonly (int X, int Y) SignUpButton = (636, 322);
-    static readonly (int X, int Y) NameField = (512, 255);
-    static readonly (int X, int Y) EmailField = (512, 322);
-    static readonly (int X, int Y) SignUpSend = (512, 390);
-    static readonly (int X0, int Y0, int X1, int Y1) ErrorLine = (300, 437, 724, 467);
     // the settings card's title line
     static readonly (int X0, int Y0, int X1, int Y1) SettingsTitle = (330, 150, 700, 190);
-
-    static int ChangedIn((int Width, int Height, byte[] Rgba) a, (int Width, int Height, byte[] Rgba) b, (int X0, int Y0, int X1, int Y1) r)
-    {
-        int n = 0;
-        for (int y = r.Y0; y < r.Y1; y++)
-            for (int x = r.X0; x < r.X1; x++)
-            {
-                int i = (y * a.Width + x) * 4;
-                if (Math.Abs(a.Rgba[i] - b.Rgba[i]) > 48 || Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) > 48 || Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 48) n++;
-            }
-        return n;
-    }
-
-    internal static void Open(StoreApp app)
-    {
-        Assert.True(app.WaitFor("Alert: gdpr_title", 300_000), "no privacy note:\n" + app.Log);
-        app.Still();
-        app.Click(ConsentAccept.X, ConsentAccept.Y);
-        Assert.True(app.WaitFor("Menu: MainMenu"), "no menu:\n" + app.Log);
-        app.Still();
-    }
 
     /// <summary>Presses the menu's settings button and answers the parent gate's question on its keypad.</summary>
     internal static void PassGate(StoreApp app)
@@ -81,7 +47,7 @@ public class ParentsCornerWindowTests
     {
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         using var app = new StoreApp(W, H);
-        Open(app);
+        app.AcceptPrivacyNote();
 
         // a wrong answer keeps the settings closed
         app.Click(SettingsButton.X, SettingsButton.Y);
@@ -103,8 +69,8 @@ public class ParentsCornerWindowTests
         Assert.True(app.WaitFor("Language: ru", 5_000), "the language did not change:\n" + app.Log);
         app.Still();
         var russian = app.Settled("settings-ru");
-        Assert.True(ChangedIn(english, russian, SettingsTitle) > 200, "the settings title was not drawn anew in Russian");
-        Assert.True(ChangedIn(english, russian, (300, 10, 724, 75)) > 200, "the menu bar's title was not drawn anew in Russian");
+        Assert.True(AppRunner.ChangedIn(english, russian, SettingsTitle) > 200, "the settings title was not drawn anew in Russian");
+        Assert.True(AppRunner.ChangedIn(english, russian, (300, 10, 724, 75)) > 200, "the menu bar's title was not drawn anew in Russian");
         Assert.DoesNotContain(app.Lines, l => l.Contains("Missing localisation term", StringComparison.Ordinal));
     }
 
@@ -113,7 +79,7 @@ public class ParentsCornerWindowTests
     {
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         using var app = new StoreApp(W, H);
-        Open(app);
+        app.AcceptPrivacyNote();
         PassGate(app);
         app.Click(ProfileButton.X, ProfileButton.Y);
         Assert.True(app.WaitFor("Profile: page Profile", 5_000), "no profile page:\n" + app.Log);

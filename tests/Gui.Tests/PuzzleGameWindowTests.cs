@@ -23,34 +23,8 @@ public class PuzzleGameWindowTests
     /// <summary>How much smaller a (not full-screen) popup shows its scene than a page.</summary>
     static readonly float PopupScale = BookPlayer.Components.CameraComponent.DEFAULT_ZOOM / BookPlayer.Components.CameraComponent.POPUP_ZOOM;
 
-    static string? SkipReason()
-    {
-        if (!HasDisplay) return "no display (run under xvfb-run -a)";
-        foreach (var tool in new[] { "xdotool", "ffmpeg" })
-            if (!HasTool(tool)) return tool + " is not installed";
-        return null;
-    }
-
-    void WithGame(int bookId, Action<BookApp, string, string> play)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), $"pb-puzzle-{Guid.NewGuid():N}");
-        var shot = Path.Combine(Path.GetTempPath(), $"pb-puzzle-{Guid.NewGuid():N}.png");
-        var book = DemoBooks.Books.First(b => b.Id == bookId);
-        BookWriter.WriteFolder(BookBuilder.Build(book, "en", PackageVariant.Low, new MediaCache()), folder);
-        try
-        {
-            using var app = new BookApp("--book", folder, "--book-next", "1", "--size", $"{W}x{H}");
-            Assert.True(app.WaitFor("showing Page 1"), string.Join("\n", app.Lines));
-            string window = WindowOf(app.Process.Id);
-            RunTool("xdotool", "windowfocus", window);
-            play(app, window, shot);
-        }
-        finally
-        {
-            File.Delete(shot);
-            Directory.Delete(folder, true);
-        }
-    }
+    static void WithGame(int bookId, Action<BookApp, string, string> play) =>
+        BookApp.OnPage(DemoBooks.Books.First(b => b.Id == bookId), "puzzle", 1, W, H, play);
 
     static void MoveIn(string window, (int X, int Y) at) =>
         RunTool("xdotool", "mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
@@ -117,19 +91,8 @@ public class PuzzleGameWindowTests
     }
 
     /// <summary>Amplitude of one note (MIDI number) in a stretch of the recording (Goertzel).</summary>
-    static double Note(float[] s, int from, int count, int midi)
-    {
-        double hz = 440 * Math.Pow(2, (midi - 69) / 12.0);
-        double w = 2 * Math.PI * hz / SinkRecorder.Rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
-        int end = Math.Min(s.Length, from + count);
-        for (int i = Math.Max(0, from); i < end; i++)
-        {
-            double s0 = s[i] + c * s1 - s2;
-            s2 = s1;
-            s1 = s0;
-        }
-        return 2 * Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - c * s1 * s2)) / Math.Max(1, end - from);
-    }
+    static double Note(float[] s, int from, int count, int midi) =>
+        SoundMatch.Amplitude(s, from, count, 440 * Math.Pow(2, (midi - 69) / 12.0));
 
     [Fact]
     public void The_whole_picture_stays_while_its_victory_tune_plays_to_the_end()

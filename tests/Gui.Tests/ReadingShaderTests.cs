@@ -16,40 +16,13 @@ namespace Gui.Tests;
 
 /// <summary>The reading shaders drawn in the window: the karaoke word map, the scrolled picture's window and the 3D text's stencil window.</summary>
 [Collection("render window")]
-public sealed class ReadingShaderTests : IDisposable
+public sealed class ReadingShaderTests : RenderWindowTest
 {
-    readonly RenderWindow window;
-    readonly ITestOutputHelper output;
-    readonly HeadlessHost? host;
 
     static readonly Color32 Black = new(0, 0, 0, 255), White = new(255, 255, 255, 255), Red = new(255, 0, 0, 255), Blue = new(0, 0, 255, 255);
 
-    public ReadingShaderTests(RenderWindow window, ITestOutputHelper output)
-    {
-        this.window = window;
-        this.output = output;
-        if (window.Backend == null) return;
-        Log.ConsoleEnabled = false;
-        host = new HeadlessHost();
-        SceneRenderer.Install(window.Backend);
-    }
-
-    public void Dispose() => host?.Dispose();
-
-    bool Skip()
-    {
-        if (window.SkipReason == null) return false;
-        output.WriteLine("Skipped: " + window.SkipReason);
-        return true;
-    }
-
-    Color32[] Frame()
-    {
-        Raylib.BeginDrawing();
-        host!.Step();
-        Raylib.EndDrawing();
-        return ScreenCapture.ReadLastFrame();
-    }
+    // the reading shaders are the player's: registered here, so the class passes on its own as in a full run
+    public ReadingShaderTests(RenderWindow window, ITestOutputHelper output) : base(window, output) => BookPlayer.PlayerShaders.Register();
 
     /// <summary>One world unit is one pixel, the origin at the window's centre.</summary>
     static void PixelCamera()

@@ -48,21 +48,17 @@ public sealed class RenderWindow : IDisposable
 [CollectionDefinition("render window", DisableParallelization = true)]
 public sealed class RenderWindowCollection : ICollectionFixture<RenderWindow> { }
 
-/// <summary>Draws small scenes in the real window and checks the pixels read back.</summary>
-[Collection("render window")]
-public sealed class RenderPixelTests : IDisposable
+/// <summary>
+/// A test that draws engine scenes in the shared window: a headless engine of its own whose frames the window's
+/// backend draws (none when the window could not open).
+/// </summary>
+public abstract class RenderWindowTest : IDisposable
 {
-    readonly RenderWindow window;
-    readonly ITestOutputHelper output;
-    readonly HeadlessHost? host;
+    protected readonly RenderWindow window;
+    protected readonly ITestOutputHelper output;
+    protected readonly HeadlessHost? host;
 
-    static readonly Color32 Black = new(0, 0, 0, 255);
-    static readonly Color32 Red = new(255, 0, 0, 255);
-    static readonly Color32 Green = new(0, 255, 0, 255);
-    static readonly Color32 Blue = new(0, 0, 255, 255);
-    static readonly Color32 White = new(255, 255, 255, 255);
-
-    public RenderPixelTests(RenderWindow window, ITestOutputHelper output)
+    protected RenderWindowTest(RenderWindow window, ITestOutputHelper output)
     {
         this.window = window;
         this.output = output;
@@ -72,9 +68,10 @@ public sealed class RenderPixelTests : IDisposable
         SceneRenderer.Install(window.Backend);
     }
 
-    public void Dispose() => host?.Dispose();
+    public virtual void Dispose() => host?.Dispose();
 
-    bool Skip()
+    /// <summary>True, and says why in the test output, when there is no window to draw in.</summary>
+    protected bool Skip()
     {
         if (window.SkipReason == null) return false;
         output.WriteLine("Skipped: " + window.SkipReason);
@@ -82,13 +79,27 @@ public sealed class RenderPixelTests : IDisposable
     }
 
     /// <summary>Runs one engine frame inside raylib's drawing block and returns the frame, rows top-down.</summary>
-    Color32[] Frame()
+    protected Color32[] Frame()
     {
         Raylib.BeginDrawing();
         host!.Step();
         Raylib.EndDrawing();
         return ScreenCapture.ReadLastFrame();
     }
+}
+
+/// <summary>Draws small scenes in the real window and checks the pixels read back.</summary>
+[Collection("render window")]
+public sealed class RenderPixelTests : RenderWindowTest
+{
+
+    static readonly Color32 Black = new(0, 0, 0, 255);
+    static readonly Color32 Red = new(255, 0, 0, 255);
+    static readonly Color32 Green = new(0, 255, 0, 255);
+    static readonly Color32 Blue = new(0, 0, 255, 255);
+    static readonly Color32 White = new(255, 255, 255, 255);
+
+    public RenderPixelTests(RenderWindow window, ITestOutputHelper output) : base(window, output) { }
 
     /// <summary>Orthographic camera where one world unit is one pixel and the origin is the window centre.</summary>
     static Camera PixelCamera(string name = "camera", int mask = -1, float depth = 0, ClearMode clear = ClearMode.Color, Color? background = null)

@@ -6,6 +6,20 @@ namespace Gui.Tests;
 /// <summary>Finds a known recording of a package in what the sink heard.</summary>
 static class SoundMatch
 {
+    /// <summary>Amplitude of one frequency in a stretch of a recording at the sink's rate (Goertzel).</summary>
+    public static double Amplitude(float[] s, int from, int count, double hz)
+    {
+        double w = 2 * Math.PI * hz / SinkRecorder.Rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+        int end = Math.Min(s.Length, from + count);
+        for (int i = Math.Max(0, from); i < end; i++)
+        {
+            double s0 = s[i] + c * s1 - s2;
+            s2 = s1;
+            s1 = s0;
+        }
+        return 2 * Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - c * s1 * s2)) / Math.Max(1, end - from);
+    }
+
     /// <summary>A recording of the package at the sink's rate, mono.</summary>
     public static float[] Recording(BuiltBook book, string file)
     {

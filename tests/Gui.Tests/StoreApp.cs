@@ -2,8 +2,39 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Xunit;
 
 namespace Gui.Tests;
+
+/// <summary>
+/// Points of the store's window at 1024 × 768 (from the top left), at the 2048 × 1536 reference layout: the menu's
+/// buttons, the parent gate's keypad (digits 0 to 9), the parents' corner and its sign-up form.
+/// </summary>
+public static class StorePoints
+{
+    public static readonly (int X, int Y) ConsentAccept = (629, 496);
+    public static readonly (int X, int Y) SettingsButton = (894, 43);
+    public static readonly (int X, int Y) SearchButton = (819, 43);
+    public static readonly (int X, int Y) FirstBrand = (136, 290);
+    public static readonly (int X, int Y) FirstTile = (174, 334);
+    public static readonly (int X, int Y) PreviewDownload = (587, 434);
+    public static readonly (int X, int Y) AlertOk = (425, 496);
+    public static readonly (int X, int Y)[] GateKeys =
+    {
+        (511, 566), (402, 296), (511, 296), (621, 296), (402, 386), (511, 386), (621, 386), (402, 476), (511, 476), (621, 476),
+    };
+    public static readonly (int X, int Y) LanguageButton = (656, 305);
+    public static readonly (int X, int Y) RussianToggle = (512, 451);
+    public static readonly (int X, int Y) ProfileButton = (366, 393);
+    public static readonly (int X, int Y) HelpButton = (656, 393);
+    public static readonly (int X, int Y) RateUsButton = (366, 481);
+    public static readonly (int X, int Y) SignUpButton = (636, 322);
+    public static readonly (int X, int Y) NameField = (512, 255);
+    public static readonly (int X, int Y) EmailField = (512, 322);
+    public static readonly (int X, int Y) SignUpSend = (512, 390);
+    /// <summary>The sign-up form's error line.</summary>
+    public static readonly (int X0, int Y0, int X1, int Y1) ErrorLine = (300, 437, 724, 467);
+}
 
 /// <summary>
 /// The app in a real window with fresh settings (so the privacy note shows) and the demo store's build kept beside
@@ -48,6 +79,16 @@ public sealed class StoreApp : IDisposable
     }
 
     public string Log => string.Join("\n", Lines);
+
+    /// <summary>Waits for a first start's privacy note, accepts it and waits for the main menu to come to rest.</summary>
+    public void AcceptPrivacyNote()
+    {
+        Assert.True(WaitFor("Alert: gdpr_title", 300_000), "no privacy note:\n" + Log);
+        Still();
+        Click(StorePoints.ConsentAccept.X, StorePoints.ConsentAccept.Y);
+        Assert.True(WaitFor("Menu: MainMenu"), "no menu:\n" + Log);
+        Still();
+    }
 
     /// <summary>How many log lines match the pattern.</summary>
     public int Count(string pattern) => Lines.Count(l => Regex.IsMatch(l, pattern));

@@ -1,6 +1,8 @@
 using Xunit;
 using Xunit.Abstractions;
 
+using static Gui.Tests.StorePoints;
+
 namespace Gui.Tests;
 
 /// <summary>
@@ -14,19 +16,16 @@ public class StoreLanguageWindowTests
     readonly ITestOutputHelper output;
     public StoreLanguageWindowTests(ITestOutputHelper output) { this.output = output; }
 
-    // Window points (1024 x 768, from the top left) at the 2048 x 1536 reference layout.
-    static readonly (int X, int Y) FirstBrand = (136, 290);
-    static readonly (int X, int Y) FirstTile = (174, 334);
+    // window points beside those of StorePoints
     /// <summary>The Russian list puts another book first: "Pip and the Lost Star" is its second tile.</summary>
     static readonly (int X, int Y) SecondTile = (399, 334);
-    static readonly (int X, int Y) PreviewButton = (587, 434);
 
     void OpenFirstBook(StoreApp app, int times)
     {
         app.Click(FirstTile.X, FirstTile.Y);
         Assert.True(app.WaitFor("Preview: ", 10_000, app.Count("Preview: ") + 1), "no preview:\n" + app.Log);
         app.Still();
-        app.Click(PreviewButton.X, PreviewButton.Y);
+        app.Click(PreviewDownload.X, PreviewDownload.Y);
         Assert.True(app.WaitFor("Store: opened book", 90_000, times), "the book did not open:\n" + app.Log);
     }
 
@@ -41,7 +40,7 @@ public class StoreLanguageWindowTests
 
     void Run(StoreApp app)
     {
-        ParentsCornerWindowTests.Open(app);
+        app.AcceptPrivacyNote();
         app.Click(FirstBrand.X, FirstBrand.Y);
         Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
         app.Still();
@@ -52,9 +51,9 @@ public class StoreLanguageWindowTests
 
         ParentsCornerWindowTests.PassGate(app);
         var settings = app.Settled("lang-settings");
-        app.Click(ParentsCornerWindowTests.LanguageButton.X, ParentsCornerWindowTests.LanguageButton.Y);
+        app.Click(LanguageButton.X, LanguageButton.Y);
         app.SettledAfterChange(settings, "lang-popup");
-        app.Click(ParentsCornerWindowTests.RussianToggle.X, ParentsCornerWindowTests.RussianToggle.Y);
+        app.Click(RussianToggle.X, RussianToggle.Y);
         Assert.True(app.WaitFor("Language: ru", 5_000), "the language did not change:\n" + app.Log);
         app.Still();
         // the language popup has closed itself; Escape closes the settings (one more would quit the app)
@@ -68,7 +67,7 @@ public class StoreLanguageWindowTests
         Assert.True(app.WaitFor("Preview: ", 10_000, previews + 1), "no preview:\n" + app.Log);
         app.Settled("preview-both-languages");
         Assert.DoesNotContain(app.Lines, l => l.StartsWith("Preview: on this device in", StringComparison.Ordinal));
-        app.Click(PreviewButton.X, PreviewButton.Y);
+        app.Click(PreviewDownload.X, PreviewDownload.Y);
         Assert.True(app.WaitFor("Store: opened book", 90_000, 2), "the book did not open in Russian:\n" + app.Log);
         Assert.Equal(downloads, app.Count("Preview: download "));
         Assert.DoesNotContain(app.Lines, l => l.Contains("it is not opened", StringComparison.Ordinal));

@@ -2,6 +2,8 @@ using System.Text.RegularExpressions;
 using Xunit;
 using Xunit.Abstractions;
 
+using static Gui.Tests.StorePoints;
+
 namespace Gui.Tests;
 
 /// <summary>
@@ -16,39 +18,10 @@ public class StorePopupWindowTests
     public StorePopupWindowTests(ITestOutputHelper output) { this.output = output; }
 
     const int W = 1024, H = 768;
-    // Window points (1024 x 768, from the top left) at the 2048 x 1536 reference layout.
-    static readonly (int X, int Y) ConsentAccept = (629, 496);
-    static readonly (int X, int Y) SettingsButton = (894, 43);
-    static readonly (int X, int Y) SearchButton = (819, 43);
-    static readonly (int X, int Y)[] GateKeys =
-    {
-        (511, 566), (402, 296), (511, 296), (621, 296), (402, 386), (511, 386), (621, 386), (402, 476), (511, 476), (621, 476),
-    };
-    static readonly (int X, int Y) ProfileButton = (366, 393);
-    static readonly (int X, int Y) HelpButton = (656, 393);
-    static readonly (int X, int Y) RateUsButton = (366, 481);
-    static readonly (int X, int Y) SignUpButton = (636, 322);
-    static readonly (int X, int Y) NameField = (512, 255);
-    static readonly (int X, int Y) EmailField = (512, 322);
-    static readonly (int X, int Y) SignUpSend = (512, 390);
-    static readonly (int X0, int Y0, int X1, int Y1) ErrorLine = (300, 437, 724, 467);
-    static readonly (int X, int Y) FirstBrand = (136, 290);
-    static readonly (int X, int Y) FirstTile = (174, 334);
-    static readonly (int X, int Y) PreviewDownload = (587, 434);
-    static readonly (int X, int Y) AlertOk = (425, 496);
     static readonly (int X, int Y) SearchErase = (674, 42);
     // the help list: a column left of the questions' text, inside their heads
     const int HelpColumn = 158, HelpTop = 170, HelpBottom = 640;
     static readonly (int X, int Y)[] HelpQuestions = { (400, 208), (400, 277), (400, 346), (400, 415), (400, 484) };
-
-    static void Open(StoreApp app)
-    {
-        Assert.True(app.WaitFor("Alert: gdpr_title", 300_000), "no privacy note:\n" + app.Log);
-        app.Still();
-        app.Click(ConsentAccept.X, ConsentAccept.Y);
-        Assert.True(app.WaitFor("Menu: MainMenu"), "no menu:\n" + app.Log);
-        app.Still();
-    }
 
     static void OpenSettings(StoreApp app)
     {
@@ -107,7 +80,7 @@ public class StorePopupWindowTests
     {
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         using var app = new StoreApp(W, H);
-        Open(app);
+        app.AcceptPrivacyNote();
         OpenSettings(app);
         app.Click(HelpButton.X, HelpButton.Y);
         Assert.True(app.WaitFor("Help: 5 questions", 5_000), "no help list:\n" + app.Log);
@@ -142,7 +115,7 @@ public class StorePopupWindowTests
     {
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         using var app = new StoreApp(W, H);
-        Open(app);
+        app.AcceptPrivacyNote();
         app.Click(FirstBrand.X, FirstBrand.Y);
         Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
         app.Still();
@@ -175,7 +148,7 @@ public class StorePopupWindowTests
     {
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         using var app = new StoreApp(W, H, WithoutUrlOpener());
-        Open(app);
+        app.AcceptPrivacyNote();
         OpenSettings(app);
         var settings = app.Settled("settings");
         app.Click(RateUsButton.X, RateUsButton.Y);
@@ -224,7 +197,7 @@ public class StorePopupWindowTests
     {
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         using var app = new StoreApp(W, H);
-        Open(app);
+        app.AcceptPrivacyNote();
         OpenSettings(app);
         app.Click(ProfileButton.X, ProfileButton.Y);
         Assert.True(app.WaitFor("Profile: page Profile", 5_000), "no profile page:\n" + app.Log);
@@ -253,7 +226,7 @@ public class StorePopupWindowTests
     {
         if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
         using var app = new StoreApp(W, H);
-        Open(app);
+        app.AcceptPrivacyNote();
         app.Click(FirstBrand.X, FirstBrand.Y);
         Assert.True(app.WaitFor("Menu: MyBooksWindow"), "no books window:\n" + app.Log);
         app.Still();

@@ -16,26 +16,15 @@ namespace Gui.Tests;
 
 /// <summary>A movie made by ffmpeg plays onto a quad in the real window; the drawn colour matches the movie's frame.</summary>
 [Collection("render window")]
-public sealed class VideoTextureTests : IDisposable
+public sealed class VideoTextureTests : RenderWindowTest
 {
-    readonly RenderWindow window;
-    readonly ITestOutputHelper output;
-    readonly HeadlessHost? host;
     readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("gui-movie-");
 
-    public VideoTextureTests(RenderWindow window, ITestOutputHelper output)
-    {
-        this.window = window;
-        this.output = output;
-        if (window.Backend == null) return;
-        Log.ConsoleEnabled = false;
-        host = new HeadlessHost();
-        SceneRenderer.Install(window.Backend);
-    }
+    public VideoTextureTests(RenderWindow window, ITestOutputHelper output) : base(window, output) { }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        host?.Dispose();
+        base.Dispose();
         folder.Delete(true);
     }
 
@@ -59,14 +48,6 @@ public sealed class VideoTextureTests : IDisposable
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + err);
         return path;
-    }
-
-    Color32[] Frame()
-    {
-        Raylib.BeginDrawing();
-        host!.Step(1 / 60f);
-        Raylib.EndDrawing();
-        return ScreenCapture.ReadLastFrame();
     }
 
     Color32 Centre(Color32[] px) => px[(RenderWindow.Height / 2) * RenderWindow.Width + RenderWindow.Width / 2];

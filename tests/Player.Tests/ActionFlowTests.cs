@@ -1,8 +1,3 @@
-using BookPlayer;
-using BookPlayer.Actions;
-using Xunit;
-using static Player.Tests.Tree;
-
 namespace Player.Tests;
 
 public class ActionFlowTests : ActionTest

@@ -1,12 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
-using Engine;
 using Engine.Audio;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

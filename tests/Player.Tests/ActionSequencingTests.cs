@@ -1,9 +1,3 @@
-using BookPlayer;
-using BookPlayer.Actions;
-using Engine;
-using Xunit;
-using static Player.Tests.Tree;
-
 namespace Player.Tests;
 
 public class ActionSequencingTests : ActionTest

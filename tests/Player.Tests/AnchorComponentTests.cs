@@ -1,10 +1,5 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Components;
 using Engine.Rendering;
 using Engine.UI;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

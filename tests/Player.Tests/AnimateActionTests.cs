@@ -1,8 +1,3 @@
-using BookPlayer.Actions;
-using Engine;
-using Xunit;
-using static Player.Tests.Tree;
-
 namespace Player.Tests;
 
 public class AnimateActionTests : AnimationTest

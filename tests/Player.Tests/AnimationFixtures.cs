@@ -1,9 +1,3 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
-using static Player.Tests.Tree;
-
 namespace Player.Tests;
 
 /// <summary>A page with a flip-book node (50), a picture (51, at x = 1) and a bare node (52), reset and shown.</summary>

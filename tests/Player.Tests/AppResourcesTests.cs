@@ -1,7 +1,5 @@
 using BookPlayer.UI;
-using Engine;
 using Engine.Rendering;
-using Xunit;
 
 namespace Player.Tests;
 

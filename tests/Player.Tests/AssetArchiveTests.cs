@@ -1,8 +1,5 @@
 using System.IO.Compression;
-using BookPlayer;
-using Engine;
 using TestShared;
-using Xunit;
 
 namespace Player.Tests;
 

@@ -1,6 +1,4 @@
 using System.Collections;
-using BookPlayer;
-using Engine;
 using Engine.Rendering;
 
 namespace Player.Tests;

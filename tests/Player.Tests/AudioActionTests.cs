@@ -1,8 +1,4 @@
-using BookPlayer;
-using BookPlayer.Actions;
 using Engine.Audio;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 
@@ -145,8 +141,8 @@ public class AudioActionTests : ActionTest
         Assert.Equal(new[] { "x:s" }, Noted());
     }
 
-    [Fact]
-    public void A_volume_action_fades_linearly_and_completes()
+    /// <summary>A looping sound playing and a volume action fading it to silence over two seconds ("x:faded" when done).</summary>
+    (Scene Scene, AudioAction Audio) StartFadeToSilence()
     {
         var scene = Page(Sound(1, "a.wav", ("loop", true)),
             ActionData("Volume", 2, ("action", 1), ("volume", 0f), ("time", 2f), Rels(Rel(9, "faded", "Complete"))), Rec(9, "x"));
@@ -154,6 +150,13 @@ public class AudioActionTests : ActionTest
         var audio = Act<AudioAction>(scene, 1);
         audio.Start();
         Act<BaseAction>(scene, 2).Start();
+        return (scene, audio);
+    }
+
+    [Fact]
+    public void A_volume_action_fades_linearly_and_completes()
+    {
+        var (_, audio) = StartFadeToSilence();
 
         Step(1f);
         Assert.InRange(audio.Volume, 0.45f, 0.55f);
@@ -166,12 +169,7 @@ public class AudioActionTests : ActionTest
     [Fact]
     public void A_stopped_fade_leaves_the_volume_and_does_not_complete()
     {
-        var scene = Page(Sound(1, "a.wav", ("loop", true)),
-            ActionData("Volume", 2, ("action", 1), ("volume", 0f), ("time", 2f), Rels(Rel(9, "faded", "Complete"))), Rec(9, "x"));
-        Assets.Deliver("a.wav", Clip("a", 1f));
-        var audio = Act<AudioAction>(scene, 1);
-        audio.Start();
-        Act<BaseAction>(scene, 2).Start();
+        var (scene, audio) = StartFadeToSilence();
         Step(1f);
         Act<BaseAction>(scene, 2).Stop();
         float held = audio.Volume;

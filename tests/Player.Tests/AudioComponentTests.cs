@@ -1,9 +1,4 @@
-using BookPlayer;
-using BookPlayer.Components;
-using Engine;
 using Engine.Audio;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

@@ -1,10 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Components;
-using Engine;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

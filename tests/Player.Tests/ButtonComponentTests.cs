@@ -1,11 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Components;
-using Engine;
 using Engine.Rendering;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

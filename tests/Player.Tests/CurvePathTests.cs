@@ -1,11 +1,3 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
-using Engine;
-using Xunit;
-using static Player.Tests.Tree;
-
 namespace Player.Tests;
 
 /// <summary>Curve paths and the path action that moves nodes along them.</summary>

@@ -1,9 +1,6 @@
 using System.Collections;
-using BookPlayer;
-using Engine;
 using Engine.Audio;
 using Engine.Rendering;
-using Xunit;
 
 namespace Player.Tests;
 

@@ -1,9 +1,6 @@
-using BookPlayer.Components;
 using ContentKit.Books;
 using ContentKit.Demo;
 using Engine.Text;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using FlipBook;
-using Xunit;
 
 namespace Player.Tests;
 

@@ -1,7 +1,5 @@
-using Engine;
 using Engine.Rendering;
 using FlipBook;
-using Xunit;
 
 namespace Player.Tests;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
-using BookPlayer;
-using Engine;
 using FlipBook;
-using Xunit;
 
 namespace Player.Tests;
 

@@ -1,11 +1,6 @@
-using System.Numerics;
-using BookPlayer;
 using BookPlayer.SceneSwitchEffects;
-using Engine;
 using Engine.Rendering;
 using FlipBook;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

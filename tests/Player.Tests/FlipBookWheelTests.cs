@@ -1,11 +1,5 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using Engine;
 using Engine.Rendering;
 using FlipBook;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

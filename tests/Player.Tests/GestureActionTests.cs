@@ -1,11 +1,3 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
-using Engine;
-using Xunit;
-using static Player.Tests.Tree;
-
 namespace Player.Tests;
 
 /// <summary>Swipes, directions, intersections, presses and releases on a manual clock with scripted input.</summary>

@@ -1,7 +1,3 @@
-using BookPlayer.Components;
-using Xunit;
-using static Player.Tests.Tree;
-
 namespace Player.Tests;
 
 public class GlowMeshComponentTests : ComponentTest

@@ -1,13 +1,8 @@
-using System.Numerics;
-using BookPlayer;
 using BookPlayer.Misc;
 using BookPlayer.UI;
-using Engine;
 using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

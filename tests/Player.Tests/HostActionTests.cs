@@ -1,10 +1,4 @@
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
-using Engine;
 using Engine.Platform;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

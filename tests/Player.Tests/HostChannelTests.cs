@@ -1,7 +1,4 @@
-using BookPlayer;
-using Engine;
 using Engine.Platform;
-using Xunit;
 
 namespace Player.Tests;
 

@@ -1,14 +1,8 @@
 using System.Collections;
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
 using BookPlayer.Popups;
 using BookPlayer.Popups.Jigsaw;
-using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

@@ -1,9 +1,3 @@
-using BookPlayer;
-using BookPlayer.Components;
-using Engine;
-using Xunit;
-using static Player.Tests.Tree;
-
 namespace Player.Tests;
 
 /// <summary>An audio component whose clock and playing state the test sets.</summary>

@@ -1,11 +1,3 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
-using Engine;
-using Xunit;
-using static Player.Tests.Tree;
-
 namespace Player.Tests;
 
 /// <summary>Colour, opacity, glow, hide/show and render order actions on a page of two meshes and a bare node.</summary>

@@ -1,13 +1,8 @@
-using System.Numerics;
-using BookPlayer;
 using BookPlayer.Popups;
 using BookPlayer.Popups.MatchGame;
-using Engine;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
-using Xunit;
-using static Player.Tests.Tree;
 using Description = BookPlayer.Popups.MatchGamePopup.Card;
 using WinCondition = BookPlayer.Popups.MatchGamePopup.WinCondition;
 

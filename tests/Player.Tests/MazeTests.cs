@@ -1,12 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
 using BookPlayer.Popups.Maze;
-using Engine;
-using Xunit;
-using static Player.Tests.Tree;
 using Dir = BookPlayer.Components.MazeComponent.Direction;
 
 namespace Player.Tests;

@@ -1,11 +1,3 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
-using Engine;
-using Xunit;
-using static Player.Tests.Tree;
-
 namespace Player.Tests;
 
 /// <summary>A host video player that notes every call; the test raises its callbacks.</summary>

@@ -1,12 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Components;
-using Engine;
 using Engine.Physics;
 using Engine.Rendering;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

@@ -1,8 +1,3 @@
-using BookPlayer;
-using BookPlayer.Components;
-using Xunit;
-using static Player.Tests.Tree;
-
 namespace Player.Tests;
 
 public class NodeTests : PlayerTest

@@ -1,9 +1,6 @@
 using System.Buffers.Binary;
-using BookPlayer;
 using Concentus;
 using Concentus.Enums;
-using Engine;
-using Xunit;
 
 namespace Player.Tests;
 

@@ -1,9 +1,6 @@
-using System.Numerics;
 using BookPlayer.UI;
-using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Xunit;
 
 namespace Player.Tests;
 

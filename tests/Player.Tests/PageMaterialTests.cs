@@ -1,9 +1,4 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
 using Engine.Rendering;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

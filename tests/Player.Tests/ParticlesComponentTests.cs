@@ -1,13 +1,6 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
 using BookPlayer.UI;
-using Engine;
 using Engine.Particles;
 using Engine.Rendering;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

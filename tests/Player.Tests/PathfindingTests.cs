@@ -1,5 +1,4 @@
 using Pathfinding;
-using Xunit;
 
 namespace Player.Tests;
 

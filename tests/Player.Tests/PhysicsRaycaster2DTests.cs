@@ -1,12 +1,7 @@
-using System.Numerics;
-using BookPlayer;
 using BookPlayer.Misc;
-using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

@@ -1,13 +1,7 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
 using BookPlayer.Popups;
 using BookPlayer.Popups.Pipe;
-using Engine;
 using Engine.Audio;
 using Engine.UI;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

@@ -1,9 +1,4 @@
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
 using BookPlayer.SceneSwitchEffects;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

@@ -1,9 +1,4 @@
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
 using BookPlayer.Misc;
-using Engine;
-using Xunit;
 
 namespace Player.Tests;
 

@@ -1,13 +1,8 @@
 using System.Collections;
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
 using BookPlayer.Misc;
 using BookPlayer.SceneSwitchEffects;
-using Engine;
 using Engine.Audio;
 using Engine.Rendering;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

@@ -1,8 +1,4 @@
 using System.Collections;
-using BookPlayer;
-using Engine;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

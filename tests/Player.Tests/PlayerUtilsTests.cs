@@ -1,10 +1,7 @@
-using BookPlayer;
 using BookPlayer.Misc;
 using BookPlayer.UI;
-using Engine;
 using Engine.Text;
 using Engine.UI;
-using Xunit;
 
 namespace Player.Tests;
 

@@ -1,8 +1,4 @@
-using BookPlayer;
-using BookPlayer.Actions;
 using BookPlayer.Popups;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

@@ -1,8 +1,5 @@
 using System.Collections;
-using BookPlayer;
 using Engine.Rendering;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

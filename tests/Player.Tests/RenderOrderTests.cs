@@ -1,6 +1,3 @@
-using BookPlayer;
-using Xunit;
-
 namespace Player.Tests;
 
 public class RenderOrderTests : PlayerTest

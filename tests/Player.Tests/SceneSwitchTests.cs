@@ -1,12 +1,5 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
 using BookPlayer.SceneSwitchEffects;
-using Engine;
 using Engine.Audio;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

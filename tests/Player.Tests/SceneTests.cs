@@ -1,10 +1,5 @@
 using System.Collections;
-using BookPlayer;
-using BookPlayer.Actions;
 using BookPlayer.Popups;
-using Engine;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

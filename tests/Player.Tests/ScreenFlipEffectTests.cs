@@ -1,9 +1,6 @@
-using BookPlayer;
 using BookPlayer.SceneSwitchEffects;
 using BookPlayer.UI;
-using Engine;
 using Engine.Rendering;
-using Xunit;
 
 namespace Player.Tests;
 

@@ -1,11 +1,5 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Components;
-using Engine;
 using Engine.Physics;
 using Engine.Text;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

@@ -1,9 +1,5 @@
-using System.Numerics;
-using BookPlayer.Components;
 using Engine.Physics;
 using Engine.Rendering;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

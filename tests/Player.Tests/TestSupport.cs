@@ -1,10 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using BookPlayer.Components;
 using BookPlayer.Popups;
-using Engine;
 using Engine.Rendering;
 
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

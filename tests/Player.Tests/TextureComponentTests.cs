@@ -1,7 +1,4 @@
-using BookPlayer.Components;
 using Engine.Rendering;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

@@ -1,10 +1,4 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using Engine;
 using Engine.UI;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

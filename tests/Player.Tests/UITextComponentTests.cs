@@ -1,13 +1,7 @@
 using System.Collections;
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Components;
 using BookPlayer.UI;
-using Engine;
 using Engine.Rendering;
 using Engine.Text;
-using Xunit;
-using static Player.Tests.Tree;
 
 namespace Player.Tests;
 

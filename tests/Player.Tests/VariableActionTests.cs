@@ -1,10 +1,3 @@
-using System.Numerics;
-using BookPlayer;
-using BookPlayer.Actions;
-using Engine;
-using Xunit;
-using static Player.Tests.Tree;
-
 namespace Player.Tests;
 
 /// <summary>The data actions with their real classes; "Scenario" stands in for the recorder.</summary>

@@ -1,7 +1,4 @@
-using BookPlayer;
-using Engine;
 using Engine.Video;
-using Xunit;
 
 namespace Player.Tests;
 

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using BookStore.Api;
-using Engine;
-using Xunit;
 
 namespace Store.Tests;
 

@@ -1,8 +1,5 @@
 using System.Collections;
-using BookStore;
 using BookStore.Api;
-using Engine;
-using Xunit;
 
 namespace Store.Tests;
 

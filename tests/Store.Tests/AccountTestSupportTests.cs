@@ -1,12 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Http;
-using BookStore;
 using BookStore.Api;
 using ContentService;
-using Engine;
 using Engine.Platform;
-using Xunit;
 
 namespace Store.Tests;
 

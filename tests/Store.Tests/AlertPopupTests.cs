@@ -1,9 +1,6 @@
-using BookStore;
 using BookStore.UI;
-using Engine;
 using Engine.Localization;
 using Engine.UI;
-using Xunit;
 
 namespace Store.Tests;
 

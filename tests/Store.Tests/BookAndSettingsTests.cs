@@ -1,6 +1,4 @@
-using BookStore;
 using BookStore.Structure;
-using Xunit;
 using static Store.Tests.Fixtures;
 
 namespace Store.Tests;

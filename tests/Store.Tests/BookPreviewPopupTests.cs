@@ -1,7 +1,3 @@
-using BookStore;
-using Engine;
-using Xunit;
-
 namespace Store.Tests;
 
 /// <summary>The preview following a fake download and opening the book once it has finished.</summary>
@@ -28,6 +24,17 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
     BookStore.Structure.Book ShowFirst()
     {
         var book = Books[0].BookData!;
+        preview.Show(book);
+        RunFor(0.3);
+        return book;
+    }
+
+    /// <summary>Shows the second book installed on the device, its package holding <paramref name="languages"/> when given.</summary>
+    BookStore.Structure.Book ShowInstalled(string? languages = null)
+    {
+        var book = Books[1].BookData!;
+        Install(book);
+        if (languages != null) Prefs.Set(PackageLanguages.Key + book.id, languages);
         preview.Show(book);
         RunFor(0.3);
         return book;
@@ -93,10 +100,7 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
     [Fact]
     public void Installed_book_shows_open_which_hands_it_to_the_player_after_the_fade()
     {
-        var book = Books[1].BookData!;
-        Install(book);
-        preview.Show(book);
-        RunFor(0.3);
+        var book = ShowInstalled();
         Assert.Equal("open", Controls());
         preview.open!.Click();
         Assert.Empty(opened);
@@ -107,11 +111,7 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
     [Fact]
     public void A_book_on_the_device_in_another_language_offers_this_language_s_download_says_so_and_never_opens()
     {
-        var book = Books[1].BookData!;
-        Install(book);
-        Prefs.Set(PackageLanguages.Key + book.id, "ru");
-        preview.Show(book);
-        RunFor(0.3);
+        var book = ShowInstalled("ru");
         Assert.Equal("download", Controls());
         Assert.True(preview.otherLanguage!.SceneObject.ActiveSelf);
         Assert.Equal("On this device the book is in Russian.", preview.otherLanguage.Text);
@@ -128,11 +128,7 @@ public sealed class BookPreviewPopupTests : MenuSceneTest
     [Fact]
     public void A_package_holding_both_languages_opens_in_either()
     {
-        var book = Books[1].BookData!;
-        Install(book);
-        Prefs.Set(PackageLanguages.Key + book.id, "ru,en");
-        preview.Show(book);
-        RunFor(0.3);
+        var book = ShowInstalled("ru,en");
         Assert.Equal("open", Controls());
         Assert.False(preview.otherLanguage!.SceneObject.ActiveSelf);
     }

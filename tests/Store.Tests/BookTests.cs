@@ -1,7 +1,4 @@
-using BookStore;
-using Engine;
 using Engine.UI;
-using Xunit;
 using Tile = BookStore.UI.Book;
 
 namespace Store.Tests;

@@ -1,7 +1,4 @@
-using BookStore;
 using BookStore.UI;
-using Engine;
-using Xunit;
 using Root = BookStore.BookStore;
 using Tile = BookStore.UI.Book;
 

@@ -1,8 +1,5 @@
 using System.Collections;
-using BookStore;
 using BookStore.Structure;
-using Engine;
-using Xunit;
 using static Store.Tests.Fixtures;
 
 namespace Store.Tests;

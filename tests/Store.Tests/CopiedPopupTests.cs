@@ -1,8 +1,5 @@
-using BookStore;
 using BookStore.UI;
-using Engine;
 using Engine.UI;
-using Xunit;
 
 namespace Store.Tests;
 

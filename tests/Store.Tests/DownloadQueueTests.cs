@@ -1,6 +1,4 @@
-using BookStore;
 using BookStore.Structure;
-using Xunit;
 
 namespace Store.Tests;
 

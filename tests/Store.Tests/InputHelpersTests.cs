@@ -1,9 +1,6 @@
-using BookStore;
 using BookStore.Misc;
-using Engine;
 using Engine.Platform;
 using Engine.UI;
-using Xunit;
 
 namespace Store.Tests;
 

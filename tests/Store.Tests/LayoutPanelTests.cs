@@ -1,8 +1,5 @@
 using System.Numerics;
-using BookStore;
-using Engine;
 using Engine.UI;
-using Xunit;
 using StoreSafeArea = BookStore.SafeArea;
 
 namespace Store.Tests;

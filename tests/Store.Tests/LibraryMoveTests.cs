@@ -1,8 +1,5 @@
 using System.Runtime.InteropServices;
-using BookStore;
 using BookStore.Structure;
-using Engine;
-using Xunit;
 
 namespace Store.Tests;
 

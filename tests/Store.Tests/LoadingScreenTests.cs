@@ -1,8 +1,6 @@
 using BookStore.Misc;
 using BookStore.UI;
-using Engine;
 using Engine.UI;
-using Xunit;
 
 namespace Store.Tests;
 

@@ -1,10 +1,7 @@
-using BookStore;
 using BookStore.Misc;
 using BookStore.UI;
-using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Xunit;
 using Root = BookStore.BookStore;
 using Tile = BookStore.UI.Book;
 

@@ -1,7 +1,5 @@
 using System.IO.Compression;
-using BookStore;
 using BookStore.Structure;
-using Xunit;
 
 namespace Store.Tests;
 

@@ -1,7 +1,4 @@
-using BookStore;
 using BookStore.Structure;
-using Engine;
-using Xunit;
 
 namespace Store.Tests;
 

@@ -1,11 +1,8 @@
-using BookStore;
 using BookStore.Api;
 using BookStore.UI;
-using Engine;
 using Engine.Localization;
 using Engine.Platform;
 using Engine.UI;
-using Xunit;
 using Root = BookStore.BookStore;
 
 namespace Store.Tests;

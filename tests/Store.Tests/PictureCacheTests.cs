@@ -1,6 +1,3 @@
-using BookStore;
-using Xunit;
-
 namespace Store.Tests;
 
 public class PictureCacheTests : ServiceTest

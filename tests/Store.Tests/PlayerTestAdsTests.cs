@@ -1,6 +1,4 @@
 using BookPlayer;
-using Engine;
-using Xunit;
 
 namespace Store.Tests;
 

@@ -2,9 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using BookStore;
-using Engine;
-using Xunit;
 
 namespace Store.Tests;
 

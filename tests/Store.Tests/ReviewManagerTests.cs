@@ -1,8 +1,5 @@
-using BookStore;
 using BookStore.Api;
 using BookStore.Structure;
-using Engine;
-using Xunit;
 
 namespace Store.Tests;
 

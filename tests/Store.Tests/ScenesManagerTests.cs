@@ -1,7 +1,3 @@
-using BookStore;
-using Engine;
-using Xunit;
-
 namespace Store.Tests;
 
 public sealed class ScenesManagerTests : StoreTest

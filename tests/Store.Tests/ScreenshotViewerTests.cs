@@ -1,10 +1,7 @@
 using System.Numerics;
-using BookStore;
 using BookStore.UI;
-using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Xunit;
 using BookRecord = BookStore.Structure.Book;
 
 namespace Store.Tests;

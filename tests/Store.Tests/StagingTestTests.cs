@@ -1,6 +1,4 @@
 using DevScenes;
-using Engine;
-using Xunit;
 
 namespace Store.Tests;
 

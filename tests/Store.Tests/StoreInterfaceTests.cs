@@ -1,9 +1,6 @@
 using System.Numerics;
-using BookStore;
 using BookStore.UI;
-using Engine;
 using Engine.UI;
-using Xunit;
 using Tile = BookStore.UI.Book;
 
 namespace Store.Tests;

@@ -1,7 +1,4 @@
-using BookStore;
 using BookStore.UI;
-using Engine;
-using Xunit;
 using Root = BookStore.BookStore;
 
 namespace Store.Tests;

@@ -1,13 +1,10 @@
 using System.Numerics;
 using BookPlayer.UI;
-using BookStore;
 using BookStore.Misc;
 using BookStore.UI;
-using Engine;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
-using Xunit;
 
 namespace Store.Tests;
 

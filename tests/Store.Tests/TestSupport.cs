@@ -1,9 +1,7 @@
 using System.Collections;
 using System.IO.Compression;
 using System.Runtime.CompilerServices;
-using BookStore;
 using ContentService;
-using Engine;
 using Engine.Platform;
 
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -1,7 +1,4 @@
 using System.Collections;
-using BookStore;
-using Engine;
-using Xunit;
 
 namespace Store.Tests;
 

@@ -1,10 +1,7 @@
 using System.Collections;
 using System.Text.RegularExpressions;
-using BookStore;
 using BookStore.Api;
-using Engine;
 using Engine.Platform;
-using Xunit;
 
 namespace Store.Tests;
 

@@ -1,6 +1,3 @@
-using ContentKit.Art;
-using SkiaSharp;
-
 namespace ContentKit;
 
 /// <summary>Writes a handful of pictures to look at while working on the art.</summary>

@@ -194,6 +194,13 @@ public abstract class LayoutGroup : Behaviour, ILayoutSource, ILayoutDriver
         child.SetInsetAndSizeFromParentEdge(axis == 0 ? RectEdge.Left : RectEdge.Top, pos, size);
     }
 
+    /// <summary>
+    /// Where a group sets a child's place and size along an axis; groups that move their children another way
+    /// (sliding them, say) override it.
+    /// </summary>
+    protected virtual void PlaceChild(RectTransform child, int axis, float pos, float size) =>
+        SetChildAlongAxis(child, axis, pos, size);
+
     /// <summary>Places a child at pos keeping its own size along the axis.</summary>
     protected static void SetChildAlongAxis(RectTransform? child, int axis, float pos)
     {
@@ -307,9 +314,10 @@ public abstract class LinearLayoutGroup : LayoutGroup
             foreach (var child in rectChildren)
             {
                 ChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
-                float s = Math.Clamp(inner, min, flexible > 0 ? size : preferred);
+                // the upper bound never below the minimum: a rectangle smaller than that clamps to the minimum
+                float s = Math.Clamp(inner, min, MathF.Max(min, flexible > 0 ? size : preferred));
                 float start = GetStartOffset(axis, s);
-                if (control) SetChildAlongAxis(child, axis, start, s);
+                if (control) PlaceChild(child, axis, start, s);
                 else
                 {
                     float offset = (s - child.Rect.Size[axis]) * alignment;
@@ -328,7 +336,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         {
             ChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
             float s = min + (preferred - min) * t + flexible * extra;
-            if (control) SetChildAlongAxis(child, axis, pos, s);
+            if (control) PlaceChild(child, axis, pos, s);
             else
             {
                 float offset = (s - child.Rect.Size[axis]) * alignment;
@@ -352,7 +360,7 @@ public sealed class VerticalLayoutGroup : LinearLayoutGroup
 }
 
 /// <summary>Children in cells of one size, filled row by row or column by column from a corner.</summary>
-public sealed class GridLayoutGroup : LayoutGroup
+public class GridLayoutGroup : LayoutGroup
 {
     public enum Corner { UpperLeft, UpperRight, LowerLeft, LowerRight }
     public enum Axis { Horizontal, Vertical }
@@ -412,8 +420,8 @@ public sealed class GridLayoutGroup : LayoutGroup
         for (int i = 0; i < n; i++)
         {
             var (px, py) = cells.Cell(i);
-            SetChildAlongAxis(rectChildren[i], 0, start.X + (cellSize.X + spacing.X) * px, cellSize.X);
-            SetChildAlongAxis(rectChildren[i], 1, start.Y + (cellSize.Y + spacing.Y) * py, cellSize.Y);
+            PlaceChild(rectChildren[i], 0, start.X + (cellSize.X + spacing.X) * px, cellSize.X);
+            PlaceChild(rectChildren[i], 1, start.Y + (cellSize.Y + spacing.Y) * py, cellSize.Y);
         }
     }
 }

@@ -22,6 +22,25 @@ public static class ScrollMath
         return new Bounds2((min + max) * 0.5f, max - min);
     }
 
+    /// <summary>How far along the axis the view is scrolled over the content, 0 to 1; content no larger than the view gives 0 or 1.</summary>
+    public static float NormalizedPosition(Bounds2 content, Bounds2 view, int axis)
+    {
+        float contentSize = content.Size[axis], viewSize = view.Size[axis];
+        if (contentSize <= viewSize) return view.Min[axis] > content.Min[axis] ? 1 : 0;
+        return (view.Min[axis] - content.Min[axis]) / (contentSize - viewSize);
+    }
+
+    /// <summary>Content bounds grown to the view's size on an axis where the content is smaller, shifted by its pivot.</summary>
+    public static Bounds2 GrowToView(Bounds2 content, Bounds2 view, Vector2 pivot)
+    {
+        var size = content.Size;
+        var center = content.Center;
+        var excess = view.Size - size;
+        if (excess.X > 0) { center.X -= excess.X * (pivot.X - 0.5f); size.X = view.Size.X; }
+        if (excess.Y > 0) { center.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = view.Size.Y; }
+        return new Bounds2(center, size);
+    }
+
     /// <summary>The move that brings content, shifted by <paramref name="delta"/>, back inside the view's edges on the scrolled axes.</summary>
     public static Vector2 OffsetIntoView(Bounds2 content, Bounds2 view, Vector2 delta, bool horizontal, bool vertical)
     {

@@ -79,14 +79,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         var view = ViewRect.Rect;
         viewBounds = new Bounds2(view.Center, view.Size);
         if (Content == null) { contentBounds = default; return; }
-        contentBounds = GetContentBounds();
-        var size = contentBounds.Size;
-        var center = contentBounds.Center;
-        var excess = viewBounds.Size - size;
-        var pivot = Content.Pivot;
-        if (excess.X > 0) { center.X -= excess.X * (pivot.X - 0.5f); size.X = viewBounds.Size.X; }
-        if (excess.Y > 0) { center.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = viewBounds.Size.Y; }
-        contentBounds = new Bounds2(center, size);
+        contentBounds = ScrollMath.GrowToView(GetContentBounds(), viewBounds, Content.Pivot);
     }
 
     Bounds2 GetContentBounds() => ScrollMath.BoundsIn(Content!, ViewRect);
@@ -116,26 +109,14 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         set { SetNormalizedPosition(value.X, 0); SetNormalizedPosition(value.Y, 1); }
     }
 
-    public float HorizontalNormalizedPosition
-    {
-        get
-        {
-            UpdateBounds();
-            if (contentBounds.Size.X <= viewBounds.Size.X) return viewBounds.Min.X > contentBounds.Min.X ? 1 : 0;
-            return (viewBounds.Min.X - contentBounds.Min.X) / (contentBounds.Size.X - viewBounds.Size.X);
-        }
-        set => SetNormalizedPosition(value, 0);
-    }
+    public float HorizontalNormalizedPosition { get => GetNormalizedPosition(0); set => SetNormalizedPosition(value, 0); }
 
-    public float VerticalNormalizedPosition
+    public float VerticalNormalizedPosition { get => GetNormalizedPosition(1); set => SetNormalizedPosition(value, 1); }
+
+    float GetNormalizedPosition(int axis)
     {
-        get
-        {
-            UpdateBounds();
-            if (contentBounds.Size.Y <= viewBounds.Size.Y) return viewBounds.Min.Y > contentBounds.Min.Y ? 1 : 0;
-            return (viewBounds.Min.Y - contentBounds.Min.Y) / (contentBounds.Size.Y - viewBounds.Size.Y);
-        }
-        set => SetNormalizedPosition(value, 1);
+        UpdateBounds();
+        return ScrollMath.NormalizedPosition(contentBounds, viewBounds, axis);
     }
 
     public void SetHorizontalNormalizedPosition(float v) => SetNormalizedPosition(v, 0);

@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace ContentKit.Art;
 
 /// <summary>The animal characters of the demo books, drawn from shapes at a centre and a size (height in design units).</summary>
@@ -78,6 +76,17 @@ public static class Characters
         c.DrawPath(path, p);
     }
 
+    /// <summary>Two whiskers a side from x ±10 at heights <paramref name="upper"/> and <paramref name="lower"/> out to ±<paramref name="reach"/>, left side first.</summary>
+    private static void Whiskers(SKCanvas c, SKColor color, float upper, float lower, float reach, float upperEnd, float lowerEnd)
+    {
+        using var whisk = Paint.Stroke(color, 1.5f);
+        foreach (float d in new[] { -1f, 1f })
+        {
+            c.DrawLine(d * 10, upper, d * reach, upperEnd, whisk);
+            c.DrawLine(d * 10, lower, d * reach, lowerEnd, whisk);
+        }
+    }
+
     private static void Body(SKCanvas c, SKColor fill, SKColor belly, float cx, float cy, float rx, float ry)
     {
         using var f = Paint.Radial(new SKPoint(cx - rx * 0.3f, cy - ry * 0.3f), Math.Max(rx, ry) * 1.4f, Paint.Lighter(fill, 0.25f), fill);
@@ -123,11 +132,7 @@ public static class Characters
         using var nose = Paint.Fill(new SKColor(255, 120, 150));
         c.DrawOval(0, -27, 6, 4.5f, nose);
         Smile(c, 0, -20, 8);
-        using var whisk = Paint.Stroke(new SKColor(150, 130, 130), 1.5f);
-        c.DrawLine(-10, -26, -38, -30, whisk);
-        c.DrawLine(-10, -24, -38, -20, whisk);
-        c.DrawLine(10, -26, 38, -30, whisk);
-        c.DrawLine(10, -24, 38, -20, whisk);
+        Whiskers(c, new SKColor(150, 130, 130), -26, -24, 38, -30, -20);
     }
 
     private static void Bear(SKCanvas c)
@@ -185,19 +190,8 @@ public static class Characters
         using var earIn = Paint.Fill(new SKColor(90, 50, 40));
         foreach (float d in new[] { -1f, 1f })
         {
-            using var e = new SKPathBuilder();
-            e.MoveTo(d * 14, -68);
-            e.LineTo(d * 44, -108);
-            e.LineTo(d * 48, -52);
-            e.Close();
-            c.DrawPath(e, tailFill);
-            c.DrawPath(e, outline);
-            using var ei = new SKPathBuilder();
-            ei.MoveTo(d * 24, -70);
-            ei.LineTo(d * 42, -96);
-            ei.LineTo(d * 43, -62);
-            ei.Close();
-            c.DrawPath(ei, earIn);
+            c.DrawTriangle(d * 14, -68, d * 44, -108, d * 48, -52, tailFill, outline);
+            c.DrawTriangle(d * 24, -70, d * 42, -96, d * 43, -62, earIn);
         }
         using var head = Paint.Radial(new SKPoint(-10, -45), 70, Paint.Lighter(fur, 0.2f), fur);
         c.DrawCircle(0, -38, 44, head);
@@ -226,25 +220,14 @@ public static class Characters
         using var tuft = Paint.Fill(fur);
         foreach (float d in new[] { -1f, 1f })
         {
-            using var e = new SKPathBuilder();
-            e.MoveTo(d * 20, -66);
-            e.LineTo(d * 50, -96);
-            e.LineTo(d * 54, -56);
-            e.Close();
-            c.DrawPath(e, tuft);
-            c.DrawPath(e, outline);
+            c.DrawTriangle(d * 20, -66, d * 50, -96, d * 54, -56, tuft, outline);
         }
         using var ring = Paint.Fill(new SKColor(250, 235, 200));
         c.DrawCircle(-24, -40, 24, ring);
         c.DrawCircle(24, -40, 24, ring);
         Eyes(c, -24, 24, -40, 14, new SKColor(30, 30, 60));
         using var beak = Paint.Fill(new SKColor(250, 180, 40));
-        using var b = new SKPathBuilder();
-        b.MoveTo(-8, -18);
-        b.LineTo(8, -18);
-        b.LineTo(0, -2);
-        b.Close();
-        c.DrawPath(b, beak);
+        c.DrawTriangle(-8, -18, 8, -18, 0, -2, beak);
         using var feet = Paint.Fill(new SKColor(250, 180, 40));
         c.DrawOval(-20, 95, 14, 7, feet);
         c.DrawOval(20, 95, 14, 7, feet);
@@ -274,19 +257,8 @@ public static class Characters
         using var earIn = Paint.Fill(new SKColor(255, 190, 200));
         foreach (float d in new[] { -1f, 1f })
         {
-            using var e = new SKPathBuilder();
-            e.MoveTo(d * 12, -70);
-            e.LineTo(d * 38, -102);
-            e.LineTo(d * 46, -56);
-            e.Close();
-            c.DrawPath(e, f);
-            c.DrawPath(e, outline);
-            using var ei = new SKPathBuilder();
-            ei.MoveTo(d * 22, -70);
-            ei.LineTo(d * 37, -90);
-            ei.LineTo(d * 41, -64);
-            ei.Close();
-            c.DrawPath(ei, earIn);
+            c.DrawTriangle(d * 12, -70, d * 38, -102, d * 46, -56, f, outline);
+            c.DrawTriangle(d * 22, -70, d * 37, -90, d * 41, -64, earIn);
         }
         using var head = Paint.Radial(new SKPoint(-10, -45), 70, Paint.Lighter(fur, 0.25f), fur);
         c.DrawCircle(0, -38, 44, head);
@@ -300,11 +272,7 @@ public static class Characters
         using var nose = Paint.Fill(new SKColor(255, 140, 160));
         c.DrawOval(0, -28, 5, 4, nose);
         Smile(c, 0, -22, 7);
-        using var whisk = Paint.Stroke(new SKColor(90, 90, 100), 1.5f);
-        c.DrawLine(-10, -27, -44, -32, whisk);
-        c.DrawLine(-10, -24, -44, -20, whisk);
-        c.DrawLine(10, -27, 44, -32, whisk);
-        c.DrawLine(10, -24, 44, -20, whisk);
+        Whiskers(c, new SKColor(90, 90, 100), -27, -24, 44, -32, -20);
     }
 
     private static void Hedgehog(SKCanvas c)
@@ -351,13 +319,7 @@ public static class Characters
         var fill = new SKColor(255, 160, 60);
         using var body = Paint.Radial(new SKPoint(-10, -10), 80, new SKColor(255, 210, 120), fill);
         using var outline = Paint.Stroke(Paint.Darker(fill, 0.4f), 3);
-        using var tail = new SKPathBuilder();
-        tail.MoveTo(40, 0);
-        tail.LineTo(85, -35);
-        tail.LineTo(85, 35);
-        tail.Close();
-        c.DrawPath(tail, body);
-        c.DrawPath(tail, outline);
+        c.DrawTriangle(40, 0, 85, -35, 85, 35, body, outline);
         c.DrawOval(0, 0, 55, 35, body);
         c.DrawOval(0, 0, 55, 35, outline);
         using var stripe = Paint.Stroke(SKColors.White, 6);
@@ -371,12 +333,7 @@ public static class Characters
         var fill = new SKColor(90, 170, 240);
         using var body = Paint.Radial(new SKPoint(-10, -10), 70, new SKColor(160, 210, 255), fill);
         using var outline = Paint.Stroke(Paint.Darker(fill, 0.4f), 3);
-        using var tail = new SKPathBuilder();
-        tail.MoveTo(-35, 10);
-        tail.LineTo(-75, -10);
-        tail.LineTo(-70, 25);
-        tail.Close();
-        c.DrawPath(tail, body);
+        c.DrawTriangle(-35, 10, -75, -10, -70, 25, body);
         c.DrawCircle(0, 10, 42, body);
         c.DrawCircle(0, 10, 42, outline);
         using var wing = Paint.Fill(Paint.Darker(fill, 0.2f));
@@ -385,12 +342,7 @@ public static class Characters
         c.DrawOval(12, 28, 20, 16, belly);
         Eyes(c, 14, 14, -4, 8);
         using var beak = Paint.Fill(new SKColor(255, 190, 40));
-        using var b = new SKPathBuilder();
-        b.MoveTo(36, 2);
-        b.LineTo(58, 10);
-        b.LineTo(36, 18);
-        b.Close();
-        c.DrawPath(b, beak);
+        c.DrawTriangle(36, 2, 58, 10, 36, 18, beak);
         using var legs = Paint.Stroke(new SKColor(230, 150, 40), 3);
         c.DrawLine(-6, 50, -8, 66, legs);
         c.DrawLine(8, 50, 10, 66, legs);

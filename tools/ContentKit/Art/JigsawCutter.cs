@@ -1,6 +1,3 @@
-using System.Numerics;
-using SkiaSharp;
-
 namespace ContentKit.Art;
 
 /// <summary>One piece as the cutter laid it out: its place on the board (centre, y up) and its full size with the tabs.</summary>

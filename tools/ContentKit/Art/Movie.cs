@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using ContentKit.Sound;
-using SkiaSharp;
 
 namespace ContentKit.Art;
 

@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace ContentKit.Art;
 
 /// <summary>Small factories for the paints the pictures use. Every paint is anti-aliased.</summary>
@@ -46,5 +44,18 @@ public static class CanvasExtensions
     {
         using var path = b.Snapshot();
         c.DrawPath(path, p);
+    }
+
+    /// <summary>A closed triangle, filled with <paramref name="fill"/> and then, when given, drawn with <paramref name="outline"/>.</summary>
+    public static void DrawTriangle(this SKCanvas c, float x0, float y0, float x1, float y1, float x2, float y2,
+        SKPaint fill, SKPaint? outline = null)
+    {
+        using var b = new SKPathBuilder();
+        b.MoveTo(x0, y0);
+        b.LineTo(x1, y1);
+        b.LineTo(x2, y2);
+        b.Close();
+        c.DrawPath(b, fill);
+        if (outline != null) c.DrawPath(b, outline);
     }
 }

@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace ContentKit.Art;
 
 /// <summary>Round head portraits of the speakers of a dialogue, and their mouth frames, in the 300-unit sprite box.</summary>
@@ -33,13 +31,7 @@ public static class Portraits
         {
             foreach (float side in new[] { -1f, 1f })
             {
-                var ear = new SKPathBuilder();
-                ear.MoveTo(side * 40, -60);
-                ear.LineTo(side * 100, -135);
-                ear.LineTo(side * 105, -30);
-                ear.Close();
-                c.DrawPath(ear, facePaint);
-                c.DrawPath(ear, outline);
+                c.DrawTriangle(side * 40, -60, side * 100, -135, side * 105, -30, facePaint, outline);
             }
         }
         else

@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace ContentKit.Art;
 
 public static class Props
@@ -119,12 +117,7 @@ public static class Props
         using var wall = Paint.Linear(new SKPoint(x, y - s * 0.6f), new SKPoint(x, y), top, bottom);
         c.DrawRect(x - s * 0.4f, y - s * 0.6f, s * 0.8f, s * 0.6f, wall);
         using var roof = Paint.Fill(tint is { } r0 ? Shade(r0, 0.55f) : new SKColor(210, 80, 70));
-        using var r = new SKPathBuilder();
-        r.MoveTo(x - s * 0.5f, y - s * 0.58f);
-        r.LineTo(x, y - s);
-        r.LineTo(x + s * 0.5f, y - s * 0.58f);
-        r.Close();
-        c.DrawPath(r, roof);
+        c.DrawTriangle(x - s * 0.5f, y - s * 0.58f, x, y - s, x + s * 0.5f, y - s * 0.58f, roof);
         using var door = Paint.Fill(new SKColor(140, 90, 60));
         c.DrawRoundRect(x - s * 0.09f, y - s * 0.3f, s * 0.18f, s * 0.3f, s * 0.05f, s * 0.05f, door);
         using var glass = Paint.Fill(new SKColor(150, 210, 255));
@@ -224,12 +217,7 @@ public static class Props
         using var mast = Paint.Stroke(new SKColor(110, 70, 40), s * 0.03f);
         c.DrawLine(x, y - s * 0.2f, x, y - s, mast);
         using var sail = Paint.Fill(SKColors.White);
-        using var sp = new SKPathBuilder();
-        sp.MoveTo(x + s * 0.02f, y - s * 0.95f);
-        sp.LineTo(x + s * 0.4f, y - s * 0.3f);
-        sp.LineTo(x + s * 0.02f, y - s * 0.3f);
-        sp.Close();
-        c.DrawPath(sp, sail);
+        c.DrawTriangle(x + s * 0.02f, y - s * 0.95f, x + s * 0.4f, y - s * 0.3f, x + s * 0.02f, y - s * 0.3f, sail);
     }
 
     private static void Kite(SKCanvas c, float x, float y, float s, SKColor col)

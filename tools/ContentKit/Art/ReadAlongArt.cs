@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace ContentKit.Art;
 
 /// <summary>Text drawn into a picture for reading along: the words on the picture and their positions in its word map.</summary>

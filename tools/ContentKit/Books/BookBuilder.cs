@@ -1,10 +1,5 @@
 using System.Collections.Concurrent;
-using System.Numerics;
-using ContentKit.Art;
 using ContentKit.Sound;
-using Engine;
-using SkiaSharp;
-using static ContentKit.Books.Tree;
 
 namespace ContentKit.Books;
 

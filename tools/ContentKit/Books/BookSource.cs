@@ -1,5 +1,3 @@
-using ContentKit.Art;
-
 namespace ContentKit.Books;
 
 /// <summary>Sounds the kit can make for taps.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using ContentKit.Art;
-
 namespace ContentKit.Books;
 
 /// <summary>

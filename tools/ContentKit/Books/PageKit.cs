@@ -1,8 +1,4 @@
-using ContentKit.Art;
 using ContentKit.Sound;
-using Engine;
-using SkiaSharp;
-using static ContentKit.Books.Tree;
 
 namespace ContentKit.Books;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
 using System.Text.RegularExpressions;
-using ContentKit.Art;
-using SkiaSharp;
-using static ContentKit.Books.Tree;
 
 namespace ContentKit.Books;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine;
-
 namespace ContentKit.Books;
 
 /// <summary>Helpers for writing data trees by hand: tables keep the order their keys are given in.</summary>

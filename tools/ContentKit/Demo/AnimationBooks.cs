@@ -1,10 +1,3 @@
-using System.Numerics;
-using ContentKit.Art;
-using ContentKit.Books;
-using Engine;
-using SkiaSharp;
-using static ContentKit.Books.Tree;
-
 namespace ContentKit.Demo;
 
 /// <summary>
@@ -203,12 +196,7 @@ public static class AnimationBooks
         c.DrawOval(0, 0, 55, 38, outline);
         c.DrawCircle(48, -22, 26, body);
         c.DrawCircle(48, -22, 26, outline);
-        using var b = new SKPathBuilder();
-        b.MoveTo(70, -28);
-        b.LineTo(96, -20);
-        b.LineTo(70, -12);
-        b.Close();
-        c.DrawPath(b, beak);
+        c.DrawTriangle(70, -28, 96, -20, 70, -12, beak);
         using var eye = Paint.Fill(new SKColor(40, 30, 40));
         c.DrawCircle(55, -28, 5, eye);
         using var w2 = new SKPathBuilder();
@@ -315,12 +303,7 @@ public static class AnimationBooks
         c.DrawPath(p, wall);
         c.DrawPath(p, line);
         using var roof = Paint.Fill(new SKColor(190, 70, 60));
-        using var r = new SKPathBuilder();
-        r.MoveTo(-60, -145);
-        r.LineTo(0, -200);
-        r.LineTo(60, -145);
-        r.Close();
-        c.DrawPath(r, roof);
+        c.DrawTriangle(-60, -145, 0, -200, 60, -145, roof);
         using var door = Paint.Fill(new SKColor(130, 80, 50));
         c.DrawRoundRect(-20, 60, 40, 60, 18, 18, door);
         using var window = Paint.Fill(new SKColor(120, 190, 240));

@@ -1,9 +1,3 @@
-using System.Numerics;
-using ContentKit.Art;
-using ContentKit.Books;
-using SkiaSharp;
-using static ContentKit.Books.Tree;
-
 namespace ContentKit.Demo;
 
 /// <summary>

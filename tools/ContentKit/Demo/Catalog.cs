@@ -1,6 +1,3 @@
-using ContentKit.Books;
-using static ContentKit.Books.Tree;
-
 namespace ContentKit.Demo;
 
 /// <summary>A collection of the demo catalog.</summary>

@@ -1,6 +1,3 @@
-using ContentKit.Art;
-using ContentKit.Books;
-
 namespace ContentKit.Demo;
 
 /// <summary>A brand of the demo catalog.</summary>

@@ -1,8 +1,4 @@
 using System.Collections.Concurrent;
-using ContentKit.Art;
-using ContentKit.Books;
-using SkiaSharp;
-using static ContentKit.Books.Tree;
 
 namespace ContentKit.Demo;
 

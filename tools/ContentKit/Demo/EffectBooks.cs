@@ -1,10 +1,3 @@
-using System.Numerics;
-using ContentKit.Art;
-using ContentKit.Books;
-using Engine;
-using SkiaSharp;
-using static ContentKit.Books.Tree;
-
 namespace ContentKit.Demo;
 
 /// <summary>

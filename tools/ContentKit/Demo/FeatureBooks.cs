@@ -1,5 +1,4 @@
 using System.Reflection;
-using ContentKit.Books;
 
 namespace ContentKit.Demo;
 

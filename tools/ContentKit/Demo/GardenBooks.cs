@@ -1,10 +1,4 @@
-using System.Numerics;
-using ContentKit.Art;
-using ContentKit.Books;
 using ContentKit.Sound;
-using Engine;
-using SkiaSharp;
-using static ContentKit.Books.Tree;
 
 namespace ContentKit.Demo;
 

@@ -1,9 +1,4 @@
-using ContentKit.Art;
-using ContentKit.Books;
 using ContentKit.Sound;
-using Engine;
-using SkiaSharp;
-using static ContentKit.Books.Tree;
 
 namespace ContentKit.Demo;
 

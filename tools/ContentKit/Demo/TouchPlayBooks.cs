@@ -1,10 +1,4 @@
-using System.Numerics;
-using ContentKit.Art;
-using ContentKit.Books;
-using Engine;
 using ContentKit.Sound;
-using SkiaSharp;
-using static ContentKit.Books.Tree;
 
 namespace ContentKit.Demo;
 
@@ -267,13 +261,7 @@ public static class TouchPlayBooks
         using var line = new SKPaint { IsAntialias = true, Color = new SKColor(60, 45, 70), Style = SKPaintStyle.Stroke, StrokeWidth = 6 };
         if (name == "roof")
         {
-            using var path = new SKPathBuilder();
-            path.MoveTo(4, h - 4);
-            path.LineTo(w / 2, 4);
-            path.LineTo(w - 4, h - 4);
-            path.Close();
-            c.DrawPath(path, fill);
-            c.DrawPath(path, line);
+            c.DrawTriangle(4, h - 4, w / 2, 4, w - 4, h - 4, fill, line);
         }
         else
         {

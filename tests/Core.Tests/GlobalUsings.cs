@@ -1,0 +1,3 @@
+// The namespaces nearly every core test draws on.
+global using Xunit;
+global using Engine;

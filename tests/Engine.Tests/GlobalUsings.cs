@@ -1,0 +1,3 @@
+// The namespaces nearly every engine test draws on.
+global using Xunit;
+global using System.Numerics;
