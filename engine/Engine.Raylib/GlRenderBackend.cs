@@ -514,20 +514,21 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
             gm = new GlMesh { Vao = Gl.Gen(Gl.GenVertexArrays) };
             GpuResource.SetHandle(mesh, gm);
         }
+        var (from, to) = mesh.ChangedVertices;
         var changes = mesh.TakeChanges();
         bool layout = create || gm.LayoutVersion != mesh.LayoutVersion;
         uint usage = mesh.Dynamic ? Gl.DYNAMIC_DRAW : Gl.STATIC_DRAW;
         Gl.BindVertexArray(gm.Vao);
         if (layout || (changes & MeshStreams.Positions) != 0)
-            Stream(ref gm.Positions, 0, 3, Gl.FLOAT, false, mesh.Positions, layout, usage, out _);
+            Stream(ref gm.Positions, 0, 3, Gl.FLOAT, false, mesh.Positions, from, to, layout, usage, out _);
         if (layout || (changes & MeshStreams.Normals) != 0)
-            Stream(ref gm.Normals, 1, 3, Gl.FLOAT, false, mesh.Normals, layout, usage, out gm.HasNormals);
+            Stream(ref gm.Normals, 1, 3, Gl.FLOAT, false, mesh.Normals, from, to, layout, usage, out gm.HasNormals);
         if (layout || (changes & MeshStreams.Colors) != 0)
-            Stream(ref gm.Colors, 2, 4, Gl.UNSIGNED_BYTE, true, mesh.Colors, layout, usage, out gm.HasColors);
+            Stream(ref gm.Colors, 2, 4, Gl.UNSIGNED_BYTE, true, mesh.Colors, from, to, layout, usage, out gm.HasColors);
         if (layout || (changes & MeshStreams.Uv0) != 0)
-            Stream(ref gm.Uv0, 3, 2, Gl.FLOAT, false, mesh.Uv0, layout, usage, out gm.HasUv0);
+            Stream(ref gm.Uv0, 3, 2, Gl.FLOAT, false, mesh.Uv0, from, to, layout, usage, out gm.HasUv0);
         if (layout || (changes & MeshStreams.Uv1) != 0)
-            Stream(ref gm.Uv1, 4, 2, Gl.FLOAT, false, mesh.Uv1, layout, usage, out gm.HasUv1);
+            Stream(ref gm.Uv1, 4, 2, Gl.FLOAT, false, mesh.Uv1, from, to, layout, usage, out gm.HasUv1);
         if (layout || (changes & MeshStreams.Indices) != 0) UploadIndices(gm, mesh, layout, usage);
         Gl.BindVertexArray(0);
         gm.LayoutVersion = mesh.LayoutVersion;
@@ -536,7 +537,7 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
     }
 
     static void Stream<T>(ref uint buffer, uint attrib, int components, uint type, bool normalized,
-        ReadOnlySpan<T> data, bool layout, uint usage, out bool present) where T : unmanaged
+        ReadOnlySpan<T> data, int from, int to, bool layout, uint usage, out bool present) where T : unmanaged
     {
         present = data.Length > 0;
         if (!present)
@@ -550,7 +551,8 @@ public sealed unsafe class GlRenderBackend : IRenderBackend, IDisposable
         {
             nint size = data.Length * sizeof(T);
             if (layout) Gl.BufferData(Gl.ARRAY_BUFFER, size, p, usage);
-            else Gl.BufferSubData(Gl.ARRAY_BUFFER, 0, size, p);
+            // refilled at the same length: only the vertices that changed
+            else if (to > from) Gl.BufferSubData(Gl.ARRAY_BUFFER, from * sizeof(T), (to - from) * sizeof(T), p + from);
         }
         if (layout)
         {

@@ -77,8 +77,10 @@ public sealed class Mesh : GpuResource
     public void SetPositions(ReadOnlySpan<Vector3> src)
     {
         // refilled with what it holds (a canvas batch rebuilt unchanged): nothing to upload or draw again
-        if (src.Length == positions.Length && ChangeRange.CommonPrefix<Vector3>(positions, src) == src.Length) return;
+        int same = src.Length == positions.Length ? ChangeRange.CommonPrefix<Vector3>(positions, src) : 0;
+        if (src.Length == positions.Length && same == src.Length) return;
         NoteChange(positions, src, oldPositionsToo: true);
+        if (src.Length == positions.Length) NoteUpload(same, src.Length - ChangeRange.CommonSuffix<Vector3>(positions, src));
         bool layout = Fill(ref positions!, src, vector3Spares ??= new());
         if (layout)
         {
@@ -113,8 +115,10 @@ public sealed class Mesh : GpuResource
         if (src.Length == 0) { bool had = dst != null; dst = null; spares.Give(before); if (had) { NoteAllChanged(); Touch(which, true); } return; }
         if (src.Length != positions.Length)
             throw new ArgumentException($"Mesh '{Name}': {which} has {src.Length} entries for {positions.Length} vertices");
-        if (dst != null && dst.Length == src.Length && ChangeRange.CommonPrefix<T>(dst, src) == src.Length) return;
+        int same = dst != null && dst.Length == src.Length ? ChangeRange.CommonPrefix<T>(dst, src) : 0;
+        if (dst != null && dst.Length == src.Length && same == src.Length) return;
         bool layout = dst == null || dst.Length != src.Length;
+        if (!layout) NoteUpload(same, src.Length - ChangeRange.CommonSuffix<T>(dst, src));
         if (before == null) NoteAllChanged();
         else NoteChange(before, src, oldPositionsToo: false);
         if (layout)
@@ -366,8 +370,28 @@ public sealed class Mesh : GpuResource
         return true;
     }
 
+    // the vertices whose streams changed since the backend last took the changes: [uploadFrom, uploadTo)
+    int uploadFrom = int.MaxValue, uploadTo;
+    bool rangeNoted;
+
+    void NoteUpload(int from, int to)
+    {
+        uploadFrom = Math.Min(uploadFrom, from);
+        uploadTo = Math.Max(uploadTo, to);
+        rangeNoted = true;
+    }
+
+    /// <summary>
+    /// The vertices whose streams changed since the backend last took the changes (start, end): a stream refilled
+    /// with the same length needs only these uploaded.
+    /// </summary>
+    public (int Start, int End) ChangedVertices => uploadFrom >= uploadTo ? (0, 0) : (uploadFrom, Math.Min(uploadTo, positions.Length));
+
     void Touch(MeshStreams which, bool layout)
     {
+        // a vertex stream changed without a range noted by its setter: every vertex
+        if ((which & ~MeshStreams.Indices) != 0 && !rangeNoted) NoteUpload(0, int.MaxValue);
+        rangeNoted = false;
         FrameChanges.MarkChanged();
         Version++;
         if (layout) LayoutVersion++;
@@ -379,6 +403,8 @@ public sealed class Mesh : GpuResource
     {
         var c = Changed;
         Changed = MeshStreams.None;
+        uploadFrom = int.MaxValue;
+        uploadTo = 0;
         return c;
     }
 

@@ -70,10 +70,10 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
     static Material? defaultMaterial;
 
     CanvasMode mode = CanvasMode.ScreenOverlay;
-    readonly List<Graphic> drawOrder = new();
-    readonly List<Batch> batches = new();
+    List<Graphic> drawOrder = new();
+    List<Batch> batches = new();
     int batchCount;
-    readonly Dictionary<Texture, Material> materials = new();
+    Dictionary<Texture, Material> materials = new();
     static readonly List<Texture> staleTextures = new();
     CanvasDrawer? drawer;
 
@@ -258,8 +258,57 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         public readonly List<Vector2> Uv0 = new();
         public readonly List<Vector2> Uv1 = new();
         public readonly List<int> Indices = new();
+        /// <summary>Vertices written or kept so far in this build; the lists beyond hold the last build's.</summary>
+        public int Written;
+        /// <summary>Whether this build changed anything in the lists.</summary>
+        public bool Touched;
         public void Clear() { Positions.Clear(); Colors.Clear(); Uv0.Clear(); Uv1.Clear(); Indices.Clear(); }
+
+        /// <summary>Drops what the last build had beyond the vertices written so far.</summary>
+        public void Cut()
+        {
+            int n = Positions.Count - Written;
+            if (n <= 0) return;
+            Positions.RemoveRange(Written, n); Colors.RemoveRange(Written, n); Uv0.RemoveRange(Written, n);
+            Uv1.RemoveRange(Written, n); Indices.RemoveRange(Written, n);
+            Touched = true;
+        }
     }
+
+    /// <summary>
+    /// One graphic's vertices in a batch at the last build, with what they were made from: a later build keeps
+    /// them while none of it changed, rewrites them in place while their count stays, and rebuilds the batches
+    /// from the first graphic that came, went, changed material or changed its vertex count.
+    /// </summary>
+    struct Run
+    {
+        public Graphic Graphic;
+        public Material Material;
+        public int Batch, Start, Count, Placed, Geometry;
+        public float Alpha;
+        public Rect? Clip;
+
+        public readonly bool Same(Graphic g, Material material, int placed, int geometry, float alpha, Rect? clip) =>
+            Placed == placed && Geometry == geometry && Alpha == alpha && Clip == clip && ReferenceEquals(Graphic, g) && ReferenceEquals(Material, material);
+    }
+
+    List<Run> runs = new();
+    int runCursor;
+    bool reusing;
+    Batch scratch = new();
+
+    private protected override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        // a copy gathers and batches its own graphics
+        drawOrder = new(); batches = new(); runs = new(); materials = new(); scratch = new();
+        batchCount = 0;
+        drawer = null;
+        orderFrame = -1;
+    }
+
+    /// <summary>Vertices the last build wrote anew (kept ones not counted).</summary>
+    public int RebuiltVertices { get; private set; }
 
     /// <summary>Number of draw batches at the last build.</summary>
     public int BatchCount => batchCount;
@@ -300,12 +349,20 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         staleTextures.Clear();
         drawOrder.Clear();
         batchCount = 0;
+        runCursor = 0;
+        reusing = true;
+        RebuiltVertices = 0;
         var toCanvas = Transform.WorldToLocal;
         Gather(Transform, toCanvas, null, 1f, ref batchCount, true);
         orderFrame = Time.FrameCount;
+        // graphics gone from the end
+        if (runCursor < runs.Count) runs.RemoveRange(runCursor, runs.Count - runCursor);
         for (int i = 0; i < batchCount; i++)
         {
             var b = batches[i];
+            b.Cut();
+            if (!b.Touched) continue;
+            b.Touched = false;
             // refilled in place: the streams keep their arrays while the vertex count stays
             b.Mesh.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Positions));
             b.Mesh.SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Colors));
@@ -374,19 +431,97 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
         if (count > 0 && batches[count - 1].Material == material) batch = batches[count - 1];
         else
         {
+            if (count > 0) batches[count - 1].Cut();
             if (count == batches.Count) batches.Add(new Batch());
             batch = batches[count++];
-            batch.Clear();
-            batch.Material = material;
+            if (!ReferenceEquals(batch.Material, material)) { batch.Material = material; batch.Touched = true; }
+            batch.Written = 0;
         }
-        var m = g.Transform.LocalToWorld * toCanvas;
+        int placed = g.Transform.Changed, geometry = g.GeometryVersion;
+        // the same graphic in the same place; a new material only where it opens its batch both times (a frame
+        // animation swapping textures changes that batch's material, not the batches around it)
+        if (reusing && runCursor < runs.Count && runs[runCursor] is var old
+            && ReferenceEquals(old.Graphic, g) && old.Batch == count - 1 && old.Start == batch.Written
+            && (ReferenceEquals(old.Material, material) || old.Start == 0))
+        {
+            if (old.Same(g, material, placed, geometry, alpha, clip))
+            {
+                batch.Written += old.Count;
+                runCursor++;
+                return;
+            }
+            scratch.Clear();
+            Emit(vb, g.Transform.LocalToWorld * toCanvas, clip, alpha, scratch);
+            int n = scratch.Positions.Count;
+            RebuiltVertices += n;
+            var run = new Run { Graphic = g, Material = material, Batch = count - 1, Start = batch.Written, Count = n, Placed = placed, Geometry = geometry, Alpha = alpha, Clip = clip };
+            if (n == old.Count)
+            {
+                // the same count: rewritten where it was
+                Overwrite(batch.Positions, batch.Written, scratch.Positions);
+                Overwrite(batch.Colors, batch.Written, scratch.Colors);
+                Overwrite(batch.Uv0, batch.Written, scratch.Uv0);
+                Overwrite(batch.Uv1, batch.Written, scratch.Uv1);
+                batch.Written += n;
+                batch.Touched = true;
+                runs[runCursor++] = run;
+                return;
+            }
+            StopReusing();
+            batch.Cut();
+            batch.Positions.AddRange(scratch.Positions);
+            batch.Colors.AddRange(scratch.Colors);
+            batch.Uv0.AddRange(scratch.Uv0);
+            batch.Uv1.AddRange(scratch.Uv1);
+            for (int i = 0; i < n; i++) batch.Indices.Add(batch.Written + i);
+            batch.Written += n;
+            batch.Touched = true;
+            runs.Add(run);
+            runCursor++;
+            return;
+        }
+        if (reusing) StopReusing();
+        batch.Cut();
+        int start = batch.Written;
+        Emit(vb, g.Transform.LocalToWorld * toCanvas, clip, alpha, batch);
+        int count2 = batch.Positions.Count - start;
+        batch.Written += count2;
+        batch.Touched = true;
+        RebuiltVertices += count2;
+        runs.Add(new Run { Graphic = g, Material = material, Batch = count - 1, Start = start, Count = count2, Placed = placed, Geometry = geometry, Alpha = alpha, Clip = clip });
+        runCursor++;
+    }
+
+    /// <summary>From here on this build writes every graphic anew; the last build's later runs are dropped.</summary>
+    void StopReusing()
+    {
+        reusing = false;
+        if (runCursor < runs.Count) runs.RemoveRange(runCursor, runs.Count - runCursor);
+    }
+
+    static void Overwrite<T>(List<T> list, int at, List<T> from) =>
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(from).CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[at..]);
+
+    static void Emit(VertexBuffer vb, in Matrix4x4 m, Rect? clip, float alpha, Batch batch)
+    {
         var verts = vb.Vertices;
         Span<ClipVertex> tri = stackalloc ClipVertex[3];
         Span<ClipVertex> poly = stackalloc ClipVertex[9];
         Span<ClipVertex> tmp = stackalloc ClipVertex[9];
+        Span<ClipVertex> quad = stackalloc ClipVertex[4];
         var idx = vb.Indices;
         for (int i = 0; i + 2 < idx.Count; i += 3)
         {
+            if (clip is { } rect && i + 5 < idx.Count && ClipQuad(vb, i, m, alpha, rect, quad))
+            {
+                // a rectangle stays one rectangle of two triangles: the count holds while it slides out of view
+                tri[0] = quad[0]; tri[1] = quad[1]; tri[2] = quad[2];
+                AddTriangle(batch, tri);
+                tri[0] = quad[2]; tri[1] = quad[3]; tri[2] = quad[0];
+                AddTriangle(batch, tri);
+                i += 3;
+                continue;
+            }
             for (int k = 0; k < 3; k++)
             {
                 var v = verts[idx[i + k]];
@@ -408,6 +543,59 @@ public sealed class Canvas : Behaviour, IPointerRaycaster, IScreenOverlay
             }
         }
     }
+
+    /// <summary>
+    /// Clips a quad laid out as <see cref="VertexBuffer.AddQuad"/> does (triangles a,a+1,a+2 and a+2,a+3,a), when it
+    /// is a rectangle along the canvas axes of one colour with texture coordinates along its sides, by moving its
+    /// corners onto the clip rectangle; one wholly outside shrinks to a line on its edge (drawn as nothing).
+    /// </summary>
+    static bool ClipQuad(VertexBuffer vb, int i, in Matrix4x4 m, float alpha, Rect r, Span<ClipVertex> q)
+    {
+        var idx = vb.Indices;
+        int a = idx[i];
+        if (idx[i + 1] != a + 1 || idx[i + 2] != a + 2 || idx[i + 3] != a + 2 || idx[i + 4] != a + 3 || idx[i + 5] != a) return false;
+        var verts = vb.Vertices;
+        if (a < 0 || a + 3 >= verts.Count) return false;
+        UIVertex v0 = verts[a], v1 = verts[a + 1], v2 = verts[a + 2], v3 = verts[a + 3];
+        if (v0.Color != v1.Color || v0.Color != v2.Color || v0.Color != v3.Color) return false;
+        Vector3 p0 = Vector3.Transform(v0.Position, m), p1 = Vector3.Transform(v1.Position, m),
+            p2 = Vector3.Transform(v2.Position, m), p3 = Vector3.Transform(v3.Position, m);
+        // 0-1 and 2-3 are the vertical sides, 0-3 and 1-2 the horizontal ones; u follows x, v follows y
+        if (p0.X != p1.X || p2.X != p3.X || p0.Y != p3.Y || p1.Y != p2.Y || p0.X == p3.X || p0.Y == p1.Y) return false;
+        if (p0.Z != p1.Z || p0.Z != p2.Z || p0.Z != p3.Z) return false;
+        if (!AlongSides(v0.Uv0, v1.Uv0, v2.Uv0, v3.Uv0) || !AlongSides(v0.Uv1, v1.Uv1, v2.Uv1, v3.Uv1)) return false;
+        var c = v0.Color;
+        if (alpha < 1) c.a = (byte)MathF.Round(c.a * alpha);
+        float xA = p0.X, xB = p3.X, yA = p0.Y, yB = p1.Y;
+        q[0] = Corner(p0, v0);
+        q[1] = Corner(p1, v1);
+        q[2] = Corner(p2, v2);
+        q[3] = Corner(p3, v3);
+        return true;
+
+        ClipVertex Corner(Vector3 p, in UIVertex v)
+        {
+            var cv = new ClipVertex(p, c, v.Uv0, v.Uv1);
+            float x = Math.Clamp(p.X, r.X, r.XMax), y = Math.Clamp(p.Y, r.Y, r.YMax);
+            if (x != p.X)
+            {
+                float t = (x - xA) / (xB - xA);
+                cv.Position.X = x;
+                cv.Uv0.X = v0.Uv0.X + (v3.Uv0.X - v0.Uv0.X) * t;
+                cv.Uv1.X = v0.Uv1.X + (v3.Uv1.X - v0.Uv1.X) * t;
+            }
+            if (y != p.Y)
+            {
+                float t = (y - yA) / (yB - yA);
+                cv.Position.Y = y;
+                cv.Uv0.Y = v0.Uv0.Y + (v1.Uv0.Y - v0.Uv0.Y) * t;
+                cv.Uv1.Y = v0.Uv1.Y + (v1.Uv1.Y - v0.Uv1.Y) * t;
+            }
+            return cv;
+        }
+    }
+
+    static bool AlongSides(Vector2 a, Vector2 b, Vector2 c, Vector2 d) => a.X == b.X && c.X == d.X && a.Y == d.Y && b.Y == c.Y;
 
     static void AddTriangle(Batch b, ReadOnlySpan<ClipVertex> tri)
     {

@@ -88,12 +88,16 @@ public abstract class Graphic : Behaviour
     /// <summary>Subclasses report geometry that went stale for reasons of their own (a rebuilt font atlas).</summary>
     protected virtual bool IsOutOfDate => false;
 
+    /// <summary>Bumped whenever <see cref="GetVertices"/> rebuilt the geometry.</summary>
+    public int GeometryVersion { get; private set; }
+
     /// <summary>The geometry, rebuilt first when it is out of date.</summary>
     public VertexBuffer GetVertices()
     {
         var rt = RectTransform;
         if (dirty || builtRectVersion != rt.RectVersion || IsOutOfDate)
         {
+            GeometryVersion++;
             vertices.Clear();
             try { Populate(vertices); }
             catch (Exception e) { Faults.Report($"{SceneObject.Name}: building the graphic failed", e); vertices.Clear(); }
