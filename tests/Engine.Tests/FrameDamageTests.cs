@@ -264,4 +264,112 @@ public class FrameDamageTests : EngineTest
         Assert.Single(changed);
         Assert.True(renderer.Damage.RedrawnPixels > 0);
     }
+
+    /// <summary>Each drawn triangle of a frame: mesh, material, and its corners on screen with what they show.</summary>
+    List<(Mesh Mesh, Material Material, int Count, Vector3[] P, Vector2[] Uv, Color32[] C)> Drawn()
+    {
+        var l = renderer.List;
+        var drawn = new List<(Mesh, Material, int, Vector3[], Vector2[], Color32[])>();
+        for (int p = 0; p < l.PassCount; p++)
+            foreach (var it in l.GetItems(l.GetPass(p)))
+            {
+                var tris = it.Mesh.GetTriangles(it.SubMesh);
+                var pos = new Vector3[tris.Length];
+                var uv = new Vector2[tris.Length];
+                var col = new Color32[tris.Length];
+                for (int k = 0; k < tris.Length; k++)
+                {
+                    pos[k] = Vector3.Transform(it.Mesh.Positions[tris[k]], it.World);
+                    uv[k] = it.Mesh.Uv0.Length > 0 ? it.Mesh.Uv0[tris[k]] : default;
+                    col[k] = it.Mesh.Colors.Length > 0 ? it.Mesh.Colors[tris[k]] : default;
+                }
+                drawn.Add((it.Mesh, it.Material, tris.Length, pos, uv, col));
+            }
+        return drawn;
+    }
+
+    /// <summary>Whether every pixel of r lies in some rectangle of the damage.</summary>
+    static bool CoveredWhole(FrameDamage d, ScreenRect r)
+    {
+        for (int y = r.Y0; y < r.Y1; y++)
+            for (int x = r.X0; x < r.X1; x++)
+            {
+                bool inside = false;
+                for (int i = 0; i < d.RectCount && !inside; i++)
+                {
+                    var q = d.GetRect(i);
+                    inside = x >= q.X0 && x < q.X1 && y >= q.Y0 && y < q.Y1;
+                }
+                if (!inside) return false;
+            }
+        return true;
+    }
+
+    static ScreenRect TriangleBox(Vector3[] p, int k)
+    {
+        var min = Vector3.Min(Vector3.Min(p[k], p[k + 1]), p[k + 2]);
+        var max = Vector3.Max(Vector3.Max(p[k], p[k + 1]), p[k + 2]);
+        // a triangle clipped down to a line covers no pixel
+        if (max.X - min.X < 0.5f || max.Y - min.Y < 0.5f) return default;
+        return new ScreenRect((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y), (int)MathF.Ceiling(max.X), (int)MathF.Ceiling(max.Y));
+    }
+
+    static void AssertRedrawn(FrameDamage d, int frame, (Mesh Mesh, Material Material, int Count, Vector3[] P, Vector2[] Uv, Color32[] C) was, int k)
+    {
+        var old = TriangleBox(was.P, k);
+        Assert.True(old.IsEmpty || CoveredWhole(d, old), $"frame {frame}: {was.Mesh.Name} triangle {k / 3} where it was, {old}, not redrawn");
+    }
+
+    [Fact]
+    public void Pictures_sliding_across_a_clip_edge_redraw_every_triangle_whose_corners_or_texture_coordinates_changed()
+    {
+        // a scroll view's clipped row of pictures, each its own texture, paged along past both edges of the view
+        var view = new SceneObject("view", canvas.Transform, new RectTransform());
+        ((RectTransform)view.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(400, 100), Vector2.Zero);
+        ((RectTransform)view.Transform).AnchoredPosition = new Vector2(150, 250);
+        view.AddComponent<RectClip>();
+        var content = new SceneObject("content", view.Transform, new RectTransform());
+        ((RectTransform)content.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(900, 100), Vector2.Zero);
+        for (int i = 0; i < 4; i++)
+        {
+            var obj = new SceneObject("banner" + i, content.Transform, new RectTransform());
+            var raw = obj.AddComponent<RawImage>();
+            raw.Texture = new Texture2D(4, 4);
+            ((RectTransform)obj.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 100), Vector2.Zero);
+            ((RectTransform)obj.Transform).AnchoredPosition = new Vector2(-250 + i * 220, 0);
+        }
+        Host.Run(2);
+        var last = Drawn();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            var rt = (RectTransform)content.Transform;
+            rt.AnchoredPosition += new Vector2(frame < 20 ? 23 : -31, 0);
+            if (frame == 25) content.Transform.GetChild(3).SetAsFirstSibling(); // a carousel moves its last one to the front
+            var d = Frame();
+            UICanvasBatchTests.AssertSameAsFresh(canvas);
+            var now = Drawn();
+            Assert.False(d.Whole, d.Reason.ToString());
+            foreach (var n in now)
+            {
+                int o = last.FindIndex(x => ReferenceEquals(x.Mesh, n.Mesh));
+                var was = o >= 0 ? last[o] : default;
+                bool whole = o < 0 || !ReferenceEquals(was.Material, n.Material) || was.Count != n.Count;
+                for (int k = 0; k + 2 < n.Count; k += 3)
+                {
+                    bool changed = whole;
+                    for (int c = k; c < k + 3 && !changed; c++)
+                        changed = was.P[c] != n.P[c] || was.Uv[c] != n.Uv[c] || !was.C[c].Equals(n.C[c]);
+                    if (!changed) continue;
+                    var box = TriangleBox(n.P, k);
+                    Assert.True(box.IsEmpty || CoveredWhole(d, box), $"frame {frame}: {n.Mesh.Name} triangle {k / 3} at {box} not redrawn");
+                    if (!whole) AssertRedrawn(d, frame, was, k);
+                }
+                if (whole && o >= 0)
+                    for (int k = 0; k + 2 < was.Count; k += 3) AssertRedrawn(d, frame, was, k);
+            }
+            foreach (var gone in last.Where(x => !now.Any(n => ReferenceEquals(n.Mesh, x.Mesh))))
+                for (int k = 0; k + 2 < gone.Count; k += 3) AssertRedrawn(d, frame, gone, k);
+            last = now;
+        }
+    }
 }

@@ -117,4 +117,48 @@ public sealed class RenderMeshTests
         mesh.SetPositions([new(1, 1, 1), new(3, -1, 2), new(2, 5, -4), new(0, 0, 0)]);
         Assert.Equal(Bounds.FromMinMax(new Vector3(0, -1, -4), new Vector3(3, 5, 2)), mesh.Bounds);
     }
+
+    public static TheoryData<bool, string> CornerChanges() => new()
+    {
+        { true, "uv" }, { true, "colour" }, { true, "position" }, { false, "uv" }, { false, "colour" }, { false, "position" },
+    };
+
+    /// <summary>
+    /// Two squares far apart, as quads sharing corners (0,1,2 and 2,3,0) or as triangles in vertex order; one corner
+    /// of the first changes: the changed boxes hold the whole of the first square (every pixel of a triangle moves
+    /// with any of its corners) and nothing of the second.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CornerChanges))]
+    public void A_changed_corner_marks_every_triangle_it_belongs_to_whole(bool shared, string change)
+    {
+        Vector3[] Square(float x) => [new(x, 0, 0), new(x, 10, 0), new(x + 10, 10, 0), new(x + 10, 0, 0)];
+        var corners = Square(0).Concat(Square(100)).ToArray();
+        int[] quad = [0, 1, 2, 2, 3, 0];
+        Vector3[] positions;
+        int[] tris;
+        if (shared) { positions = corners; tris = quad.Concat(quad.Select(i => i + 4)).ToArray(); }
+        else { positions = quad.Select(i => corners[i]).Concat(quad.Select(i => corners[i + 4])).ToArray(); tris = Enumerable.Range(0, 12).ToArray(); }
+        var mesh = new Mesh { Dynamic = true };
+        mesh.SetPositions(positions);
+        mesh.SetColors(Enumerable.Repeat(new Color32(255, 255, 255, 255), positions.Length).ToArray());
+        mesh.SetUv0(new Vector2[positions.Length]);
+        mesh.SetTriangles(0, tris);
+        FrameChanges.BeginDraw(); FrameChanges.EndDraw(); // a frame drawn: what changes next is the next frame's
+        long epoch = FrameChanges.DrawnFrames;
+        // the corner at (10, 10): a corner of both triangles of the first square in either layout
+        var at = Enumerable.Range(0, positions.Length).Where(i => positions[i] == new Vector3(10, 10, 0)).ToArray();
+        switch (change)
+        {
+            case "uv": { var uv = new Vector2[positions.Length]; foreach (var i in at) uv[i] = new Vector2(1, 1); mesh.SetUv0(uv); break; }
+            case "colour": { var c = Enumerable.Repeat(new Color32(255, 255, 255, 255), positions.Length).ToArray(); foreach (var i in at) c[i] = new Color32(0, 0, 0, 255); mesh.SetColors(c); break; }
+            case "position": { var p = positions.ToArray(); foreach (var i in at) p[i] = new Vector3(12, 12, 0); mesh.SetPositions(p); break; }
+        }
+        int boxes = mesh.ChangedBoxes(epoch);
+        Assert.InRange(boxes, 1, 4);
+        var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
+        for (int b = 0; b < boxes; b++) { var (lo, hi) = mesh.GetChangedBox(b); min = Vector3.Min(min, lo); max = Vector3.Max(max, hi); }
+        Assert.Equal(Vector2.Zero, new Vector2(min.X, min.Y));
+        Assert.True(max.X >= 10 && max.Y >= 10 && max.X < 100, $"changed box {min}..{max}");
+    }
 }

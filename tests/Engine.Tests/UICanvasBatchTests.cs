@@ -206,7 +206,10 @@ public class UICanvasBatchTests : EngineTest
     }
 
     /// <summary>A copy of the canvas's tree builds everything anew; its batches must match the canvas's.</summary>
-    void AssertSameAsFresh()
+    void AssertSameAsFresh() => AssertSameAsFresh(canvas);
+
+    /// <summary>The canvas's batches hold what a copy of its tree builds fresh.</summary>
+    internal static void AssertSameAsFresh(Canvas canvas)
     {
         var copy = SceneObject.Instantiate(canvas.SceneObject).GetComponent<Canvas>()!;
         try

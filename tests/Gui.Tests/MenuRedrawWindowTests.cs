@@ -81,4 +81,54 @@ public class MenuRedrawWindowTests
         Assert.True(partial >= drawn * 8 / 10, $"{partial} of {drawn} frames drawn in part");
         Assert.True(share < 0.25, $"{share:P1} of the drawn pixels redrawn");
     }
+
+    // the main menu at 1280 × 720: the privacy note's accept button and the banner carousel's strip
+    const int WideW = 1280, WideH = 720;
+    static readonly (int X, int Y) WideConsentAccept = (766, 481);
+    static readonly (int X0, int Y0, int X1, int Y1) Carousel = (0, 536, WideW, 698);
+
+    /// <summary>The carousel strip once the carousel is at rest after its first page turn.</summary>
+    (int Width, int Height, byte[] Rgba) CarouselAfterFirstTurn(IReadOnlyDictionary<string, string>? environment)
+    {
+        using var app = new StoreApp(WideW, WideH, environment);
+        Assert.True(app.WaitFor("Alert: gdpr_title", 300_000), "no privacy note:\n" + app.Log);
+        Thread.Sleep(600);
+        app.Click(WideConsentAccept.X, WideConsentAccept.Y);
+        Assert.True(app.WaitFor("Menu: MainMenu"), "no main menu:\n" + app.Log);
+        var file = Path.Combine(Path.GetTempPath(), "pb-menu-carousel-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        try
+        {
+            Thread.Sleep(1000); // the menu's entrance
+            var first = AppRunner.Grab(app.Window, file);
+            // the page turn moves the banners by a whole banner
+            AppRunner.UntilPicture(app.Window, file, 20, shot => ChangedIn(first, shot, Carousel) > 20_000);
+            var last = AppRunner.Grab(app.Window, file);
+            Assert.True(ChangedIn(first, last, Carousel) > 5_000, "the carousel did not turn its page");
+            for (int i = 0; i < 20; i++)
+            {
+                Thread.Sleep(300);
+                var now = AppRunner.Grab(app.Window, file);
+                bool still = ChangedIn(last, now, Carousel) < 20;
+                last = now;
+                if (still) break;
+            }
+            AppRunner.AssertNoFaults(app.Lines);
+            return last;
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void After_a_page_turn_the_carousel_shows_what_a_whole_frame_draws_there()
+    {
+        if (StoreApp.SkipReason() is { } reason) { output.WriteLine("Skipped: " + reason + "."); return; }
+        // drawn in part (only what changed) and drawn whole every frame, at rest on the same page
+        var partial = CarouselAfterFirstTurn(null);
+        var whole = CarouselAfterFirstTurn(new Dictionary<string, string> { ["PICTUREBOOKS_WHOLE_FRAMES"] = "1" });
+        int differ = ChangedIn(partial, whole, Carousel);
+        // the banners cut by the view's edges show the same part of their pictures, with no stale strips beside them
+        int edges = ChangedIn(partial, whole, (0, Carousel.Y0, 360, Carousel.Y1)) + ChangedIn(partial, whole, (WideW - 360, Carousel.Y0, WideW, Carousel.Y1));
+        output.WriteLine($"{differ} pixels of the carousel differ, {edges} of them near its edges");
+        Assert.True(differ < 300, $"{differ} pixels of the carousel differ from a whole frame's ({edges} near the edges)");
+    }
 }

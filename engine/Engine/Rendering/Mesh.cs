@@ -287,28 +287,77 @@ public sealed class Mesh : GpuResource
         damageAll = true;
     }
 
-    /// <summary>Notes the runs of vertices where the old and new stream differ.</summary>
+    /// <summary>
+    /// Notes where the old and new stream differ: a changed vertex changes every pixel of each triangle it is a
+    /// corner of, so the boxes hold those triangles whole, where they were and where they are.
+    /// </summary>
     void NoteChange<T>(ReadOnlySpan<T> old, ReadOnlySpan<T> now, bool oldPositionsToo) where T : unmanaged
     {
         if (!OpenDamage()) return;
         int prefix = ChangeRange.CommonPrefix(old, now);
         if (prefix == old.Length && prefix == now.Length) return;
+        bool inOrder = true;
+        foreach (var tris in subMeshes) if (!IsSequential(tris)) { inOrder = false; break; }
+        if (!inOrder)
+        {
+            if (old.Length != now.Length) { NoteAllChanged(); return; }
+            NoteTriangles(old, now, oldPositionsToo);
+            return;
+        }
+        // triangles in vertex order: vertices 3t..3t+2 make triangle t
         if (old.Length != now.Length)
         {
             int suffix = ChangeRange.CommonSuffix(old[prefix..], now[prefix..]);
-            NoteRun(old, now, prefix, old.Length - suffix, now.Length - suffix, oldPositionsToo);
+            int from = prefix - prefix % 3;
+            NoteRun(old, now, from, UpToTriangle(old.Length - suffix, old.Length), UpToTriangle(now.Length - suffix, now.Length), oldPositionsToo);
             return;
         }
-        // the same count: each run of changed vertices on its own
-        int i = prefix;
-        while (i < now.Length)
+        // the same count: each run of changed triangles on its own
+        int i = prefix - prefix % 3;
+        while (true)
         {
-            int start = i;
-            while (i < now.Length && !ChangeRange.Same(old[i], now[i])) i++;
-            NoteRun(old, now, start, i, i, oldPositionsToo);
-            if (i >= now.Length) break;
-            i += ChangeRange.CommonPrefix(old[i..], now[i..]);
+            int end = i;
+            while (end < now.Length && ChangeRange.CommonPrefix(old.Slice(end, Math.Min(3, now.Length - end)), now.Slice(end, Math.Min(3, now.Length - end))) < Math.Min(3, now.Length - end))
+                end = Math.Min(now.Length, end + 3);
+            NoteRun(old, now, i, end, end, oldPositionsToo);
+            if (end >= now.Length) break;
+            int k = end + ChangeRange.CommonPrefix(old[end..], now[end..]);
+            if (k >= now.Length) break;
+            i = k - k % 3;
         }
+    }
+
+    static int UpToTriangle(int i, int length) => Math.Min(length, (i + 2) / 3 * 3);
+
+    /// <summary>Notes the triangles, in any order, with a corner whose entry differs between the old and new stream.</summary>
+    void NoteTriangles<T>(ReadOnlySpan<T> old, ReadOnlySpan<T> now, bool oldPositionsToo) where T : unmanaged
+    {
+        var newPositions = oldPositionsToo && typeof(T) == typeof(Vector3)
+            ? System.Runtime.InteropServices.MemoryMarshal.Cast<T, Vector3>(now) : ReadOnlySpan<Vector3>.Empty;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        int n = Math.Min(Math.Min(old.Length, now.Length), positions.Length);
+        foreach (var tris in subMeshes)
+        {
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                bool changed = (uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n
+                    || !ChangeRange.Same(old[a], now[a]) || !ChangeRange.Same(old[b], now[b]) || !ChangeRange.Same(old[c], now[c]);
+                if (!changed)
+                {
+                    // a run of changed triangles ends
+                    if (min.X <= max.X) { AddBox(min, max); min = new Vector3(float.PositiveInfinity); max = new Vector3(float.NegativeInfinity); }
+                    continue;
+                }
+                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) { NoteAllChanged(); return; }
+                Corner(positions[a]); Corner(positions[b]); Corner(positions[c]);
+                if (!newPositions.IsEmpty) { Corner(newPositions[a]); Corner(newPositions[b]); Corner(newPositions[c]); }
+            }
+        }
+        if (min.X <= max.X) AddBox(min, max);
+
+        void Corner(Vector3 p) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
     }
 
     void NoteRun<T>(ReadOnlySpan<T> old, ReadOnlySpan<T> now, int start, int oldEnd, int newEnd, bool oldPositionsToo) where T : unmanaged
