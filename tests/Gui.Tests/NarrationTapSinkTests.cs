@@ -50,20 +50,7 @@ public sealed class NarrationTapSinkTests : IDisposable
         public Camera? Of(Scene? scene) => camera;
     }
 
-    /// <summary>Amplitude of one frequency in a stretch of the recording (Goertzel).</summary>
-    static double Amplitude(float[] s, int from, int count, float hz)
-    {
-        double w = 2 * Math.PI * hz / SinkRecorder.Rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
-        int end = Math.Min(s.Length, from + count);
-        for (int i = Math.Max(0, from); i < end; i++)
-        {
-            double s0 = s[i] + c * s1 - s2;
-            s2 = s1;
-            s1 = s0;
-        }
-        double power = s1 * s1 + s2 * s2 - c * s1 * s2;
-        return 2 * Math.Sqrt(Math.Max(0, power)) / Math.Max(1, end - from);
-    }
+    static double Amplitude(float[] s, int from, int count, float hz) => SoundMatch.Amplitude(s, from, count, hz);
 
     static double Chirpiness(float[] s, int from, int count) => ChirpHz.Sum(hz => Amplitude(s, from, count, hz));
 
